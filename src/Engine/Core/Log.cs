@@ -1,0 +1,109 @@
+namespace Gw.Engine;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+    Assert = 3,
+}
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+}
+
+/// <summary>The engine log of the current game; lines go to every sink of that game.</summary>
+public static class Log
+{
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+    public static void Assert(string text) => Write(LogLevel.Assert, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var game = GameInstance.Current;
+        if (game != null) game.Logs.Write(level, text);
+        else Console.Error.WriteLine(Format(level, text));
+    }
+
+    internal static string Format(LogLevel level, string text) => level switch
+    {
+        LogLevel.Info => text,
+        LogLevel.Warning => "warning: " + text,
+        LogLevel.Error => "error: " + text,
+        _ => "assert: " + text,
+    };
+}
+
+/// <summary>Fans log lines out to the sinks; keeps the last lines in memory for tests.</summary>
+public sealed class LogHub
+{
+    private readonly List<ILogSink> sinks = new();
+    private readonly object gate = new();
+    public readonly List<(LogLevel level, string text)> Recent = new();
+    public int RecentCapacity = 20000;
+    public LogLevel MinimumLevel = LogLevel.Info;
+
+    public void Add(ILogSink sink) { lock (gate) sinks.Add(sink); }
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            if (Recent.Count >= RecentCapacity) Recent.RemoveRange(0, RecentCapacity / 2);
+            Recent.Add((level, text));
+            if (level < MinimumLevel) return;
+            foreach (var s in sinks)
+            {
+                try { s.Write(level, text); }
+                catch { /* a broken sink must not break the game */ }
+            }
+        }
+    }
+
+    public bool Contains(string text, LogLevel? level = null)
+    {
+        lock (gate) return Recent.Any(r => r.text == text && (level == null || r.level == level));
+    }
+
+    public int Count(string text)
+    {
+        lock (gate) return Recent.Count(r => r.text == text);
+    }
+
+    public void Close()
+    {
+        lock (gate)
+            foreach (var s in sinks)
+                if (s is IDisposable d) d.Dispose();
+    }
+}
+
+/// <summary>Log lines on standard error; a line never starts with '{' so standard output stays JSON-only.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string text)
+    {
+        var line = Log.Format(level, text);
+        if (line.StartsWith('{')) line = " " + line;
+        Console.Error.WriteLine(line);
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string text) =>
+        writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Format(level, text)}");
+
+    public void Dispose() => writer.Dispose();
+}

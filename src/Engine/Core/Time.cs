@@ -1,0 +1,49 @@
+namespace Gw.Engine;
+
+/// <summary>The game clock of one running game. Owned by the host, so tests drive it.</summary>
+public sealed class GameTime
+{
+    internal float deltaTime;
+    internal float unscaledDeltaTime;
+    internal double time;
+    internal double fixedTime;
+    internal double unscaledTime;
+    internal double realtime;
+    internal double realDelta;
+    internal bool inFixedStep;
+
+    public float TimeScale = 1f;
+    public float FixedDeltaTime = 0.02f;
+    /// <summary>Longest frame step after a stall (seconds).</summary>
+    public float MaximumDeltaTime = 1f / 3f;
+
+    /// <summary>Scaled frame step; inside a fixed step, the fixed step's length.</summary>
+    public float DeltaTime => inFixedStep ? FixedDeltaTime : deltaTime;
+    public float UnscaledDeltaTime => unscaledDeltaTime;
+    /// <summary>The host's real step of this frame, uncapped (audio devices advance by it).</summary>
+    public double RealDeltaTime => realDelta;
+    /// <summary>Scaled game time since start; inside a fixed step, the fixed clock.</summary>
+    public float Time => (float)(inFixedStep ? fixedTime : time);
+    public double TimeAsDouble => inFixedStep ? fixedTime : time;
+    public float FixedTime => (float)fixedTime;
+    public float UnscaledTime => (float)unscaledTime;
+    public float RealtimeSinceStartup => (float)realtime;
+    public double RealtimeAsDouble => realtime;
+    public int FrameCount { get; internal set; }
+    public bool InFixedStep => inFixedStep;
+}
+
+/// <summary>Static view of the current game's clock.</summary>
+public static class Time
+{
+    private static GameTime T => GameInstance.Require().Time;
+    public static float deltaTime => T.DeltaTime;
+    public static float unscaledDeltaTime => T.UnscaledDeltaTime;
+    public static float fixedDeltaTime { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value; }
+    public static float timeScale { get => T.TimeScale; set => T.TimeScale = value; }
+    public static float time => T.Time;
+    public static float unscaledTime => T.UnscaledTime;
+    public static float realtimeSinceStartup => T.RealtimeSinceStartup;
+    public static int frameCount => T.FrameCount;
+    public static float maximumDeltaTime { get => T.MaximumDeltaTime; set => T.MaximumDeltaTime = value; }
+}

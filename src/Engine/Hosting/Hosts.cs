@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Gw.Engine.Hosting;
+
+/// <summary>Draws one frame of a game on the logical 720×1280 canvas (the render target is already bound).</summary>
+public interface IRenderer : IDisposable
+{
+    /// <summary>Called once the window and its graphics context exist.</summary>
+    void Initialize(GameInstance game);
+    void Render(GameInstance game, int canvasWidth, int canvasHeight);
+}
+
+/// <summary>
+/// No window: a virtual clock that advances one frame of 1/60 s per step as fast as the CPU allows.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public GameInstance Game { get; }
+    public double FrameSeconds { get; set; } = 1.0 / 60.0;
+    /// <summary>Called after every frame (the harness checks screenshots, traces, stop conditions).</summary>
+    public Action AfterFrame;
+
+    public HeadlessHost(GameInstance game)
+    {
+        Game = game;
+        game.IsHeadless = true;
+    }
+
+    public void StepFrame()
+    {
+        Game.Step(FrameSeconds);
+        AfterFrame?.Invoke();
+    }
+
+    public void StepFrames(int n)
+    {
+        for (int i = 0; i < n; i++) StepFrame();
+    }
+
+    /// <summary>Steps until the condition holds (checked after each frame); false if maxFrames ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (Game.QuitRequested) return condition();
+            StepFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames until this much game-clock real time has passed.</summary>
+    public void RunSeconds(double seconds)
+    {
+        double end = Game.Time.RealtimeAsDouble + seconds - 1e-9;
+        while (Game.Time.RealtimeAsDouble < end && !Game.QuitRequested) StepFrame();
+    }
+}
+
+public sealed class WindowOptions
+{
+    public string Title = "Glimmerway";
+    public int Width = 540;
+    public int Height = 960;
+    public bool Resizable = true;
+    /// <summary>Screenshots to take: file and the game time (real seconds since start) at which to take it.</summary>
+    public List<(string file, double seconds)> Screenshots = new();
+    /// <summary>Stop after this many seconds (0 = run until the window closes).</summary>
+    public double StopAfterSeconds;
+    public bool VSync = true;
+}
+
+/// <summary>A Raylib window: real clock, the logical canvas scaled and letterboxed into a resizable window.</summary>
+public sealed class WindowHost : IDisposable
+{
+    public const int CANVAS_WIDTH = 720;
+    public const int CANVAS_HEIGHT = 1280;
+
+    private readonly GameInstance game;
+    private readonly WindowOptions options;
+    private readonly IRenderer renderer;
+    private RenderTexture2D canvas;
+    private bool open;
+
+    /// <summary>Called after every frame with the frame's wall time in milliseconds (benchmarks).</summary>
+    public Action<double> FrameTimed;
+    public Action AfterFrame;
+
+    /// <summary>Where the canvas lies in the window: offset and scale (input maps through it).</summary>
+    public static Vector2 CanvasOffset { get; private set; }
+    public static float CanvasScale { get; private set; } = 1f;
+
+    public WindowHost(GameInstance game, WindowOptions options, IRenderer renderer)
+    {
+        this.game = game;
+        this.options = options;
+        this.renderer = renderer;
+    }
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        canvas = Raylib.LoadRenderTexture(CANVAS_WIDTH, CANVAS_HEIGHT);
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        open = true;
+        renderer.Initialize(game);
+    }
+
+    /// <summary>Runs until the window closes, the game quits, or the stop time passes. Returns the exit code.</summary>
+    public int Run()
+    {
+        if (!open) Open();
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
+        int applied = int.MinValue;
+        while (!Raylib.WindowShouldClose() && !game.QuitRequested)
+        {
+            if (game.TargetFrameRate != applied)
+            {
+                applied = game.TargetFrameRate;
+                Raylib.SetTargetFPS(applied > 0 ? applied : 0);
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            double delta = now - last;
+            last = now;
+            var frameStart = Stopwatch.GetTimestamp();
+            game.Step(delta, DrawFrame);
+            FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            AfterFrame?.Invoke();
+            double t = game.Time.RealtimeAsDouble;
+            while (shots.Count > 0 && t >= shots[0].seconds)
+            {
+                SaveScreenshot(shots[0].file);
+                shots.RemoveAt(0);
+            }
+            if (options.StopAfterSeconds > 0 && t >= options.StopAfterSeconds && shots.Count == 0) break;
+        }
+        return 0;
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginTextureMode(canvas);
+        renderer.Render(game, CANVAS_WIDTH, CANVAS_HEIGHT);
+        Raylib.EndTextureMode();
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float scale = MathF.Min(w / (float)CANVAS_WIDTH, h / (float)CANVAS_HEIGHT);
+        float dw = CANVAS_WIDTH * scale, dh = CANVAS_HEIGHT * scale;
+        var offset = new Vector2((w - dw) * 0.5f, (h - dh) * 0.5f);
+        CanvasOffset = offset;
+        CanvasScale = scale;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // Render textures are stored upside down: flip the source rectangle.
+        var src = new Rectangle(0, 0, CANVAS_WIDTH, -CANVAS_HEIGHT);
+        var dst = new Rectangle(offset.X, offset.Y, dw, dh);
+        Raylib.DrawTexturePro(canvas.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the logical canvas of the last frame as a PNG.</summary>
+    public void SaveScreenshot(string file)
+    {
+        var img = Raylib.LoadImageFromTexture(canvas.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        Log.Info($"screenshot saved: {full}");
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        renderer.Dispose();
+        Raylib.UnloadRenderTexture(canvas);
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

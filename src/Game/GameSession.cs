@@ -1,0 +1,100 @@
+using Glimmerway.Scenes;
+using Gw.Engine;
+using Gw.Engine.Hosting;
+
+namespace Glimmerway
+{
+    public sealed class GameStartException : Exception
+    {
+        public GameStartException(string message, Exception inner = null) : base(message, inner) { }
+    }
+
+    /// <summary>One run of the program: the game instance, its host and what the command line asked for.</summary>
+    public sealed class GameSession : IDisposable
+    {
+        public GameInstance Game { get; }
+        public CommandLine Options { get; }
+        private readonly List<IAsyncDisposable> owned = new();
+
+        private GameSession(GameInstance game, CommandLine options)
+        {
+            Game = game;
+            Options = options;
+        }
+
+        /// <summary>Builds a game from the options: paths, log, settings, scenes. Does not run it.</summary>
+        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null)
+        {
+            paths ??= cl.DataDir != null ? GamePaths.InFolder(Path.GetFullPath(cl.DataDir)) : GamePaths.Default("Glimmerway");
+            GameInstance game;
+            try
+            {
+                game = new GameInstance(paths);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new GameStartException($"cannot use the data folder {paths.DataFolder}: {e.Message}", e);
+            }
+            game.MakeCurrent();
+            game.IsHeadless = cl.Headless;
+            game.Version = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            game.Logs.Add(new ConsoleLogSink());
+            try
+            {
+                game.Logs.Add(new FileLogSink(Path.Combine(paths.DataFolder, "glimmerway.log")));
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"no log file: {e.Message}");
+            }
+            if (cl.Seed.HasValue) game.SeedRandom(cl.Seed.Value);
+
+            var session = new GameSession(game, cl);
+            if (cl.Trace) Trace.Current.Enable(traceOut);
+            game.Scenes.SceneLoaded += (scene, mode) =>
+                Trace.Emit("scene", ("scene", scene.Name), ("mode", mode == LoadSceneMode.Single ? "single" : "additive"));
+
+            var (content, privacy) = DeploymentSettings.Resolve(
+                Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
+                Environment.GetEnvironmentVariable, cl.ContentUrl, cl.PrivacyUrl, Log.Warning);
+            DeploymentSettings.Current.Apply(content ?? "", privacy ?? "");
+
+            GameScenes.RegisterAll(game);
+            if (cl.Scene != null && !game.Scenes.IsRegistered(cl.Scene))
+                throw new GameStartException($"unknown scene '{cl.Scene}'; scenes: {string.Join(", ", SceneNames.ALL)}");
+            return session;
+        }
+
+        /// <summary>Runs the game in its host until it quits or the time is up; returns the exit code.</summary>
+        public int Run()
+        {
+            Game.MakeCurrent();
+            Game.Boot(SceneNames.SPLASH);
+            if (Options.Headless)
+            {
+                var host = new HeadlessHost(Game);
+                if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
+                else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
+                return 0;
+            }
+            var opts = new WindowOptions { StopAfterSeconds = Options.Seconds };
+            opts.Screenshots.AddRange(Options.Screenshots);
+            using var window = new WindowHost(Game, opts, new BasicRenderer());
+            try
+            {
+                window.Open();
+            }
+            catch (Exception e)
+            {
+                throw new GameStartException($"cannot open a window ({e.Message}); try --headless", e);
+            }
+            return window.Run();
+        }
+
+        public void Dispose()
+        {
+            foreach (var d in owned) d.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Game.Dispose();
+        }
+    }
+}

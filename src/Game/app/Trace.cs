@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Gw.Engine;
+
+namespace Glimmerway
+{
+    /// <summary>
+    /// One JSON line per notable event on standard output ("t" game seconds, "event", then the event's fields),
+    /// for the harness, tests and benchmarks.
+    /// </summary>
+    public sealed class Trace
+    {
+        private TextWriter output;
+        private readonly List<string> captured = new();
+
+        public bool Enabled => output != null || Capture;
+        /// <summary>Keep lines in memory (tests).</summary>
+        public bool Capture;
+        public IReadOnlyList<string> Lines => captured;
+
+        public static Trace Current => GameInstance.Require().ClassState<Trace>();
+
+        public void Enable(TextWriter writer) => output = writer;
+
+        /// <summary>Writes one event line when tracing is on.</summary>
+        public static void Emit(string evt, params (string key, object value)[] fields)
+        {
+            var game = GameInstance.Current;
+            if (game == null) return;
+            var tr = game.ClassState<Trace>();
+            if (!tr.Enabled) return;
+            tr.Write(game.Time.TimeAsDouble, evt, fields);
+        }
+
+        private void Write(double t, string evt, (string key, object value)[] fields)
+        {
+            var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("t", Math.Round(t, 3));
+                w.WriteString("event", evt);
+                foreach (var (key, value) in fields) WriteValue(w, key, value);
+                w.WriteEndObject();
+            }
+            var line = Encoding.UTF8.GetString(buffer.ToArray());
+            if (Capture) captured.Add(line);
+            output?.WriteLine(line);
+        }
+
+        private static void WriteValue(Utf8JsonWriter w, string key, object value)
+        {
+            switch (value)
+            {
+                case null: w.WriteNull(key); break;
+                case string s: w.WriteString(key, s); break;
+                case bool b: w.WriteBoolean(key, b); break;
+                case int i: w.WriteNumber(key, i); break;
+                case long l: w.WriteNumber(key, l); break;
+                case float f: w.WriteNumber(key, Math.Round((double)f, 4)); break;
+                case double d: w.WriteNumber(key, Math.Round(d, 4)); break;
+                case Enum e: w.WriteString(key, e.ToString()); break;
+                default:
+                    w.WritePropertyName(key);
+                    JsonSerializer.Serialize(w, value, value.GetType(), new JsonSerializerOptions { IncludeFields = true });
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,17 @@
+using Gw.Engine;
+
+namespace Glimmerway.Scenes
+{
+    /// <summary>Every scene of the game by name, with its builder.</summary>
+    public static class GameScenes
+    {
+        public static void RegisterAll(GameInstance game)
+        {
+            game.Scenes.Register(SceneNames.SPLASH, SplashScene.Build);
+            game.Scenes.Register(SceneNames.INITIALIZATION, InitializationScene.Build);
+            // Screens that are still to be built exist as empty scenes meanwhile.
+            foreach (var name in SceneNames.ALL)
+                if (!game.Scenes.IsRegistered(name)) game.Scenes.Register(name, _ => { });
+        }
+    }
+}
