@@ -125,6 +125,7 @@ public sealed class GameInstance : IDisposable
     {
         current = this;
         var t = Time;
+        t.FrameCount++;
         if (realDelta < 0) realDelta = 0;
         t.realtime += realDelta;
         t.realDelta = realDelta;
@@ -172,7 +173,6 @@ public sealed class GameInstance : IDisposable
         Scenes.ProcessPending();
         ProcessDestroys();
         RunSystems(FramePhase.FrameEnd);
-        t.FrameCount++;
     }
 
     private void RunSystems(FramePhase phase)

@@ -1,0 +1,82 @@
+using System.Text.Json;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+public class ProgramTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--seconds" }, "option --seconds needs a value")]
+    [InlineData(new[] { "--seconds", "-3" }, "--seconds needs a positive number")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs FILE@SECONDS")]
+    [InlineData(new[] { "--autoplay", "--start-drag" }, "exclude each other")]
+    public void BadOptionsAreRefusedWithAReadableMessage(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void OptionsParse()
+    {
+        var c = CommandLine.Parse(new[] { "--headless", "--seconds", "4.5", "--trace", "--screenshot", "a@b.png@2.5", "--seed", "7", "--song", "gw-x" });
+        Assert.True(c.Headless && c.Trace);
+        Assert.Equal(4.5, c.Seconds);
+        Assert.Equal(("a@b.png", 2.5), c.Screenshots.Single());
+        Assert.Equal(7, c.Seed);
+        Assert.Equal("gw-x", c.Song);
+    }
+
+    [Fact]
+    public void HeadlessRunTracesTheSplashThenInitializationReplacingIt()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-program-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        var cl = CommandLine.Parse(new[] { "--headless", "--seconds", "4", "--trace", "--data-dir", dir });
+        int rc;
+        using (var session = GameSession.Create(cl, output))
+            rc = session.Run();
+        Assert.Equal(0, rc);
+        var events = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "scene")
+            .Select(e => (scene: e.GetProperty("scene").GetString(), mode: e.GetProperty("mode").GetString(), t: e.GetProperty("t").GetDouble()))
+            .ToList();
+        Assert.Equal(("Splash", "single"), (events[0].scene, events[0].mode));
+        Assert.Equal(("Initialization", "single"), (events[1].scene, events[1].mode));
+        Assert.InRange(events[1].t, 2.5, 2.6); // the splash animation lasts 2.5 s
+        Directory.Delete(dir, true);
+    }
+}
+
+public class DeploymentSettingsTests
+{
+    [Fact]
+    public void CommandLineBeatsEnvironmentBeatsSettingsFile()
+    {
+        var file = Path.GetTempFileName();
+        File.WriteAllText(file, "{\"contentUrl\":\"http://file/Glimmerway/\",\"privacyUrl\":\"http://file/privacy\"}");
+        var env = new Dictionary<string, string> { [DeploymentSettings.ENV_CONTENT_URL] = "http://env/Glimmerway/" };
+        var (c, p) = DeploymentSettings.Resolve(file, k => env.GetValueOrDefault(k), null, null, null);
+        Assert.Equal(("http://env/Glimmerway/", "http://file/privacy"), (c, p));
+        (c, p) = DeploymentSettings.Resolve(file, k => env.GetValueOrDefault(k), "http://cli/Glimmerway/", "http://cli/p", null);
+        Assert.Equal(("http://cli/Glimmerway/", "http://cli/p"), (c, p));
+        (c, p) = DeploymentSettings.Resolve("missing-file.json", _ => null, null, null, null);
+        Assert.Equal((null, null), (c, p));
+        File.WriteAllText(file, "{not json");
+        var warnings = new List<string>();
+        (c, _) = DeploymentSettings.Resolve(file, _ => null, null, null, warnings.Add);
+        Assert.Null(c);
+        Assert.Single(warnings);
+        File.Delete(file);
+    }
+
+    [Fact]
+    public void ABaseWithoutTrailingSlashGetsOne()
+    {
+        using var h = new GameHarness();
+        DeploymentSettings.Current.Apply("http://host/Glimmerway", "");
+        Assert.Equal("http://host/Glimmerway/", Utils.GameConfig.CLOUD_STORAGE);
+    }
+}
