@@ -1,0 +1,240 @@
+using System.Net;
+using System.Net.Http;
+using Framework.ServiceLocator;
+using Glimmerway;
+using Gw.Engine;
+using Utils;
+
+/// <summary>A progress report of a download.</summary>
+public readonly struct DownloadProgress
+{
+    public readonly int ProgressPercentage;
+    public readonly long BytesReceived;
+    /// <summary>-1 when the server did not say.</summary>
+    public readonly long TotalBytesToReceive;
+
+    public DownloadProgress(int percentage, long received, long total)
+    {
+        ProgressPercentage = percentage;
+        BytesReceived = received;
+        TotalBytesToReceive = total;
+    }
+}
+
+/// <summary>
+/// Copies a song's files from the content server into the data folder, with progress reports and a stall time-out:
+/// a download that reports no progress for <c>timeout</c> seconds of game time is abandoned with "Request timeout".
+/// </summary>
+public partial class DownloadHelper : Service
+{
+    public const string ERROR_DOWNLOAD = "An error occured while downloading data";
+    public const string ERROR_TIMEOUT = "Request timeout";
+
+    private float timeCounter;
+    private Action timeUpAction;
+
+    private static readonly HttpClient http = CreateClient();
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(GameConfig.DEFAULT_DOWNLOAD_TIMEOUT),
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public float TimeCounter => timeCounter;
+    public bool HasPendingTimeout => timeUpAction != null;
+
+    /// <summary>Downloads a complete address into a complete local path. Callbacks arrive on the main thread.</summary>
+    public void DownloadFile(string uri, Action<DownloadProgress> onProgChanged, Action onCompleted, Action<string> onError,
+        string localPath, int timeout = GameConfig.DEFAULT_DOWNLOAD_TIMEOUT)
+    {
+        var client = new DownloadClient(GameInstance.Require(), uri, localPath);
+        Action timeUp = () =>
+        {
+            onError?.Invoke(ERROR_TIMEOUT);
+            Trace.Emit("download", ("file", client.Name), ("error", ERROR_TIMEOUT));
+            client.Cancel();
+        };
+        int lastTraced = -10;
+        client.ProgressChanged = p =>
+        {
+            timeCounter = timeout;
+            timeUpAction = timeUp;
+            if (p.ProgressPercentage >= lastTraced + 10)
+            {
+                lastTraced = p.ProgressPercentage - p.ProgressPercentage % 10;
+                Trace.Emit("download", ("file", client.Name), ("progress", p.ProgressPercentage));
+            }
+            onProgChanged?.Invoke(p);
+        };
+        client.Completed = error =>
+        {
+            timeCounter = 0f;
+            timeUpAction = null;
+            if (error != null)
+            {
+                Logger.LogError(this, $"download of {client.Name} failed: {error}");
+                Trace.Emit("download", ("file", client.Name), ("error", ERROR_DOWNLOAD), ("cause", error));
+                if (onError != null)
+                {
+                    onError(ERROR_DOWNLOAD);
+                    return;
+                }
+            }
+            onCompleted?.Invoke();
+        };
+        client.Start();
+    }
+
+    public override void Update()
+    {
+        if (timeCounter > 0f)
+        {
+            timeCounter -= Gw.Engine.Time.deltaTime;
+        }
+        else if (timeUpAction != null)
+        {
+            var action = timeUpAction;
+            timeUpAction = null;
+            action();
+        }
+    }
+
+    /// <summary>
+    /// One transfer: it writes into a temporary file beside the target and moves it over the target only when the
+    /// whole body arrived, so a failed or stalled download never leaves a broken copy. A cancelled transfer reports
+    /// nothing more.
+    /// </summary>
+    internal sealed class DownloadClient
+    {
+        private readonly GameInstance game;
+        private readonly string uri;
+        private readonly string localPath;
+        private readonly CancellationTokenSource cancel = new();
+        private volatile bool cancelled;
+
+        public Action<DownloadProgress> ProgressChanged;
+        /// <summary>Null on success, otherwise the cause.</summary>
+        public Action<string> Completed;
+        public string Name => Path.GetFileName(localPath);
+
+        public DownloadClient(GameInstance game, string uri, string localPath)
+        {
+            this.game = game;
+            this.uri = uri;
+            this.localPath = localPath;
+        }
+
+        public void Cancel()
+        {
+            cancelled = true;
+            cancel.Cancel();
+        }
+
+        public void Start()
+        {
+            string problem = CheckTarget();
+            if (problem != null)
+            {
+                game.Post(() => Completed?.Invoke(problem));
+                return;
+            }
+            _ = Task.Run(Run);
+        }
+
+        private string CheckTarget()
+        {
+            if (!Uri.TryCreate(uri, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                return $"not an http address: '{uri}'";
+            var name = Path.GetFileName(localPath);
+            if (string.IsNullOrEmpty(name) || name == "." || name == ".." || name.StartsWith(".."))
+                return $"not a file name: '{name}'";
+            if (string.IsNullOrEmpty(Path.GetDirectoryName(localPath))) return $"no folder in '{localPath}'";
+            return null;
+        }
+
+        private async Task Run()
+        {
+            string temp = localPath + ".part-" + Guid.NewGuid().ToString("N")[..8];
+            string error = null;
+            try
+            {
+                using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                if ((int)response.StatusCode >= 400)
+                    throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                long total = response.Content.Headers.ContentLength ?? -1;
+                Report(0, 0, total);
+                await using (var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false))
+                await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+                {
+                    var buffer = new byte[1 << 16];
+                    long received = 0;
+                    int lastPercent = 0;
+                    long lastReportedBytes = 0;
+                    int n;
+                    while ((n = await body.ReadAsync(buffer, cancel.Token).ConfigureAwait(false)) > 0)
+                    {
+                        await file.WriteAsync(buffer.AsMemory(0, n), cancel.Token).ConfigureAwait(false);
+                        received += n;
+                        int percent = total > 0 ? (int)Math.Min(100, received * 100 / total) : 0;
+                        if (percent != lastPercent || received - lastReportedBytes >= (1 << 18))
+                        {
+                            lastPercent = percent;
+                            lastReportedBytes = received;
+                            Report(percent, received, total);
+                        }
+                    }
+                    if (total >= 0 && received != total)
+                        throw new IOException($"connection closed after {received} of {total} bytes");
+                    await file.FlushAsync(cancel.Token).ConfigureAwait(false);
+                }
+                if (cancelled) return;
+                File.Move(temp, localPath, overwrite: true);
+            }
+            catch (OperationCanceledException) when (cancelled)
+            {
+                // abandoned by its time-out, which has reported already
+            }
+            catch (Exception e)
+            {
+                error = e.Message;
+            }
+            finally
+            {
+                TryDelete(temp);
+            }
+            if (cancelled) return;
+            game.Post(() =>
+            {
+                if (!cancelled) Completed?.Invoke(error);
+            });
+        }
+
+        private void Report(int percent, long received, long total)
+        {
+            if (cancelled) return;
+            var p = new DownloadProgress(percent, received, total);
+            game.Post(() =>
+            {
+                if (!cancelled) ProgressChanged?.Invoke(p);
+            });
+        }
+
+        private static void TryDelete(string path)
+        {
+            try
+            {
+                if (File.Exists(path)) File.Delete(path);
+            }
+            catch
+            {
+                // a leftover part file is harmless: it is never read
+            }
+        }
+    }
+}
