@@ -1,0 +1,29 @@
+using System.Numerics;
+using Framework.AMVC;
+using Gw.Engine;
+using Gw.Engine.Rendering;
+
+/// <summary>Draws a line through the shown notes of a pair of long notes; hides itself once none is shown.</summary>
+public class NoteLinker : View<GameplayApp>
+{
+    public readonly List<GameObject> Pivots = new();
+    private LineRenderer line;
+    private Vector3[] points = Array.Empty<Vector3>();
+
+    public override void Start()
+    {
+        line = GetComponent<LineRenderer>();
+        if (points.Length < Pivots.Count) points = new Vector3[Pivots.Count];
+        for (int i = 0; i < Pivots.Count; i++) points[i] = Pivots[i].Transform.Position;
+        line?.SetPositions(points, Pivots.Count);
+    }
+
+    public override void FixedUpdate()
+    {
+        int shown = 0;
+        foreach (var p in Pivots)
+            if (p.ActiveSelf) points[shown++] = p.Transform.Position;
+        line?.SetPositions(points, shown);
+        if (shown == 0) GameObject.SetActive(false);
+    }
+}
