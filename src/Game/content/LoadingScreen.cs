@@ -1,0 +1,147 @@
+using System.Collections;
+using Database.Objects;
+using Framework.ServiceLocator;
+using Glimmerway;
+using Gw.Engine;
+using Gw.Engine.Audio;
+using Gw.Engine.UI;
+
+/// <summary>
+/// The screen of "Loading": goes straight on to the menu, or fetches the current song's music and score, decodes the
+/// music, reads the note sheet and opens "Gameplay" (or "Menu" with that song's music).
+/// </summary>
+public class LoadingScreen : MenuLayer
+{
+    public const string STATUS_SONG = "fetching song";
+    public const string STATUS_LEVEL = "fetching level data";
+    public const string STATUS_MUSIC = "importing music";
+
+    public Image progressCircle;
+    public Text information;
+    private string songId;
+    private string localPath;
+    private DownloadHelper downloadHelper;
+    private GlobalDataCenter dataCenter;
+    private AudioLoader loader;
+    private GameDatabase database;
+    private ContentReader contentReader;
+
+    public override void Awake()
+    {
+        var locator = ServiceLocator.Instance;
+        downloadHelper = locator.GetService<DownloadHelper>();
+        dataCenter = locator.GetService<GlobalDataCenter>();
+        loader = locator.GetService<AudioLoader>();
+        database = locator.GetService<GameDatabase>();
+        contentReader = locator.GetService<ContentReader>();
+        songId = dataCenter.CurrentSongId;
+        if (!string.IsNullOrEmpty(songId))
+        {
+            localPath = Application.PersistentDataPath + "/" + database.GetSong(songId).FileName;
+            Logger.Log(this, localPath);
+        }
+    }
+
+    public override void Start()
+    {
+        SetStatus("");
+        progressCircle.FillAmount = 0f;
+        StartCoroutine(ReadyTime(1.0f, () =>
+        {
+            if (dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Menu && string.IsNullOrEmpty(songId))
+            {
+                Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.MENU));
+                return;
+            }
+            StepMusic();
+        }));
+    }
+
+    private static Transitioner Transitioner => ServiceLocator.Instance.GetService<Transitioner>();
+
+    private static void LoadScene(string name) => GameInstance.Require().Scenes.LoadScene(name, LoadSceneMode.Single);
+
+    /// <summary>Waits in game time, then calls back.</summary>
+    public IEnumerator ReadyTime(float time, Action onTimeup)
+    {
+        yield return new WaitForSeconds(time);
+        onTimeup();
+    }
+
+    private void SetStatus(string text)
+    {
+        information.Value = text;
+        if (text.Length > 0) Trace.Emit("status", ("text", text));
+    }
+
+    // Step A: the music.
+    private void StepMusic()
+    {
+        SetStatus(STATUS_SONG);
+        var song = database.GetSong(songId);
+        bool cachedForMenu = dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Menu && File.Exists(localPath + ".mp3");
+        if (song.SongCategory == Category.Test || cachedForMenu)
+        {
+            StepImport();
+            return;
+        }
+        downloadHelper.FetchData(songId,
+            p => progressCircle.FillAmount = p.ProgressPercentage / 100f * 0.5f,
+            StepScore,
+            message =>
+            {
+                MessageBox.Show(dataCenter.MessageBoxPrototype, "Error", message, MessageBoxType.OKButton, _ =>
+                {
+                    var locator = ServiceLocator.Instance;
+                    locator.GetService<SfxController>().StopAmbience();
+                    locator.GetService<BgmController>().PlayFadeIn(dataCenter.BgmGameOver, true);
+                    Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.MENU));
+                });
+            },
+            ".mp3", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
+    }
+
+    // Step B: the score. A failed score download goes on with whatever file is on disk.
+    private void StepScore()
+    {
+        SetStatus(STATUS_LEVEL);
+        downloadHelper.FetchData(songId,
+            p => progressCircle.FillAmount = 0.5f + p.ProgressPercentage / 100f * 0.5f,
+            StepImport,
+            null,
+            ".bin", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
+    }
+
+    // Step C: decode the music.
+    private void StepImport()
+    {
+        SetStatus(STATUS_MUSIC);
+        loader.Load(localPath + ".mp3", (error, clip) =>
+        {
+            Logger.Log(loader, string.Format("Load audio done with err={0}, data={1}", error, clip != null ? "True" : "False"));
+            var bgm = ServiceLocator.Instance.GetService<BgmController>();
+            if (dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Menu)
+            {
+                Transitioner.FadeOutBlack(0.5f, () =>
+                {
+                    bgm.LoadClip(clip);
+                    bgm.PlayFadeIn(false);
+                    LoadScene(SceneNames.MENU);
+                });
+                return;
+            }
+            bgm.LoadClip(clip);
+            StepNotes();
+        });
+    }
+
+    // Step D: the note sheet.
+    private void StepNotes()
+    {
+        contentReader.LoadNoteData(localPath + ".bin", () =>
+        {
+            Logger.Log(contentReader, "Load chart done");
+            Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.GAMEPLAY));
+        }, _ => { });
+    }
+}
