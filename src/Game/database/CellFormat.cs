@@ -73,23 +73,48 @@ namespace Database.Objects
             return float.IsFinite(value);
         }
 
-        /// <summary>The cell of a column, or false when the row has no such column.</summary>
-        public static bool TryCell(Dictionary<string, string> data, string column, out string cell)
+        // Column readers for Import: each stores its field only when the column is present and readable,
+        // so a chain joined by && stops at the first failing column and leaves the later fields as they were.
+
+        private delegate bool Parser<T>(string cell, out T value);
+
+        private static bool Read<T>(Dictionary<string, string> data, string column, Parser<T> parse, ref T field)
         {
-            cell = null;
-            return data != null && data.TryGetValue(column, out cell) && cell != null;
+            if (data == null || !data.TryGetValue(column, out var cell) || cell == null || !parse(cell, out var v)) return false;
+            field = v;
+            return true;
         }
 
-        public static bool TryIntColumn(Dictionary<string, string> data, string column, out int value)
+        private static bool AsIs(string cell, out string value)
         {
-            value = 0;
-            return TryCell(data, column, out var cell) && TryInt(cell, out value);
+            value = cell;
+            return true;
         }
 
-        public static bool TryFloatColumn(Dictionary<string, string> data, string column, out float value)
+        public static bool Text(Dictionary<string, string> data, string column, ref string field) => Read(data, column, AsIs, ref field);
+
+        public static bool Int(Dictionary<string, string> data, string column, ref int field) => Read(data, column, TryInt, ref field);
+
+        public static bool Float(Dictionary<string, string> data, string column, ref float field) => Read(data, column, TryFloat, ref field);
+
+        public static bool Vector(Dictionary<string, string> data, string column, ref Vector3 field) => Read(data, column, TryVector, ref field);
+
+        /// <summary>An enumeration column holds its number; a number outside the listed values is kept as is.</summary>
+        public static bool Enum<T>(Dictionary<string, string> data, string column, ref T field) where T : struct, System.Enum
         {
-            value = 0;
-            return TryCell(data, column, out var cell) && TryFloat(cell, out value);
+            int v = 0;
+            if (!Int(data, column, ref v)) return false;
+            field = (T)System.Enum.ToObject(typeof(T), v);
+            return true;
+        }
+
+        /// <summary>Fails only when the column is absent.</summary>
+        public static bool IntList(Dictionary<string, string> data, string column, List<int> into)
+        {
+            string cell = null;
+            if (!Text(data, column, ref cell)) return false;
+            into.AddRange(IntList(cell));
+            return true;
         }
 
         /// <summary>Integers separated by ":"; pieces that are not integers (empty ones too) are left out.</summary>

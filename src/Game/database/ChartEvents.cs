@@ -16,19 +16,12 @@ namespace Database.Objects
 
         public bool Import(Dictionary<string, string> data)
         {
-            if (!CellFormat.TryCell(data, "song_id", out var songId)) return false;
-            SongId = songId;
-            if (!CellFormat.TryFloatColumn(data, "time_occur", out var timeOccur)) return false;
-            TimeOccur = timeOccur;
-            if (!CellFormat.TryFloatColumn(data, "duration", out var duration)) return false;
-            Duration = duration;
-            if (!CellFormat.TryFloatColumn(data, "start_value", out var startValue)) return false;
-            StartValue = startValue;
-            if (!CellFormat.TryFloatColumn(data, "end_value", out var endValue)) return false;
-            EndValue = endValue;
-            if (!CellFormat.TryIntColumn(data, "curve_type", out int curve)) return false;
-            CurveType = (Curve)curve;
-            return true;
+            return CellFormat.Text(data, "song_id", ref SongId)
+                && CellFormat.Float(data, "time_occur", ref TimeOccur)
+                && CellFormat.Float(data, "duration", ref Duration)
+                && CellFormat.Float(data, "start_value", ref StartValue)
+                && CellFormat.Float(data, "end_value", ref EndValue)
+                && CellFormat.Enum(data, "curve_type", ref CurveType);
         }
     }
 
@@ -47,21 +40,13 @@ namespace Database.Objects
         /// <summary>Columns are read in table order (start_pos, end_pos before curve_type); a "line" cell never fails once present.</summary>
         public bool Import(Dictionary<string, string> data)
         {
-            if (!CellFormat.TryCell(data, "song_id", out var songId)) return false;
-            SongId = songId;
-            if (!CellFormat.TryFloatColumn(data, "time_occur", out var timeOccur)) return false;
-            TimeOccur = timeOccur;
-            if (!CellFormat.TryFloatColumn(data, "duration", out var duration)) return false;
-            Duration = duration;
-            if (!CellFormat.TryFloatColumn(data, "start_pos", out var startPos)) return false;
-            StartPosX = startPos;
-            if (!CellFormat.TryFloatColumn(data, "end_pos", out var endPos)) return false;
-            EndPosX = endPos;
-            if (!CellFormat.TryIntColumn(data, "curve_type", out int curve)) return false;
-            CurveType = (Curve)curve;
-            if (!CellFormat.TryCell(data, "line", out var line)) return false;
-            Lines.AddRange(CellFormat.IntList(line));
-            return true;
+            return CellFormat.Text(data, "song_id", ref SongId)
+                && CellFormat.Float(data, "time_occur", ref TimeOccur)
+                && CellFormat.Float(data, "duration", ref Duration)
+                && CellFormat.Float(data, "start_pos", ref StartPosX)
+                && CellFormat.Float(data, "end_pos", ref EndPosX)
+                && CellFormat.Enum(data, "curve_type", ref CurveType)
+                && CellFormat.IntList(data, "line", Lines);
         }
     }
 
@@ -78,19 +63,12 @@ namespace Database.Objects
 
         public bool Import(Dictionary<string, string> data)
         {
-            if (!CellFormat.TryCell(data, "song_id", out var songId)) return false;
-            SongId = songId;
-            if (!CellFormat.TryFloatColumn(data, "time_occur", out var timeOccur)) return false;
-            TimeOccur = timeOccur;
-            if (!CellFormat.TryFloatColumn(data, "duration", out var duration)) return false;
-            Duration = duration;
-            if (!CellFormat.TryIntColumn(data, "curve_type", out int curve)) return false;
-            CurveType = (Curve)curve;
-            if (!CellFormat.TryCell(data, "position", out var position) || !CellFormat.TryVector(position, out var pos)) return false;
-            Position = pos;
-            if (!CellFormat.TryCell(data, "rotation", out var rotation) || !CellFormat.TryVector(rotation, out var rot)) return false;
-            Rotation = rot;
-            return true;
+            return CellFormat.Text(data, "song_id", ref SongId)
+                && CellFormat.Float(data, "time_occur", ref TimeOccur)
+                && CellFormat.Float(data, "duration", ref Duration)
+                && CellFormat.Enum(data, "curve_type", ref CurveType)
+                && CellFormat.Vector(data, "position", ref Position)
+                && CellFormat.Vector(data, "rotation", ref Rotation);
         }
     }
 }

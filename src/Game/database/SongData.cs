@@ -18,29 +18,17 @@ namespace Database.Objects
         /// <summary>Fills the fields column by column; false at the first column missing or unreadable (earlier fields stay set).</summary>
         public bool Import(Dictionary<string, string> data)
         {
-            if (!CellFormat.TryCell(data, "id", out var id)) return false;
-            Id = id;
-            if (!CellFormat.TryCell(data, "song_name", out var songName)) return false;
-            SongName = songName;
-            if (!CellFormat.TryCell(data, "artist", out var artist)) return false;
-            Artist = artist;
-            if (!CellFormat.TryCell(data, "cloud_name", out var cloudName)) return false;
-            CloudName = cloudName;
-            if (!CellFormat.TryCell(data, "filename", out var fileName)) return false;
-            FileName = fileName;
-            if (!CellFormat.TryIntColumn(data, "category", out int category)) return false;
-            SongCategory = (Category)category;
-            if (!CellFormat.TryIntColumn(data, "index", out var index)) return false;
-            Index = index;
-            if (!CellFormat.TryIntColumn(data, "progress", out var progress)) return false;
-            ProgressRequirement = progress;
-            if (!CellFormat.TryIntColumn(data, "divovez", out var divovez)) return false;
-            Divovez = divovez;
-            if (!CellFormat.TryIntColumn(data, "priority", out var priority)) return false;
-            Priority = priority;
-            if (!CellFormat.TryFloatColumn(data, "line_threshold", out var lineThreshold)) return false;
-            LineThreshold = lineThreshold;
-            return true;
+            return CellFormat.Text(data, "id", ref Id)
+                && CellFormat.Text(data, "song_name", ref SongName)
+                && CellFormat.Text(data, "artist", ref Artist)
+                && CellFormat.Text(data, "cloud_name", ref CloudName)
+                && CellFormat.Text(data, "filename", ref FileName)
+                && CellFormat.Enum(data, "category", ref SongCategory)
+                && CellFormat.Int(data, "index", ref Index)
+                && CellFormat.Int(data, "progress", ref ProgressRequirement)
+                && CellFormat.Int(data, "divovez", ref Divovez)
+                && CellFormat.Int(data, "priority", ref Priority)
+                && CellFormat.Float(data, "line_threshold", ref LineThreshold);
         }
     }
 }
