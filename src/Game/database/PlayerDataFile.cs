@@ -191,29 +191,29 @@ internal static class PlayerDataFile
             return list;
         }
     }
-}
 
-/// <summary>CRC-32 (IEEE 802.3, reflected, polynomial 0xEDB88320).</summary>
-internal static class Crc32
-{
-    private static readonly uint[] table = BuildTable();
-
-    private static uint[] BuildTable()
+    /// <summary>CRC-32 (IEEE 802.3, reflected, polynomial 0xEDB88320).</summary>
+    internal static class Crc32
     {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
+        private static readonly uint[] table = BuildTable();
+
+        private static uint[] BuildTable()
         {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
+            var t = new uint[256];
+            for (uint i = 0; i < 256; i++)
+            {
+                uint c = i;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+                t[i] = c;
+            }
+            return t;
         }
-        return t;
-    }
 
-    public static uint Compute(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        public static uint Compute(ReadOnlySpan<byte> bytes)
+        {
+            uint c = 0xFFFFFFFFu;
+            foreach (byte b in bytes) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
+            return c ^ 0xFFFFFFFFu;
+        }
     }
 }

@@ -185,7 +185,7 @@ namespace Glimmerway.Tests.GameData
                     // Well formed, checksum right, but a layout this build does not know.
                     var c = (byte[])b.Clone();
                     c[4] = 2;
-                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(c.Length - 4), Crc32.Compute(c.AsSpan(0, c.Length - 4)));
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(c.Length - 4), PlayerDataFile.Crc32.Compute(c.AsSpan(0, c.Length - 4)));
                     return c;
                 }
                 default: throw new ArgumentException(how);
