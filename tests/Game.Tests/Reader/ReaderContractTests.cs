@@ -28,6 +28,7 @@ public class ReaderContractTests
             { "smpte 0 ticks", OneNote(Smf.SmpteDivision(25, 0)), "0 ticks per frame" },
             { "track cut", longTrack[..(longTrack.Length - 6)], "track 0 is truncated" },
             { "missing track", Patch(good, 11, 2), "declares 2 tracks but holds 1" },
+            { "too many tracks", Patch(Patch(good, 10, 0x07), 11, 0xD0), "declares 2000 tracks, more than the 1024" },
             { "chunk header cut", good.Concat("MTr"u8.ToArray()).ToArray().Also(d => d[11] = 2), "inside a chunk header" },
             { "event cut", Track(0, 0x90, 60), "ends inside an event" },
             { "running status first", Track(0, 60, 100, 0, 0xFF, 0x2F, 0), "without a status byte" },

@@ -8,7 +8,7 @@ internal sealed class Part
     /// <summary>On the General MIDI percussion channel (index 9), or a track named as drums.</summary>
     public bool IsDrum;
     /// <summary>In tick order.</summary>
-    public List<ScoreNote> Notes = new();
+    public List<ScoreNote> Notes;
     public int LowKey = 127, HighKey;
 
     public bool OnPercussionChannel => Channel == PartPicker.PERCUSSION_CHANNEL;
@@ -33,17 +33,25 @@ internal static class PartPicker
         var byChannel = new Part[16];
         foreach (var track in score.Tracks)
         {
+            if (track.Notes.Count == 0) continue;
             Array.Clear(byChannel);
             bool drumName = NameHas(track, DRUM_NAMES) >= 0;
+            bool oneChannel = track.Notes.TrueForAll(n => n.Channel == track.Notes[0].Channel);
             foreach (var n in track.Notes)
             {
                 var p = byChannel[n.Channel];
                 if (p == null)
                 {
-                    p = byChannel[n.Channel] = new Part { Track = track, Channel = n.Channel, IsDrum = drumName || n.Channel == PERCUSSION_CHANNEL };
+                    p = byChannel[n.Channel] = new Part
+                    {
+                        Track = track,
+                        Channel = n.Channel,
+                        IsDrum = drumName || n.Channel == PERCUSSION_CHANNEL,
+                        Notes = oneChannel ? track.Notes : new List<ScoreNote>(),
+                    };
                     parts.Add(p);
                 }
-                p.Notes.Add(n);
+                if (!oneChannel) p.Notes.Add(n);
                 p.LowKey = Math.Min(p.LowKey, n.Key);
                 p.HighKey = Math.Max(p.HighKey, n.Key);
             }

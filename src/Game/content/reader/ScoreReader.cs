@@ -16,7 +16,9 @@ internal static class ScoreReader
     /// <summary>Events of all kinds; more than any song needs, few enough to stay fast.</summary>
     public const int MAX_EVENTS = 2_000_000;
     /// <summary>Note and tempo events, which cost an object each.</summary>
-    public const int MAX_DECODED_EVENTS = 150_000;
+    public const int MAX_DECODED_EVENTS = 100_000;
+    /// <summary>Songs have a handful; each track costs its own tables.</summary>
+    public const int MAX_TRACKS = 1024;
 
     private const int MAX_NAME_BYTES = 256;
 
@@ -44,6 +46,8 @@ internal static class ScoreReader
             throw new ScoreFormatException($"unsupported MIDI file format {score.Format} (0, 1 and 2 are known)");
         if (declaredTracks == 0)
             throw new ScoreFormatException("the score has no tracks");
+        if (declaredTracks > MAX_TRACKS)
+            throw new ScoreFormatException($"the score declares {declaredTracks} tracks, more than the {MAX_TRACKS} a song may have");
         ReadDivision(division, score);
 
         var reader = new EventReader(data, score);

@@ -47,6 +47,13 @@ internal static class SheetBuilder
 
     private const double CHORD_SECONDS = 0.02;
 
+    /// <summary>Notes closer than this (in seconds or quarter notes) are one moment to a player.</summary>
+    private const double MOMENT_SECONDS = 0.03;
+    private const double MOMENT_QUARTERS = 1.0 / 24;
+
+    /// <summary>No tab asks for more distance than this, however slow the tempo.</summary>
+    private const double MAX_GAP_SECONDS = 1.5;
+
     private sealed class Candidate
     {
         public ScoreNote Note;
@@ -85,7 +92,7 @@ internal static class SheetBuilder
         var meter = new MeterMap(meters, time);
 
         var candidates = Candidates(lead, PartPicker.PickFill(parts, lead, chordTicks), chordTicks, time, meter);
-        MarkAccents(candidates, Accents(parts, lead, chordTicks, time, meter));
+        MarkAccents(candidates, Accents(parts, lead, candidates, time, meter));
         Rank(candidates);
 
         var chosen = Choose(candidates, tab);
@@ -96,7 +103,7 @@ internal static class SheetBuilder
     {
         var list = new List<Candidate>();
         foreach (var n in PartPicker.Reduce(lead, chordTicks)) list.Add(Make(n, lead, time, meter));
-        if (fill == null || list.Count == 0) return list;
+        if (fill == null || list.Count == 0) return Moments(list);
 
         var extra = new List<Candidate>();
         var fillLine = PartPicker.Reduce(fill, chordTicks);
@@ -115,10 +122,27 @@ internal static class SheetBuilder
                 if (at > from + quarter / 2) extra.Add(Make(fillLine[k], fill, time, meter));
             }
         }
-        if (extra.Count == 0) return list;
         list.AddRange(extra);
         list.Sort((a, b) => a.Time.CompareTo(b.Time));
-        return list;
+        return Moments(list);
+    }
+
+    /// <summary>
+    /// Keeps one candidate per moment (the one on the stronger beat, then the longer), which also
+    /// bounds how many candidates any span of time holds, whatever the tempo map.
+    /// </summary>
+    private static List<Candidate> Moments(List<Candidate> list)
+    {
+        var kept = new List<Candidate>(list.Count);
+        foreach (var c in list)
+        {
+            var last = kept.Count > 0 ? kept[^1] : null;
+            if (last == null || c.Time - last.Time >= MOMENT_SECONDS && c.Beat - last.Beat >= MOMENT_QUARTERS)
+                kept.Add(c);
+            else if (c.Level > last.Level || (c.Level == last.Level && c.Length > last.Length))
+                kept[^1] = c;
+        }
+        return kept;
     }
 
     private static Candidate Make(in ScoreNote n, Part part, TimeMap time, MeterMap meter)
@@ -138,9 +162,9 @@ internal static class SheetBuilder
 
     /// <summary>
     /// Accent times: the crash cymbals of the percussion channel; without any, the loudest drum hits
-    /// on the first beat of every fourth bar; without drums, lead notes starting every eighth bar.
+    /// on the first beat of every fourth bar; without drums, the notes starting every eighth bar.
     /// </summary>
-    private static List<double> Accents(List<Part> parts, Part lead, long chordTicks, TimeMap time, MeterMap meter)
+    private static List<double> Accents(List<Part> parts, Part lead, List<Candidate> candidates, TimeMap time, MeterMap meter)
     {
         var accents = new List<double>();
         foreach (var p in parts)
@@ -151,34 +175,43 @@ internal static class SheetBuilder
                 if (Array.IndexOf(CRASH_KEYS, (int)n.Key) >= 0) accents.Add(time.Seconds(n.Tick));
             }
         }
-        if (accents.Count == 0)
+        if (accents.Count > 0)
         {
-            var drums = parts.Where(p => p.IsDrum && p != lead).SelectMany(p => p.Notes).ToList();
-            if (drums.Count > 0)
+            accents.Sort();
+            return accents;
+        }
+
+        var hits = new List<(double beat, double time)>();
+        int loudest = 0;
+        foreach (var p in parts)
+        {
+            if (!p.IsDrum || p == lead) continue;
+            foreach (var n in p.Notes) loudest = Math.Max(loudest, n.Velocity);
+        }
+        foreach (var p in parts)
+        {
+            if (!p.IsDrum || p == lead) continue;
+            foreach (var n in p.Notes)
             {
-                int loud = drums.Max(n => n.Velocity) * 85 / 100;
-                AddDownbeats(accents, drums.Where(n => n.Velocity >= loud), 4, time, meter);
-            }
-            else
-            {
-                AddDownbeats(accents, PartPicker.Reduce(lead, chordTicks), 8, time, meter);
+                if (n.Velocity >= loudest * 85 / 100) hits.Add((time.Quarters(n.Tick), time.Seconds(n.Tick)));
             }
         }
-        accents.Sort();
-        return accents;
-    }
-
-    private static void AddDownbeats(List<double> accents, IEnumerable<ScoreNote> notes, int everyBars, TimeMap time, MeterMap meter)
-    {
-        long lastBar = -1;
-        foreach (var n in notes.OrderBy(n => n.Tick))
+        int everyBars = 4;
+        if (hits.Count == 0)
         {
-            double q = time.Quarters(n.Tick);
-            long bar = meter.Bar(q);
-            if (bar == lastBar || bar % everyBars != 0 || meter.Level(q) != 4) continue;
-            accents.Add(time.Seconds(n.Tick));
+            foreach (var c in candidates) hits.Add((c.Beat, c.Time));
+            everyBars = 8;
+        }
+        hits.Sort();
+        long lastBar = -1;
+        foreach (var (beat, at) in hits)
+        {
+            long bar = meter.Bar(beat);
+            if (bar == lastBar || bar % everyBars != 0 || meter.Level(beat) != 4) continue;
+            accents.Add(at);
             lastBar = bar;
         }
+        return accents;
     }
 
     private static void MarkAccents(List<Candidate> candidates, List<double> accents)
@@ -209,87 +242,109 @@ internal static class SheetBuilder
     /// <summary>Which candidates the tab keeps.</summary>
     private static bool[] Choose(List<Candidate> c, NoteTab tab)
     {
-        int n = c.Count;
-        var order = new int[n];
-        for (int i = 0; i < n; i++) order[i] = i;
-        Array.Sort(order, (x, y) =>
-        {
-            int byImportance = c[y].Importance.CompareTo(c[x].Importance);
-            return byImportance != 0 ? byImportance : x.CompareTo(y);
-        });
-
-        var expert = new bool[n];
-        Grow(c, order, expert, null, (int)NoteTab.Expert);
+        var thinner = new Thinner(c);
+        var expert = new bool[c.Count];
+        thinner.Grow(expert, null, (int)NoteTab.Expert);
         if (tab == NoteTab.Expert) return expert;
 
         int expertCount = expert.Count(k => k);
-        var chosen = new bool[n];
+        var chosen = new bool[c.Count];
         for (int t = (int)NoteTab.SupperEasy; t <= (int)tab; t++)
         {
-            Grow(c, order, chosen, expert, t);
-            if (t == (int)NoteTab.SupperEasy) Cap(order, chosen, (int)(expertCount * SUPPER_EASY_SHARE));
+            thinner.Grow(chosen, expert, t);
+            if (t == (int)NoteTab.SupperEasy) thinner.Cap(chosen, (int)(expertCount * SUPPER_EASY_SHARE));
         }
         return chosen;
     }
 
-    /// <summary>Adds candidates by importance wherever they keep the tab's limits with the kept ones.</summary>
-    private static void Grow(List<Candidate> c, int[] order, bool[] chosen, bool[] allowed, int tab)
+    /// <summary>The candidates' times in flat arrays, and their order of importance.</summary>
+    private sealed class Thinner
     {
-        var (seconds, quarters, perBar) = LIMITS[tab];
-        var gap = new double[c.Count];
-        double widest = 0;
-        for (int i = 0; i < c.Count; i++)
-        {
-            gap[i] = Math.Max(seconds, quarters * c[i].Quarter);
-            widest = Math.Max(widest, gap[i]);
-        }
-        var near = new List<double>();
-        foreach (int i in order)
-        {
-            if (chosen[i] || (allowed != null && !allowed[i])) continue;
-            bool fits = true;
-            for (int j = i - 1; fits && j >= 0 && c[i].Time - c[j].Time < widest - SLACK; j--)
-                fits = !chosen[j] || c[i].Time - c[j].Time >= Math.Max(gap[i], gap[j]) - SLACK;
-            for (int j = i + 1; fits && j < c.Count && c[j].Time - c[i].Time < widest - SLACK; j++)
-                fits = !chosen[j] || c[j].Time - c[i].Time >= Math.Max(gap[i], gap[j]) - SLACK;
-            chosen[i] = fits && Sparse(c, chosen, i, perBar, near);
-        }
-    }
+        private const double SLACK = 1e-4; // notes exactly at a limit are kept
 
-    private const double SLACK = 1e-4; // notes exactly at a limit are kept
+        private readonly int n;
+        private readonly double[] time, beat, quarter, gap;
+        private readonly int[] order;
+        private readonly List<double> near = new();
 
-    /// <summary>Whether adding candidate i leaves at most <paramref name="max"/> kept notes in every span of four quarter notes.</summary>
-    private static bool Sparse(List<Candidate> c, bool[] chosen, int i, int max, List<double> near)
-    {
-        // Kept beats within one span of i, in order, i included.
-        near.Clear();
-        int first = i;
-        while (first > 0 && c[i].Beat - c[first - 1].Beat < DENSITY_QUARTERS) first--;
-        for (int j = first; j < c.Count && c[j].Beat - c[i].Beat < DENSITY_QUARTERS; j++)
+        public Thinner(List<Candidate> c)
         {
-            if (chosen[j] || j == i) near.Add(c[j].Beat);
+            n = c.Count;
+            time = new double[n];
+            beat = new double[n];
+            quarter = new double[n];
+            gap = new double[n];
+            var ranked = new (double importance, int index)[n];
+            for (int i = 0; i < n; i++)
+            {
+                time[i] = c[i].Time;
+                beat[i] = c[i].Beat;
+                quarter[i] = c[i].Quarter;
+                ranked[i] = (-c[i].Importance, i);
+            }
+            Array.Sort(ranked); // most important first, then earliest
+            order = new int[n];
+            for (int i = 0; i < n; i++) order[i] = ranked[i].index;
         }
-        if (near.Count <= max) return true;
-        // The fullest span containing i starts at a kept note at or before it.
-        int end = 0;
-        for (int a = 0; a < near.Count && near[a] <= c[i].Beat; a++)
-        {
-            if (end < a) end = a;
-            while (end < near.Count && near[end] - near[a] < DENSITY_QUARTERS - SLACK) end++;
-            if (end - a > max) return false;
-        }
-        return true;
-    }
 
-    /// <summary>Drops the least important kept notes until at most <paramref name="max"/> remain (never below one).</summary>
-    private static void Cap(int[] order, bool[] chosen, int max)
-    {
-        int count = chosen.Count(k => k);
-        for (int k = order.Length - 1; k >= 0 && count > Math.Max(1, max); k--)
+        /// <summary>Adds candidates by importance wherever they keep the tab's limits with the kept ones.</summary>
+        public void Grow(bool[] chosen, bool[] allowed, int tab)
         {
-            if (!chosen[order[k]]) continue;
-            chosen[order[k]] = false;
-            count--;
+            var (seconds, quarters, perBar) = LIMITS[tab];
+            double widest = 0;
+            for (int i = 0; i < n; i++)
+            {
+                gap[i] = Math.Max(seconds, Math.Min(quarters * quarter[i], MAX_GAP_SECONDS));
+                widest = Math.Max(widest, gap[i]);
+            }
+            widest -= SLACK;
+            foreach (int i in order)
+            {
+                if (chosen[i] || (allowed != null && !allowed[i])) continue;
+                double t = time[i];
+                bool fits = true;
+                for (int j = i - 1; fits && j >= 0 && t - time[j] < widest; j--)
+                    fits = !chosen[j] || t - time[j] >= Math.Max(gap[i], gap[j]) - SLACK;
+                for (int j = i + 1; fits && j < n && time[j] - t < widest; j++)
+                    fits = !chosen[j] || time[j] - t >= Math.Max(gap[i], gap[j]) - SLACK;
+                chosen[i] = fits && Sparse(chosen, i, perBar);
+            }
+        }
+
+        /// <summary>Whether adding candidate i leaves at most <paramref name="max"/> kept notes in every span of four quarter notes.</summary>
+        private bool Sparse(bool[] chosen, int i, int max)
+        {
+            // Kept beats within one span of i, in order, i included.
+            near.Clear();
+            double b = beat[i];
+            int first = i;
+            while (first > 0 && b - beat[first - 1] < DENSITY_QUARTERS) first--;
+            for (int j = first; j < n && beat[j] - b < DENSITY_QUARTERS; j++)
+            {
+                if (chosen[j] || j == i) near.Add(beat[j]);
+            }
+            if (near.Count <= max) return true;
+            // The fullest span containing i starts at a kept note at or before it.
+            int end = 0;
+            for (int a = 0; a < near.Count && near[a] <= b; a++)
+            {
+                if (end < a) end = a;
+                while (end < near.Count && near[end] - near[a] < DENSITY_QUARTERS - SLACK) end++;
+                if (end - a > max) return false;
+            }
+            return true;
+        }
+
+        /// <summary>Drops the least important kept notes until at most <paramref name="max"/> remain (never below one).</summary>
+        public void Cap(bool[] chosen, int max)
+        {
+            int count = chosen.Count(k => k);
+            for (int k = n - 1; k >= 0 && count > Math.Max(1, max); k--)
+            {
+                if (!chosen[order[k]]) continue;
+                chosen[order[k]] = false;
+                count--;
+            }
         }
     }
 

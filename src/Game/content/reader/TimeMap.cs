@@ -71,10 +71,14 @@ internal sealed class TimeMap
         }
     }
 
+    private int last; // callers mostly ask in tick order
+
     private int Segment(long at)
     {
-        int i = Array.BinarySearch(tick, at);
-        return i >= 0 ? i : ~i - 1;
+        int i = last;
+        if (at >= tick[i] && (i + 1 == tick.Length || at < tick[i + 1])) return i;
+        i = Array.BinarySearch(tick, at);
+        return last = i >= 0 ? i : ~i - 1;
     }
 
     public double Seconds(long at)
