@@ -127,6 +127,27 @@ public class NoteGenerationTests
         Assert.Equal(counts.Order().Distinct(), counts); // each tab has more notes than the one below
     }
 
+    [Theory]
+    [InlineData(4, 4, 1.0, 0.5)]   // half bars, then beats
+    [InlineData(3, 4, 1.5, 0.5)]   // bar starts only, then beats
+    [InlineData(6, 8, 1.5, 0.75)]  // bar starts only, then dotted quarters
+    [InlineData(12, 8, 1.5, 0.75)] // half bars, then dotted quarters
+    public void The_time_signature_sets_the_strong_beats(int numerator, int denominator, double supperEasyStep, double easyStep)
+    {
+        // eighth notes at 120 bpm for 24 s, the meter set in the conductor track
+        var lead = new SmfTrack("Lead");
+        for (int i = 0; i < 96; i++) lead.Note(i * Q / 2, 0, 70 + i % 5, 100, Q / 2 - 20);
+        var data = Smf.File(1, Q, new SmfTrack("Conductor").Meter(0, numerator, denominator), lead);
+        static double Step(List<NoteData> notes) => notes.Zip(notes.Skip(1), (a, b) => (double)(b.timeAppear - a.timeAppear)).Min();
+        // the last notes of the run are free to join the last strong beat
+        var supperEasy = ReaderRun.NotesOf(data, NoteTab.SupperEasy).Where(n => n.timeAppear < 21).ToList();
+        var easy = ReaderRun.NotesOf(data, NoteTab.Easy).Where(n => n.timeAppear < 21).ToList();
+        Assert.Equal(supperEasyStep, Step(supperEasy), 3);
+        Assert.All(supperEasy, n => Assert.Equal(0, n.timeAppear % supperEasyStep, 3));
+        Assert.Equal(easyStep, Step(easy), 3);
+        Assert.All(easy, n => Assert.Equal(0, n.timeAppear % easyStep, 3));
+    }
+
     [Fact]
     public void A_run_too_fast_to_play_is_thinned_to_the_fastest_allowed_pace()
     {
