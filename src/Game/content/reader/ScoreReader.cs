@@ -182,6 +182,7 @@ internal static class ScoreReader
                     if (length > end - body)
                         throw Fail(eventStart, $"a meta event declares {length} bytes, beyond the end of its track");
                     if (type == 0x2F) break; // end of track: anything after it is not part of the track
+                    // Running status is kept across meta and system-exclusive events: many writers rely on it.
                     ReadMeta(type, body, length, eventStart, tick);
                     pos = body + length;
                 }

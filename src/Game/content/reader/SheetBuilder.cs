@@ -6,8 +6,8 @@ namespace Gw.NoteReader;
 /// The lead voice (chords reduced to their top note, its long rests filled from the next most
 /// melodic voice) gives the candidates. Each candidate gets an importance: its metric weight first
 /// (bar start, half bar, beat, half beat), then its length, a rest before it, an accent on it and
-/// its loudness. Every tab keeps notes a minimum time apart, in seconds and in beats, the easier the
-/// wider; Expert takes candidates greedily by importance, and the tabs below are grown from
+/// its loudness. Every tab keeps notes a minimum time apart, in seconds and in beats, and caps how
+/// many fall in any four beats, the easier the sparser; Expert takes candidates greedily by importance, and the tabs below are grown from
 /// SupperEasy upwards out of Expert's notes, each keeping the tab below it, so every tab holds the
 /// notes of the easier ones and the strong beats survive to the easiest.
 /// </summary>
@@ -41,7 +41,7 @@ internal static class SheetBuilder
     /// <summary>How near an accent a note must be to carry it.</summary>
     private const double ACCENT_SECONDS = 0.05;
     /// <summary>Impacts shake the camera; never two closer than this.</summary>
-    private const double SHAKE_SPACING_SECONDS = 2.0;
+    private const double SHAKE_SPACING_SECONDS = 4.0;
 
     private static readonly int[] CRASH_KEYS = { 49, 57 };
 
@@ -122,8 +122,11 @@ internal static class SheetBuilder
                 if (at > from + quarter / 2) extra.Add(Make(fillLine[k], fill, time, meter));
             }
         }
-        list.AddRange(extra);
-        list.Sort((a, b) => a.Time.CompareTo(b.Time));
+        if (extra.Count > 0)
+        {
+            list.AddRange(extra);
+            list.Sort((a, b) => a.Time.CompareTo(b.Time)); // fill notes lie in rests: no equal times
+        }
         return Moments(list);
     }
 
@@ -148,6 +151,7 @@ internal static class SheetBuilder
     private static Candidate Make(in ScoreNote n, Part part, TimeMap time, MeterMap meter)
     {
         double at = time.Seconds(n.Tick);
+        double beat = time.Quarters(n.Tick);
         return new Candidate
         {
             Note = n,
@@ -155,8 +159,8 @@ internal static class SheetBuilder
             Time = at,
             Length = Math.Max(0, time.Seconds(n.EndTick) - at),
             Quarter = time.SecondsPerQuarter(n.Tick),
-            Beat = time.Quarters(n.Tick),
-            Level = meter.Level(time.Quarters(n.Tick)),
+            Beat = beat,
+            Level = meter.Level(beat),
         };
     }
 
