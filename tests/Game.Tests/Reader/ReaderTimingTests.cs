@@ -118,7 +118,7 @@ public class ReaderTimingTests
     [Fact]
     public void Notes_still_sounding_at_the_end_of_their_track_last_until_it()
     {
-        var lead = new SmfTrack("Lead");
+        var lead = new SmfTrack("Lead") { NoEndOfTrack = true }; // the end-of-track event is missing too
         lead.Raw(0, 1, new byte[] { 0x90, 60, 100 });                // never released
         lead.Raw(4 * Q, 1, new byte[] { 0xB0, 64, 0 });              // last event, 2 s in
         var notes = ReaderRun.NotesOf(Smf.File(1, Q, lead));
