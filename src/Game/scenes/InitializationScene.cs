@@ -24,6 +24,7 @@ namespace Glimmerway.Scenes
             new GameObject("DataStore", root.Transform).AddComponent<DataStore>();
             new GameObject("GlobalDataCenter", root.Transform).AddComponent<GlobalDataCenter>();
             new GameObject("DownloadHelper", root.Transform).AddComponent<DownloadHelper>();
+            new GameObject("ContentReader", root.Transform).AddComponent<ContentReader>();
             new GameObject("GameManager", root.Transform).AddComponent<GameManager>();
         }
     }
