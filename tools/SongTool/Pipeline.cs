@@ -62,8 +62,10 @@ public sealed class Pipeline
         {
             var a = Arranger.Arrange(s);
             double sec = a.Seconds(a.EndTick);
+            var lead = a.Notes[0];
+            string range = lead.Count == 0 ? "-" : $"lead {lead.Min(n => n.Pitch)}-{lead.Max(n => n.Pitch)}";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{s.Id,-28} {s.Title,-32} {s.Artist,-26} {sec,6:0.0} s  {s.Bpm,5:0} bpm  {s.BeatsPerBar}/4  {s.Row.Category,-16} idx {s.Row.Index,2} events {(s.AuthoredEvents ? "authored" : "generated")}"));
+                $"{s.Id,-28} {s.Title,-32} {s.Artist,-26} {sec,6:0.0} s  {s.Bpm,5:0} bpm  {s.BeatsPerBar}/4  {s.Row.Category,-16} idx {s.Row.Index,2} {range} events {(s.AuthoredEvents ? "authored" : "generated")}"));
         }
     }
 

@@ -9,7 +9,8 @@ public static partial class Songs
 
     public static IReadOnlyList<Song> All => all ??= new List<Song>
     {
-        AllTheFamilyTogether(),
+        AllTheFamilyTogether(), OdeToJoy(), NeonHorizon(), OhSusanna(), MountainKing(), DrunkenSailor(),
+        Greensleeves(), Skyrunner(), CanonInD(), Saints(), AmazingGrace(), FurElise(), PaperLanterns(), TestPattern(),
     }.OrderBy(s => s.Row.Index).ToList();
 
     public static Song Get(string id) =>
