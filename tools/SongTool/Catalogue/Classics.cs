@@ -40,7 +40,7 @@ public static partial class Songs
             "f,8 g# a# b c a# c4 | d8 a# d4 c8 a# c4 | f,8 g# a# b c a# c f | e8 c a# c e2";
         const string chords = "Bm F# Bm D F# F#7 F# F#7";
         s.Add(SectionKind.Intro, 4, "Bm Bm F# F#", null, ChordStyle.None, BassStyle.Half, DrumStyle.None, 0.35, crash: false);
-        s.Add(SectionKind.Verse, 8, chords, theme, ChordStyle.None, BassStyle.RootFifth, DrumStyle.None, 0.35, leadOctave: -1, crash: false);
+        s.Add(SectionKind.Verse, 8, chords, theme, ChordStyle.Offbeat, BassStyle.RootFifth, DrumStyle.None, 0.4, leadOctave: -1, crash: false);
         s.Add(SectionKind.Verse, 8, chords, theme, ChordStyle.Offbeat, BassStyle.RootFifth, DrumStyle.Soft, 0.45);
         s.Add(SectionKind.PreChorus, 8, chords, theme, ChordStyle.Offbeat, BassStyle.March, DrumStyle.March, 0.55, lead: 68);
         s.Add(SectionKind.Chorus, 8, chords, theme, ChordStyle.Block, BassStyle.Eighths, DrumStyle.Rock, 0.65, lead: 48, chordsProgram: 48);

@@ -99,7 +99,7 @@ public static class Arranger
                     bool fill = sec.Fill && lastBar && !lastSection;
                     EmitDrumBar(a, rng, song, sec, bt, fill, si);
                     bool crash = bar == 0 && sec.Crash;
-                    bool midCrash = sec.Kind == SectionKind.Chorus && bar > 0 && bar % 4 == 0;
+                    bool midCrash = sec.Kind == SectionKind.Chorus && bar > 0 && bar % 4 == 0 && sec.DrumStyle is not (DrumStyle.Soft or DrumStyle.Waltz or DrumStyle.Ride);
                     if (crash || midCrash)
                     {
                         AddDrum(a, bt, (crashToggle++ % 2 == 0) ? CRASH : CRASH2, Vel(rng, midCrash ? 92 : 112, sec.Dyn, 0.7));
