@@ -63,7 +63,7 @@ public sealed class CatalogueTests
         Assert.DoesNotContain(mf.Events[0], e => e is NoteEvent);
         Assert.Equal(new[] { "Lead", "Chords", "Bass", "Drums" }, Enumerable.Range(1, 4).Select(t => Name(mf.Events[t])));
         for (int t = 1; t <= 4; t++)
-            Assert.NotEmpty(mf.Events[t].OfType<NoteOnEvent>().Where(n => n.Velocity > 0));
+            Assert.Contains(mf.Events[t].OfType<NoteOnEvent>(), n => n.Velocity > 0);
         var drums = mf.Events[4].OfType<NoteOnEvent>().Where(n => n.Velocity > 0).ToList();
         Assert.All(drums, n => Assert.Equal(10, n.Channel));
         Assert.Contains(drums, n => n.NoteNumber is 49 or 57);

@@ -17,7 +17,7 @@ public sealed class ServedFolder : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Dir = Path.Combine(Path.GetTempPath(), "gw-cs-" + Guid.NewGuid().ToString("N"));
-        Root = Path.Combine(Dir, "root");
+        Root = Path.Combine(Dir, "served");
         Directory.CreateDirectory(Path.Combine(Root, "sub"));
         SecretPath = Path.Combine(Dir, "secret.txt");
         File.WriteAllText(SecretPath, SECRET);
@@ -173,7 +173,7 @@ public sealed class ServerTests : IClassFixture<ServedFolder>
         foreach (string t in new[]
         {
             "/Glimmerway/../secret.txt",
-            "/Glimmerway/../root/../secret.txt",
+            "/Glimmerway/../served/../secret.txt",
             "/Glimmerway/sub/../../secret.txt",
             "/Glimmerway/%2e%2e/secret.txt",
             "/Glimmerway/%2e%2e%2fsecret.txt",
@@ -195,7 +195,7 @@ public sealed class ServerTests : IClassFixture<ServedFolder>
             "/Glimmerway/relescape.bin",
             "/Glimmerway/sneaky.bin",
             "/Glimmerway/up/secret.txt",
-            "/Glimmerway/up/root/song.bin/../../secret.txt",
+            "/Glimmerway/up/served/song.bin/../../secret.txt",
             "http://127.0.0.1/Glimmerway/../secret.txt",
         })
             yield return new object[] { t };
