@@ -13,6 +13,9 @@ public class ContentReader : Service
     /// <summary>Attempt n asks for this tab.</summary>
     public static readonly NoteTab[] TAB_ORDER = { NoteTab.Easy, NoteTab.Medium, NoteTab.Hard, NoteTab.Expert, NoteTab.SupperEasy };
 
+    /// <summary>The library call; tests put a scripted library here.</summary>
+    internal Action<byte[], NoteTab, Action<List<NoteData>, float>, Action<string>> generate = NoteGeneration.GetNotes;
+
     public List<NoteData> NoteSheet { get; private set; } = new();
     public float Tempo { get; private set; }
     /// <summary>The tab the current note sheet came from.</summary>
@@ -41,7 +44,7 @@ public class ContentReader : Service
             return;
         }
         var tab = TAB_ORDER[difficulty];
-        NoteGeneration.GetNotes(contentFile, tab, (notes, bpm) =>
+        generate(contentFile, tab, (notes, bpm) =>
         {
             Logger.Log(this, ">>>>>>>>>>>>>>>>>Level loaded<<<<<<<<<<<<<<<<<<");
             Logger.Log(this, "Total notes: " + notes.Count.ToString(CultureInfo.InvariantCulture));

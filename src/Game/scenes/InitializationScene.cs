@@ -20,6 +20,11 @@ namespace Glimmerway.Scenes
             mask.RaycastTarget = false;
             transitioner.AddComponent<Transitioner>().mask = mask;
 
+            new GameObject("GameDatabase", root.Transform).AddComponent<GameDatabase>();
+            new GameObject("DataStore", root.Transform).AddComponent<DataStore>();
+            new GameObject("GlobalDataCenter", root.Transform).AddComponent<GlobalDataCenter>();
+            new GameObject("DownloadHelper", root.Transform).AddComponent<DownloadHelper>();
+            new GameObject("ContentReader", root.Transform).AddComponent<ContentReader>();
             new GameObject("GameManager", root.Transform).AddComponent<GameManager>();
         }
     }
