@@ -176,6 +176,16 @@ public sealed class AudioSourceCore : IDisposable
 
     public override string ToString() => $"{Name}: {state} {clip?.Name} at {Time:0.000} s";
 
+    /// <summary>Output frame at which the playing segment started, once the audio thread has reported it (measurements).</summary>
+    internal long? SegmentStartFrame
+    {
+        get
+        {
+            if (state != State.Playing || mixer.Paused) return null;
+            return Settle(ref cur) ? cur.S : null;
+        }
+    }
+
     // ---- internals ----
 
     bool Running => state == State.Playing && !mixer.Paused;

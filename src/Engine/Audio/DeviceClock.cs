@@ -15,10 +15,11 @@ namespace Gw.Engine.Audio;
 /// </summary>
 internal sealed class DeviceClock
 {
-    const int Capacity = 1024;
-    const double WindowSeconds = 4.0;
+    const int Capacity = 4096;
+    const double WindowSeconds = 15.0;
     const double GroupGapSeconds = 0.001;
-    const double ResetSeconds = 0.015;
+    const double OutlierSeconds = 0.007;
+    const double ResetSeconds = 0.030;
     const int MinPointsForSlope = 8;
     const int LatencyProbePoints = 16;
 
@@ -29,6 +30,7 @@ internal sealed class DeviceClock
     int first, count;                // ring of points
     long lastCallTicks = long.MinValue;
     int totalPoints;
+    int outliers;
     readonly Func<double, double> latencyFromPeriod;
 
     // Published line (sequence lock): frames = refFrames + rate * (ticks - refTicks).
@@ -85,11 +87,18 @@ internal sealed class DeviceClock
             logFrames[logCount] = framesBefore;
             Volatile.Write(ref logCount, logCount + 1);
         }
-        if (count >= 2)
+        if (count >= MinPointsForSlope)
         {
-            double predicted = refFrames + ratePerTick * (ticks - refTicks);
-            if (Math.Abs(framesBefore - predicted) > ResetSeconds * nominalRate) count = 0;
+            double off = Math.Abs(framesBefore - (refFrames + ratePerTick * (ticks - refTicks))) / nominalRate;
+            if (off > OutlierSeconds)
+            {
+                // One odd period (a callback split by preemption) is ignored; a run of them means the
+                // device's timing has changed, and the line starts afresh.
+                if (++outliers < 3 && off < ResetSeconds) return;
+                count = 0;
+            }
         }
+        outliers = 0;
         AddPoint(ticks, framesBefore);
         Fit(ticks, framesBefore);
     }
