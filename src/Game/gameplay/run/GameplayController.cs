@@ -1,0 +1,159 @@
+using System.Numerics;
+using Framework.AMVC;
+using Framework.ServiceLocator;
+using Glimmerway;
+using Gw.Engine;
+using Utils;
+
+/// <summary>
+/// The life of one run: waits for the first drag, starts the chart, applies every catch and miss to the record,
+/// decides between a revive offer and the end, handles pause and resume, and stores the result at the end.
+/// </summary>
+public class GameplayController : Controller<GameplayApp>
+{
+    public ChartController ChartController { get; private set; }
+    public bool IsGameStarted { get; private set; }
+    public Prefab tutor;
+    private int revivalsRemain;
+    private int limitRevivals;
+
+    public int RevivalsRemain => revivalsRemain;
+    public int LimitRevivals => limitRevivals;
+
+    private static SfxController Sfx => ServiceLocator.Instance.GetService<SfxController>();
+    private static GlobalDataCenter DataCenter => ServiceLocator.Instance.GetService<GlobalDataCenter>();
+    private static InputHandler Input => ServiceLocator.Instance.GetService<InputHandler>();
+
+    public override void Awake()
+    {
+        ChartController = GetComponentInChildren<ChartController>(includeInactive: true);
+    }
+
+    public override void Start()
+    {
+        app.model.Init();
+        app.view.GameUI.InterfaceUpdate();
+        if (DataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial && tutor != null)
+            EngineObject.Instantiate(tutor);
+    }
+
+    /// <summary>The player's first drag starts the run.</summary>
+    public void StartGame()
+    {
+        if (IsGameStarted) return;
+        Sfx.StopAmbience();
+        IsGameStarted = true;
+        revivalsRemain = limitRevivals = GameConfig.DEFAULT_REVIVALS;
+        app.model.Init();
+        app.view.cameraRig.BasicPlayView();
+        app.view.GameUI.HideInstruction();
+        app.view.GameUI.HidePreparationSetting();
+        ChartController.Play();
+        Trace.Emit("start", ("song", DataCenter.CurrentSongId), ("notes", ChartController.noteInfo.Count));
+    }
+
+    public void OnRhythmCatched(Vector3 pos, bool perfect = true, bool lastNote = false, int divovez = 0)
+    {
+        var model = app.model;
+        model.ApplyCatch(perfect, lastNote, divovez);
+        model.IsPerfect = perfect;
+        Trace.Emit("catch", ("perfect", perfect), ("combo", model.Record.Combo), ("score", model.Record.Score));
+        app.view.OnRhythmCatched(pos, perfect);
+        app.view.GameUI.InterfaceUpdate();
+        var r = model.Record;
+        if (lastNote && r.MaxCombo == r.nNotes)
+        {
+            Sfx.Play("fx-fullcombo");
+            if (r.Perfect == r.MaxCombo) app.view.GameUI.AllPerfect();
+            else app.view.GameUI.FullCombo();
+        }
+    }
+
+    public void OnRhythmMissed(Vector3 pos)
+    {
+        var model = app.model;
+        var r = model.Record;
+        model.ApplyMissCombo();
+        Trace.Emit("miss", ("durability", r.Durability), ("x", pos.X));
+        if (r.Durability > 0f)
+        {
+            r.Durability -= GameplayModel.MISS_DURABILITY_LOSS;
+            app.view.GameUI.InterfaceUpdate();
+            app.view.OnRhythmMissed(pos);
+        }
+        if (r.Durability <= 0f && ChartController.IsPlaying)
+        {
+            r.Durability = 0f;
+            app.view.GameUI.InterfaceUpdate();
+            if (revivalsRemain <= 0) OnGameOver();
+            else OnRevival();
+        }
+        else if (r.Durability <= 0f)
+        {
+            app.view.GameUI.InterfaceUpdate();
+            app.view.OnRhythmMissed(pos);
+        }
+    }
+
+    public void OnPause()
+    {
+        Sfx.PlayAmbience("fx-ambience", true);
+        DataCenter.CurrentGameController = this;
+        Input.Enabled = false;
+        ChartController.Collapse();
+        Trace.Emit("pause");
+        app.view.OnPause();
+    }
+
+    public void OnResume() => app.view.OnResume();
+
+    public void OnRevival()
+    {
+        Sfx.PlayAmbience("fx-ambience", true);
+        revivalsRemain -= 1;
+        ChartController.Collapse();
+        DataCenter.CurrentGameController = this;
+        Input.Enabled = false;
+        Trace.Emit("revive", ("remaining", revivalsRemain));
+        app.view.OnRevival();
+    }
+
+    public void OnRevivalAccepted()
+    {
+        Input.Enabled = true;
+        app.model.Record.Durability = app.model.LimitDurability * 0.5f;
+        app.view.OnRevivalAccepted();
+    }
+
+    public void ContinueLevel()
+    {
+        Sfx.StopAmbience();
+        ChartController.Continue();
+    }
+
+    public void OnRevivalGivenUp()
+    {
+        Sfx.StopAmbience();
+        OnGameOver();
+    }
+
+    public void OnGameOver()
+    {
+        ChartController.Collapse();
+        ChartController.Enabled = false;
+        ServiceLocator.Instance.GetService<BgmController>().Stop(true);
+        var model = app.model;
+        var r = model.Record;
+        r.MaxCombo = Math.Max(r.MaxCombo, r.Combo);
+        r.Combo = 0;
+        r.Revivals = limitRevivals - revivalsRemain;
+        model.UploadRecordToDataCenter();
+        model.SaveRecordToDataStore();
+        Input.Enabled = false;
+        int achievement = r.MaxCombo != r.nNotes ? 0 : r.MaxCombo == r.Perfect ? 2 : 1;
+        Trace.Emit("record", ("Score", r.Score), ("MaxCombo", r.MaxCombo), ("Combo", r.Combo), ("Perfect", r.Perfect),
+            ("Good", r.Good), ("Miss", r.Miss), ("CatchedNotes", r.CatchedNotes), ("Stars", r.Stars), ("nNotes", r.nNotes),
+            ("Durability", r.Durability), ("Revivals", r.Revivals), ("Divovez", r.Divovez), ("achievement", achievement));
+        app.view.OnGameOver(achievement);
+    }
+}
