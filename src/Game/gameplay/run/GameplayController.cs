@@ -75,20 +75,21 @@ public class GameplayController : Controller<GameplayApp>
         var r = model.Record;
         model.ApplyMissCombo();
         Trace.Emit("miss", ("durability", r.Durability), ("x", pos.X));
+        // The three cases look at the durability the miss found: a miss that takes it below zero does not drain it.
         if (r.Durability > 0f)
         {
             r.Durability -= GameplayModel.MISS_DURABILITY_LOSS;
             app.view.GameUI.InterfaceUpdate();
             app.view.OnRhythmMissed(pos);
         }
-        if (r.Durability <= 0f && ChartController.IsPlaying)
+        else if (ChartController.IsPlaying)
         {
             r.Durability = 0f;
             app.view.GameUI.InterfaceUpdate();
             if (revivalsRemain <= 0) OnGameOver();
             else OnRevival();
         }
-        else if (r.Durability <= 0f)
+        else
         {
             app.view.GameUI.InterfaceUpdate();
             app.view.OnRhythmMissed(pos);
