@@ -1,0 +1,170 @@
+using System.Numerics;
+using Framework.AMVC;
+using Framework.ServiceLocator;
+using Gw.Engine;
+using Gw.Engine.Rendering;
+using Gw.Engine.Tweening;
+using Gw.Engine.UI;
+
+/// <summary>
+/// Turns what happened in the run into feedback: combo-rank fanfares, the road light, lightning on the player,
+/// judgement sprites, camera effects, and the scene changes for the overlays and the game-over screen.
+/// </summary>
+public class GameplayView : View<GameplayApp>
+{
+    public enum CameraView
+    {
+        Intro = 0,
+        Basic = 1,
+    }
+
+    public static readonly float[] INTENSITY = { 0.3f, 0.4f, 0.6f, 0.7f, 0.85f };
+    public const float JUDGEMENT_LIFETIME = 0.7f;
+
+    public GameplayUI GameUI { get; private set; }
+    public PlayerControl Player;
+    public ColorPaletteVisual PaletteVisual { get; private set; }
+    public CameraController cameraRig;
+    public CameraController CamRig => cameraRig;
+    public Prefab combo;
+    public Sprite perfect, good, miss;
+    public ParticleSystem motion;
+    public ParticleSystem wave;
+    private RoadVisual roadVisual;
+    private SfxController sfx;
+
+    public override void Awake()
+    {
+        GameUI = GetComponentInChildren<GameplayUI>(includeInactive: true);
+        roadVisual = EngineObject.FindObjectOfType<RoadVisual>();
+        PaletteVisual = EngineObject.FindObjectOfType<ColorPaletteVisual>();
+        sfx = ServiceLocator.Instance.GetService<SfxController>();
+    }
+
+    public override void Start()
+    {
+        roadVisual?.ChangeLightIntensity(0f);
+        GameUI.ExplodeComboFX();
+    }
+
+    public void OnRhythmCatched(Vector3 pos, bool isPerfect)
+    {
+        var record = app.model.Record;
+        var thresholds = app.controller.ChartController.ComboChain;
+        int rank = -1;
+        for (int r = thresholds.Count - 1; r >= 0; r--)
+        {
+            if (record.Combo >= thresholds[r])
+            {
+                rank = r;
+                break;
+            }
+        }
+        float intensity = rank >= 0 ? INTENSITY[Math.Min(rank, INTENSITY.Length - 1)] : 0f;
+        if (rank >= 0 && record.Combo == thresholds[rank])
+        {
+            GameUI.ComboRankFX(rank);
+            sfx.Play("fx-combochain");
+            cameraRig.Shaker?.ShakeOnce(1.5f, 4f, 0.2f, 1.0f);
+        }
+        GameUI.ExplodeComboFX(isPerfect, rank);
+        roadVisual?.ChangeLightIntensity(intensity);
+        roadVisual?.PulseLight();
+        PaletteVisual?.LightPulse();
+        if (intensity > 0.7f)
+        {
+            Player.EmitLightning(15);
+        }
+        else if (intensity > 0.6f)
+        {
+            // the previous rate stays
+        }
+        else if (intensity > 0.4f)
+        {
+            if (motion != null && !motion.IsPlaying) motion.Play();
+            Player.EmitLightning(10);
+        }
+        else if (intensity > 0.3f)
+        {
+            Player.EmitLightning(5);
+        }
+        cameraRig.Shake();
+        SpawnJudgement(pos, isPerfect ? perfect : good);
+    }
+
+    public void OnRhythmMissed(Vector3 pos)
+    {
+        SpawnJudgement(pos, miss);
+        GameUI.ExplodeComboFX();
+        cameraRig.TurnOffCA();
+        Player.StopEmittingLightning();
+        motion?.Stop();
+    }
+
+    private void SpawnJudgement(Vector3 pos, Sprite sprite)
+    {
+        if (combo == null) return;
+        var copy = EngineObject.Instantiate(combo, pos, Quaternion.Identity);
+        var renderer = copy.GetComponentInChildren<SpriteRenderer>();
+        if (renderer != null) renderer.Sprite = sprite;
+        EngineObject.Destroy(copy, JUDGEMENT_LIFETIME);
+    }
+
+    public void CameraColorGlitch() => cameraRig.ColorGlitchImpact();
+
+    public void CameraTiltImpact(float angle, float duration = 0.2f) =>
+        cameraRig.TiltImpact(angle, duration, 5f, Ease.OutCubic);
+
+    public void CameraTiltImpact(Vector3 hitPosition, float angle, float duration = 0.2f) =>
+        cameraRig.TiltImpact(hitPosition.X * 0.5f * angle, duration, 5f, Ease.OutCubic);
+
+    public void ChangeView(CameraView viewType)
+    {
+        if (viewType == CameraView.Basic) cameraRig.BasicPlayView();
+    }
+
+    public void WaveFX() => wave?.Play();
+
+    public void OnPause()
+    {
+        GameInstance.Require().Scenes.LoadScene(SceneNames.PAUSE, LoadSceneMode.Additive);
+    }
+
+    public void OnResume()
+    {
+        GameUI.ReadyCounter(() =>
+        {
+            ServiceLocator.Instance.GetService<InputHandler>().Enabled = true;
+            app.controller.ContinueLevel();
+        }, false);
+    }
+
+    public void OnRevival()
+    {
+        GameUI.SetState(true);
+        StartCoroutine(new Utils.Timer().Count(1f, () =>
+            GameInstance.Require().Scenes.LoadScene(SceneNames.REVIVE_SCREEN, LoadSceneMode.Additive)));
+    }
+
+    public void OnRevivalAccepted()
+    {
+        GameUI.InterfaceUpdate();
+        GameUI.SetState(false);
+        GameUI.ReadyCounter(() => app.controller.ContinueLevel(), true);
+    }
+
+    public void OnGameOver(int comboAchievement)
+    {
+        StartCoroutine(new Utils.Timer().Count(comboAchievement != 0 ? 4f : 2f, () =>
+        {
+            GameUI.GameObject.SetActive(false);
+            var locator = ServiceLocator.Instance;
+            var bgm = locator.GetService<BgmController>();
+            bgm.Stop(false);
+            bgm.PlayFadeIn(locator.GetService<GlobalDataCenter>().BgmGameOver, false);
+            locator.GetService<Transitioner>().FadeOutBlack(1.5f);
+            StartCoroutine(new Utils.Timer().Count(2f, () =>
+                GameInstance.Require().Scenes.LoadScene(SceneNames.GAME_OVER, LoadSceneMode.Single)));
+        }));
+    }
+}
