@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Globalization;
+using Framework.AMVC;
+using Framework.ServiceLocator;
+using Gw.Engine;
+using Gw.Engine.Animation;
+using Gw.Engine.UI;
+
+/// <summary>
+/// The heads-up display: score, progress, stars, durability, combo and rank fanfare, Divovez, song title, banners,
+/// the count-in, the instruction, the sensitivity slider and the pause button.
+/// </summary>
+public class GameplayUI : View<GameplayApp>
+{
+    public const float RISK_FRACTION = 0.3f;
+    public const float WARNING_FRACTION = 0.7f;
+    public const float COLOR_FADE = 0.2f;
+
+    public Slider progressBar;
+    public Text combo;
+    private Animator anim;
+    public Text score;
+    public Image star1, star2, star3;
+    public Image durabilityBarFill;
+    public Color riskColor = new(0.93f, 0.25f, 0.3f, 1f);
+    public Color warningColor = new(1f, 0.75f, 0.25f, 1f);
+    public Color safeColor = new(0.35f, 0.9f, 0.75f, 1f);
+    public GameObject fullCombo, allPerfect;
+    public Animator getReady;
+    public Text getReadyText;
+    public Text noteText;
+    public Text divovez;
+    public Text songInfo;
+    public Animator instruction;
+    public Animator comboRank;
+    public Text rankName;
+    public List<string> ranks = new();
+    public Slider sensitivitySlider;
+    public Text sensitivity;
+    public GameObject preparationSetting;
+    public GameObject pauseBtn;
+    private Animator animator;
+
+    public override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        anim = combo != null ? combo.GetComponent<Animator>() : null;
+        foreach (var star in new[] { star1, star2, star3 })
+            if (star != null) star.Enabled = false;
+        fullCombo?.SetActive(false);
+        allPerfect?.SetActive(false);
+    }
+
+    public override void Start()
+    {
+        var locator = ServiceLocator.Instance;
+        var dataCenter = locator.GetService<GlobalDataCenter>();
+        bool tutorial = dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial;
+        if (songInfo != null)
+            songInfo.Value = tutorial ? "Tutorial" : locator.GetService<GameDatabase>().GetSong(dataCenter.CurrentSongId)?.SongName ?? "";
+        var settings = app.model.Settings;
+        RefreshSensitivity(settings.Sensitivity);
+        if (sensitivitySlider != null)
+        {
+            sensitivitySlider.SetValueWithoutNotify(settings.Sensitivity * 10f);
+            sensitivitySlider.OnValueChanged.AddListener(v =>
+            {
+                app.model.Settings.Sensitivity = v / 10f;
+                RefreshSensitivity(app.model.Settings.Sensitivity);
+            });
+        }
+        pauseBtn?.SetActive(!tutorial);
+    }
+
+    private void RefreshSensitivity(float value)
+    {
+        if (sensitivity != null) sensitivity.Value = value.ToString("G7", CultureInfo.InvariantCulture);
+    }
+
+    public void InterfaceUpdate()
+    {
+        var model = app.model;
+        var r = model.Record;
+        if (progressBar != null) progressBar.SetValueWithoutNotify(r.CatchedNotes / (float)model.TotalNotes);
+        if (divovez != null) divovez.Value = r.Divovez.ToString(CultureInfo.InvariantCulture);
+        if (score != null) score.Value = string.Format(CultureInfo.InvariantCulture, "{0:000000}", r.Score);
+        switch (r.Stars)
+        {
+            case 3: ShowStar(star3, false); break;
+            case 2: ShowStar(star2, false); break;
+            case 1: ShowStar(star1, true); break;
+        }
+        float d = r.Durability / model.LimitDurability;
+        StartCoroutine(Toward(d, COLOR_FADE));
+        if (durabilityBarFill != null)
+        {
+            var target = d <= RISK_FRACTION ? riskColor : d < WARNING_FRACTION ? warningColor : safeColor;
+            durabilityBarFill.CrossFadeColor(target, COLOR_FADE, true, true);
+        }
+    }
+
+    private void ShowStar(Image star, bool withWave)
+    {
+        if (star == null || star.Enabled) return;
+        star.Enabled = true;
+        app.view.Player?.EmitWave(true);
+        app.view.PaletteVisual?.ChangePalette(true);
+        if (withWave) app.view.WaveFX();
+    }
+
+    /// <summary>Pulls the durability fill towards <paramref name="endVal"/> after every fixed step.</summary>
+    public IEnumerator Toward(float endVal, float duration)
+    {
+        float elapsed = 0f;
+        while (true)
+        {
+            float dt = Gw.Engine.Time.deltaTime;
+            elapsed += dt;
+            if (durabilityBarFill != null)
+            {
+                float fill = durabilityBarFill.FillAmount;
+                durabilityBarFill.FillAmount = fill + (endVal - fill) * Math.Clamp(dt * 10f, 0f, 1f);
+            }
+            if (elapsed > duration) yield break;
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+
+    public void ExplodeComboFX(bool isPerfect = false, int rank = -1)
+    {
+        if (combo != null) combo.Value = string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", "", app.model.Record.Combo);
+        anim?.SetTrigger("explode");
+    }
+
+    public void ComboRankFX(int rank = 0)
+    {
+        var caption = rank >= 0 && rank < ranks.Count ? ranks[rank] : "";
+        string head = caption.Length > 0 ? caption[..1] : "";
+        string rest = caption.Length > 1 ? caption[1..] : "";
+        if (rankName != null) rankName.Value = string.Format("<size=300>{0}</size><size=100>{1}</size>", head, rest);
+        comboRank?.SetTrigger("RankUp");
+        Glimmerway.Trace.Emit("rank", ("rank", rank), ("caption", caption));
+    }
+
+    public void SetState(bool hide) => animator?.SetTrigger(hide ? "Out" : "In");
+
+    /// <summary>The 5.5 s count-in: "Ready", "3", "2", "1", "Go!".</summary>
+    public void ReadyCounter(Action onComplete, bool withNote = false) => StartCoroutine(CountIn(onComplete, withNote));
+
+    public void GetReadyForRevival(Action onComplete, bool withNote = false) => ReadyCounter(onComplete, withNote);
+
+    private IEnumerator CountIn(Action onComplete, bool withNote)
+    {
+        var sfx = ServiceLocator.Instance.GetService<SfxController>();
+        getReady?.GameObject.SetActive(true);
+        noteText?.GameObject.SetActive(withNote);
+        getReady?.SetTrigger("In");
+        Caption("Ready");
+        yield return new WaitForSeconds(1.5f);
+        Caption("3");
+        sfx.Play("fx-count-tick");
+        yield return new WaitForSeconds(1f);
+        sfx.Play("fx-count-tick");
+        Caption("2");
+        yield return new WaitForSeconds(1f);
+        sfx.Play("fx-count-tick");
+        Caption("1");
+        yield return new WaitForSeconds(1f);
+        if (!withNote) ServiceLocator.Instance.GetService<InputHandler>().Enabled = true;
+        Caption("Go!");
+        sfx.Play("fx-tick-done");
+        getReady?.SetTrigger("Out");
+        yield return new WaitForSeconds(1f);
+        onComplete?.Invoke();
+    }
+
+    private void Caption(string text)
+    {
+        if (getReadyText != null) getReadyText.Value = text;
+    }
+
+    public void HideInstruction()
+    {
+        if (instruction == null) return;
+        instruction.SetTrigger("Out");
+        StartCoroutine(new Utils.Timer().Count(1f, () => instruction.GameObject.SetActive(false)));
+    }
+
+    public void HidePreparationSetting() => preparationSetting?.SetActive(false);
+    public void FullCombo() => fullCombo?.SetActive(true);
+    public void AllPerfect() => allPerfect?.SetActive(true);
+    public void Pause() => app.controller.OnPause();
+    public void ExplodeMissFX() { }
+}
