@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Numerics;
+using Framework.ServiceLocator;
+using Gw.Engine;
+using Gw.Engine.Input;
+
+/// <summary>
+/// Turns drags into steering and starts the run on the first drag. After every full scene load it re-binds to the
+/// scene's players and controller and locks input for a protection time.
+/// </summary>
+public class InputHandler : Service
+{
+    public const float PROTECTION_TIME = 3f;
+
+    public bool Enabled { get; set; }
+    public bool VerticalMovement { get; set; }
+    private PlayerControl[] players = Array.Empty<PlayerControl>();
+    private Vector3 startPosition;
+    private Vector3 previousPosition;
+    private GameplayController gameplayController;
+    private int mouseState;
+
+    public IReadOnlyList<PlayerControl> Players => players;
+
+    public override void Awake()
+    {
+        GameInstance.Require().Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    public override void OnDestroy()
+    {
+        var game = GameInstance.Current;
+        if (game != null) game.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    public override void Start() => ProtectInput();
+
+    public void ProtectInput() => StartCoroutine(Protect());
+
+    private IEnumerator Protect()
+    {
+        Enabled = false;
+        yield return new WaitForSeconds(PROTECTION_TIME);
+        Enabled = true;
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name == SceneNames.PAUSE) return;
+        if (mode == LoadSceneMode.Additive || scene.Name == SceneNames.REVIVE_SCREEN) return;
+        gameplayController = EngineObject.FindObjectOfType<GameplayController>();
+        UpdatePlayers();
+        VerticalMovement = false;
+        ProtectInput();
+    }
+
+    public void UpdatePlayers() => players = EngineObject.FindObjectsOfType<PlayerControl>().ToArray();
+
+    /// <summary>The touch poll: the first touch's movement of this frame steers every player.</summary>
+    public override void FixedUpdate()
+    {
+        if (!Enabled || players.Length == 0 || Gw.Engine.Input.Input.touchCount == 0) return;
+        var touch = Gw.Engine.Input.Input.GetTouch(0);
+        if (touch.phase != TouchPhase.Moved) return;
+        foreach (var p in players) p.OnDrag(touch.deltaPosition);
+        StartRunIfWaiting();
+    }
+
+    private void StartRunIfWaiting()
+    {
+        if (EngineObject.IsLive(gameplayController) && !gameplayController.IsGameStarted) gameplayController.StartGame();
+    }
+
+    /// <summary>The alternative mouse handler; the poll does not call it.</summary>
+    public void StandaloneInputHandle()
+    {
+        if (!Enabled || players.Length == 0) return;
+        var mouse = Gw.Engine.Input.Input.mousePosition;
+        var pointer = new Vector3(mouse.X, mouse.Y, 0f);
+        if (mouseState == 1)
+        {
+            if (pointer != startPosition)
+            {
+                var d = pointer - previousPosition;
+                foreach (var p in players) p.OnDrag(new Vector2(d.X, d.Y));
+                StartRunIfWaiting();
+            }
+            if (Gw.Engine.Input.Input.GetMouseButtonUp(0) || Gw.Engine.Input.Input.GetAxis("Mouse X") == 0f) mouseState = 0;
+        }
+        else if (Gw.Engine.Input.Input.GetMouseButton(0))
+        {
+            startPosition = pointer;
+            mouseState = 1;
+        }
+        previousPosition = pointer;
+    }
+}

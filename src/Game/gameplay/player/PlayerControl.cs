@@ -1,0 +1,96 @@
+using System.Numerics;
+using Framework.AMVC;
+using Framework.ServiceLocator;
+using Gw.Engine;
+using Gw.Engine.Rendering;
+using Utils;
+
+/// <summary>The catcher: drags set a target position and the character glides towards it.</summary>
+public class PlayerControl : View<GameplayApp>
+{
+    public const float STEERING_FACTOR = 0.75f;
+    public const float MIN_X = -2f, MAX_X = 2f, MIN_Y = 0f, MAX_Y = 2f;
+    public const float GLIDE_RATE = 40f;
+
+    public float Sensitivity;
+    private Vector3 buffer;
+    private InputHandler inputHandler;
+    private SkinControl skinControl;
+    public ParticleSystem wave;
+
+    public Vector3 Target => buffer;
+
+    public override void Awake()
+    {
+        skinControl = GetComponentInChildren<SkinControl>(includeInactive: true);
+        inputHandler = ServiceLocator.Instance.GetService<InputHandler>();
+        buffer = Transform.Position;
+    }
+
+    /// <summary>A drag of (dx, dy) screen pixels in the current step.</summary>
+    public virtual void OnDrag(Vector2 deltaPosition)
+    {
+        float h = Gw.Engine.Time.deltaTime;
+        Sensitivity = app.model.Settings.Sensitivity * STEERING_FACTOR;
+        buffer.X += deltaPosition.X * Sensitivity * h;
+        if (inputHandler.VerticalMovement) buffer.Y += deltaPosition.Y * Sensitivity * h;
+        buffer.X = Math.Clamp(buffer.X, MIN_X, MAX_X);
+        buffer.Y = Math.Clamp(buffer.Y, MIN_Y, MAX_Y);
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!inputHandler.Enabled) return;
+        float h = Gw.Engine.Time.deltaTime;
+        var p = Transform.Position;
+        Transform.Position = p + (buffer - p) * MathF.Min(1f, GLIDE_RATE * h);
+    }
+
+    public void EmitLightning(float rate) => skinControl?.EmitLightning(rate);
+    public void StopEmittingLightning() => skinControl?.StopEmittingLightning();
+
+    public void EmitWave(bool withSfx)
+    {
+        if (withSfx) ServiceLocator.Instance.GetService<SfxController>().Play("fx-magic-wave");
+        wave?.Play();
+    }
+}
+
+/// <summary>The character's skin: lightning whose emission rate shows the combo intensity.</summary>
+public class SkinControl : Behaviour
+{
+    public ParticleSystem lightning;
+
+    public void EmitLightning(float rate)
+    {
+        if (lightning == null) return;
+        lightning.EmissionRate = rate;
+        if (!lightning.IsPlaying) lightning.Play();
+    }
+
+    public void StopEmittingLightning()
+    {
+        if (lightning != null && lightning.IsPlaying) lightning.Stop();
+    }
+}
+
+/// <summary>On the character's contact volume: a note that touches it is caught.</summary>
+public class PlayerCollisionHandler : View<GameplayApp>
+{
+    public const string RHYTHM_TAG = "Rhythm";
+    public ParticleSystem hitFX;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var note = other.GameObject;
+        if (note.Tag != RHYTHM_TAG) return;
+        var pos = Transform.Position;
+        ServiceLocator.Instance.GetService<ParticlePool>().EmitFX("Flash", pos, Vector3.Zero, Vector3.Zero, 1);
+        hitFX?.Play();
+        bool perfect = MathF.Abs(note.Transform.LocalPosition.X - pos.X) < GameConfig.PERFECT_EPS;
+        int divovez = note.Name.Contains("Divovez", StringComparison.Ordinal) ? 1 : 0;
+        var chart = app.controller.ChartController;
+        chart.DeactivateNote(note);
+        app.controller.OnRhythmCatched(pos, perfect, chart.IsLastNote(note), divovez);
+    }
+}
