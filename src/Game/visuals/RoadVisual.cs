@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Numerics;
+using Framework.AMVC;
+using Gw.Engine;
+using Gw.Engine.Animation;
+using Gw.Engine.Rendering;
+using Gw.Engine.UI;
+
+/// <summary>Scrolls the road's textures and drives the road light that follows the combo rank.</summary>
+public class RoadVisual : View<GameplayApp>
+{
+    public const float LIGHT_FADE_RATE = 5f;
+    public const float LIGHT_ARRIVED = 0.05f;
+
+    public float Velocity = 1f;
+    public Material lightMat;
+    public Material boundMat;
+    public Material transMat;
+    public Color originalColor = new(0.55f, 0.85f, 1f, 1f);
+    private float lightAlpha;
+    private Material mat;
+    private Animator animator;
+
+    public float LightAlpha => lightAlpha;
+
+    public override void Awake()
+    {
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer != null) mat = renderer.Material;
+        animator = GetComponent<Animator>();
+    }
+
+    public override void Update()
+    {
+        float t = Gw.Engine.Time.time;
+        float dt = Gw.Engine.Time.deltaTime;
+        float v = Velocity;
+        if (mat != null)
+        {
+            var o = mat.TextureOffset;
+            mat.TextureOffset = new Vector2(MathF.Abs(v * 0.5f) * MathF.Cos(0.8f * t), o.Y + dt * v);
+        }
+        if (boundMat != null) boundMat.TextureOffset = boundMat.TextureOffset with { X = boundMat.TextureOffset.X - dt * v * 2f };
+        if (transMat != null) transMat.TextureOffset = transMat.TextureOffset with { X = transMat.TextureOffset.X + dt * v * -4f };
+        if (lightMat != null) lightMat.TextureOffset = lightMat.TextureOffset with { X = lightMat.TextureOffset.X + dt * v * -4f };
+    }
+
+    /// <summary>New target intensity of the road light; every running fade aims at it.</summary>
+    public void ChangeLightIntensity(float intensity)
+    {
+        lightAlpha = intensity;
+        StartCoroutine(LightFade());
+    }
+
+    private IEnumerator LightFade()
+    {
+        while (lightMat != null)
+        {
+            float a = lightAlpha;
+            var target = new Color(originalColor.R * a, originalColor.G * a, originalColor.B * a, a);
+            var c = Color.Lerp(lightMat.Color, target, Gw.Engine.Time.deltaTime * LIGHT_FADE_RATE);
+            if (MathF.Abs(c.A - a) < LIGHT_ARRIVED)
+            {
+                lightMat.Color = target;
+                yield break;
+            }
+            lightMat.Color = c;
+            yield return null;
+        }
+    }
+
+    public void PulseLight() => animator?.SetTrigger("LightBeat");
+}
+
+/// <summary>Keeps a sky note's shadow on the road and draws a guide line from the note down to it.</summary>
+public class SkyNoteVisual : Behaviour
+{
+    public const float SHADOW_HEIGHT = 0.02f;
+    public Transform shadow;
+    public LineRenderer line;
+    private readonly Vector3[] points = new Vector3[2];
+
+    public override void Update()
+    {
+        if (shadow == null) return;
+        var p = shadow.Position;
+        p.Y = SHADOW_HEIGHT;
+        shadow.Position = p;
+        if (line == null) return;
+        points[0] = Transform.Position;
+        points[1] = p;
+        line.SetPositions(points);
+    }
+}
+
+/// <summary>Bobs an object up and down.</summary>
+public class Floating : Behaviour
+{
+    public float Ambience = 0.1f;
+    public float RoundTime = 2f;
+
+    public override void Update()
+    {
+        var p = Transform.LocalPosition;
+        float t = Gw.Engine.Time.time;
+        Transform.LocalPosition = new Vector3(p.X, Ambience * MathF.Sin(2f * MathF.PI / RoundTime * t), p.Z);
+    }
+}
+
+/// <summary>A full-screen pass that shifts the colour channels and bends the picture like a fish-eye lens.</summary>
+public class ChromaticAberration : Behaviour
+{
+    public float RedX, RedY, GreenX, GreenY, BlueX, BlueY, FishEyeDistortion;
+    public Material material;
+
+    private sealed class Ids
+    {
+        public readonly int RedX = Shader.PropertyToID("_RedX");
+        public readonly int RedY = Shader.PropertyToID("_RedY");
+        public readonly int GreenX = Shader.PropertyToID("_GreenX");
+        public readonly int GreenY = Shader.PropertyToID("_GreenY");
+        public readonly int BlueX = Shader.PropertyToID("_BlueX");
+        public readonly int BlueY = Shader.PropertyToID("_BlueY");
+        public readonly int Distortion = Shader.PropertyToID("_Distortion");
+    }
+
+    private static Ids ids => GameInstance.Require().ClassState<Ids>();
+
+    /// <summary>Writes the seven values into the effect material before the camera's image is drawn through it.</summary>
+    public void OnRenderImage()
+    {
+        if (material == null) return;
+        var i = ids;
+        material.SetFloat(i.RedX, RedX);
+        material.SetFloat(i.RedY, RedY);
+        material.SetFloat(i.GreenX, GreenX);
+        material.SetFloat(i.GreenY, GreenY);
+        material.SetFloat(i.BlueX, BlueX);
+        material.SetFloat(i.BlueY, BlueY);
+        material.SetFloat(i.Distortion, FishEyeDistortion);
+    }
+}
