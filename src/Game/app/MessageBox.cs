@@ -1,0 +1,102 @@
+using Framework.ServiceLocator;
+using Glimmerway;
+using Gw.Engine;
+using Gw.Engine.Animation;
+using Gw.Engine.UI;
+
+public enum MessageBoxType
+{
+    Empty = 0,
+    OKButton = 1,
+    YesNoButton = 2,
+    CancelOnly = 3,
+}
+
+public enum MessageResult
+{
+    None = 0,
+    Yes = 1,
+    No = 2,
+}
+
+/// <summary>The game's one modal dialog: a title, a text and up to two buttons; it closes with an animation.</summary>
+public class MessageBox : Behaviour
+{
+    public const float CLOSE_SECONDS = 0.5f;
+
+    public Button okBtn;
+    public Button cancelBtn;
+    public Text titleText;
+    public Text contentText;
+    private Animator animator;
+    private Action<MessageResult> result;
+    private MessageBoxType messageBoxType;
+    // A second answer during the closing half second would answer twice.
+    private bool closing;
+
+    public MessageBoxType BoxType => messageBoxType;
+    public bool IsClosing => closing;
+
+    public override void Awake()
+    {
+        okBtn?.OnClick.AddListener(OkButtonClicked);
+        animator = GetComponent<Animator>();
+    }
+
+    /// <summary>Copies the template at the top of the current scene and fills it.</summary>
+    public static MessageBox Show(Prefab objectPrototype, string title, string content, MessageBoxType boxType, Action<MessageResult> onComplete)
+    {
+        var box = EngineObject.Instantiate<MessageBox>(objectPrototype);
+        box.Init(title, content, boxType, onComplete);
+        return box;
+    }
+
+    public void Init(string title, string content, MessageBoxType boxType, Action<MessageResult> onComplete)
+    {
+        titleText.Value = title;
+        contentText.Value = content;
+        messageBoxType = boxType;
+        result = onComplete;
+        okBtn.GameObject.SetActive(false);
+        cancelBtn.GameObject.SetActive(false);
+        if (boxType is MessageBoxType.OKButton or MessageBoxType.YesNoButton) okBtn.GameObject.SetActive(true);
+        if (boxType is MessageBoxType.YesNoButton or MessageBoxType.CancelOnly) cancelBtn.GameObject.SetActive(true);
+        Trace.Emit("box", ("action", "shown"), ("title", title), ("text", content));
+    }
+
+    /// <summary>Closes the box from code: the closing animation, 0.5 s, the callback, then the box is gone.</summary>
+    public void Close(Action onComplete)
+    {
+        if (closing) return;
+        closing = true;
+        animator?.SetTrigger("Close");
+        StartCoroutine(new Utils.Timer().Count(CLOSE_SECONDS, () =>
+        {
+            Trace.Emit("box", ("action", "closed"), ("title", titleText.Value), ("text", contentText.Value));
+            onComplete();
+            Destroy(GameObject);
+        }));
+    }
+
+    public void OkButtonClicked()
+    {
+        if (closing) return;
+        closing = true;
+        animator?.SetTrigger("Close");
+        StartCoroutine(new Utils.Timer().Count(CLOSE_SECONDS, () =>
+        {
+            Trace.Emit("box", ("action", "closed"), ("title", titleText.Value), ("text", contentText.Value));
+            if (messageBoxType == MessageBoxType.YesNoButton) result(MessageResult.Yes);
+            else if (messageBoxType == MessageBoxType.OKButton) result(MessageResult.None);
+            Destroy(GameObject);
+        }));
+    }
+
+    public void CancelButtonClicked()
+    {
+        Close(() =>
+        {
+            if (messageBoxType is MessageBoxType.YesNoButton or MessageBoxType.CancelOnly) result(MessageResult.No);
+        });
+    }
+}
