@@ -1,6 +1,7 @@
 using Glimmerway.Scenes;
 using Gw.Engine;
 using Gw.Engine.Hosting;
+using Gw.Engine.Rendering.Gpu;
 
 namespace Glimmerway
 {
@@ -70,8 +71,11 @@ namespace Glimmerway
         {
             Game.MakeCurrent();
             Game.Boot(SceneNames.SPLASH);
+            // A development scene asked for on the command line replaces the splash at the end of the first frame.
+            if (Options.Scene != null) Game.Scenes.LoadScene(Options.Scene);
             if (Options.Headless)
             {
+                InputSystem.Install(Game, new ScriptedInputSource());
                 var host = new HeadlessHost(Game);
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
@@ -79,7 +83,8 @@ namespace Glimmerway
             }
             var opts = new WindowOptions { StopAfterSeconds = Options.Seconds };
             opts.Screenshots.AddRange(Options.Screenshots);
-            using var window = new WindowHost(Game, opts, new BasicRenderer());
+            InputSystem.Install(Game, new RaylibInputSource());
+            using var window = new WindowHost(Game, opts, new RaylibRenderer());
             try
             {
                 window.Open();
