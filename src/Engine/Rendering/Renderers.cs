@@ -78,6 +78,8 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 Pivot = new(0.5f, 0.5f);
     public BlendMode Blend = BlendMode.Alpha;
     public bool Fog;
+    /// <summary>Bend with the world's curvature; false for backdrops (the sky) that stay where they are put.</summary>
+    public bool Curved = true;
 
     public Vector2 WorldSize
     {

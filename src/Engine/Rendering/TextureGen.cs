@@ -45,6 +45,20 @@ public static class TextureGen
     public static Sprite VerticalGradient(int width, int height, Color top, Color bottom, string name = "Gradient") =>
         new(name, width, height, Fill(width, height, (_, v) => Color.LerpUnclamped(top, bottom, v)));
 
+    /// <summary>A gradient from top (0) to bottom (1) through colour stops given in ascending order.</summary>
+    public static Sprite VerticalGradient(int width, int height, string name, params (float at, Color color)[] stops)
+    {
+        if (stops == null || stops.Length == 0) throw new ArgumentException("a gradient needs at least one colour stop");
+        return new Sprite(name, width, height, Fill(width, height, (_, v) =>
+        {
+            if (v <= stops[0].at) return stops[0].color;
+            for (int i = 1; i < stops.Length; i++)
+                if (v <= stops[i].at)
+                    return Color.Lerp(stops[i - 1].color, stops[i].color, (v - stops[i - 1].at) / MathF.Max(1e-6f, stops[i].at - stops[i - 1].at));
+            return stops[^1].color;
+        }));
+    }
+
     /// <summary>A gradient from the centre outwards.</summary>
     public static Sprite RadialGradient(int size, Color inner, Color outer, string name = "RadialGradient") =>
         new(name, size, size, Fill(size, size, (u, v) =>

@@ -178,16 +178,18 @@ internal sealed unsafe class UiPainter
         }
         angles[n++] = sweep;
         angles[..n].Sort();
-        Rlgl.CheckRenderBatchLimit((n - 1) * 3);
+        // Each wedge is a quad with its last corner doubled: quads keep the texture bound in the batch.
+        Rlgl.CheckRenderBatchLimit((n - 1) * 4);
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int k = 0; k + 1 < n; k++)
         {
-            Vertex(tex, src, cx, cy, hw, hh, 0f, 0f);
             var p0 = Edge(start, angles[k], clockwise, hw, hh);
             var p1 = Edge(start, angles[k + 1], clockwise, hw, hh);
+            Vertex(tex, src, cx, cy, hw, hh, 0f, 0f);
             Vertex(tex, src, cx, cy, hw, hh, p0.X, p0.Y);
+            Vertex(tex, src, cx, cy, hw, hh, p1.X, p1.Y);
             Vertex(tex, src, cx, cy, hw, hh, p1.X, p1.Y);
         }
         Rlgl.End();

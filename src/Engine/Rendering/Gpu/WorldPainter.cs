@@ -190,8 +190,9 @@ internal sealed unsafe class WorldPainter : IDisposable
         batchPending = false;
     }
 
-    private void Surface(Program p, bool lit, UiColor emission, bool fog, bool additive, Vector2 texScale, Vector2 texOffset)
+    private void Surface(Program p, bool lit, UiColor emission, bool fog, bool additive, Vector2 texScale, Vector2 texOffset, bool curved = true)
     {
+        Set(p, ref p.Curvature, curved ? new Vector4(curvature, 0) : Vector4.Zero);
         Set(p, ref p.LightDir, new Vector4(lightDir, lit ? 1 : 0));
         Set(p, ref p.Emission, new Vector4(emission.R, emission.G, emission.B, 0));
         Set(p, ref p.Fog, new Vector4(settings.FogStart, settings.FogEnd, fog && settings.FogEnabled ? 1 : 0, additive ? 1 : 0));
@@ -218,9 +219,9 @@ internal sealed unsafe class WorldPainter : IDisposable
     }
 
     /// <summary>Whether a sphere (after bending) lies at least partly inside the view.</summary>
-    private bool Visible(Vector3 center, float radius, in Matrix4x4 worldToCam, out float depth)
+    private bool Visible(Vector3 center, float radius, in Matrix4x4 worldToCam, out float depth, bool curved = true)
     {
-        var c = Vector3.Transform(Bend(center), worldToCam);
+        var c = Vector3.Transform(curved ? Bend(center) : center, worldToCam);
         depth = c.Z;
         if (c.Z + radius < near || c.Z - radius > far) return false;
         float ix = 1f / MathF.Sqrt(1f + tanX * tanX), iy = 1f / MathF.Sqrt(1f + tanY * tanY);
@@ -270,7 +271,7 @@ internal sealed unsafe class WorldPainter : IDisposable
             var world = s.Transform.LocalToWorldMatrix;
             var center = world.Translation;
             var size = s.WorldSize;
-            if (!Visible(center, MathF.Max(size.X, size.Y) * MaxScale(world), worldToCam, out _)) continue;
+            if (!Visible(center, MathF.Max(size.X, size.Y) * MaxScale(world), worldToCam, out _, s.Curved)) continue;
             AddTransparent(Kind.Sprite, s, world, s.SortingOrder, Vector3.Distance(center, camPos));
         }
         var lines = reg.lines;
@@ -345,7 +346,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private void DrawSprite(SpriteRenderer s, in Matrix4x4 world)
     {
         SetBlend(s.Blend);
-        Surface(batch, false, default, s.Fog, s.Blend == Gw.Engine.Rendering.BlendMode.Additive, Vector2.One, Vector2.Zero);
+        Surface(batch, false, default, s.Fog, s.Blend == Gw.Engine.Rendering.BlendMode.Additive, Vector2.One, Vector2.Zero, s.Curved);
         var tex = s.Sprite != null ? cache.Texture(s.Sprite) : cache.White;
         var size = s.WorldSize;
         float x0 = -s.Pivot.X * size.X, x1 = (1 - s.Pivot.X) * size.X;
