@@ -219,7 +219,7 @@ public sealed class Animator : Behaviour
         float from = fresh ? -1f : time;
         fresh = false;
         time += dt * Speed;
-        if (time >= clip.Duration)
+        if (time >= clip.Duration - 1e-5f)
         {
             if (clip.Loop && clip.Duration > 0f)
             {

@@ -68,6 +68,7 @@ public abstract class Tween
             started = true;
         }
         float u = Duration <= 0f ? 1f : Math.Clamp(t / Duration, 0f, 1f);
+        if (u > 0.99999f) u = 1f; // frame steps summed in floats fall a hair short of the duration
         Apply(Easing.Evaluate(Ease, u));
         if (u >= 1f) Finish();
     }

@@ -231,9 +231,23 @@ public sealed class UiDisplayList
             if (!g.RaycastTarget || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             if (!e.Rect.Contains(p)) continue;
             if (e.Clip >= 0 && !clips[e.Clip].Contains(p)) continue;
+            if (!BlocksNow(g)) continue;
             return g;
         }
         return null;
+    }
+
+    /// <summary>Groups may have stopped blocking since the list was built (this frame's changes count at once).</summary>
+    private static bool BlocksNow(Graphic g)
+    {
+        for (var t = g.Transform; t != null; t = t.Parent)
+        {
+            var cg = t.GameObject.GetComponent<CanvasGroup>();
+            if (cg == null) continue;
+            if (!cg.BlocksRaycasts) return false;
+            if (cg.IgnoreParentGroups) break;
+        }
+        return true;
     }
 
     /// <summary>The drawn entry of a graphic (its screen rectangle), if it was drawn this frame.</summary>
