@@ -209,7 +209,8 @@ public sealed class Animator : Behaviour
     public override void OnDisable()
     {
         current = null;
-        GameInstance.Current?.GetSystem<AnimatorSystem>()?.Unregister(this);
+        var game = GameInstance.Current;
+        if (game != null) SystemSlot<AnimatorSystem>.Get(game)?.Unregister(this);
     }
 
     internal void Advance(float dt)
@@ -249,13 +250,7 @@ public sealed class AnimatorSystem : IEngineSystem
 
     public static AnimatorSystem Get(GameInstance game)
     {
-        var s = game.GetSystem<AnimatorSystem>();
-        if (s == null)
-        {
-            s = new AnimatorSystem();
-            game.AddSystem(s);
-        }
-        return s;
+        return SystemSlot<AnimatorSystem>.Ensure(game, static () => new AnimatorSystem());
     }
 
     internal void Register(Animator a)

@@ -79,22 +79,14 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>The game's input system; made with a scripted source (and added to the game) when there is none.</summary>
     public static InputSystem Get(GameInstance game)
     {
-        var s = game.GetSystem<InputSystem>();
-        if (s == null)
-        {
-            s = new InputSystem(new ScriptedInputSource());
-            game.AddSystem(s);
-        }
-        return s;
+        return SystemSlot<InputSystem>.Ensure(game, static () => new InputSystem(new ScriptedInputSource()));
     }
 
     /// <summary>Installs an input system reading <paramref name="source"/> (replacing the source of an existing one).</summary>
     public static InputSystem Install(GameInstance game, IInputSource source)
     {
-        var s = game.GetSystem<InputSystem>();
-        if (s != null) { s.Source = source; return s; }
-        s = new InputSystem(source);
-        game.AddSystem(s);
+        var s = SystemSlot<InputSystem>.Ensure(game, static () => new InputSystem(null));
+        s.Source = source;
         return s;
     }
 

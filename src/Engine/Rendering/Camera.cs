@@ -195,7 +195,7 @@ internal sealed class RenderSystem : IEngineSystem
 {
     public static void Ensure(GameInstance game)
     {
-        if (game.GetSystem<RenderSystem>() == null) game.AddSystem(new RenderSystem());
+        SystemSlot<RenderSystem>.Ensure(game, static () => new RenderSystem());
     }
 
     public void OnPhase(GameInstance game, FramePhase phase)

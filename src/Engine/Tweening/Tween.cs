@@ -285,13 +285,7 @@ public sealed class TweenSystem : IEngineSystem
 
     public static TweenSystem Get(GameInstance game)
     {
-        var s = game.GetSystem<TweenSystem>();
-        if (s == null)
-        {
-            s = new TweenSystem();
-            game.AddSystem(s);
-        }
-        return s;
+        return SystemSlot<TweenSystem>.Ensure(game, static () => new TweenSystem());
     }
 
     internal void Add(Tween t) => added.Add(t);

@@ -265,7 +265,7 @@ internal sealed class UiSystem : IEngineSystem
 {
     public static void Ensure(GameInstance game)
     {
-        if (game.GetSystem<UiSystem>() == null) game.AddSystem(new UiSystem());
+        SystemSlot<UiSystem>.Ensure(game, static () => new UiSystem());
     }
 
     public void OnPhase(GameInstance game, FramePhase phase)

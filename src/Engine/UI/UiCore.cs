@@ -401,13 +401,7 @@ internal sealed class UiAnimationSystem : IEngineSystem
 
     public static UiAnimationSystem Ensure(GameInstance game)
     {
-        var s = game.GetSystem<UiAnimationSystem>();
-        if (s == null)
-        {
-            s = new UiAnimationSystem();
-            game.AddSystem(s);
-        }
-        return s;
+        return SystemSlot<UiAnimationSystem>.Ensure(game, static () => new UiAnimationSystem());
     }
 
     public int ActiveCount => active.Count;

@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     private readonly RenderTexture cameraImage = new(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT);
     private readonly RenderTexture[] pingPong = { new(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT), new(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT) };
     private readonly List<IImageEffect> effects = new();
+    private Func<Rendering.Shader, RlShader> builtInPost;
     private uint canvasFbo;
     private int canvasW, canvasH;
 
@@ -34,13 +35,16 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     public int GlyphsDrawn => ui?.GlyphsDrawn ?? 0;
     public bool FontFallback => fonts?.UsingFallback ?? false;
 
+    /// <summary>Records the next frames' primitives (the render benchmark replays them on bare Raylib).</summary>
+    internal FrameCapture Capture { get; } = new();
+
     public void Initialize(GameInstance game)
     {
         this.game = game;
         cache = new GpuCache();
         fonts = new FontCache();
-        world = new WorldPainter(cache);
-        ui = new UiPainter(cache, fonts);
+        world = new WorldPainter(cache) { Capture = Capture };
+        ui = new UiPainter(cache, fonts) { Capture = Capture };
         blitShader = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.BLIT_FS);
         chromaticShader = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.CHROMATIC_FS);
         game.ClassState<GraphicsContext>().Device = this;
@@ -49,6 +53,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     public void Render(GameInstance game, int canvasWidth, int canvasHeight)
     {
         canvasFbo = Rlgl.GetActiveFramebuffer();
+        if (Capture.Enabled) Capture.Reset();
         canvasW = canvasWidth;
         canvasH = canvasHeight;
         var cam = game.ClassState<RenderRegistry>().MainCamera;
@@ -59,6 +64,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         else
         {
             CollectEffects(cam);
+            if (Capture.Enabled) Capture.Clear = UiPainter.ToRl(cam.ClearColor);
             if (effects.Count == 0)
             {
                 Raylib.ClearBackground(UiPainter.ToRl(cam.ClearColor));
@@ -116,13 +122,15 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, 0, 1));
         var shader = material?.Shader ?? Rendering.Shader.Find(Rendering.Shader.BLIT);
-        var entry = cache.Shader(shader, s => s.Name == Rendering.Shader.CHROMATIC_ABERRATION ? chromaticShader : blitShader);
+        var entry = cache.Shader(shader, builtInPost ??= s => s.Name == Rendering.Shader.CHROMATIC_ABERRATION ? chromaticShader : blitShader);
         var sh = Raylib.IsShaderValid(entry.Shader) ? entry.Shader : blitShader;
         Raylib.BeginShaderMode(sh);
+        if (Capture.Enabled) Capture.PostPass = true;
         if (material != null)
         {
             foreach (var kv in material.Properties)
             {
+                if (Capture.Enabled && kv.Value.IsFloat) Capture.PostValues[Rendering.Shader.PropertyName(kv.Key)] = kv.Value.Value.X;
                 int loc = GpuCache.Location(entry, kv.Key);
                 if (loc < 0) continue;
                 if (kv.Value.IsFloat) Raylib.SetShaderValue(sh, loc, kv.Value.Value.X, ShaderUniformDataType.Float);

@@ -33,6 +33,16 @@ internal sealed unsafe class UiPainter
         public UiColor Color;
     }
 
+    internal FrameCapture Capture;
+    private bool Capturing => Capture?.Enabled == true;
+
+    private void Record(FrameCapture.UiKind kind, RlTexture tex, Rectangle src, Rectangle dst, RlColor color, NPatchInfo patch = default, int quadStart = 0, int quadCount = 0)
+    {
+        Capture.Ui.Add(new FrameCapture.UiDraw { Kind = kind, Texture = tex, Src = src, Dst = dst, Color = color, Patch = patch, QuadStart = quadStart, QuadCount = quadCount, Clip = clipRecord });
+    }
+
+    private int clipRecord = -1;
+
     public int GlyphsDrawn { get; private set; }
     public int QuadsDrawn { get; private set; }
 
@@ -74,11 +84,17 @@ internal sealed unsafe class UiPainter
     {
         if (clip >= 0) Raylib.EndScissorMode();
         clip = index;
+        clipRecord = -1;
         if (index < 0) return;
         var r = list.GetClip(index);
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        if (Capturing)
+        {
+            clipRecord = Capture.Clips.Count;
+            Capture.Clips.Add((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+        }
     }
 
     private static Rectangle Offset(UiRect r, Vector2 o) => new(r.X + o.X, r.Y + o.Y, r.W, r.H);
@@ -104,6 +120,7 @@ internal sealed unsafe class UiPainter
                     break;
             }
             Raylib.DrawRectangleRec(rect, color);
+            if (Capturing) Record(FrameCapture.UiKind.Rect, default, default, rect, color);
             return;
         }
         var tex = cache.Texture(sprite);
@@ -137,9 +154,11 @@ internal sealed unsafe class UiPainter
                 Layout = NPatchLayout.NinePatch,
             };
             Raylib.DrawTextureNPatch(tex, info, rect, Vector2.Zero, 0f, color);
+            if (Capturing) Record(FrameCapture.UiKind.NPatch, tex, src, rect, color, info);
             return;
         }
         Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0f, color);
+        if (Capturing) Record(FrameCapture.UiKind.Texture, tex, src, rect, color);
     }
 
     private static Rectangle LinearFill(Rectangle r, float fill, ImageFillMethod m, FillOrigin origin)
@@ -157,7 +176,7 @@ internal sealed unsafe class UiPainter
     /// A radial fill of the whole rectangle (not a circle inside it): the angle from the origin direction sweeps
     /// <paramref name="fill"/> of a turn; the edge points lie on the rectangle's border.
     /// </summary>
-    private static void Radial(RlTexture tex, Rectangle src, Rectangle r, float fill, FillOrigin origin, bool clockwise, RlColor color)
+    private void Radial(RlTexture tex, Rectangle src, Rectangle r, float fill, FillOrigin origin, bool clockwise, RlColor color)
     {
         float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f;
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
@@ -194,6 +213,26 @@ internal sealed unsafe class UiPainter
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (Capturing)
+        {
+            int first = Capture.UiQuads.Count;
+            for (int k = 0; k + 1 < n; k++)
+            {
+                var p0 = Edge(start, angles[k], clockwise, hw, hh);
+                var p1 = Edge(start, angles[k + 1], clockwise, hw, hh);
+                Capture.UiQuads.Add(Corner(tex, src, cx, cy, hw, hh, 0, 0));
+                Capture.UiQuads.Add(Corner(tex, src, cx, cy, hw, hh, p0.X, p0.Y));
+                Capture.UiQuads.Add(Corner(tex, src, cx, cy, hw, hh, p1.X, p1.Y));
+                Capture.UiQuads.Add(Corner(tex, src, cx, cy, hw, hh, p1.X, p1.Y));
+            }
+            Record(FrameCapture.UiKind.Quads, tex, src, r, color, default, first, Capture.UiQuads.Count - first);
+        }
+    }
+
+    private static (Vector2, Vector2) Corner(RlTexture tex, Rectangle src, float cx, float cy, float hw, float hh, float ox, float oy)
+    {
+        float u = (ox + hw) / (2f * hw), v = (oy + hh) / (2f * hh);
+        return (new Vector2(cx + ox, cy + oy), new Vector2((src.X + u * src.Width) / tex.Width, (src.Y + v * src.Height) / tex.Height));
     }
 
     private static Vector2 Edge(float start, float rel, bool clockwise, float hw, float hh)
@@ -245,6 +284,7 @@ internal sealed unsafe class UiPainter
             var pos = new Vector2(box.X + q.Pos.X, box.Y + q.Pos.Y) * a + b;
             var dst = new Rectangle(pos.X, pos.Y, q.Size.X * a.X, q.Size.Y * a.Y);
             Raylib.DrawTexturePro(q.Tex, q.Src, dst, Vector2.Zero, 0f, color);
+            if (Capturing) Record(FrameCapture.UiKind.Texture, q.Tex, q.Src, dst, color);
         }
         GlyphsDrawn += tc.Count;
     }

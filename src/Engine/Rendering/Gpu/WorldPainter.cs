@@ -72,6 +72,9 @@ internal sealed unsafe class WorldPainter : IDisposable
     private RenderSettings settings;
     private bool batchPending;
 
+    internal FrameCapture Capture;
+    private bool inTransparent;
+
     public int MeshesDrawn { get; private set; }
     public int QuadsDrawn { get; private set; }
 
@@ -117,6 +120,17 @@ internal sealed unsafe class WorldPainter : IDisposable
 
         FrameUniforms(mesh);
         FrameUniforms(batch);
+        inTransparent = false;
+        if (Capture?.Enabled == true)
+        {
+            Capture.Projection = Rlgl.GetMatrixProjection();
+            Capture.View = Rlgl.GetMatrixModelview();
+            Capture.Curvature = new Vector4(curvature, 0);
+            Capture.CamPos = new Vector4(camPos, 0);
+            Capture.LightColor = new Vector4(settings.LightColor.R, settings.LightColor.G, settings.LightColor.B, 0);
+            Capture.Ambient = new Vector4(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B, 0);
+            Capture.FogColor = new Vector4(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B, 1);
+        }
         Collect(game.ClassState<RenderRegistry>(), worldToCam);
 
         // Opaque, near to far.
@@ -129,6 +143,8 @@ internal sealed unsafe class WorldPainter : IDisposable
 
         // Transparent, far to near (by sort order first).
         Array.Sort(transparentKeys, transparentOrder, 0, transparentCount);
+        inTransparent = true;
+        if (Capture?.Enabled == true) Capture.OpaqueMeshCount = Capture.Meshes.Count;
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(batch.Shader);
         Rlgl.DisableBackfaceCulling();
@@ -325,6 +341,16 @@ internal sealed unsafe class WorldPainter : IDisposable
         else Rlgl.EnableBackfaceCulling();
         Raylib.DrawMesh(gm, rayMat, ToRl(world));
         MeshesDrawn++;
+        if (Capture?.Enabled == true)
+        {
+            if (inTransparent) Capture.TransparentOrder.Add((true, Capture.Meshes.Count));
+            Capture.Meshes.Add(new FrameCapture.MeshDraw
+            {
+                Mesh = gm, Transform = ToRl(world), Color = rayMat.Maps[0].Color, Texture = rayMat.Maps[0].Texture,
+                TexST = mesh.TexST.Value, Emission = mesh.Emission.Value, LightDir = mesh.LightDir.Value, Fog = mesh.Fog.Value,
+                Transparent = mat.Transparent, Additive = mat.Blend == Gw.Engine.Rendering.BlendMode.Additive, DoubleSided = mat.DoubleSided,
+            });
+        }
     }
 
     private void Quad(RlTexture tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
@@ -341,6 +367,15 @@ internal sealed unsafe class WorldPainter : IDisposable
         Rlgl.End();
         batchPending = true;
         QuadsDrawn++;
+        if (Capture?.Enabled == true)
+        {
+            Capture.TransparentOrder.Add((false, Capture.Quads.Count));
+            Capture.Quads.Add(new FrameCapture.WorldQuad
+            {
+                Texture = tex, A = a, B = b, C = c, D = d, Color = color, UV = new Vector4(u0, v0, u1, v1),
+                Additive = (int)blend == (int)Raylib_cs.BlendMode.Additive, Fog = batch.Fog.Value, Curved = batch.Curvature.Value != Vector4.Zero,
+            });
+        }
     }
 
     private void DrawSprite(SpriteRenderer s, in Matrix4x4 world)
