@@ -154,13 +154,14 @@ public sealed class AnimationClip
 /// Plays procedural clips started by named triggers. A trigger starts its clip from the beginning (replacing the
 /// clip that was playing); a trigger with no clip does nothing. Advanced once per frame after the timed sequences.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IRegistered
 {
     private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     private AnimationClip current;
     private float time;
     private bool fresh;
-    internal int registryIndex = -1;
+    private int registryIndex = -1;
+    int IRegistered.RegistryIndex { get => registryIndex; set => registryIndex = value; }
 
     /// <summary>Advance in real time, ignoring the time scale (overlays shown while the game is paused).</summary>
     public bool UseUnscaledTime;
@@ -245,7 +246,7 @@ public sealed class Animator : Behaviour
 /// <summary>Advances the enabled animators of one game.</summary>
 public sealed class AnimatorSystem : IEngineSystem
 {
-    private readonly List<Animator> animators = new();
+    private readonly RegistryList<Animator> animators = new();
     private readonly List<Animator> scratch = new();
 
     public static AnimatorSystem Get(GameInstance game)
@@ -253,23 +254,8 @@ public sealed class AnimatorSystem : IEngineSystem
         return SystemSlot<AnimatorSystem>.Ensure(game, static () => new AnimatorSystem());
     }
 
-    internal void Register(Animator a)
-    {
-        if (a.registryIndex >= 0) return;
-        a.registryIndex = animators.Count;
-        animators.Add(a);
-    }
-
-    internal void Unregister(Animator a)
-    {
-        int i = a.registryIndex;
-        if (i < 0) return;
-        int last = animators.Count - 1;
-        animators[i] = animators[last];
-        animators[i].registryIndex = i;
-        animators.RemoveAt(last);
-        a.registryIndex = -1;
-    }
+    internal void Register(Animator a) => animators.Add(a);
+    internal void Unregister(Animator a) => animators.Remove(a);
 
     public void OnPhase(GameInstance game, FramePhase phase)
     {
@@ -277,7 +263,7 @@ public sealed class AnimatorSystem : IEngineSystem
         float dt = game.Time.DeltaTime, real = game.Time.UnscaledDeltaTime;
         // A clip's calls may enable or disable animators: walk a copy.
         scratch.Clear();
-        scratch.AddRange(animators);
+        scratch.AddRange(animators.Items);
         for (int i = 0; i < scratch.Count; i++)
         {
             var a = scratch[i];

@@ -7,14 +7,15 @@ namespace Gw.Engine.Rendering;
 /// A perspective camera on the transform hierarchy. It looks along its transform's forward (+z) with y up. The main
 /// camera is the first enabled one (one tagged "MainCamera" wins).
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IRegistered
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
     public float NearClipPlane = 0.3f;
     public float FarClipPlane = 1000f;
     public Color ClearColor = new(0.02f, 0.01f, 0.05f, 1f);
-    internal int registryIndex = -1;
+    private int registryIndex = -1;
+    int IRegistered.RegistryIndex { get => registryIndex; set => registryIndex = value; }
 
     public static Camera main => RenderRegistry.Of(GameInstance.Require()).MainCamera;
 
@@ -102,11 +103,11 @@ public sealed class RenderSettings
 /// <summary>The enabled cameras and renderers of one game (only these are visited when drawing).</summary>
 public sealed class RenderRegistry
 {
-    internal readonly List<Camera> cameras = new();
-    internal readonly List<MeshRenderer> meshes = new();
-    internal readonly List<SpriteRenderer> sprites = new();
-    internal readonly List<LineRenderer> lines = new();
-    internal readonly List<ParticleSystem> particles = new();
+    internal readonly RegistryList<Camera> cameras = new(keepOrder: true);
+    internal readonly RegistryList<MeshRenderer> meshes = new();
+    internal readonly RegistryList<SpriteRenderer> sprites = new();
+    internal readonly RegistryList<LineRenderer> lines = new();
+    internal readonly RegistryList<ParticleSystem> particles = new();
 
     public static RenderRegistry Of(GameInstance game)
     {
@@ -135,58 +136,29 @@ public sealed class RenderRegistry
         }
     }
 
-    internal void Add(Camera c)
-    {
-        if (c.registryIndex >= 0) return;
-        c.registryIndex = cameras.Count;
-        cameras.Add(c);
-    }
-
-    internal void Remove(Camera c)
-    {
-        if (c.registryIndex < 0) return;
-        cameras.RemoveAt(c.registryIndex);
-        for (int i = c.registryIndex; i < cameras.Count; i++) cameras[i].registryIndex = i;
-        c.registryIndex = -1;
-    }
+    internal void Add(Camera c) => cameras.Add(c);
+    internal void Remove(Camera c) => cameras.Remove(c);
 
     internal void Add(Renderer r)
     {
-        if (r.registryIndex >= 0) return;
         switch (r)
         {
-            case MeshRenderer m: Push(meshes, m); break;
-            case SpriteRenderer s: Push(sprites, s); break;
-            case LineRenderer l: Push(lines, l); break;
-            case ParticleSystem p: Push(particles, p); break;
+            case MeshRenderer m: meshes.Add(m); break;
+            case SpriteRenderer s: sprites.Add(s); break;
+            case LineRenderer l: lines.Add(l); break;
+            case ParticleSystem p: particles.Add(p); break;
         }
     }
 
     internal void Remove(Renderer r)
     {
-        if (r.registryIndex < 0) return;
         switch (r)
         {
-            case MeshRenderer m: Pop(meshes, m); break;
-            case SpriteRenderer s: Pop(sprites, s); break;
-            case LineRenderer l: Pop(lines, l); break;
-            case ParticleSystem p: Pop(particles, p); break;
+            case MeshRenderer m: meshes.Remove(m); break;
+            case SpriteRenderer s: sprites.Remove(s); break;
+            case LineRenderer l: lines.Remove(l); break;
+            case ParticleSystem p: particles.Remove(p); break;
         }
-    }
-
-    private static void Push<T>(List<T> list, T r) where T : Renderer
-    {
-        r.registryIndex = list.Count;
-        list.Add(r);
-    }
-
-    private static void Pop<T>(List<T> list, T r) where T : Renderer
-    {
-        int i = r.registryIndex, last = list.Count - 1;
-        list[i] = list[last];
-        list[i].registryIndex = i;
-        list.RemoveAt(last);
-        r.registryIndex = -1;
     }
 }
 

@@ -4,11 +4,12 @@ using Gw.Engine.UI;
 namespace Gw.Engine.Rendering;
 
 /// <summary>Something drawn in the world. Only enabled renderers on active objects are visited by the renderer.</summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IRegistered
 {
     /// <summary>Order among transparent things before distance (higher draws later, on top).</summary>
     public int SortingOrder;
-    internal int registryIndex = -1;
+    private int registryIndex = -1;
+    int IRegistered.RegistryIndex { get => registryIndex; set => registryIndex = value; }
 
     public override void OnEnable() => RenderRegistry.Of(GameInstance.Require()).Add(this);
     public override void OnDisable() => GameInstance.Current?.ClassState<RenderRegistry>().Remove(this);

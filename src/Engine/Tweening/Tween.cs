@@ -97,40 +97,62 @@ public abstract class Tween
         return tween;
     }
 
+    private static readonly Func<Vector3, Vector3, float, Vector3> lerp3 = static (a, b, k) => a + (b - a) * k;
+    private static readonly Func<float, float, float, float> lerp1 = static (a, b, k) => a + (b - a) * k;
+
+    private static Tween OnTransform<T>(Transform t, T to, float d, Ease e, Func<Transform, T> get, Action<Transform, T> set, Func<T, T, float, T> lerp) where T : struct
+    {
+        if (t == null) throw new ArgumentNullException(nameof(t));
+        return Start(new TransformTween<T>(t, to, d, e, get, set, lerp));
+    }
+
     /// <summary>Moves the object's world position to <paramref name="target"/>.</summary>
     public static Tween Move(Transform transform, Vector3 target, float duration, Ease ease = Ease.OutCubic) =>
-        Start(new PositionTween(transform, target, duration, ease, local: false));
+        OnTransform(transform, target, duration, ease, static t => t.Position, static (t, v) => t.Position = v, lerp3);
 
     /// <summary>Moves the position relative to the parent to <paramref name="target"/>.</summary>
     public static Tween LocalMove(Transform transform, Vector3 target, float duration, Ease ease = Ease.OutCubic) =>
-        Start(new PositionTween(transform, target, duration, ease, local: true));
+        OnTransform(transform, target, duration, ease, static t => t.LocalPosition, static (t, v) => t.LocalPosition = v, lerp3);
 
     /// <summary>Moves one axis (0 x, 1 y, 2 z) of the local position, leaving the others to whoever writes them.</summary>
-    public static Tween LocalMoveAxis(Transform transform, int axis, float target, float duration, Ease ease = Ease.OutCubic) =>
-        Start(new AxisTween(transform, axis, target, duration, ease));
+    public static Tween LocalMoveAxis(Transform transform, int axis, float target, float duration, Ease ease = Ease.OutCubic)
+    {
+        if ((uint)axis > 2) throw new ArgumentOutOfRangeException(nameof(axis), "axis is 0 (x), 1 (y) or 2 (z)");
+        return OnTransform(transform, target, duration, ease,
+            t => axis == 0 ? t.LocalPosition.X : axis == 1 ? t.LocalPosition.Y : t.LocalPosition.Z,
+            (t, v) =>
+            {
+                var p = t.LocalPosition;
+                if (axis == 0) p.X = v; else if (axis == 1) p.Y = v; else p.Z = v;
+                t.LocalPosition = p;
+            }, lerp1);
+    }
 
     public static Tween LocalMoveX(Transform transform, float target, float duration, Ease ease = Ease.OutCubic) => LocalMoveAxis(transform, 0, target, duration, ease);
     public static Tween LocalMoveY(Transform transform, float target, float duration, Ease ease = Ease.OutCubic) => LocalMoveAxis(transform, 1, target, duration, ease);
     public static Tween LocalMoveZ(Transform transform, float target, float duration, Ease ease = Ease.OutCubic) => LocalMoveAxis(transform, 2, target, duration, ease);
 
+    // Slerp takes the shorter arc (it flips the sign of one end when they lie more than 180° apart).
+    private static readonly Func<Quaternion, Quaternion, float, Quaternion> slerp = static (a, b, k) => Quaternion.Slerp(a, b, k);
+
     /// <summary>Turns the rotation relative to the parent to the Euler angles (degrees) the shortest way.</summary>
     public static Tween LocalRotate(Transform transform, Vector3 eulerTarget, float duration, Ease ease = Ease.OutCubic) =>
-        Start(new RotationTween(transform, MathUtil.Euler(eulerTarget), duration, ease, local: true));
+        OnTransform(transform, MathUtil.Euler(eulerTarget), duration, ease, static t => t.LocalRotation, static (t, v) => t.LocalRotation = v, slerp);
 
     /// <summary>Turns the world rotation to the Euler angles (degrees) the shortest way.</summary>
     public static Tween Rotate(Transform transform, Vector3 eulerTarget, float duration, Ease ease = Ease.OutCubic) =>
-        Start(new RotationTween(transform, MathUtil.Euler(eulerTarget), duration, ease, local: false));
+        OnTransform(transform, MathUtil.Euler(eulerTarget), duration, ease, static t => t.Rotation, static (t, v) => t.Rotation = v, slerp);
 
     public static Tween Scale(Transform transform, Vector3 target, float duration, Ease ease = Ease.OutCubic) =>
-        Start(new ScaleTween(transform, target, duration, ease));
+        OnTransform(transform, target, duration, ease, static t => t.LocalScale, static (t, v) => t.LocalScale = v, lerp3);
 
     /// <summary>Fades a number from <paramref name="from"/> to <paramref name="to"/>, handing each value to <paramref name="setter"/>.</summary>
     public static Tween Value(float from, float to, float duration, Action<float> setter, Ease ease = Ease.Linear) =>
-        Start(new FloatTween(from, to, duration, setter, ease));
+        Start(new ValueTween<float>(from, to, duration, setter, lerp1, ease));
 
     /// <summary>Fades a colour from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Tween Value(Color from, Color to, float duration, Action<Color> setter, Ease ease = Ease.Linear) =>
-        Start(new ColorTween(from, to, duration, setter, ease));
+        Start(new ValueTween<Color>(from, to, duration, setter, static (a, b, k) => Color.LerpUnclamped(a, b, k), ease));
 
     /// <summary>Kills every tween whose target is <paramref name="target"/> (a transform or the object given as owner).</summary>
     public static int KillAll(object target, bool complete = false) => TweenSystem.Get(GameInstance.Require()).KillTarget(target, complete);
@@ -138,141 +160,50 @@ public abstract class Tween
     internal abstract object Target { get; }
 }
 
-internal sealed class PositionTween : Tween
+/// <summary>A property of a transform: its start value is read when the tween starts.</summary>
+internal sealed class TransformTween<T> : Tween where T : struct
 {
     private readonly Transform t;
-    private readonly Vector3 to;
-    private readonly bool local;
-    private Vector3 from;
+    private readonly T to;
+    private readonly Func<Transform, T> get;
+    private readonly Action<Transform, T> set;
+    private readonly Func<T, T, float, T> lerp;
+    private T from;
 
-    public PositionTween(Transform t, Vector3 to, float d, Ease e, bool local) : base(d, e)
+    public TransformTween(Transform t, T to, float d, Ease e, Func<Transform, T> get, Action<Transform, T> set, Func<T, T, float, T> lerp) : base(d, e)
     {
-        this.t = t ?? throw new ArgumentNullException(nameof(t));
+        this.t = t;
         this.to = to;
-        this.local = local;
+        this.get = get;
+        this.set = set;
+        this.lerp = lerp;
         Owner = t;
     }
 
     internal override object Target => t;
-    protected override void Capture() => from = local ? t.LocalPosition : t.Position;
-
-    protected override void Apply(float k)
-    {
-        var p = from + (to - from) * k;
-        if (local) t.LocalPosition = p;
-        else t.Position = p;
-    }
+    protected override void Capture() => from = get(t);
+    protected override void Apply(float k) => set(t, k >= 1f ? to : lerp(from, to, k));
 }
 
-internal sealed class AxisTween : Tween
+/// <summary>A value handed to a setter; a setter on an engine object dies with it.</summary>
+internal sealed class ValueTween<T> : Tween where T : struct
 {
-    private readonly Transform t;
-    private readonly int axis;
-    private readonly float to;
-    private float from;
+    private readonly T from, to;
+    private readonly Action<T> setter;
+    private readonly Func<T, T, float, T> lerp;
 
-    public AxisTween(Transform t, int axis, float to, float d, Ease e) : base(d, e)
-    {
-        if ((uint)axis > 2) throw new ArgumentOutOfRangeException(nameof(axis), "axis is 0 (x), 1 (y) or 2 (z)");
-        this.t = t ?? throw new ArgumentNullException(nameof(t));
-        this.axis = axis;
-        this.to = to;
-        Owner = t;
-    }
-
-    internal override object Target => t;
-    protected override void Capture() => from = Get(t.LocalPosition);
-
-    private float Get(Vector3 v) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
-    protected override void Apply(float k)
-    {
-        var p = t.LocalPosition;
-        float v = from + (to - from) * k;
-        if (axis == 0) p.X = v; else if (axis == 1) p.Y = v; else p.Z = v;
-        t.LocalPosition = p;
-    }
-}
-
-internal sealed class RotationTween : Tween
-{
-    private readonly Transform t;
-    private readonly Quaternion to;
-    private readonly bool local;
-    private Quaternion from;
-
-    public RotationTween(Transform t, Quaternion to, float d, Ease e, bool local) : base(d, e)
-    {
-        this.t = t ?? throw new ArgumentNullException(nameof(t));
-        this.to = to;
-        this.local = local;
-        Owner = t;
-    }
-
-    internal override object Target => t;
-    protected override void Capture() => from = local ? t.LocalRotation : t.Rotation;
-
-    protected override void Apply(float k)
-    {
-        // Slerp takes the shorter arc (it flips the sign of one end when they lie more than 180° apart).
-        var q = k >= 1f ? to : Quaternion.Slerp(from, to, k);
-        if (local) t.LocalRotation = q;
-        else t.Rotation = q;
-    }
-}
-
-internal sealed class ScaleTween : Tween
-{
-    private readonly Transform t;
-    private readonly Vector3 to;
-    private Vector3 from;
-
-    public ScaleTween(Transform t, Vector3 to, float d, Ease e) : base(d, e)
-    {
-        this.t = t ?? throw new ArgumentNullException(nameof(t));
-        this.to = to;
-        Owner = t;
-    }
-
-    internal override object Target => t;
-    protected override void Capture() => from = t.LocalScale;
-    protected override void Apply(float k) => t.LocalScale = from + (to - from) * k;
-}
-
-internal sealed class FloatTween : Tween
-{
-    private readonly float from, to;
-    private readonly Action<float> setter;
-
-    public FloatTween(float from, float to, float d, Action<float> setter, Ease e) : base(d, e)
+    public ValueTween(T from, T to, float d, Action<T> setter, Func<T, T, float, T> lerp, Ease e) : base(d, e)
     {
         this.from = from;
         this.to = to;
         this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        this.lerp = lerp;
         Owner = setter.Target as EngineObject;
     }
 
     internal override object Target => setter.Target;
     protected override void Capture() { }
-    protected override void Apply(float k) => setter(from + (to - from) * k);
-}
-
-internal sealed class ColorTween : Tween
-{
-    private readonly Color from, to;
-    private readonly Action<Color> setter;
-
-    public ColorTween(Color from, Color to, float d, Action<Color> setter, Ease e) : base(d, e)
-    {
-        this.from = from;
-        this.to = to;
-        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        Owner = setter.Target as EngineObject;
-    }
-
-    internal override object Target => setter.Target;
-    protected override void Capture() { }
-    protected override void Apply(float k) => setter(Color.LerpUnclamped(from, to, k));
+    protected override void Apply(float k) => setter(k >= 1f ? to : lerp(from, to, k));
 }
 
 /// <summary>Advances the tweens of one game after the frame's timed sequences.</summary>

@@ -5,7 +5,7 @@ namespace Gw.Engine.UI;
 /// <summary>The enabled canvases of one game.</summary>
 internal sealed class UiRegistry
 {
-    internal readonly List<Canvas> canvases = new();
+    internal readonly RegistryList<Canvas> canvases = new(keepOrder: true);
 
     public static UiRegistry Of(GameInstance game)
     {
@@ -13,21 +13,8 @@ internal sealed class UiRegistry
         return game.ClassState<UiRegistry>();
     }
 
-    internal void Add(Canvas c)
-    {
-        if (c.registryIndex >= 0) return;
-        c.registryIndex = canvases.Count;
-        canvases.Add(c);
-    }
-
-    internal void Remove(Canvas c)
-    {
-        int i = c.registryIndex;
-        if (i < 0) return;
-        canvases.RemoveAt(i);
-        for (int k = i; k < canvases.Count; k++) canvases[k].registryIndex = k;
-        c.registryIndex = -1;
-    }
+    internal void Add(Canvas c) => canvases.Add(c);
+    internal void Remove(Canvas c) => canvases.Remove(c);
 }
 
 /// <summary>One graphic as it will be drawn this frame: where, in what colour, under which clip rectangle.</summary>
@@ -79,7 +66,7 @@ public sealed class UiDisplayList
         ClipCount = 0;
         var reg = game.ClassState<UiRegistry>();
         sorted.Clear();
-        sorted.AddRange(reg.canvases);
+        sorted.AddRange(reg.canvases.Items);
         // Insertion sort: few canvases, and it is stable.
         for (int i = 1; i < sorted.Count; i++)
         {

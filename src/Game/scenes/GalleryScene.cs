@@ -75,6 +75,22 @@ namespace Glimmerway.Scenes
             return go;
         }
 
+        private static SpriteRenderer Sprite3D(string name, Sprite sprite, Vector2 size, Color color, Vector3 position, bool billboard = true,
+            bool additive = true, bool curved = true, int order = 0, Transform parent = null)
+        {
+            var r = new GameObject(name, parent).AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Size = size;
+            r.Color = color;
+            r.Billboard = billboard;
+            r.Blend = additive ? Gw.Engine.Rendering.BlendMode.Additive : Gw.Engine.Rendering.BlendMode.Alpha;
+            r.Curved = curved;
+            r.SortingOrder = order;
+            if (parent == null) r.Transform.Position = position;
+            else r.Transform.LocalPosition = position;
+            return r;
+        }
+
         private static void BuildWorld(GalleryDirector d, GalleryOptions o)
         {
             // Camera on a rig that flies in.
@@ -96,51 +112,22 @@ namespace Glimmerway.Scenes
             d.Rig = rig.Transform;
 
             // Sky: a gradient backdrop, a low sun with a halo, and stars; none of them bend with the road.
-            var sky = new GameObject("Sky").AddComponent<SpriteRenderer>();
-            sky.Sprite = TextureGen.VerticalGradient(4, 512, "SkyGradient",
+            var skyGradient = TextureGen.VerticalGradient(4, 512, "SkyGradient",
                 (0f, Color.FromHex("#03020A")), (0.2f, Color.FromHex("#0E0724")), (0.275f, Color.FromHex("#3A1450")),
                 (0.29f, Color.FromHex("#8A2A6E")), (0.305f, Color.FromHex("#2A0F3F")), (0.45f, Color.FromHex("#12081F")), (1f, Color.FromHex("#05030C")));
-            sky.Size = new Vector2(900, 420);
-            sky.Curved = false;
-            sky.SortingOrder = -100;
-            sky.Transform.Position = new Vector3(0, -90, 300);
-
-            var sun = new GameObject("Sun").AddComponent<SpriteRenderer>();
-            sun.Sprite = TextureGen.GlowDot(128, 0.5f);
-            sun.Billboard = true;
-            sun.Curved = false;
-            sun.Blend = Gw.Engine.Rendering.BlendMode.Additive;
-            sun.Size = new Vector2(70, 70);
-            sun.Color = Color.FromHex("#FF6FA8").WithAlpha(0.85f);
-            sun.SortingOrder = -90;
-            sun.Transform.Position = new Vector3(0, 14, 290);
-            var halo = new GameObject("Halo").AddComponent<SpriteRenderer>();
-            halo.Sprite = TextureGen.Ring(256, 5);
-            halo.Billboard = true;
-            halo.Curved = false;
-            halo.Blend = Gw.Engine.Rendering.BlendMode.Additive;
-            halo.Size = new Vector2(46, 46);
-            halo.Color = Gold.WithAlpha(0.7f);
-            halo.SortingOrder = -89;
-            halo.Transform.Position = new Vector3(0, 14, 289);
-            d.Halo = halo;
+            Sprite3D("Sky", skyGradient, new Vector2(900, 420), Color.White, new Vector3(0, -90, 300), billboard: false, additive: false, curved: false, order: -100);
+            Sprite3D("Sun", TextureGen.GlowDot(128, 0.5f), new Vector2(70, 70), Color.FromHex("#FF6FA8").WithAlpha(0.85f), new Vector3(0, 14, 290), curved: false, order: -90);
+            d.Halo = Sprite3D("Halo", TextureGen.Ring(256, 5), new Vector2(46, 46), Gold.WithAlpha(0.7f), new Vector3(0, 14, 289), curved: false, order: -89);
 
             var starSprite = TextureGen.Star(32);
             uint s = 7;
             d.Stars = new SpriteRenderer[46];
             for (int i = 0; i < d.Stars.Length; i++)
             {
-                var st = new GameObject("Star").AddComponent<SpriteRenderer>();
-                st.Sprite = starSprite;
-                st.Billboard = true;
-                st.Curved = false;
-                st.Blend = Gw.Engine.Rendering.BlendMode.Additive;
                 float k = 0.6f + Rnd(ref s) * 2.2f;
-                st.Size = new Vector2(k, k);
-                st.Color = Color.Lerp(Ink, Cyan, Rnd(ref s)).WithAlpha(0.8f);
-                st.SortingOrder = -80;
-                st.Transform.Position = new Vector3((Rnd(ref s) - 0.5f) * 200f, 12f + Rnd(ref s) * 55f, 280f);
-                d.Stars[i] = st;
+                var color = Color.Lerp(Ink, Cyan, Rnd(ref s)).WithAlpha(0.8f);
+                var at = new Vector3((Rnd(ref s) - 0.5f) * 200f, 12f + Rnd(ref s) * 55f, 280f);
+                d.Stars[i] = Sprite3D("Star", starSprite, new Vector2(k, k), color, at, curved: false, order: -80);
             }
 
             // The road: a long subdivided strip with a scrolling lane texture, glowing rails and a light strip.
@@ -214,11 +201,7 @@ namespace Glimmerway.Scenes
             for (int i = 0; i < 3; i++)
             {
                 var orb = Mesh("SkyNote", ball, goldMat, new Vector3(-2 + i * 2, 2.4f, 20 + i * 14));
-                var sh = new GameObject("Shadow").AddComponent<SpriteRenderer>();
-                sh.Sprite = shadow;
-                sh.Color = Gold.WithAlpha(0.45f);
-                sh.Blend = Gw.Engine.Rendering.BlendMode.Additive;
-                sh.Size = new Vector2(1.1f, 1.1f);
+                var sh = Sprite3D("Shadow", shadow, new Vector2(1.1f, 1.1f), Gold.WithAlpha(0.45f), Vector3.Zero, billboard: false);
                 sh.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
                 var line = orb.AddComponent<LineRenderer>();
                 line.PositionCount = 2;
@@ -249,17 +232,8 @@ namespace Glimmerway.Scenes
             var player = Mesh("Player", MeshGen.Sphere(0.27f, 24, 16),
                 new Material(name: "Player") { Color = Color.FromHex("#BFF7FF"), EmissionColor = new Color(0.25f, 0.45f, 0.55f) }, new Vector3(0, 0.3f, 0.4f));
             player.Tag = "Player";
-            var glowSprite = new GameObject("PlayerGlow", player.Transform).AddComponent<SpriteRenderer>();
-            glowSprite.Sprite = TextureGen.GlowDot(128, 0.1f);
-            glowSprite.Billboard = true;
-            glowSprite.Blend = Gw.Engine.Rendering.BlendMode.Additive;
-            glowSprite.Size = new Vector2(2.0f, 2.0f);
-            glowSprite.Color = Cyan.WithAlpha(0.55f);
-            var ring = new GameObject("PlayerRing").AddComponent<SpriteRenderer>();
-            ring.Sprite = TextureGen.Ring(128, 6);
-            ring.Blend = Gw.Engine.Rendering.BlendMode.Additive;
-            ring.Size = new Vector2(1.6f, 1.6f);
-            ring.Color = Cyan.WithAlpha(0.8f);
+            Sprite3D("PlayerGlow", TextureGen.GlowDot(128, 0.1f), new Vector2(2f, 2f), Cyan.WithAlpha(0.55f), Vector3.Zero, parent: player.Transform);
+            var ring = Sprite3D("PlayerRing", TextureGen.Ring(128, 6), new Vector2(1.6f, 1.6f), Cyan.WithAlpha(0.8f), Vector3.Zero, billboard: false);
             ring.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
             d.Player = player.Transform;
             d.PlayerRing = ring;
@@ -347,8 +321,12 @@ namespace Glimmerway.Scenes
 
         // ---- the screen UI --------------------------------------------------------------------------------------------
 
-        private static readonly Sprite roundSprite = TextureGen.RoundedRect(18);
-        private static readonly Sprite pillSprite = TextureGen.RoundedRect(9);
+        /// <summary>The panel shapes, made once per build.</summary>
+        private sealed class Shapes
+        {
+            public readonly Sprite Round = TextureGen.RoundedRect(18);
+            public readonly Sprite Pill = TextureGen.RoundedRect(9);
+        }
 
         private static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 
@@ -385,6 +363,7 @@ namespace Glimmerway.Scenes
 
         private static void BuildUi(GalleryDirector d, GalleryOptions o)
         {
+            var shapes = new Shapes();
             var canvasGo = new GameObject("GalleryCanvas");
             canvasGo.AddComponent<RectTransform>().Stretch();
             canvasGo.AddComponent<Canvas>().SortingOrder = 0;
@@ -435,8 +414,8 @@ namespace Glimmerway.Scenes
 
             // Durability: a horizontal fill whose colour cross-fades between danger levels.
             var bar = Node("Durability", root, new Vector2(0.5f, 0f), new Vector2(652, 18), new Vector2(0, 196), new Vector2(0.5f, 0f));
-            Panel("Track", bar.Transform, Color.White.WithAlpha(0.12f), pillSprite).RaycastTarget = false;
-            var barFill = Panel("Fill", bar.Transform, Color.White, pillSprite);
+            Panel("Track", bar.Transform, Color.White.WithAlpha(0.12f), shapes.Pill).RaycastTarget = false;
+            var barFill = Panel("Fill", bar.Transform, Color.White, shapes.Pill);
             barFill.Type = ImageType.Simple;
             barFill.FillMethod = ImageFillMethod.Horizontal;
             barFill.RaycastTarget = false;
@@ -458,13 +437,13 @@ namespace Glimmerway.Scenes
                 .Alpha(d.Combo, new AnimationCurve(new Keyframe(0, 0.6f), new Keyframe(0.1f, 1f)));
             d.ComboAnimator = anim;
 
-            BuildPanel(d, root);
+            BuildPanel(d, root, shapes);
         }
 
-        private static void BuildPanel(GalleryDirector d, Transform root)
+        private static void BuildPanel(GalleryDirector d, Transform root, Shapes shapes)
         {
             var panel = Node("Panel", root, new Vector2(0.5f, 1f), new Vector2(676, 412), new Vector2(0, -22), new Vector2(0.5f, 1f));
-            var bg = Panel("Background", panel.Transform, PanelColor, roundSprite);
+            var bg = Panel("Background", panel.Transform, PanelColor, shapes.Round);
             bg.RaycastTarget = true;
             var rim = Panel("Rim", panel.Transform, Violet.WithAlpha(0.28f), TextureGen.RoundedRect(18, 2f, new Color(1, 1, 1, 0), Color.White));
             rim.RaycastTarget = false;
@@ -476,9 +455,9 @@ namespace Glimmerway.Scenes
             var sizes = Node("Sizes", left.Transform, new Vector2(0, 0), new Vector2(320, 74), new Vector2(0, 20), Vector2.Zero);
             Label("Text", sizes.Transform, "<size=14>Aa</size> <size=20>Aa</size> <size=28>Aa</size> <size=40><color=#2DE2E6>Aa</color></size> <size=56><color=#FF3CAC>Aa</color></size>", 20, Ink, TextAnchor.LowerLeft);
 
-            var b1 = MakeButton("Shake", left.Transform, "SHAKE", new Vector2(0, 114), Magenta);
+            var b1 = MakeButton("Shake", left.Transform, "SHAKE", new Vector2(0, 114), Magenta, shapes);
             b1.OnClick.AddListener(d.OnShake);
-            var b2 = MakeButton("Burst", left.Transform, "BURST", new Vector2(166, 114), Cyan);
+            var b2 = MakeButton("Burst", left.Transform, "BURST", new Vector2(166, 114), Cyan, shapes);
             b2.OnClick.AddListener(d.OnBurst);
             d.ShakeButton = b1;
 
@@ -486,7 +465,7 @@ namespace Glimmerway.Scenes
             Label("Text", sl.Transform, "SENSITIVITY", 13, Muted, TextAnchor.MiddleLeft);
             var sv = Node("SensitivityValue", left.Transform, new Vector2(0, 0), new Vector2(320, 20), new Vector2(0, 200), Vector2.Zero);
             d.SliderText = Label("Text", sv.Transform, "10", 18, Ink, TextAnchor.MiddleRight, true);
-            d.Slider = MakeSlider(left.Transform, new Vector2(0, 232));
+            d.Slider = MakeSlider(left.Transform, new Vector2(0, 232), shapes);
             d.Slider.OnValueChanged.AddListener(d.OnSlider);
 
             var note = Node("Note", left.Transform, new Vector2(0, 0), new Vector2(320, 80), new Vector2(0, 284), Vector2.Zero);
@@ -500,7 +479,7 @@ namespace Glimmerway.Scenes
             var view = Node("Viewport", right.Transform, new Vector2(0, 0), new Vector2(300, 352), new Vector2(0, 26), Vector2.Zero);
             var viewBg = view.AddComponent<Image>();
             viewBg.Color = new Color(0, 0, 0, 0.22f);
-            viewBg.Sprite = pillSprite;
+            viewBg.Sprite = shapes.Pill;
             viewBg.Type = ImageType.Sliced;
             view.AddComponent<RectMask2D>();
             var content = new GameObject("Content", view.Transform);
@@ -524,7 +503,7 @@ namespace Glimmerway.Scenes
                 var rrt = row.AddComponent<RectTransform>();
                 rrt.SizeDelta = new Vector2(0, 62);
                 var rbg = row.AddComponent<Image>();
-                rbg.Sprite = pillSprite;
+                rbg.Sprite = shapes.Pill;
                 rbg.Type = ImageType.Sliced;
                 rbg.Color = (i % 2 == 0 ? Violet : Magenta).WithAlpha(0.16f);
                 var t = Node("Title", row.Transform, new Vector2(0, 0), new Vector2(200, 30), new Vector2(12, 6), Vector2.Zero);
@@ -548,11 +527,11 @@ namespace Glimmerway.Scenes
             d.Scrollbar = barGo.GetComponent<RectTransform>();
         }
 
-        private static Button MakeButton(string name, Transform parent, string caption, Vector2 at, Color accent)
+        private static Button MakeButton(string name, Transform parent, string caption, Vector2 at, Color accent, Shapes shapes)
         {
             var go = Node(name, parent, Vector2.Zero, new Vector2(154, 62), at, Vector2.Zero);
             var img = go.AddComponent<Image>();
-            img.Sprite = roundSprite;
+            img.Sprite = shapes.Round;
             img.Type = ImageType.Sliced;
             img.Color = accent;
             var sh = go.AddComponent<Shadow>();
@@ -565,7 +544,7 @@ namespace Glimmerway.Scenes
             return b;
         }
 
-        private static Slider MakeSlider(Transform parent, Vector2 at)
+        private static Slider MakeSlider(Transform parent, Vector2 at, Shapes shapes)
         {
             var go = Node("Slider", parent, Vector2.Zero, new Vector2(320, 34), at, Vector2.Zero);
             var hit = go.AddComponent<Image>();
@@ -575,7 +554,7 @@ namespace Glimmerway.Scenes
             Rect(track).AnchorMax = new Vector2(1, 0.5f);
             Rect(track).SizeDelta = new Vector2(-20, 10);
             var trackImg = track.AddComponent<Image>();
-            trackImg.Sprite = pillSprite;
+            trackImg.Sprite = shapes.Pill;
             trackImg.Type = ImageType.Sliced;
             trackImg.Color = Color.White.WithAlpha(0.15f);
             trackImg.RaycastTarget = false;
@@ -583,7 +562,7 @@ namespace Glimmerway.Scenes
             var frt = fill.AddComponent<RectTransform>();
             frt.SizeDelta = Vector2.Zero;
             var fillImg = fill.AddComponent<Image>();
-            fillImg.Sprite = pillSprite;
+            fillImg.Sprite = shapes.Pill;
             fillImg.Type = ImageType.Sliced;
             fillImg.Color = Cyan;
             fillImg.RaycastTarget = false;
