@@ -275,11 +275,11 @@ namespace Glimmerway.Scenes
             streaks.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
             streaks.StartSpeed = new FloatRange(30f, 45f);
             streaks.StartLifetime = 2.2f;
-            streaks.StartSize = 0.05f;
+            streaks.StartSize = 0.07f;
             streaks.EmissionRate = 26;
             streaks.RenderMode = ParticleRenderMode.StretchedBillboard;
             streaks.LengthScale = 0.12f;
-            streaks.StartColor = Ink.WithAlpha(0.45f);
+            streaks.StartColor = Ink.WithAlpha(0.6f);
             streaks.MaxParticles = 200;
 
             var haze = new GameObject("Haze").AddComponent<ParticleSystem>();

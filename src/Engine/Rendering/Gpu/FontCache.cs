@@ -186,7 +186,8 @@ internal sealed unsafe class FontCache : IFontMetrics, IDisposable
         }
         var g = a.Font.Glyphs[i];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : a.Font.Recs[i].Width;
-        return adv * a.Scale;
+        // The built-in bitmap font has no spacing of its own: one of its pixels between letters.
+        return (adv + (useFallback ? 1f : 0f)) * a.Scale;
     }
 
     /// <summary>Rebuilds the atlases that were asked for characters they lack; true when any changed.</summary>

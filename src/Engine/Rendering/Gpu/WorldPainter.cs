@@ -68,7 +68,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private Matrix4x4 view;
     private Vector3 camPos, camRight, camUp, camForward;
     private Vector3 curvature;
-    private float tanX, tanY, near, far;
+    private float tanX, tanY, invX, invY, near, far;
     private RenderSettings settings;
     private bool batchPending;
 
@@ -108,6 +108,8 @@ internal sealed unsafe class WorldPainter : IDisposable
         far = MathF.Max(near + 0.01f, cam.FarClipPlane);
         tanY = MathF.Tan(cam.FieldOfView * MathUtil.DEG2RAD * 0.5f);
         tanX = tanY * cam.Aspect;
+        invX = 1f / MathF.Sqrt(1f + tanX * tanX);
+        invY = 1f / MathF.Sqrt(1f + tanY * tanY);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -240,11 +242,11 @@ internal sealed unsafe class WorldPainter : IDisposable
         var c = Vector3.Transform(curved ? Bend(center) : center, worldToCam);
         depth = c.Z;
         if (c.Z + radius < near || c.Z - radius > far) return false;
-        float ix = 1f / MathF.Sqrt(1f + tanX * tanX), iy = 1f / MathF.Sqrt(1f + tanY * tanY);
-        if ((c.X - c.Z * tanX) * ix > radius) return false;
-        if ((-c.X - c.Z * tanX) * ix > radius) return false;
-        if ((c.Y - c.Z * tanY) * iy > radius) return false;
-        if ((-c.Y - c.Z * tanY) * iy > radius) return false;
+        // Distance outside each side plane of the view (normals (±1, 0, −tan) normalised).
+        if ((c.X - c.Z * tanX) * invX > radius) return false;
+        if ((-c.X - c.Z * tanX) * invX > radius) return false;
+        if ((c.Y - c.Z * tanY) * invY > radius) return false;
+        if ((-c.Y - c.Z * tanY) * invY > radius) return false;
         return true;
     }
 
