@@ -10,7 +10,8 @@ public class GalleryScreenshotTests
     [WindowFact]
     public void TheGalleryDrawsItsWorldAndEveryWidget()
     {
-        var img = ScreenshotKit.Take(2, 2.3, "--scene", "Gallery");
+        // Past the camera's fly-in even when the first frames are slow.
+        var img = ScreenshotKit.Take(2.6, 2.9, "--scene", "Gallery");
         try
         {
             var night = new Raylib_cs.Color(0x0B, 0x08, 0x20, 255);
