@@ -70,6 +70,10 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         }
         var device = new RaylibAudioDevice(mixer, LatencyOverride());
         active = device;
+        // raylib mixes a centred stream at 0.6875 per side (its pan law, 0.5x(3 - x²) at x = 0.5):
+        // undo that so the mixer's full scale is the device's full scale.
+        Raylib.SetAudioStreamPan(device.stream, 0.5f);
+        Raylib.SetAudioStreamVolume(device.stream, 1f / 0.6875f);
         Raylib.SetAudioStreamCallback(device.stream, &OnAudio);
         Raylib.PlayAudioStream(device.stream);
         return device;
