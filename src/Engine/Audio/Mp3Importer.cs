@@ -41,8 +41,10 @@ public sealed class Mp3Importer
     /// </summary>
     public static Task WarmUp() => Mp3WarmUp.Start();
 
-    /// <summary>Decoding threads; by default one less than the machine's cores.</summary>
-    public int Threads { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>Decoding threads; by default all cores but two (the main thread and the audio thread keep theirs).</summary>
+    public int Threads { get; set; } = DefaultThreads;
+
+    static int DefaultThreads => Math.Max(1, Environment.ProcessorCount - 2);
 
     /// <summary>The clip is playable (it may still be decoding further on).</summary>
     public bool IsDone { get; private set; }
@@ -100,7 +102,7 @@ public sealed class Mp3Importer
     /// <summary>Imports synchronously and waits for the whole decode (tools and tests).</summary>
     public static AudioClip DecodeFile(string path, out string error, int threads = 0)
     {
-        var importer = new Mp3Importer(warmUp: false) { Threads = threads > 0 ? threads : Math.Max(1, Environment.ProcessorCount - 1) };
+        var importer = new Mp3Importer(warmUp: false) { Threads = threads > 0 ? threads : DefaultThreads };
         using var finished = new ManualResetEventSlim();
         AudioClip clip = null;
         string err = "";

@@ -16,6 +16,10 @@ namespace Gw.Engine.Audio;
 /// 3 ms over periods of 4 to 38 ms (20.5 ms at the default 18.7 ms period, 6 ms with
 /// PULSE_LATENCY_MSEC=10). GW_AUDIO_LATENCY_MS overrides the estimate; the player's calibration
 /// offset covers what remains of a particular set-up.</para>
+///
+/// <para>Start-up: on PulseAudio the stream's first callback comes about 1.9 s after the device
+/// opens (the server first plays out its initial buffer). Sources started before then wait, their
+/// positions held at the start, so hosts open the device first thing at boot.</para>
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : AudioDevice
 {
