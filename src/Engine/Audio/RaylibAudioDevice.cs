@@ -57,6 +57,21 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         error = "";
         if (active != null) { error = "raylib's audio device is already in use"; return null; }
+        try
+        {
+            var device = Open(mixer);
+            if (device == null) error = "no audio output device could be opened";
+            return device;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"raylib's native library could not be loaded ({e.Message})";
+            return null;
+        }
+    }
+
+    static RaylibAudioDevice Open(AudioMixer mixer)
+    {
         if (!Raylib.IsAudioDeviceReady())
         {
             // A machine without sound makes ALSA print dozens of lines and raylib several:
@@ -67,11 +82,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             if (quiet) Alsa.Silence(false);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            error = "no audio output device could be opened";
-            return null;
-        }
+        if (!Raylib.IsAudioDeviceReady()) return null;
         var device = new RaylibAudioDevice(mixer, LatencyOverride());
         active = device;
         // raylib mixes a centred stream at 0.6875 per side (its pan law, 0.5x(3 - x²) at x = 0.5):
