@@ -14,16 +14,6 @@ public sealed class SoundServerFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Runs where no sound server is configured (the usual test run).</summary>
-public sealed class NoSoundServerFactAttribute : FactAttribute
-{
-    public NoSoundServerFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("PULSE_SERVER") != null)
-            Skip = "a sound server is configured";
-    }
-}
-
 /// <summary>Tests that open real outputs; one class, so they never run at the same time.</summary>
 [Trait("Category", "AudioDevice")]
 public class DeviceTests
@@ -105,16 +95,22 @@ public class DeviceTests
         return 2 * Math.Sqrt(re * re + im * im) / n;
     }
 
-    [NoSoundServerFact]
-    public void WithoutASoundDeviceTheSilentDeviceKeepsTimeAndLogsOneLine()
+    [Fact]
+    public void AutoOpensTheSoundDeviceOrFallsBackToTheSilentOneWithOneLogLine()
     {
         var lines = new List<string>();
         var mixer = new AudioMixer(lines.Add);
         using var device = AudioDevices.Open(mixer);
-        Assert.IsType<SilentAudioDevice>(device);
         Assert.Single(lines);
-        Assert.Contains("sound is off", lines[0]);
+        if (device is SilentAudioDevice) Assert.Contains("sound is off", lines[0]);
+        else Assert.IsType<RaylibAudioDevice>(device);
+    }
 
+    [Fact]
+    public void TheSilentDeviceKeepsTime()
+    {
+        var mixer = new AudioMixer();
+        using var device = AudioDevices.Open(mixer, AudioOutput.Silent);
         var src = mixer.CreateSource();
         src.Clip = AudioClip.Silence("quiet", 10);
         var sw = Stopwatch.StartNew();
