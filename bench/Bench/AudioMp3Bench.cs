@@ -7,7 +7,8 @@ namespace Gw.Bench;
 /// <summary>
 /// Importing a three-minute 128 kbps MP3: time until the clip can start playing and until it is
 /// fully decoded, against ffmpeg decoding the same file to float PCM into /dev/null in the same run.
-/// Uses a song under content/ when there is one, otherwise encodes a synthetic one with lame.
+/// Uses a committed song under content/ if one is three minutes long, otherwise encodes a synthetic
+/// one with lame (the longest committed song is then measured as well, beside it).
 /// The reported import is the first one after the importer's start-up warm-up (the game creates its
 /// importer at boot, seconds before the first song); an import in a fresh process without warm-up
 /// and later imports are shown beside it.
@@ -29,7 +30,9 @@ public sealed class AudioMp3Bench : IBenchCase
         Directory.CreateDirectory(dir);
         try
         {
-            string song = FindSong() ?? MakeSong(dir);
+            // A committed song of three minutes if there is one, else a synthetic one.
+            string longest = LongestContentSong();
+            string song = longest != null && new FileInfo(longest).Length * 8 / 128_000 >= 170 ? longest : MakeSong(dir);
             if (song == null) return 1;
             Console.WriteLine($"file: {Path.GetFileName(song)}, {new FileInfo(song).Length / 1024} KiB; {Environment.ProcessorCount} cores");
 
@@ -61,6 +64,14 @@ public sealed class AudioMp3Bench : IBenchCase
             Console.WriteLine($"mp3_full_ms: {coldFull:0.0}");
             Console.WriteLine($"mp3_ready_warm_ms: {Median(warmReady):0.0}");
             Console.WriteLine($"mp3_full_warm_ratio_vs_ffmpeg: {Median(warmFull) / ff:0.00}");
+            if (longest != null && longest != song)
+            {
+                double ffSong = Median(Enumerable.Range(0, 3).Select(_ => Time("bash", "-c", "ffmpeg -v quiet -i \"$0\" -f f32le - > /dev/null", longest)).ToList());
+                var (r, full, len) = Import(longest);
+                Console.WriteLine($"longest committed song, {Path.GetFileName(longest)} ({len:0} s): ready {r:0.0} ms, decoded {full:0.0} ms, ffmpeg {ffSong:0.0} ms");
+                Console.WriteLine($"mp3_content_ready_ms: {r:0.0}");
+                Console.WriteLine($"mp3_content_full_ratio_vs_ffmpeg: {full / ffSong:0.00}");
+            }
             Console.WriteLine($"mp3_ready_ms: {coldReady:0.0}");
             Console.WriteLine($"mp3_full_ratio_vs_ffmpeg: {coldFull / ff:0.00}");
             return 0;
@@ -98,13 +109,14 @@ public sealed class AudioMp3Bench : IBenchCase
         return (ready, full, seconds);
     }
 
-    static string FindSong()
+    static string LongestContentSong()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Glimmerway.sln"))) dir = dir.Parent;
         var content = dir == null ? null : Path.Combine(dir.FullName, "content");
         if (content == null || !Directory.Exists(content)) return null;
-        return Directory.EnumerateFiles(content, "*.mp3", SearchOption.AllDirectories).OrderBy(p => p, StringComparer.Ordinal).FirstOrDefault();
+        return Directory.EnumerateFiles(content, "*.mp3", SearchOption.AllDirectories)
+            .OrderByDescending(p => new FileInfo(p).Length).ThenBy(p => p, StringComparer.Ordinal).FirstOrDefault();
     }
 
     /// <summary>Three minutes of chords, bass and noise hits, encoded at 128 kbps.</summary>
