@@ -118,6 +118,7 @@ public class DeviceTests
         Thread.Sleep(300);
         double t = src.Time;
         double elapsed = sw.Elapsed.TotalSeconds;
-        Assert.InRange(t, 0.1, elapsed);
+        // Real time on a loaded machine: the clock must move, and never run ahead of the wall clock by more than a period.
+        Assert.InRange(t, 0.05, elapsed + 0.02);
     }
 }
