@@ -1,6 +1,7 @@
 using Database.Objects;
 using Framework.ServiceLocator;
 using Gw.Engine;
+using Gw.Engine.Audio;
 using Utils;
 
 /// <summary>State that crosses scene changes, the shared authored assets, and the recommended next song.</summary>
@@ -17,6 +18,7 @@ public class GlobalDataCenter : Service
     public class SfxInfo
     {
         public string id;
+        public AudioClip clip;
     }
 
     /// <summary>Template copied by the message box.</summary>
@@ -27,6 +29,20 @@ public class GlobalDataCenter : Service
     public GameplayModel.ScoreRecord GameRecord;
     /// <summary>What the loading scene prepares next.</summary>
     public ScreenType CurrentScreen = ScreenType.Level;
+    /// <summary>Element 0 is the menu and game-over music.</summary>
+    public AudioClip[] gameBgm = Array.Empty<AudioClip>();
+    public List<SfxInfo> gameSfx = new();
+    private readonly Dictionary<string, AudioClip> sfxDb = new(StringComparer.Ordinal);
+
+    public override void Awake()
+    {
+        foreach (var info in gameSfx) sfxDb.Add(info.id, info.clip);
+    }
+
+    public AudioClip BgmGameOver => gameBgm.Length > 0 ? gameBgm[0] : null;
+
+    /// <summary>The clip of an effect id, or null.</summary>
+    public AudioClip GetSfx(string id) => id != null && sfxDb.TryGetValue(id, out var clip) ? clip : null;
 
     /// <summary>
     /// The song suggested after <paramref name="exceptionId"/>: among the songs the player's progression allows,
