@@ -58,12 +58,53 @@ namespace Glimmerway
             var (content, privacy) = DeploymentSettings.Resolve(
                 Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
                 Environment.GetEnvironmentVariable, cl.ContentUrl, cl.PrivacyUrl, Log.Warning);
-            DeploymentSettings.Current.Apply(content ?? "", privacy ?? "");
+            if (content == null)
+            {
+                // No server configured: serve the bundled songs from loopback.
+                var root = Path.Combine(AppContext.BaseDirectory, "content");
+                try
+                {
+                    var server = Gw.ContentServer.ContentServerHost.StartAsync(root).GetAwaiter().GetResult();
+                    session.owned.Add(server);
+                    content = server.BaseUrl;
+                    Log.Info($"embedded content server at {server.BaseUrl}");
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"the embedded content server did not start ({e.Message}); songs cannot be downloaded");
+                    content = "";
+                }
+            }
+            DeploymentSettings.Current.Apply(content, privacy ?? "");
+            InstallShippedSongs(paths);
 
+            // Open the audio device first thing: a sound server takes a moment before its first callback.
+            AudioSystem.Install(game, cl.Headless ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
             if (cl.Scene != null && !game.Scenes.IsRegistered(cl.Scene))
                 throw new GameStartException($"unknown scene '{cl.Scene}'; scenes: {string.Join(", ", SceneNames.ALL)}");
             return session;
+        }
+
+        /// <summary>The test song's files ship with the game and go into the data folder when missing.</summary>
+        private static void InstallShippedSongs(GamePaths paths)
+        {
+            var shipped = Path.Combine(paths.ResourceRoot, "Songs");
+            if (!Directory.Exists(shipped)) return;
+            foreach (var file in Directory.GetFiles(shipped))
+            {
+                var target = Path.Combine(paths.DataFolder, Path.GetFileName(file));
+                if (File.Exists(target)) continue;
+                try
+                {
+                    File.Copy(file, target + ".copying", overwrite: true);
+                    File.Move(target + ".copying", target);
+                }
+                catch (IOException e)
+                {
+                    Log.Warning($"shipped song file {Path.GetFileName(file)} not installed: {e.Message}");
+                }
+            }
         }
 
         /// <summary>Runs the game in its host until it quits or the time is up; returns the exit code.</summary>

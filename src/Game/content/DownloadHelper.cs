@@ -49,6 +49,15 @@ public partial class DownloadHelper : Service
     public float TimeCounter => timeCounter;
     public bool HasPendingTimeout => timeUpAction != null;
 
+    /// <summary>Downloads one file of a song: base address + CloudName + extension into localPath + extension.</summary>
+    public void FetchData(string songId, Action<DownloadProgress> onProgChanged, Action onCompleted, Action<string> onError,
+        string extension, string localPath, int timeout = GameConfig.DEFAULT_DOWNLOAD_TIMEOUT)
+    {
+        var song = ServiceLocator.Instance.GetService<GameDatabase>().GetSong(songId);
+        var address = GameConfig.CLOUD_STORAGE + Uri.EscapeDataString(song.CloudName) + extension;
+        DownloadFile(address, onProgChanged, onCompleted, onError, localPath + extension, timeout);
+    }
+
     /// <summary>Downloads a complete address into a complete local path. Callbacks arrive on the main thread.</summary>
     public void DownloadFile(string uri, Action<DownloadProgress> onProgChanged, Action onCompleted, Action<string> onError,
         string localPath, int timeout = GameConfig.DEFAULT_DOWNLOAD_TIMEOUT)

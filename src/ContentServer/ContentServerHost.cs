@@ -1,0 +1,89 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Gw.ContentServer;
+
+/// <summary>
+/// A read-only HTTP file server for the song content: Kestrel on one address, files of one folder
+/// under the base path "/Glimmerway/". Quiet: it writes nothing to the console.
+/// </summary>
+public sealed class ContentServerHost : IAsyncDisposable
+{
+    public const string BASE_PATH = "/Glimmerway/";
+
+    readonly WebApplication app;
+    bool stopped;
+
+    /// <summary>The base address of the content, ending in "/", e.g. "http://127.0.0.1:41234/Glimmerway/".</summary>
+    public string BaseUrl { get; }
+    public int Port { get; }
+    /// <summary>The served folder, with links resolved.</summary>
+    public string Root { get; }
+
+    ContentServerHost(WebApplication app, string root, string host, int port)
+    {
+        this.app = app;
+        Root = root;
+        Port = port;
+        string h = IPAddress.TryParse(host, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{host}]" : host;
+        BaseUrl = $"http://{h}:{port}{BASE_PATH}";
+    }
+
+    /// <summary>Starts serving <paramref name="root"/> on <paramref name="host"/>:<paramref name="port"/> (0 picks a free port).</summary>
+    public static async Task<ContentServerHost> StartAsync(string root, int port = 0, string host = "127.0.0.1", CancellationToken ct = default)
+    {
+        if (string.IsNullOrWhiteSpace(root)) throw new ArgumentException("root folder is required", nameof(root));
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder not found: {root}");
+        if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port));
+        string realRoot = PathGuard.RealPath(Path.GetFullPath(root));
+        var addresses = await ResolveAsync(host, ct);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = realRoot });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            foreach (var a in addresses) k.Listen(a, port);
+        });
+        var app = builder.Build();
+        var files = new FileEndpoint(realRoot);
+        app.Run(files.HandleAsync);
+        await app.StartAsync(ct);
+
+        int actual = port;
+        var feature = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        foreach (string a in feature?.Addresses ?? Array.Empty<string>())
+        {
+            int colon = a.LastIndexOf(':');
+            if (colon > 0 && int.TryParse(a[(colon + 1)..].TrimEnd('/'), out int p)) { actual = p; break; }
+        }
+        return new ContentServerHost(app, realRoot, addresses.Length == 1 ? addresses[0].ToString() : host, actual);
+    }
+
+    static async Task<IPAddress[]> ResolveAsync(string host, CancellationToken ct)
+    {
+        if (IPAddress.TryParse(host, out var ip)) return new[] { ip };
+        if (host == "localhost") return new[] { IPAddress.Loopback };
+        var found = await Dns.GetHostAddressesAsync(host, ct);
+        if (found.Length == 0) throw new ArgumentException($"cannot resolve host '{host}'", nameof(host));
+        return new[] { found[0] };
+    }
+
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await app.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+    }
+}

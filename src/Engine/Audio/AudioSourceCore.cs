@@ -1,0 +1,298 @@
+namespace Gw.Engine.Audio;
+
+/// <summary>
+/// A player of one clip, plus one-shots layered on it. Main thread only.
+///
+/// <para>Position and clock: <see cref="Time"/> is the position of the sample being heard now. It
+/// comes from the output device's clock (samples consumed, less the output latency, interpolated
+/// between device callbacks), never runs backwards while playing, and is exact on the virtual
+/// device. A start, resume or seek holds the new position until its first sample reaches the ear,
+/// then runs; a pause freezes it at once, and a later resume continues from that very sample
+/// (the little audio still queued in the device when pausing is heard again after the resume).</para>
+///
+/// <para>States: stopped (position kept, 0 after <see cref="Stop"/>), playing (also while only
+/// scheduled to start), paused. A clip that is not looping stops at its end and rewinds to 0.</para>
+/// </summary>
+public sealed class AudioSourceCore : IDisposable
+{
+    enum State { Stopped, Playing, Paused }
+
+    struct Segment
+    {
+        public int Gen;
+        public double P0;   // clip position at output frame S
+        public long S;      // output frame where the audio thread started it
+        public bool Known;  // S and P0 reported by the audio thread
+        public bool Loop;
+        public long At;     // requested start frame, -1 for at once
+    }
+
+    readonly AudioMixer mixer;
+    AudioClip clip;
+    float volume = 1f;
+    bool loop;
+    State state;
+    long heldPos;          // position while not running
+    int gen;
+    Segment cur;
+    Segment pending;       // a loop change: the current segment holds until this one is heard
+    bool hasPending;
+    double lastUnwrapped;
+    bool disposed;
+
+    internal AudioSourceCore(AudioMixer mixer, string name)
+    {
+        this.mixer = mixer;
+        Name = name ?? "";
+        Voice = new Voice();
+    }
+
+    internal Voice Voice { get; }
+
+    public string Name { get; }
+
+    public AudioMixer Mixer => mixer;
+
+    /// <summary>Setting a different clip stops the main clip (one-shots go on) and rewinds to 0.</summary>
+    public AudioClip Clip
+    {
+        get => clip;
+        set
+        {
+            if (ReferenceEquals(clip, value)) return;
+            if (state != State.Stopped)
+            {
+                state = State.Stopped;
+                hasPending = false;
+                mixer.Send(new MixerCommand { Kind = CommandKind.StopMain, Voice = Voice });
+            }
+            clip = value;
+            heldPos = 0;
+        }
+    }
+
+    /// <summary>0 to 1; applies to the main clip and the one-shots, gliding over a few milliseconds.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Voice.TargetVolume = volume;
+        }
+    }
+
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            if (loop == value) return;
+            loop = value;
+            if (!Running) return;
+            Positions(); // settle the current segment first
+            if (!Running) return;
+            gen++;
+            pending = new Segment { Gen = gen, Loop = value };
+            hasPending = true;
+            mixer.Send(new MixerCommand { Kind = CommandKind.SetLoop, Voice = Voice, Gen = gen, Flag = value });
+        }
+    }
+
+    /// <summary>Playing or scheduled to play (a global pause does not clear it).</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (state == State.Playing) Positions();
+            return state == State.Playing;
+        }
+    }
+
+    public bool IsPaused => state == State.Paused;
+
+    /// <summary>Position in seconds; setting it seeks (clamped to the clip).</summary>
+    public double Time
+    {
+        get => Positions() / AudioClip.Frequency;
+        set => Seek(double.IsNaN(value) ? 0 : Math.Round(value * AudioClip.Frequency));
+    }
+
+    /// <summary>Position in sample frames; setting it seeks (clamped to the clip).</summary>
+    public int TimeSamples
+    {
+        get => (int)Math.Floor(Positions());
+        set => Seek(value);
+    }
+
+    /// <summary>Plays from the current position: a paused source resumes, a stopped one starts where it was set (0 after Stop), a playing one restarts from 0.</summary>
+    public void Play() => PlayAt(-1);
+
+    /// <summary>As <see cref="Play"/>, with the first sample at output time <paramref name="dspTime"/> (see <see cref="AudioMixer.DspTime"/>); a time already past starts at once.</summary>
+    public void PlayScheduled(double dspTime) => PlayAt(dspTime < 0 ? -1 : (long)Math.Round(dspTime * AudioClip.Frequency));
+
+    public void Pause()
+    {
+        if (state != State.Playing) return;
+        long p = (long)Math.Floor(Positions());
+        if (state != State.Playing) return; // it has just ended
+        state = State.Paused;
+        heldPos = p;
+        hasPending = false;
+        mixer.Send(new MixerCommand { Kind = CommandKind.Halt, Voice = Voice, Pos = p });
+    }
+
+    public void UnPause()
+    {
+        if (state != State.Paused) return;
+        state = State.Playing;
+        if (mixer.Paused) return;
+        StartSegment(heldPos, -1);
+    }
+
+    /// <summary>Stops the main clip and every one-shot, and rewinds to 0.</summary>
+    public void Stop()
+    {
+        state = State.Stopped;
+        heldPos = 0;
+        hasPending = false;
+        mixer.Send(new MixerCommand { Kind = CommandKind.StopAll, Voice = Voice, Flag = mixer.Paused });
+    }
+
+    /// <summary>Plays <paramref name="oneShot"/> once over whatever the source plays; <see cref="Stop"/> cuts it, pauses freeze it.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null) return;
+        float scale = float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f);
+        mixer.Send(new MixerCommand { Kind = CommandKind.OneShot, Voice = Voice, Clip = oneShot, Scale = scale });
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Stop();
+        mixer.Remove(this);
+    }
+
+    public override string ToString() => $"{Name}: {state} {clip?.Name} at {Time:0.000} s";
+
+    /// <summary>Output frame at which the playing segment started, once the audio thread has reported it (measurements).</summary>
+    internal long? SegmentStartFrame
+    {
+        get
+        {
+            if (state != State.Playing || mixer.Paused) return null;
+            return Settle(ref cur) ? cur.S : null;
+        }
+    }
+
+    // ---- internals ----
+
+    bool Running => state == State.Playing && !mixer.Paused;
+
+    void PlayAt(long atFrame)
+    {
+        if (clip == null) return;
+        long start = state switch
+        {
+            State.Paused => heldPos,
+            State.Stopped => heldPos,
+            _ => 0,
+        };
+        state = State.Playing;
+        heldPos = start;
+        if (mixer.Paused)
+        {
+            mixer.Send(new MixerCommand { Kind = CommandKind.Halt, Voice = Voice, Pos = start });
+            return;
+        }
+        StartSegment(start, atFrame);
+    }
+
+    void StartSegment(long start, long atFrame)
+    {
+        gen++;
+        cur = new Segment { Gen = gen, P0 = start, Loop = loop, At = atFrame };
+        hasPending = false;
+        lastUnwrapped = start;
+        mixer.Send(new MixerCommand { Kind = CommandKind.Start, Voice = Voice, Clip = clip, Gen = gen, Pos = start, At = atFrame, Flag = loop });
+    }
+
+    void Seek(double frames)
+    {
+        long len = clip?.LengthSamples ?? 0;
+        long p = (long)Math.Clamp(frames, 0, len);
+        if (!Running)
+        {
+            heldPos = p;
+            return;
+        }
+        // A source scheduled but not yet heard keeps its start time.
+        bool started = Settle(ref cur) && mixer.HeardSamples >= cur.S;
+        StartSegment(p, started ? -1 : cur.At);
+    }
+
+    internal void OnGlobalPause()
+    {
+        if (state == State.Playing)
+        {
+            long p = (long)Math.Floor(Positions());
+            if (state == State.Playing) heldPos = p;
+        }
+        hasPending = false;
+        mixer.Send(new MixerCommand { Kind = CommandKind.Halt, Voice = Voice, Pos = state == State.Stopped ? 0 : heldPos });
+    }
+
+    internal void OnGlobalResume()
+    {
+        switch (state)
+        {
+            case State.Playing:
+                StartSegment(heldPos, -1);
+                break;
+            case State.Stopped:
+                mixer.Send(new MixerCommand { Kind = CommandKind.Unhalt, Voice = Voice });
+                break;
+        }
+    }
+
+    bool Settle(ref Segment s)
+    {
+        if (!s.Known && Voice.TryGetReport(s.Gen, out long start, out long p))
+        {
+            s.S = start;
+            s.P0 = p;
+            s.Known = true;
+        }
+        return s.Known;
+    }
+
+    /// <summary>The current position in frames; notices the natural end of a clip that does not loop.</summary>
+    double Positions()
+    {
+        if (state != State.Playing || mixer.Paused || clip == null) return heldPos;
+        double heard = mixer.HeardSamples;
+        Settle(ref cur);
+        if (hasPending && Settle(ref pending) && heard >= pending.S)
+        {
+            cur = pending;
+            hasPending = false;
+            lastUnwrapped = cur.P0;
+        }
+        double u = cur.Known ? cur.P0 + Math.Max(0, heard - cur.S) : cur.P0;
+        if (u < lastUnwrapped) u = lastUnwrapped; // a device clock correction never shows as a step back
+        lastUnwrapped = u;
+        int len = clip.LengthSamples;
+        if (cur.Loop)
+            return len > 0 ? u % len : 0;
+        if (u >= len)
+        {
+            state = State.Stopped;
+            heldPos = 0;
+            hasPending = false;
+            return 0;
+        }
+        return u;
+    }
+}

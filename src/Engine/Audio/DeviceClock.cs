@@ -1,0 +1,218 @@
+using System.Diagnostics;
+
+namespace Gw.Engine.Audio;
+
+/// <summary>
+/// Turns a device's callbacks into a smooth clock of the output frame being heard.
+///
+/// <para>Each device period (callbacks closer than 1 ms apart belong to one) gives a point: the
+/// Stopwatch time and the frames consumed before it. A least-squares line through the points of
+/// the last 4 seconds, refitted on the audio thread at every period, gives frames as a function of
+/// time; the main thread evaluates it at the current time and subtracts the output latency. The
+/// line averages out the scheduling jitter of single callbacks and follows a device whose clock
+/// runs a little fast or slow. A point far off the line (a stall, an underrun) starts a fresh line.
+/// Readings never go backwards.</para>
+/// </summary>
+internal sealed class DeviceClock
+{
+    const int Capacity = 8192;
+    const double WindowSeconds = 30.0;
+    const double GroupGapSeconds = 0.001;
+    const double OutlierSeconds = 0.007;
+    const double ResetSeconds = 0.030;
+    const int MinPointsForSlope = 8;
+    const int LatencyProbePoints = 16;
+
+    readonly double nominalRate;     // frames per second
+    readonly double tickSeconds = 1.0 / Stopwatch.Frequency;
+    readonly long[] pointTicks = new long[Capacity];
+    readonly double[] pointFrames = new double[Capacity];
+    int first, count;                // ring of points
+    long lastCallTicks = long.MinValue;
+    int totalPoints;
+    int outliers;
+    readonly Func<double, double> latencyFromPeriod;
+
+    // Published line (sequence lock): frames = refFrames + rate * (ticks - refTicks).
+    int seq;
+    long refTicks;
+    double refFrames;
+    double ratePerTick;
+    long lastPointTicks;
+    double periodSeconds = 0.02;
+
+    long written;                    // frames handed to the device so far
+    double latencyFrames;
+    double lastReading;
+
+    // Optional record of every device period for measurements.
+    long[] logTicks;
+    long[] logFrames;
+    int logCount;
+
+    public DeviceClock(double nominalRate, double latencySeconds, Func<double, double> latencyFromPeriod = null)
+    {
+        this.nominalRate = nominalRate;
+        latencyFrames = latencySeconds * nominalRate;
+        this.latencyFromPeriod = latencyFromPeriod;
+    }
+
+    public double LatencySeconds => Volatile.Read(ref latencyFrames) / nominalRate;
+
+    public double PeriodSeconds => Volatile.Read(ref periodSeconds);
+
+    /// <summary>Keeps the first <paramref name="capacity"/> periods (time, frames before) for measurements.</summary>
+    public void EnableLog(int capacity)
+    {
+        logTicks = new long[capacity];
+        logFrames = new long[capacity];
+        logCount = 0;
+    }
+
+    public int LogCount => Volatile.Read(ref logCount);
+    public (long ticks, long frames) LogEntry(int i) => (logTicks[i], logFrames[i]);
+
+    // ---- audio thread ----
+
+    /// <summary>A device callback at <paramref name="ticks"/>, before rendering <paramref name="frames"/> more frames.</summary>
+    public void OnCallback(long ticks, long framesBefore, int frames)
+    {
+        bool newPoint = ticks - lastCallTicks > GroupGapSeconds * Stopwatch.Frequency;
+        lastCallTicks = ticks;
+        Volatile.Write(ref written, framesBefore + frames);
+        if (!newPoint) return;
+        if (logTicks != null && logCount < logTicks.Length)
+        {
+            logTicks[logCount] = ticks;
+            logFrames[logCount] = framesBefore;
+            Volatile.Write(ref logCount, logCount + 1);
+        }
+        if (count >= MinPointsForSlope)
+        {
+            double off = Math.Abs(framesBefore - (refFrames + ratePerTick * (ticks - refTicks))) / nominalRate;
+            if (off > OutlierSeconds)
+            {
+                // One odd period (a callback split by preemption) is ignored; a run of them means the
+                // device's timing has changed, and the line starts afresh.
+                if (++outliers < 3 && off < ResetSeconds) return;
+                count = 0;
+            }
+        }
+        outliers = 0;
+        AddPoint(ticks, framesBefore);
+        Fit(ticks, framesBefore);
+    }
+
+    void AddPoint(long ticks, double frames)
+    {
+        if (count == Capacity) { first = (first + 1) % Capacity; count--; }
+        int i = (first + count) % Capacity;
+        pointTicks[i] = ticks;
+        pointFrames[i] = frames;
+        count++;
+        long oldest = ticks - (long)(WindowSeconds * Stopwatch.Frequency);
+        while (count > 2 && pointTicks[first] < oldest) { first = (first + 1) % Capacity; count--; }
+        totalPoints++;
+        if (totalPoints == LatencyProbePoints && latencyFromPeriod != null) ProbeLatency();
+    }
+
+    void ProbeLatency()
+    {
+        // Median spacing of the recent points: the device period.
+        int n = Math.Min(count, LatencyProbePoints) - 1;
+        if (n < 3) return;
+        Span<double> gaps = stackalloc double[n];
+        for (int k = 0; k < n; k++)
+        {
+            int a = (first + count - 1 - k) % Capacity, b = (first + count - 2 - k + Capacity) % Capacity;
+            gaps[k] = (pointTicks[a] - pointTicks[b]) * tickSeconds;
+        }
+        gaps.Sort();
+        double period = gaps[n / 2];
+        Volatile.Write(ref periodSeconds, period);
+        Volatile.Write(ref latencyFrames, Math.Max(0, latencyFromPeriod(period)) * nominalRate);
+    }
+
+    static double Weight(double age) => Math.Clamp((age + WindowSeconds) / (WindowSeconds / 3), 1e-3, 1);
+
+    void Fit(long nowTicks, double nowFrames)
+    {
+        double rate, frames0;
+        if (count < MinPointsForSlope)
+        {
+            rate = nominalRate;
+            double sum = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int i = (first + k) % Capacity;
+                sum += pointFrames[i] - nowFrames - rate * (pointTicks[i] - nowTicks) * tickSeconds;
+            }
+            frames0 = nowFrames + sum / count;
+        }
+        else
+        {
+            // Weights fall off over the oldest third of the window, so that points leaving it do not
+            // move the line in steps.
+            double sw = 0, mx = 0, my = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int i = (first + k) % Capacity;
+                double x = (pointTicks[i] - nowTicks) * tickSeconds;
+                double w = Weight(x);
+                sw += w;
+                mx += w * x;
+                my += w * (pointFrames[i] - nowFrames);
+            }
+            mx /= sw;
+            my /= sw;
+            double sxx = 0, sxy = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int i = (first + k) % Capacity;
+                double x0 = (pointTicks[i] - nowTicks) * tickSeconds;
+                double w = Weight(x0);
+                double x = x0 - mx;
+                double y = pointFrames[i] - nowFrames - my;
+                sxx += w * x * x;
+                sxy += w * x * y;
+            }
+            rate = sxx > 1e-9 ? Math.Clamp(sxy / sxx, nominalRate * 0.95, nominalRate * 1.05) : nominalRate;
+            frames0 = nowFrames + my - rate * mx;
+        }
+        Volatile.Write(ref seq, seq + 1);
+        Interlocked.MemoryBarrier();
+        refTicks = nowTicks;
+        refFrames = frames0;
+        ratePerTick = rate * tickSeconds;
+        lastPointTicks = nowTicks;
+        Volatile.Write(ref seq, seq + 1);
+    }
+
+    // ---- main thread ----
+
+    /// <summary>The output frame heard at <paramref name="nowTicks"/>: fractional, never decreasing.</summary>
+    public double HeardFrames(long nowTicks)
+    {
+        long t0, tLast;
+        double f0, r;
+        while (true)
+        {
+            int s1 = Volatile.Read(ref seq);
+            if ((s1 & 1) != 0) { Thread.SpinWait(1); continue; }
+            t0 = refTicks;
+            f0 = refFrames;
+            r = ratePerTick;
+            tLast = lastPointTicks;
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref seq) == s1) break;
+        }
+        if (r == 0) return lastReading; // no callback yet
+        // A device that stopped calling back has stopped playing: do not run on for long.
+        long limit = tLast + (long)(4 * PeriodSeconds * Stopwatch.Frequency);
+        if (nowTicks > limit) nowTicks = limit;
+        double h = f0 + r * (nowTicks - t0) - Volatile.Read(ref latencyFrames);
+        h = Math.Min(h, Volatile.Read(ref written));
+        if (h > lastReading) lastReading = h;
+        return lastReading;
+    }
+}

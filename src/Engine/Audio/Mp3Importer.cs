@@ -1,0 +1,197 @@
+using System.Diagnostics;
+
+namespace Gw.Engine.Audio;
+
+/// <summary>
+/// Imports an MP3 file into an <see cref="AudioClip"/> in the background.
+///
+/// <para>A worker thread reads the file and maps its frames (this finds a missing, foreign or
+/// truncated file before any decoding), then decodes it in chunks on several cores. The clip is
+/// handed over as soon as its first 0.4 s are decoded (<see cref="IsDone"/>); decoding goes on
+/// behind it many times faster than playback (<see cref="Progress"/>, <see cref="IsFullyDecoded"/>).</para>
+///
+/// <para>The encoder delay and padding recorded in a LAME/Xing "Info" tag and the decoder's own
+/// 529-sample delay are removed, so sample 0 of the clip is sample 0 of what was encoded. Files of
+/// other rates or mono files come out as 44.1 kHz stereo.</para>
+///
+/// <para>State changes and callbacks are delivered through <c>postToMainThread</c> when one is
+/// given (the host passes its main-thread queue), so they are seen on the main thread between
+/// frames; without it they happen on the worker thread. A missing file is reported at once, inside
+/// <see cref="Import"/>. Errors are texts; a successful import's <see cref="Error"/> is "".</para>
+/// </summary>
+public sealed class Mp3Importer
+{
+    readonly Action<Action> post;
+    readonly Action<string> log;
+    Job current;
+
+    /// <param name="postToMainThread">Runs an action on the main thread between frames; null: report on the worker thread.</param>
+    /// <param name="log">Receives log lines.</param>
+    /// <param name="warmUp">Start <see cref="WarmUp"/> now (the host creates its importer at start-up).</param>
+    public Mp3Importer(Action<Action> postToMainThread = null, Action<string> log = null, bool warmUp = true)
+    {
+        post = postToMainThread;
+        this.log = log;
+        if (warmUp) WarmUp();
+    }
+
+    /// <summary>
+    /// Compiles the decoder's code in the background, once per process, so that the first import is
+    /// as quick as later ones. The task completes when that is done.
+    /// </summary>
+    public static Task WarmUp() => Mp3WarmUp.Start();
+
+    /// <summary>Decoding threads; by default all cores but two (the main thread and the audio thread keep theirs).</summary>
+    public int Threads { get; set; } = DefaultThreads;
+
+    static int DefaultThreads => Math.Max(1, Environment.ProcessorCount - 2);
+
+    /// <summary>The clip is playable (it may still be decoding further on).</summary>
+    public bool IsDone { get; private set; }
+
+    public bool IsFailed { get; private set; }
+
+    /// <summary>"" unless the import failed.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>The imported clip once <see cref="IsDone"/>, else null.</summary>
+    public AudioClip Clip { get; private set; }
+
+    public bool IsFullyDecoded { get; private set; }
+
+    /// <summary>Share of the clip decoded so far, 0 to 1.</summary>
+    public float Progress => current?.Decode is { } d ? (float)d.Progress : IsFullyDecoded ? 1f : 0f;
+
+    /// <summary>Milliseconds from <see cref="Import"/> to playable and to fully decoded (worker side).</summary>
+    public double ReadyMilliseconds { get; private set; }
+    public double DecodedMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Starts importing <paramref name="path"/>, abandoning any import still running.
+    /// <paramref name="onReady"/> gets (error, clip): ("", clip) once playable, or (error, null).
+    /// <paramref name="onDecoded"/> follows when every sample is decoded.
+    /// </summary>
+    public void Import(string path, Action<string, AudioClip> onReady = null, Action<AudioClip> onDecoded = null)
+    {
+        Abort();
+        IsDone = IsFailed = IsFullyDecoded = false;
+        Error = "";
+        Clip = null;
+        ReadyMilliseconds = DecodedMilliseconds = 0;
+        var job = new Job { Path = path, OnReady = onReady, OnDecoded = onDecoded, Clock = Stopwatch.StartNew() };
+        current = job;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            Fail(job, $"file not found: {path}");
+            return;
+        }
+        var thread = new Thread(() => RunJob(job)) { IsBackground = true, Name = "mp3-import" };
+        thread.Start();
+    }
+
+    /// <summary>Stops the running import; nothing more is reported for it.</summary>
+    public void Abort()
+    {
+        var job = current;
+        current = null;
+        if (job == null) return;
+        job.Aborted = true;
+        job.Decode?.Cancel();
+    }
+
+    /// <summary>Imports synchronously and waits for the whole decode (tools and tests).</summary>
+    public static AudioClip DecodeFile(string path, out string error, int threads = 0)
+    {
+        var importer = new Mp3Importer(warmUp: false) { Threads = threads > 0 ? threads : DefaultThreads };
+        using var finished = new ManualResetEventSlim();
+        AudioClip clip = null;
+        string err = "";
+        importer.Import(path, (e, c) => { if (e != "") { err = e; finished.Set(); } }, c => { clip = c; finished.Set(); });
+        finished.Wait();
+        error = err;
+        return err == "" ? clip : null;
+    }
+
+    void RunJob(Job job)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(job.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Deliver(job, () => Fail(job, $"cannot read {job.Path}: {e.Message}"));
+            return;
+        }
+        var layout = Mp3Layout.Parse(bytes, out var error);
+        if (layout == null)
+        {
+            Deliver(job, () => Fail(job, $"{error}: {job.Path}"));
+            return;
+        }
+        Mp3Decode decode;
+        try
+        {
+            decode = new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout);
+        }
+        catch (InvalidDataException e)
+        {
+            Deliver(job, () => Fail(job, $"cannot import {job.Path}: {e.Message}"));
+            return;
+        }
+        job.Decode = decode;
+        if (job.Aborted) decode.Cancel();
+        decode.Ready = () =>
+        {
+            double ms = job.Clock.Elapsed.TotalMilliseconds;
+            Deliver(job, () =>
+            {
+                ReadyMilliseconds = ms;
+                Clip = decode.Clip;
+                IsDone = true;
+                job.OnReady?.Invoke("", decode.Clip);
+            });
+        };
+        decode.Run(Threads);
+        if (decode.Cancelled) return;
+        double total = job.Clock.Elapsed.TotalMilliseconds;
+        int corrupt = decode.CorruptFrames;
+        Deliver(job, () =>
+        {
+            DecodedMilliseconds = total;
+            IsFullyDecoded = true;
+            if (corrupt > 0) log?.Invoke($"Audio: {job.Path}: {corrupt} damaged MP3 frames were replaced by silence");
+            job.OnDecoded?.Invoke(decode.Clip);
+        });
+    }
+
+    void Fail(Job job, string error)
+    {
+        IsFailed = true;
+        Error = error;
+        job.OnReady?.Invoke(error, null);
+    }
+
+    /// <summary>Runs <paramref name="change"/> where the host wants it, unless the job was abandoned meanwhile.</summary>
+    void Deliver(Job job, Action change)
+    {
+        void Apply()
+        {
+            if (job.Aborted || current != job) return;
+            change();
+        }
+        if (post != null) post(Apply);
+        else Apply();
+    }
+
+    sealed class Job
+    {
+        public string Path;
+        public Action<string, AudioClip> OnReady;
+        public Action<AudioClip> OnDecoded;
+        public Stopwatch Clock;
+        public volatile bool Aborted;
+        public volatile Mp3Decode Decode;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Collections;
+using Framework.ServiceLocator;
+using Gw.Engine;
+using Gw.Engine.Audio;
+using Utils;
+
+/// <summary>
+/// The background music: the song during a run, the menu music otherwise, and timed previews. Its playback
+/// position is the song clock of the whole game.
+/// </summary>
+public class BgmController : Service
+{
+    public const float FADE_STEP = 0.025f;
+    public const float VOLDOWN_STEP = 0.1f;
+    // Volume steps accumulate float error; a ramp counts as arrived within this much of its target.
+    private const float ARRIVED = 1e-4f;
+
+    private sealed class PreviewSlot
+    {
+        public Coroutine Handle;
+    }
+
+    public AudioClip CurrentMainBgm { get; set; }
+    private AudioSource audioSource;
+    private Coroutine previewFadeIn;
+
+    /// <summary>The pending preview timer, shared by every music controller of the game.</summary>
+    private static Coroutine preview
+    {
+        get => GameInstance.Require().ClassState<PreviewSlot>().Handle;
+        set => GameInstance.Require().ClassState<PreviewSlot>().Handle = value;
+    }
+
+    public AudioSource Source => audioSource;
+
+    public override void Awake()
+    {
+        audioSource = GetComponent<AudioSource>();
+        preview = null;
+    }
+
+    public float CurrentPlaybackTime => audioSource.Time;
+    public bool IsPlaying => audioSource.IsPlaying;
+
+    /// <summary>Makes <paramref name="clip"/> the music, then stops (a paused source stays paused).</summary>
+    public void LoadClip(AudioClip clip)
+    {
+        audioSource.Clip = clip;
+        Stop(false);
+    }
+
+    /// <summary>Plays at the current audio-clock time: a paused clip resumes, a stopped one starts from its position.</summary>
+    public void Play(bool loop = false)
+    {
+        audioSource.Loop = loop;
+        if (audioSource.Clip == null) return;
+        if (audioSource.IsPaused) audioSource.UnPause();
+        else if (!audioSource.IsPlaying) audioSource.PlayScheduled(AudioSettings.dspTime);
+    }
+
+    public void Play(AudioClip clip, bool loop = false)
+    {
+        audioSource.Clip = clip;
+        Play(loop);
+    }
+
+    private Coroutine lastFadeIn;
+
+    public void PlayFadeIn(AudioClip clip, bool loop = false)
+    {
+        audioSource.Volume = 0f;
+        Play(clip, loop);
+        lastFadeIn = StartCoroutine(FadeIn());
+    }
+
+    public void PlayFadeIn(bool loop = false)
+    {
+        audioSource.Volume = 0f;
+        Play(loop);
+        lastFadeIn = StartCoroutine(FadeIn());
+    }
+
+    /// <summary>Ramps down then pauses (<paramref name="volDown"/>), or pauses at once if playing.</summary>
+    public void Pause(bool volDown = false)
+    {
+        if (volDown) StartCoroutine(VolDown(0, 0f));
+        else if (audioSource.IsPlaying) audioSource.Pause();
+    }
+
+    /// <summary>Ramps down then stops and rewinds (<paramref name="fadeout"/>), or stops at once if playing.</summary>
+    public void Stop(bool fadeout = false)
+    {
+        if (fadeout)
+        {
+            StartCoroutine(VolDown(1, 0f));
+            return;
+        }
+        if (!audioSource.IsPlaying) return;
+        audioSource.Stop();
+        audioSource.Time = 0f;
+        StopAllCoroutines();
+        if (preview != null)
+        {
+            StopCoroutine(preview);
+            preview = null;
+        }
+    }
+
+    /// <summary>Plays a preview; near its end it fades out and the main music fades back in.</summary>
+    public void PlayPreview(AudioClip clip, float previewDuration = GameConfig.DEFAULT_PREVIEW_DURATION, Action onPreviewDone = null)
+    {
+        if (preview != null)
+        {
+            StopCoroutine(preview);
+            preview = null;
+        }
+        PlayFadeIn(clip, false);
+        previewFadeIn = lastFadeIn;
+        preview = StartCoroutine(new Utils.Timer().Count(previewDuration - 1f, () =>
+        {
+            // The preview's own fade-in would otherwise lift the volume every frame the fade-out lowers it,
+            // and a short preview would never end.
+            if (previewFadeIn != null) StopCoroutine(previewFadeIn);
+            StartCoroutine(FadeOut(0f, () =>
+            {
+                Stop(false);
+                onPreviewDone?.Invoke();
+                PlayFadeIn(CurrentMainBgm, true);
+            }));
+        }));
+    }
+
+    public void FadeOutInBackground() => StartCoroutine(FadeOut(0.3f, null));
+
+    public void BackToNormal() => StartCoroutine(FadeIn());
+
+    /// <summary>Moves the position by <paramref name="delta"/> seconds, within the clip.</summary>
+    public void RollPlayback(float delta)
+    {
+        var clip = audioSource.Clip;
+        if (clip == null) return;
+        audioSource.Time = Math.Clamp(audioSource.Time + delta, 0f, (float)clip.Length);
+    }
+
+    /// <summary>Raises the volume by 0.025 a frame to 1.</summary>
+    public IEnumerator FadeIn()
+    {
+        while (audioSource.Volume < 1f - ARRIVED)
+        {
+            audioSource.Volume += FADE_STEP;
+            yield return null;
+        }
+        audioSource.Volume = 1f;
+    }
+
+    /// <summary>Lowers the volume by 0.025 a frame to <paramref name="vol"/>, then calls back.</summary>
+    public IEnumerator FadeOut(float vol = 0f, Action onDone = null)
+    {
+        while (audioSource.Volume > vol + ARRIVED)
+        {
+            audioSource.Volume -= FADE_STEP;
+            yield return null;
+        }
+        audioSource.Volume = vol;
+        onDone?.Invoke();
+    }
+
+    /// <summary>Lowers the volume by 0.1 a frame, then restores it and pauses (action 0) or stops and rewinds.</summary>
+    public IEnumerator VolDown(int action = 0, float targetVol = 0f)
+    {
+        while (audioSource.Volume > targetVol + ARRIVED)
+        {
+            audioSource.Volume -= VOLDOWN_STEP;
+            yield return null;
+        }
+        audioSource.Volume = 1f;
+        if (action != 0)
+        {
+            audioSource.Stop();
+            audioSource.Time = 0f;
+        }
+        else
+        {
+            audioSource.Pause();
+        }
+    }
+}

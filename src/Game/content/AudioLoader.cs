@@ -1,0 +1,42 @@
+using System.Collections;
+using Framework.ServiceLocator;
+using Gw.Engine;
+using Gw.Engine.Audio;
+
+/// <summary>Turns a song's MP3 file into a playable clip through the importer on its own object.</summary>
+public class AudioLoader : Service
+{
+    private AudioImporter importer;
+
+    public override void Awake()
+    {
+        importer = GetComponent<AudioImporter>();
+    }
+
+    /// <summary>Starts the import; <paramref name="onLoaded"/>(error, clip) is called once: ("", clip) or (error, null).</summary>
+    public void Load(string path, Action<string, AudioClip> onLoaded)
+    {
+        StartCoroutine(Import(path, onLoaded));
+    }
+
+    private IEnumerator Import(string path, Action<string, AudioClip> onLoaded)
+    {
+        importer.Import(path);
+        while (true)
+        {
+            if (importer.IsDone)
+            {
+                onLoaded("", importer.Clip);
+                yield break;
+            }
+            if (importer.IsFailed)
+            {
+                var error = importer.Error;
+                importer.Abort();
+                onLoaded(error, null);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Text;
+using Framework.ServiceLocator;
+using Gw.Engine;
+using Gw.NoteReader;
+
+/// <summary>
+/// Turns a song's score file into the note sheet the chart is built from, trying the difficulty tabs in turn until
+/// one yields notes.
+/// </summary>
+public class ContentReader : Service
+{
+    /// <summary>Attempt n asks for this tab.</summary>
+    public static readonly NoteTab[] TAB_ORDER = { NoteTab.Easy, NoteTab.Medium, NoteTab.Hard, NoteTab.Expert, NoteTab.SupperEasy };
+
+    /// <summary>The library call; tests put a scripted library here.</summary>
+    internal Action<byte[], NoteTab, Action<List<NoteData>, float>, Action<string>> generate = NoteGeneration.GetNotes;
+
+    public List<NoteData> NoteSheet { get; private set; } = new();
+    public float Tempo { get; private set; }
+    /// <summary>The tab the current note sheet came from.</summary>
+    public NoteTab Tab { get; private set; }
+
+    /// <summary>Reads the score at <paramref name="filePath"/> into <see cref="NoteSheet"/>, then calls <paramref name="onLoaded"/>.</summary>
+    public void LoadNoteData(string filePath, Action onLoaded, Action<string> onError)
+    {
+        var bytes = File.ReadAllBytes(filePath);
+        ReadNotesData(bytes, (notes, tempo) =>
+        {
+            NoteSheet.Clear();
+            NoteSheet.AddRange(notes);
+            Tempo = tempo;
+            Glimmerway.Trace.Emit("notesheet", ("count", NoteSheet.Count), ("bpm", Tempo), ("tab", Tab.ToString()));
+            onLoaded?.Invoke();
+        }, onError, 0);
+    }
+
+    /// <summary>The attempt loop over the tab order; <paramref name="difficulty"/> is the attempt number.</summary>
+    public void ReadNotesData(byte[] contentFile, Action<List<NoteData>, float> onCompleted, Action<string> onError, int difficulty = 0)
+    {
+        if (difficulty > 4)
+        {
+            Logger.Log(this, ">>>>>>>>Level load failed<<<<<<<");
+            return;
+        }
+        var tab = TAB_ORDER[difficulty];
+        generate(contentFile, tab, (notes, bpm) =>
+        {
+            Logger.Log(this, ">>>>>>>>>>>>>>>>>Level loaded<<<<<<<<<<<<<<<<<<");
+            Logger.Log(this, "Total notes: " + notes.Count.ToString(CultureInfo.InvariantCulture));
+            Logger.Log(this, "bpm: " + bpm.ToString(CultureInfo.InvariantCulture));
+            if (notes.Count == 0)
+            {
+                ReadNotesData(contentFile, onCompleted, onError, difficulty + 1);
+                return;
+            }
+            var line = new StringBuilder();
+            foreach (var n in notes)
+            {
+                line.Clear();
+                line.Append(n.duration.ToString(CultureInfo.InvariantCulture)).Append(':').Append(n.type.ToString())
+                    .Append("::").Append(n.isSlash ? "True" : "False");
+                Logger.Log(this, line.ToString());
+            }
+            Tab = tab;
+            onCompleted(notes, bpm);
+        }, text =>
+        {
+            Log.Warning(text);
+            onError?.Invoke(text);
+        });
+    }
+}

@@ -1,0 +1,390 @@
+namespace Gw.NoteReader;
+
+/// <summary>
+/// Turns a score into the notes of one tab.
+///
+/// The lead voice (chords reduced to their top note, its long rests filled from the next most
+/// melodic voice) gives the candidates. Each candidate gets an importance: its metric weight first
+/// (bar start, half bar, beat, half beat), then its length, a rest before it, an accent on it and
+/// its loudness. Every tab keeps notes a minimum time apart, in seconds and in beats, and caps how
+/// many fall in any four beats, the easier the sparser; Expert takes candidates greedily by importance, and the tabs below are grown from
+/// SupperEasy upwards out of Expert's notes, each keeping the tab below it, so every tab holds the
+/// notes of the easier ones and the strong beats survive to the easiest.
+/// </summary>
+internal static class SheetBuilder
+{
+    /// <summary>
+    /// What a tab allows: notes at least <c>seconds</c> and <c>quarters</c> apart, and no more than
+    /// <c>perBar</c> notes in any four quarter notes.
+    /// </summary>
+    private static readonly (double seconds, double quarters, int perBar)[] LIMITS =
+    {
+        (0.60, 1.00, 2),  // SupperEasy: about half notes
+        (0.30, 0.50, 4),  // Easy: a note a beat on average
+        (0.17, 0.50, 6),  // Medium: eighths among quarters
+        (0.14, 0.25, 8),  // Hard: eighth notes
+        (0.12, 0.20, 16), // Expert: sixteenths up to 125 bpm
+    };
+
+    private const double DENSITY_QUARTERS = 4.0;
+
+    /// <summary>SupperEasy keeps at most this share of Expert's notes.</summary>
+    private const double SUPPER_EASY_SHARE = 0.5;
+
+    /// <summary>A note sounding at least this long, and 1.5 beats, is held (Multi).</summary>
+    private const double HOLD_SECONDS = 0.6;
+    private const double HOLD_QUARTERS = 1.5;
+
+    /// <summary>A lead rest this long is filled from another voice.</summary>
+    private const double FILL_REST_SECONDS = 4.0;
+
+    /// <summary>How near an accent a note must be to carry it.</summary>
+    private const double ACCENT_SECONDS = 0.05;
+    /// <summary>Impacts shake the camera; never two closer than this.</summary>
+    private const double SHAKE_SPACING_SECONDS = 4.0;
+
+    private static readonly int[] CRASH_KEYS = { 49, 57 };
+
+    private const double CHORD_SECONDS = 0.02;
+
+    /// <summary>Notes closer than this (in seconds or quarter notes) are one moment to a player.</summary>
+    private const double MOMENT_SECONDS = 0.03;
+    private const double MOMENT_QUARTERS = 1.0 / 24;
+
+    /// <summary>No tab asks for more distance than this, however slow the tempo.</summary>
+    private const double MAX_GAP_SECONDS = 1.5;
+
+    private sealed class Candidate
+    {
+        public ScoreNote Note;
+        public Part Part;
+        public double Time;
+        public double Length;
+        public double Quarter; // seconds per quarter note here
+        public double Beat;    // position in quarter notes
+        public int Level;
+        public bool Accent;
+        public double Importance;
+    }
+
+    public static List<NoteData> Build(Score score, NoteTab tab, out float bpm)
+    {
+        var parts = PartPicker.Split(score);
+        long chordTicks = score.IsSmpte
+            ? (long)(score.TicksPerSecond * CHORD_SECONDS)
+            : score.TicksPerQuarter / 24;
+        var lead = PartPicker.PickLead(parts, chordTicks);
+
+        IEnumerable<TempoChange> tempos = score.Tempos;
+        IEnumerable<MeterChange> meters = score.Meters;
+        if (score.Format == 2 && lead != null)
+        {
+            // Each track of a format 2 file is a sequence of its own, with its own tempo: the
+            // sheet follows the lead's track alone.
+            int t = lead.Track.Index;
+            tempos = tempos.Where(c => c.Track == t);
+            meters = meters.Where(c => c.Track == t);
+            parts = parts.Where(p => p.Track.Index == t).ToList();
+        }
+        var time = new TimeMap(score, tempos);
+        bpm = time.FirstBpm;
+        if (lead == null) return new List<NoteData>();
+        var meter = new MeterMap(meters, time);
+
+        var candidates = Candidates(lead, PartPicker.PickFill(parts, lead, chordTicks), chordTicks, time, meter);
+        MarkAccents(candidates, Accents(parts, lead, candidates, time, meter));
+        Rank(candidates);
+
+        var chosen = Choose(candidates, tab);
+        return Emit(candidates, chosen);
+    }
+
+    private static List<Candidate> Candidates(Part lead, Part fill, long chordTicks, TimeMap time, MeterMap meter)
+    {
+        var list = new List<Candidate>();
+        foreach (var n in PartPicker.Reduce(lead, chordTicks)) list.Add(Make(n, lead, time, meter));
+        if (fill == null || list.Count == 0) return Moments(list);
+
+        var extra = new List<Candidate>();
+        var fillLine = PartPicker.Reduce(fill, chordTicks);
+        int k = 0;
+        for (int i = 0; i <= list.Count; i++)
+        {
+            // The rest before lead note i: from the end of the one before (or the start) to it.
+            double from = i == 0 ? double.NegativeInfinity : list[i - 1].Time + list[i - 1].Length;
+            double to = i == list.Count ? double.PositiveInfinity : list[i].Time;
+            if (to - from < FILL_REST_SECONDS) continue;
+            double quarter = i == list.Count ? list[i - 1].Quarter : list[i].Quarter;
+            for (; k < fillLine.Count; k++)
+            {
+                double at = time.Seconds(fillLine[k].Tick);
+                if (at >= to - quarter) break;
+                if (at > from + quarter / 2) extra.Add(Make(fillLine[k], fill, time, meter));
+            }
+        }
+        if (extra.Count > 0)
+        {
+            list.AddRange(extra);
+            list.Sort((a, b) => a.Time.CompareTo(b.Time)); // fill notes lie in rests: no equal times
+        }
+        return Moments(list);
+    }
+
+    /// <summary>
+    /// Keeps one candidate per moment (the one on the stronger beat, then the longer), which also
+    /// bounds how many candidates any span of time holds, whatever the tempo map.
+    /// </summary>
+    private static List<Candidate> Moments(List<Candidate> list)
+    {
+        var kept = new List<Candidate>(list.Count);
+        foreach (var c in list)
+        {
+            var last = kept.Count > 0 ? kept[^1] : null;
+            if (last == null || c.Time - last.Time >= MOMENT_SECONDS && c.Beat - last.Beat >= MOMENT_QUARTERS)
+                kept.Add(c);
+            else if (c.Level > last.Level || (c.Level == last.Level && c.Length > last.Length))
+                kept[^1] = c;
+        }
+        return kept;
+    }
+
+    private static Candidate Make(in ScoreNote n, Part part, TimeMap time, MeterMap meter)
+    {
+        double at = time.Seconds(n.Tick);
+        double beat = time.Quarters(n.Tick);
+        return new Candidate
+        {
+            Note = n,
+            Part = part,
+            Time = at,
+            Length = Math.Max(0, time.Seconds(n.EndTick) - at),
+            Quarter = time.SecondsPerQuarter(n.Tick),
+            Beat = beat,
+            Level = meter.Level(beat),
+        };
+    }
+
+    /// <summary>
+    /// Accent times: the crash cymbals of the percussion channel; without any, the loudest drum hits
+    /// on the first beat of every fourth bar; without drums, the notes starting every eighth bar.
+    /// </summary>
+    private static List<double> Accents(List<Part> parts, Part lead, List<Candidate> candidates, TimeMap time, MeterMap meter)
+    {
+        var accents = new List<double>();
+        foreach (var p in parts)
+        {
+            if (!p.OnPercussionChannel) continue;
+            foreach (var n in p.Notes)
+            {
+                if (Array.IndexOf(CRASH_KEYS, (int)n.Key) >= 0) accents.Add(time.Seconds(n.Tick));
+            }
+        }
+        if (accents.Count > 0)
+        {
+            accents.Sort();
+            return accents;
+        }
+
+        var hits = new List<(double beat, double time)>();
+        int loudest = 0;
+        foreach (var p in parts)
+        {
+            if (!p.IsDrum || p == lead) continue;
+            foreach (var n in p.Notes) loudest = Math.Max(loudest, n.Velocity);
+        }
+        foreach (var p in parts)
+        {
+            if (!p.IsDrum || p == lead) continue;
+            foreach (var n in p.Notes)
+            {
+                if (n.Velocity >= loudest * 85 / 100) hits.Add((time.Quarters(n.Tick), time.Seconds(n.Tick)));
+            }
+        }
+        int everyBars = 4;
+        if (hits.Count == 0)
+        {
+            foreach (var c in candidates) hits.Add((c.Beat, c.Time));
+            everyBars = 8;
+        }
+        hits.Sort();
+        long lastBar = -1;
+        foreach (var (beat, at) in hits)
+        {
+            long bar = meter.Bar(beat);
+            if (bar == lastBar || bar % everyBars != 0 || meter.Level(beat) != 4) continue;
+            accents.Add(at);
+            lastBar = bar;
+        }
+        return accents;
+    }
+
+    private static void MarkAccents(List<Candidate> candidates, List<double> accents)
+    {
+        int a = 0;
+        foreach (var c in candidates)
+        {
+            while (a < accents.Count && accents[a] < c.Time - ACCENT_SECONDS) a++;
+            c.Accent = a < accents.Count && accents[a] <= c.Time + ACCENT_SECONDS;
+        }
+    }
+
+    private static void Rank(List<Candidate> candidates)
+    {
+        double prevEnd = double.NegativeInfinity;
+        foreach (var c in candidates)
+        {
+            bool afterRest = c.Time - prevEnd >= 0.9 * c.Quarter;
+            c.Importance = 100.0 * c.Level
+                + 40.0 * Math.Min(c.Length / c.Quarter, 2.0)
+                + (afterRest ? 25.0 : 0.0)
+                + (c.Accent ? 60.0 : 0.0)
+                + c.Note.Velocity / 8.0;
+            prevEnd = Math.Max(prevEnd, c.Time + c.Length);
+        }
+    }
+
+    /// <summary>Which candidates the tab keeps.</summary>
+    private static bool[] Choose(List<Candidate> c, NoteTab tab)
+    {
+        var thinner = new Thinner(c);
+        var expert = new bool[c.Count];
+        thinner.Grow(expert, null, (int)NoteTab.Expert);
+        if (tab == NoteTab.Expert) return expert;
+
+        int expertCount = expert.Count(k => k);
+        var chosen = new bool[c.Count];
+        for (int t = (int)NoteTab.SupperEasy; t <= (int)tab; t++)
+        {
+            thinner.Grow(chosen, expert, t);
+            if (t == (int)NoteTab.SupperEasy) thinner.Cap(chosen, (int)(expertCount * SUPPER_EASY_SHARE));
+        }
+        return chosen;
+    }
+
+    /// <summary>The candidates' times in flat arrays, and their order of importance.</summary>
+    private sealed class Thinner
+    {
+        private const double SLACK = 1e-4; // notes exactly at a limit are kept
+
+        private readonly int n;
+        private readonly double[] time, beat, quarter, gap;
+        private readonly int[] order;
+        private readonly List<double> near = new();
+
+        public Thinner(List<Candidate> c)
+        {
+            n = c.Count;
+            time = new double[n];
+            beat = new double[n];
+            quarter = new double[n];
+            gap = new double[n];
+            var ranked = new (double importance, int index)[n];
+            for (int i = 0; i < n; i++)
+            {
+                time[i] = c[i].Time;
+                beat[i] = c[i].Beat;
+                quarter[i] = c[i].Quarter;
+                ranked[i] = (-c[i].Importance, i);
+            }
+            Array.Sort(ranked); // most important first, then earliest
+            order = new int[n];
+            for (int i = 0; i < n; i++) order[i] = ranked[i].index;
+        }
+
+        /// <summary>Adds candidates by importance wherever they keep the tab's limits with the kept ones.</summary>
+        public void Grow(bool[] chosen, bool[] allowed, int tab)
+        {
+            var (seconds, quarters, perBar) = LIMITS[tab];
+            double widest = 0;
+            for (int i = 0; i < n; i++)
+            {
+                gap[i] = Math.Max(seconds, Math.Min(quarters * quarter[i], MAX_GAP_SECONDS));
+                widest = Math.Max(widest, gap[i]);
+            }
+            widest -= SLACK;
+            foreach (int i in order)
+            {
+                if (chosen[i] || (allowed != null && !allowed[i])) continue;
+                double t = time[i];
+                bool fits = true;
+                for (int j = i - 1; fits && j >= 0 && t - time[j] < widest; j--)
+                    fits = !chosen[j] || t - time[j] >= Math.Max(gap[i], gap[j]) - SLACK;
+                for (int j = i + 1; fits && j < n && time[j] - t < widest; j++)
+                    fits = !chosen[j] || time[j] - t >= Math.Max(gap[i], gap[j]) - SLACK;
+                chosen[i] = fits && Sparse(chosen, i, perBar);
+            }
+        }
+
+        /// <summary>Whether adding candidate i leaves at most <paramref name="max"/> kept notes in every span of four quarter notes.</summary>
+        private bool Sparse(bool[] chosen, int i, int max)
+        {
+            // Kept beats within one span of i, in order, i included.
+            near.Clear();
+            double b = beat[i];
+            int first = i;
+            while (first > 0 && b - beat[first - 1] < DENSITY_QUARTERS) first--;
+            for (int j = first; j < n && beat[j] - b < DENSITY_QUARTERS; j++)
+            {
+                if (chosen[j] || j == i) near.Add(beat[j]);
+            }
+            if (near.Count <= max) return true;
+            // The fullest span containing i starts at a kept note at or before it.
+            int end = 0;
+            for (int a = 0; a < near.Count && near[a] <= b; a++)
+            {
+                if (end < a) end = a;
+                while (end < near.Count && near[end] - near[a] < DENSITY_QUARTERS - SLACK) end++;
+                if (end - a > max) return false;
+            }
+            return true;
+        }
+
+        /// <summary>Drops the least important kept notes until at most <paramref name="max"/> remain (never below one).</summary>
+        public void Cap(bool[] chosen, int max)
+        {
+            int count = chosen.Count(k => k);
+            for (int k = n - 1; k >= 0 && count > Math.Max(1, max); k--)
+            {
+                if (!chosen[order[k]]) continue;
+                chosen[order[k]] = false;
+                count--;
+            }
+        }
+    }
+
+    private static List<NoteData> Emit(List<Candidate> c, bool[] chosen)
+    {
+        var notes = new List<NoteData>();
+        double lastShake = double.NegativeInfinity;
+        int previous = -1;
+        for (int i = 0; i <= c.Count; i++)
+        {
+            if (i < c.Count && !chosen[i]) continue;
+            if (previous >= 0)
+            {
+                var p = c[previous];
+                // A note is held until it stops sounding or the next note of the sheet comes.
+                double held = i < c.Count ? Math.Min(p.Length, c[i].Time - p.Time) : p.Length;
+                bool hold = held >= Math.Max(HOLD_SECONDS, HOLD_QUARTERS * p.Quarter);
+                bool shake = p.Accent && p.Time - lastShake >= SHAKE_SPACING_SECONDS;
+                if (shake) lastShake = p.Time;
+                int range = p.Part.HighKey - p.Part.LowKey + 1;
+                notes.Add(new NoteData
+                {
+                    timeAppear = (float)p.Time,
+                    nodeID = p.Note.Key,
+                    duration = (float)held,
+                    stringIndex = range <= 1 ? 2 : (p.Note.Key - p.Part.LowKey) * 5 / range,
+                    noteOrder = notes.Count,
+                    type = hold ? NoteDataType.Multi : shake ? NoteDataType.Shake : NoteDataType.Single,
+                    isSlash = false,
+                    isShake = shake,
+                    trackName = p.Part.Track.DisplayName,
+                    numberNoteID = p.Note.Ordinal,
+                });
+            }
+            previous = i;
+        }
+        return notes;
+    }
+}

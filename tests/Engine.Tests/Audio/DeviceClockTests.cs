@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Gw.Engine.Audio;
+using Xunit;
+
+namespace Gw.Engine.Tests.Audio;
+
+public class DeviceClockTests
+{
+    const double Rate = 44100;
+
+    /// <summary>
+    /// A device consuming <paramref name="rate"/> frames per second in periods of 826 frames; its
+    /// callbacks arrive up to 2 ms late and are split in two calls as raylib does.
+    /// The clock is read at 60 Hz and compared with the line through the callbacks (late by 1 ms on
+    /// average) less the latency.
+    /// </summary>
+    static (double p99Ms, double maxMs, int backward) Simulate(double rate, double latency, int seed, double stallAt = -1)
+    {
+        var rng = new Random(seed);
+        var clock = new DeviceClock(Rate, latency);
+        double f = Stopwatch.Frequency;
+        const int period = 826;
+        long frames = 0;
+        double nextCallback = 0, nextRead = 1.0, last = -1;
+        var errors = new List<double>();
+        int backward = 0;
+        double stallShift = 0;
+        for (double t = 0; t < 30; t += 0.0001)
+        {
+            if (t >= nextCallback)
+            {
+                long ticks = (long)((t + rng.NextDouble() * 0.002) * f);
+                clock.OnCallback(ticks, frames, 512);
+                clock.OnCallback(ticks + (long)(0.00002 * f), frames + 512, period - 512);
+                frames += period;
+                nextCallback += period / rate;
+                if (stallAt > 0 && t >= stallAt && stallShift == 0)
+                {
+                    stallShift = 0.1; // the device stops for 100 ms, then carries on
+                    nextCallback += stallShift;
+                }
+            }
+            if (t >= nextRead)
+            {
+                double h = clock.HeardFrames((long)(t * f));
+                if (h < last) backward++;
+                last = h;
+                double truth = (t - 0.001 - (t > stallAt && stallAt > 0 ? stallShift : 0)) * rate - latency * Rate;
+                if (t > 3 && (stallAt < 0 || t > stallAt + 5)) errors.Add(Math.Abs(h - truth) / Rate * 1000);
+                nextRead += 1 / 60.0;
+            }
+        }
+        errors.Sort();
+        return (errors[(int)(errors.Count * 0.99)], errors[^1], backward);
+    }
+
+    [Theory]
+    [InlineData(44100.0, 0.020)]
+    [InlineData(44104.4, 0.020)] // a device crystal 100 ppm fast
+    [InlineData(44100.0, 0.0)]
+    public void FollowsTheDeviceSmoothlyAndNeverRunsBack(double rate, double latency)
+    {
+        var (p99, max, backward) = Simulate(rate, latency, 1);
+        Assert.True(p99 < 0.5, $"p99 {p99:0.000} ms");
+        Assert.True(max < 1.0, $"max {max:0.000} ms");
+        Assert.Equal(0, backward);
+    }
+
+    [Fact]
+    public void RecoversAfterADeviceStall()
+    {
+        var (p99, _, backward) = Simulate(44100, 0.02, 2, stallAt: 10);
+        Assert.True(p99 < 0.5, $"p99 {p99:0.000} ms");
+        Assert.Equal(0, backward);
+    }
+
+    [Fact]
+    public void EstimatesLatencyFromTheDevicePeriod()
+    {
+        var clock = new DeviceClock(Rate, 0.05, period => 2 * period);
+        double f = Stopwatch.Frequency;
+        for (int k = 0; k < 40; k++) clock.OnCallback((long)(k * 0.01 * f), k * 441, 441);
+        Assert.Equal(0.01, clock.PeriodSeconds, 6);
+        Assert.Equal(0.02, clock.LatencySeconds, 6);
+    }
+
+    [Fact]
+    public void ReadsNothingBeforeTheFirstCallback()
+    {
+        var clock = new DeviceClock(Rate, 0.02);
+        Assert.Equal(0, clock.HeardFrames(Stopwatch.GetTimestamp()));
+    }
+}
