@@ -1,6 +1,7 @@
 using Glimmerway.Scenes;
 using Gw.Engine;
 using Gw.Engine.Hosting;
+using Gw.Engine.Rendering.Gpu;
 
 namespace Glimmerway
 {
@@ -77,6 +78,8 @@ namespace Glimmerway
             DeploymentSettings.Current.Apply(content, privacy ?? "");
             InstallShippedSongs(paths);
 
+            // Open the audio device first thing: a sound server takes a moment before its first callback.
+            AudioSystem.Install(game, cl.Headless ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
             if (cl.Scene != null && !game.Scenes.IsRegistered(cl.Scene))
                 throw new GameStartException($"unknown scene '{cl.Scene}'; scenes: {string.Join(", ", SceneNames.ALL)}");
@@ -109,8 +112,11 @@ namespace Glimmerway
         {
             Game.MakeCurrent();
             Game.Boot(SceneNames.SPLASH);
+            // A development scene asked for on the command line replaces the splash at the end of the first frame.
+            if (Options.Scene != null) Game.Scenes.LoadScene(Options.Scene);
             if (Options.Headless)
             {
+                InputSystem.Install(Game, new ScriptedInputSource());
                 var host = new HeadlessHost(Game);
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
@@ -118,7 +124,8 @@ namespace Glimmerway
             }
             var opts = new WindowOptions { StopAfterSeconds = Options.Seconds };
             opts.Screenshots.AddRange(Options.Screenshots);
-            using var window = new WindowHost(Game, opts, new BasicRenderer());
+            InputSystem.Install(Game, new RaylibInputSource());
+            using var window = new WindowHost(Game, opts, new RaylibRenderer());
             try
             {
                 window.Open();

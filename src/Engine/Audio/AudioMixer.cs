@@ -94,7 +94,14 @@ public sealed class AudioMixer
     public double DspTime => DspSamples / (double)SampleRate;
 
     /// <summary>The output frame being heard now (device clock, less its latency), fractional.</summary>
-    public double HeardSamples => device?.HeardFrames() ?? DspSamples;
+    public double HeardSamples
+    {
+        get
+        {
+            FlushOverflow(); // sources read this all the time: commands that did not fit go out soon
+            return device?.HeardFrames() ?? DspSamples;
+        }
+    }
 
     internal void Attach(AudioDevice d)
     {

@@ -24,6 +24,7 @@ public sealed class AudioSourceCore : IDisposable
         public long S;      // output frame where the audio thread started it
         public bool Known;  // S and P0 reported by the audio thread
         public bool Loop;
+        public long At;     // requested start frame, -1 for at once
     }
 
     readonly AudioMixer mixer;
@@ -212,7 +213,7 @@ public sealed class AudioSourceCore : IDisposable
     void StartSegment(long start, long atFrame)
     {
         gen++;
-        cur = new Segment { Gen = gen, P0 = start, Loop = loop };
+        cur = new Segment { Gen = gen, P0 = start, Loop = loop, At = atFrame };
         hasPending = false;
         lastUnwrapped = start;
         mixer.Send(new MixerCommand { Kind = CommandKind.Start, Voice = Voice, Clip = clip, Gen = gen, Pos = start, At = atFrame, Flag = loop });
@@ -222,8 +223,14 @@ public sealed class AudioSourceCore : IDisposable
     {
         long len = clip?.LengthSamples ?? 0;
         long p = (long)Math.Clamp(frames, 0, len);
-        if (Running) StartSegment(p, -1);
-        else heldPos = p;
+        if (!Running)
+        {
+            heldPos = p;
+            return;
+        }
+        // A source scheduled but not yet heard keeps its start time.
+        bool started = Settle(ref cur) && mixer.HeardSamples >= cur.S;
+        StartSegment(p, started ? -1 : cur.At);
     }
 
     internal void OnGlobalPause()

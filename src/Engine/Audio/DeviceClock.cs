@@ -15,8 +15,8 @@ namespace Gw.Engine.Audio;
 /// </summary>
 internal sealed class DeviceClock
 {
-    const int Capacity = 4096;
-    const double WindowSeconds = 15.0;
+    const int Capacity = 8192;
+    const double WindowSeconds = 30.0;
     const double GroupGapSeconds = 0.001;
     const double OutlierSeconds = 0.007;
     const double ResetSeconds = 0.030;
@@ -133,6 +133,8 @@ internal sealed class DeviceClock
         Volatile.Write(ref latencyFrames, Math.Max(0, latencyFromPeriod(period)) * nominalRate);
     }
 
+    static double Weight(double age) => Math.Clamp((age + WindowSeconds) / (WindowSeconds / 3), 1e-3, 1);
+
     void Fit(long nowTicks, double nowFrames)
     {
         double rate, frames0;
@@ -149,23 +151,30 @@ internal sealed class DeviceClock
         }
         else
         {
-            double mx = 0, my = 0;
+            // Weights fall off over the oldest third of the window, so that points leaving it do not
+            // move the line in steps.
+            double sw = 0, mx = 0, my = 0;
             for (int k = 0; k < count; k++)
             {
                 int i = (first + k) % Capacity;
-                mx += (pointTicks[i] - nowTicks) * tickSeconds;
-                my += pointFrames[i] - nowFrames;
+                double x = (pointTicks[i] - nowTicks) * tickSeconds;
+                double w = Weight(x);
+                sw += w;
+                mx += w * x;
+                my += w * (pointFrames[i] - nowFrames);
             }
-            mx /= count;
-            my /= count;
+            mx /= sw;
+            my /= sw;
             double sxx = 0, sxy = 0;
             for (int k = 0; k < count; k++)
             {
                 int i = (first + k) % Capacity;
-                double x = (pointTicks[i] - nowTicks) * tickSeconds - mx;
+                double x0 = (pointTicks[i] - nowTicks) * tickSeconds;
+                double w = Weight(x0);
+                double x = x0 - mx;
                 double y = pointFrames[i] - nowFrames - my;
-                sxx += x * x;
-                sxy += x * y;
+                sxx += w * x * x;
+                sxy += w * x * y;
             }
             rate = sxx > 1e-9 ? Math.Clamp(sxy / sxx, nominalRate * 0.95, nominalRate * 1.05) : nominalRate;
             frames0 = nowFrames + my - rate * mx;

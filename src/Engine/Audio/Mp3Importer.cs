@@ -25,14 +25,26 @@ public sealed class Mp3Importer
     readonly Action<string> log;
     Job current;
 
-    public Mp3Importer(Action<Action> postToMainThread = null, Action<string> log = null)
+    /// <param name="postToMainThread">Runs an action on the main thread between frames; null: report on the worker thread.</param>
+    /// <param name="log">Receives log lines.</param>
+    /// <param name="warmUp">Start <see cref="WarmUp"/> now (the host creates its importer at start-up).</param>
+    public Mp3Importer(Action<Action> postToMainThread = null, Action<string> log = null, bool warmUp = true)
     {
         post = postToMainThread;
         this.log = log;
+        if (warmUp) WarmUp();
     }
 
-    /// <summary>Decoding threads; by default one less than the machine's cores.</summary>
-    public int Threads { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>
+    /// Compiles the decoder's code in the background, once per process, so that the first import is
+    /// as quick as later ones. The task completes when that is done.
+    /// </summary>
+    public static Task WarmUp() => Mp3WarmUp.Start();
+
+    /// <summary>Decoding threads; by default all cores but two (the main thread and the audio thread keep theirs).</summary>
+    public int Threads { get; set; } = DefaultThreads;
+
+    static int DefaultThreads => Math.Max(1, Environment.ProcessorCount - 2);
 
     /// <summary>The clip is playable (it may still be decoding further on).</summary>
     public bool IsDone { get; private set; }
@@ -90,7 +102,7 @@ public sealed class Mp3Importer
     /// <summary>Imports synchronously and waits for the whole decode (tools and tests).</summary>
     public static AudioClip DecodeFile(string path, out string error, int threads = 0)
     {
-        var importer = new Mp3Importer { Threads = threads > 0 ? threads : Math.Max(1, Environment.ProcessorCount - 1) };
+        var importer = new Mp3Importer(warmUp: false) { Threads = threads > 0 ? threads : DefaultThreads };
         using var finished = new ManualResetEventSlim();
         AudioClip clip = null;
         string err = "";

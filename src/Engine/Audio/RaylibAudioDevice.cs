@@ -16,6 +16,10 @@ namespace Gw.Engine.Audio;
 /// 3 ms over periods of 4 to 38 ms (20.5 ms at the default 18.7 ms period, 6 ms with
 /// PULSE_LATENCY_MSEC=10). GW_AUDIO_LATENCY_MS overrides the estimate; the player's calibration
 /// offset covers what remains of a particular set-up.</para>
+///
+/// <para>Start-up: on PulseAudio the stream's first callback comes about 1.9 s after the device
+/// opens (the server first plays out its initial buffer). Sources started before then wait, their
+/// positions held at the start, so hosts open the device first thing at boot.</para>
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : AudioDevice
 {
@@ -53,6 +57,21 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         error = "";
         if (active != null) { error = "raylib's audio device is already in use"; return null; }
+        try
+        {
+            var device = Open(mixer);
+            if (device == null) error = "no audio output device could be opened";
+            return device;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"raylib's native library could not be loaded ({e.Message})";
+            return null;
+        }
+    }
+
+    static RaylibAudioDevice Open(AudioMixer mixer)
+    {
         if (!Raylib.IsAudioDeviceReady())
         {
             // A machine without sound makes ALSA print dozens of lines and raylib several:
@@ -63,13 +82,13 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             if (quiet) Alsa.Silence(false);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            error = "no audio output device could be opened";
-            return null;
-        }
+        if (!Raylib.IsAudioDeviceReady()) return null;
         var device = new RaylibAudioDevice(mixer, LatencyOverride());
         active = device;
+        // raylib mixes a centred stream at 0.6875 per side (its pan law, 0.5x(3 - x²) at x = 0.5):
+        // undo that so the mixer's full scale is the device's full scale.
+        Raylib.SetAudioStreamPan(device.stream, 0.5f);
+        Raylib.SetAudioStreamVolume(device.stream, 1f / 0.6875f);
         Raylib.SetAudioStreamCallback(device.stream, &OnAudio);
         Raylib.PlayAudioStream(device.stream);
         return device;

@@ -15,6 +15,7 @@ public sealed class SilentAudioDevice : AudioDevice
     readonly Thread thread;
     readonly long startTicks;
     long produced;
+    int faults;
     volatile bool running = true;
 
     public SilentAudioDevice(AudioMixer mixer) : base(mixer)
@@ -38,7 +39,15 @@ public sealed class SilentAudioDevice : AudioDevice
             while (produced < due && running)
             {
                 int n = (int)Math.Min(Block, due - produced);
-                Mixer.Render(buffer.AsSpan(0, n * 2));
+                try
+                {
+                    Mixer.Render(buffer.AsSpan(0, n * 2));
+                }
+                catch (Exception e)
+                {
+                    // Keep time running; an exception here would otherwise end the process.
+                    if (Interlocked.Increment(ref faults) == 1) Mixer.Log?.Invoke($"Audio: mixing failed: {e.Message}");
+                }
                 Volatile.Write(ref produced, produced + n);
             }
             Thread.Sleep(2);

@@ -108,7 +108,12 @@ public sealed class GameInstance : IDisposable
     }
 
     public void AddSystem(IEngineSystem system) => systems.Add(system);
-    public T GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+    public T GetSystem<T>() where T : class, IEngineSystem
+    {
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is T t) return t;
+        return null;
+    }
 
     /// <summary>Runs an action on the main thread at the start of the next frame (thread-safe).</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);

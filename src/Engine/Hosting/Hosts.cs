@@ -83,6 +83,7 @@ public sealed class WindowHost : IDisposable
     private readonly IRenderer renderer;
     private RenderTexture2D canvas;
     private bool open;
+    private readonly Action drawFrame;
 
     /// <summary>Called after every frame with the frame's wall time in milliseconds (benchmarks).</summary>
     public Action<double> FrameTimed;
@@ -97,6 +98,7 @@ public sealed class WindowHost : IDisposable
         this.game = game;
         this.options = options;
         this.renderer = renderer;
+        drawFrame = DrawFrame; // one delegate, not one per frame
     }
 
     public void Open()
@@ -133,7 +135,7 @@ public sealed class WindowHost : IDisposable
             double delta = now - last;
             last = now;
             var frameStart = Stopwatch.GetTimestamp();
-            game.Step(delta, DrawFrame);
+            game.Step(delta, drawFrame);
             FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             AfterFrame?.Invoke();
             double t = game.Time.RealtimeAsDouble;

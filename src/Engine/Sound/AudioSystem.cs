@@ -115,9 +115,12 @@ namespace Gw.Engine
     }
 
     /// <summary>Decodes an MP3 file into a clip in the background; state is seen on the main thread.</summary>
-    public sealed class AudioImporter : Component
+    public sealed class AudioImporter : Behaviour
     {
         private Mp3Importer importer;
+
+        // Created with the object so the decoder's warm-up runs at start-up, not in the first song's import.
+        public override void Awake() => _ = Importer;
 
         private Mp3Importer Importer
         {

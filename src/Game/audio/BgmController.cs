@@ -22,6 +22,7 @@ public class BgmController : Service
 
     public AudioClip CurrentMainBgm { get; set; }
     private AudioSource audioSource;
+    private Coroutine previewFadeIn;
 
     /// <summary>The pending preview timer, shared by every music controller of the game.</summary>
     private static Coroutine preview
@@ -63,18 +64,20 @@ public class BgmController : Service
         Play(loop);
     }
 
+    private Coroutine lastFadeIn;
+
     public void PlayFadeIn(AudioClip clip, bool loop = false)
     {
         audioSource.Volume = 0f;
         Play(clip, loop);
-        StartCoroutine(FadeIn());
+        lastFadeIn = StartCoroutine(FadeIn());
     }
 
     public void PlayFadeIn(bool loop = false)
     {
         audioSource.Volume = 0f;
         Play(loop);
-        StartCoroutine(FadeIn());
+        lastFadeIn = StartCoroutine(FadeIn());
     }
 
     /// <summary>Ramps down then pauses (<paramref name="volDown"/>), or pauses at once if playing.</summary>
@@ -112,13 +115,19 @@ public class BgmController : Service
             preview = null;
         }
         PlayFadeIn(clip, false);
+        previewFadeIn = lastFadeIn;
         preview = StartCoroutine(new Utils.Timer().Count(previewDuration - 1f, () =>
+        {
+            // The preview's own fade-in would otherwise lift the volume every frame the fade-out lowers it,
+            // and a short preview would never end.
+            if (previewFadeIn != null) StopCoroutine(previewFadeIn);
             StartCoroutine(FadeOut(0f, () =>
             {
                 Stop(false);
                 onPreviewDone?.Invoke();
                 PlayFadeIn(CurrentMainBgm, true);
-            }))));
+            }));
+        }));
     }
 
     public void FadeOutInBackground() => StartCoroutine(FadeOut(0.3f, null));

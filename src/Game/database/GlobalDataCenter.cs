@@ -44,9 +44,9 @@ public class GlobalDataCenter : Service
         foreach (var info in gameSfx) sfxDb.Add(info.id, info.clip);
     }
 
-    public AudioClip BgmGameOver => gameBgm.Length > 0 ? gameBgm[0] : null;
-
     public AnimationCurve GetCurve(int curveType) => curves[curveType];
+
+    public AudioClip BgmGameOver => gameBgm.Length > 0 ? gameBgm[0] : null;
 
     /// <summary>The clip of an effect id, or null.</summary>
     public AudioClip GetSfx(string id) => id != null && sfxDb.TryGetValue(id, out var clip) ? clip : null;

@@ -9,6 +9,7 @@ namespace Glimmerway.Scenes
         {
             game.Scenes.Register(SceneNames.SPLASH, SplashScene.Build);
             game.Scenes.Register(SceneNames.INITIALIZATION, InitializationScene.Build);
+            game.Scenes.Register(SceneNames.GALLERY, GalleryScene.Build);
             // Screens that are still to be built exist as empty scenes meanwhile.
             foreach (var name in SceneNames.ALL)
                 if (!game.Scenes.IsRegistered(name)) game.Scenes.Register(name, _ => { });

@@ -22,7 +22,22 @@ namespace Glimmerway.Scenes
 
             new GameObject("GameDatabase", root.Transform).AddComponent<GameDatabase>();
             new GameObject("DataStore", root.Transform).AddComponent<DataStore>();
-            new GameObject("GlobalDataCenter", root.Transform).AddComponent<GlobalDataCenter>();
+            var assets = GameAssets.Get();
+            var dataCenter = new GameObject("GlobalDataCenter", root.Transform).AddComponent<GlobalDataCenter>();
+            dataCenter.gameBgm = new[] { assets.MenuMusic };
+            foreach (var id in GameAssets.EFFECT_IDS)
+                dataCenter.gameSfx.Add(new GlobalDataCenter.SfxInfo { id = id, clip = assets.Effects.GetValueOrDefault(id) });
+
+            var bgm = new GameObject("BgmController", root.Transform);
+            bgm.AddComponent<AudioSource>();
+            bgm.AddComponent<BgmController>();
+            var sfx = new GameObject("SfxController", root.Transform);
+            sfx.AddComponent<AudioSource>();
+            sfx.AddComponent<SfxController>();
+            new GameObject("AudioManager", root.Transform).AddComponent<AudioManager>();
+            var loader = new GameObject("AudioLoader", root.Transform);
+            loader.AddComponent<AudioImporter>();
+            loader.AddComponent<AudioLoader>();
             new GameObject("DownloadHelper", root.Transform).AddComponent<DownloadHelper>();
             new GameObject("ContentReader", root.Transform).AddComponent<ContentReader>();
             new GameObject("GameManager", root.Transform).AddComponent<GameManager>();

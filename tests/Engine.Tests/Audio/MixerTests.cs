@@ -29,6 +29,22 @@ public class MixerTests
     }
 
     [Fact]
+    public void SeekingBeforeAScheduledStartKeepsTheStartTime()
+    {
+        var rig = new AudioRig();
+        var src = rig.Mixer.CreateSource();
+        src.Clip = AudioRig.Ramp(44100);
+        src.PlayScheduled(1000 / (double)AudioClip.Frequency);
+        rig.Run(300);
+        src.TimeSamples = 500;
+        Assert.Equal(500, src.TimeSamples);
+        rig.Run(1000);
+        Assert.Equal(1000, rig.FirstSound());
+        Assert.Equal(AudioRig.Value(500), rig.Left(1000));
+        Assert.Equal(800, src.TimeSamples);
+    }
+
+    [Fact]
     public void ScheduledTimeInThePastStartsAtOnce()
     {
         var rig = new AudioRig();

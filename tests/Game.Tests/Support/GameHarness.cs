@@ -10,13 +10,17 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public string Folder { get; }
 
-    public GameHarness(string resourceRoot = null)
+    public GameHarness(string resourceRoot = null, bool audio = false)
     {
         Folder = Path.Combine(Path.GetTempPath(), "gw-game-tests", Guid.NewGuid().ToString("N"));
         Game = new GameInstance(GamePaths.InFolder(Folder, resourceRoot));
         Game.MakeCurrent();
         Host = new HeadlessHost(Game);
+        if (audio) Audio = AudioSystem.Install(Game, Gw.Engine.Audio.AudioOutput.Virtual);
     }
+
+    /// <summary>The virtual audio output, when asked for.</summary>
+    public AudioSystem Audio { get; }
 
     public GameHarness Scene(string name, SceneBuilder build)
     {
