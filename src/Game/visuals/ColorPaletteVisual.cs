@@ -2,7 +2,6 @@ using System.Collections;
 using Framework.AMVC;
 using Gw.Engine;
 using Gw.Engine.Animation;
-using Gw.Engine.Input;
 using Gw.Engine.Rendering;
 using Gw.Engine.UI;
 
@@ -35,7 +34,7 @@ public class ColorPaletteVisual : View<GameplayApp>
 
     public override void Update()
     {
-        if (Gw.Engine.Input.Input.GetKeyDown(KeyCode.Space)) ChangePalette(false);
+        if (Gw.Engine.Input.GetKeyDown(KeyCode.Space)) ChangePalette(false);
     }
 
     public void ChangePalette(bool unlockDetail = false)

@@ -15,7 +15,7 @@ public class NoteLinker : View<GameplayApp>
         line = GetComponent<LineRenderer>();
         if (points.Length < Pivots.Count) points = new Vector3[Pivots.Count];
         for (int i = 0; i < Pivots.Count; i++) points[i] = Pivots[i].Transform.Position;
-        line?.SetPositions(points, Pivots.Count);
+        line?.SetPositions(points.AsSpan(0, Pivots.Count));
     }
 
     public override void FixedUpdate()
@@ -23,7 +23,7 @@ public class NoteLinker : View<GameplayApp>
         int shown = 0;
         foreach (var p in Pivots)
             if (p.ActiveSelf) points[shown++] = p.Transform.Position;
-        line?.SetPositions(points, shown);
+        line?.SetPositions(points.AsSpan(0, shown));
         if (shown == 0) GameObject.SetActive(false);
     }
 }

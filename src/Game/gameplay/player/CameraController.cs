@@ -3,7 +3,6 @@ using System.Numerics;
 using Framework.AMVC;
 using Gw.Engine;
 using Gw.Engine.Animation;
-using Gw.Engine.Input;
 using Gw.Engine.Rendering;
 using Gw.Engine.Tweening;
 using Utils;
@@ -50,8 +49,8 @@ public class CameraController : View<GameplayApp>
             p.X += (target - p.X) * MathF.Min(1f, FOLLOW_RATE * Gw.Engine.Time.deltaTime);
             Transform.LocalPosition = p;
         }
-        if (Gw.Engine.Input.Input.GetKeyDown(KeyCode.A)) app.view.CameraTiltImpact(KEY_TILT_ANGLE, KEY_TILT_TIME);
-        else if (Gw.Engine.Input.Input.GetKeyDown(KeyCode.S)) app.view.CameraTiltImpact(-KEY_TILT_ANGLE, KEY_TILT_TIME);
+        if (Gw.Engine.Input.GetKeyDown(KeyCode.A)) app.view.CameraTiltImpact(KEY_TILT_ANGLE, KEY_TILT_TIME);
+        else if (Gw.Engine.Input.GetKeyDown(KeyCode.S)) app.view.CameraTiltImpact(-KEY_TILT_ANGLE, KEY_TILT_TIME);
     }
 
     public void TiltImpact(float angle, float duration, float factor, Ease ease) => StartCoroutine(Tilt(angle, duration, factor, ease));

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Framework.ServiceLocator;
 using Gw.Engine;
-using Gw.Engine.Input;
 
 /// <summary>
 /// Turns drags into steering and starts the run on the first drag. After every full scene load it re-binds to the
@@ -59,8 +58,8 @@ public class InputHandler : Service
     /// <summary>The touch poll: the first touch's movement of this frame steers every player.</summary>
     public override void FixedUpdate()
     {
-        if (!Enabled || players.Length == 0 || Gw.Engine.Input.Input.touchCount == 0) return;
-        var touch = Gw.Engine.Input.Input.GetTouch(0);
+        if (!Enabled || players.Length == 0 || Gw.Engine.Input.touchCount == 0) return;
+        var touch = Gw.Engine.Input.GetTouch(0);
         if (touch.phase != TouchPhase.Moved) return;
         foreach (var p in players) p.OnDrag(touch.deltaPosition);
         StartRunIfWaiting();
@@ -75,7 +74,7 @@ public class InputHandler : Service
     public void StandaloneInputHandle()
     {
         if (!Enabled || players.Length == 0) return;
-        var mouse = Gw.Engine.Input.Input.mousePosition;
+        var mouse = Gw.Engine.Input.mousePosition;
         var pointer = new Vector3(mouse.X, mouse.Y, 0f);
         if (mouseState == 1)
         {
@@ -85,9 +84,9 @@ public class InputHandler : Service
                 foreach (var p in players) p.OnDrag(new Vector2(d.X, d.Y));
                 StartRunIfWaiting();
             }
-            if (Gw.Engine.Input.Input.GetMouseButtonUp(0) || Gw.Engine.Input.Input.GetAxis("Mouse X") == 0f) mouseState = 0;
+            if (Gw.Engine.Input.GetMouseButtonUp(0) || Gw.Engine.Input.GetAxis("Mouse X") == 0f) mouseState = 0;
         }
-        else if (Gw.Engine.Input.Input.GetMouseButton(0))
+        else if (Gw.Engine.Input.GetMouseButton(0))
         {
             startPosition = pointer;
             mouseState = 1;

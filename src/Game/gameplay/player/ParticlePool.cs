@@ -35,7 +35,7 @@ public class ParticlePool : Service
         fx.GameObject.SetActive(true);
         for (int i = 0; i < count; i++)
         {
-            var e = new ParticleSystem.EmitParams
+            var e = new EmitParams
             {
                 Position = position,
                 Rotation3D = new Vector3(0f, 0f, Rand.Range(0, 360)),
