@@ -81,6 +81,7 @@ namespace Glimmerway
             // Open the audio device first thing: a sound server takes a moment before its first callback.
             AudioSystem.Install(game, cl.Headless ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
+            if (cl.Song != null) game.ClassState<StartupChain.Override>().SongId = cl.Song;
             if (cl.Scene != null && !game.Scenes.IsRegistered(cl.Scene))
                 throw new GameStartException($"unknown scene '{cl.Scene}'; scenes: {string.Join(", ", SceneNames.ALL)}");
             return session;

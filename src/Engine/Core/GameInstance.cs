@@ -44,6 +44,7 @@ public sealed class GameInstance : IDisposable
     private readonly List<IEngineSystem> systems = new();
     private readonly ContactSystem contacts = new();
     private int deferDepth;
+    private int backgroundWork;
     internal long fixedStepCounter;
     private bool quitRequested;
 
@@ -119,6 +120,27 @@ public sealed class GameInstance : IDisposable
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
     public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Transfers and decodes running on other threads (a headless host paces itself to real time meanwhile).</summary>
+    public int BackgroundWork => Volatile.Read(ref backgroundWork);
+
+    /// <summary>Marks a piece of background work; dispose the result when it ends (any thread).</summary>
+    public IDisposable BeginBackgroundWork()
+    {
+        Interlocked.Increment(ref backgroundWork);
+        return new WorkToken(this);
+    }
+
+    private sealed class WorkToken : IDisposable
+    {
+        private GameInstance game;
+        public WorkToken(GameInstance game) { this.game = game; }
+        public void Dispose()
+        {
+            var g = Interlocked.Exchange(ref game, null);
+            if (g != null) Interlocked.Decrement(ref g.backgroundWork);
+        }
+    }
 
     // ---- the frame -------------------------------------------------------------------------------------------
 

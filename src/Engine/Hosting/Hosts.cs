@@ -28,8 +28,23 @@ public sealed class HeadlessHost
         game.IsHeadless = true;
     }
 
+    /// <summary>
+    /// While the game waits on other threads (downloads, decoding), frames keep to real time, so that time-outs
+    /// measured in game time mean what they say.
+    /// </summary>
+    public bool PaceBackgroundWork { get; set; } = true;
+
+    private readonly Stopwatch pace = Stopwatch.StartNew();
+    private double lastFrameReal;
+
     public void StepFrame()
     {
+        if (PaceBackgroundWork && Game.BackgroundWork > 0)
+        {
+            double due = lastFrameReal + FrameSeconds;
+            while (pace.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+        }
+        lastFrameReal = pace.Elapsed.TotalSeconds;
         Game.Step(FrameSeconds);
         AfterFrame?.Invoke();
     }

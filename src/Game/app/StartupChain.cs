@@ -43,6 +43,11 @@ public static class StartupChain
         while (!faded) yield return null;
 
         var direct = GameInstance.Require().ClassState<Override>().SongId;
+        if (!string.IsNullOrEmpty(direct) && locator.GetService<GameDatabase>().GetSong(direct) == null)
+        {
+            Log.Error($"no song '{direct}' in the song table; starting normally");
+            direct = null;
+        }
         if (saved)
         {
             if (!string.IsNullOrEmpty(direct))

@@ -21,6 +21,7 @@ public class AudioLoader : Service
 
     private IEnumerator Import(string path, Action<string, AudioClip> onLoaded)
     {
+        using var work = GameInstance.Require().BeginBackgroundWork();
         importer.Import(path);
         while (true)
         {

@@ -153,8 +153,11 @@ public partial class DownloadHelper : Service
                 game.Post(() => Completed?.Invoke(problem));
                 return;
             }
+            work = game.BeginBackgroundWork();
             _ = Task.Run(Run);
         }
+
+        private IDisposable work;
 
         private string CheckTarget()
         {
@@ -216,6 +219,7 @@ public partial class DownloadHelper : Service
             finally
             {
                 TryDelete(temp);
+                work?.Dispose();
             }
             if (cancelled) return;
             game.Post(() =>

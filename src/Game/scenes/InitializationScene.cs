@@ -1,5 +1,8 @@
 using Gw.Engine;
+using Gw.Engine.Animation;
+using Gw.Engine.Rendering;
 using Gw.Engine.UI;
+using Color = Gw.Engine.UI.Color;
 
 namespace Glimmerway.Scenes
 {
@@ -25,6 +28,11 @@ namespace Glimmerway.Scenes
             var assets = GameAssets.Get();
             var dataCenter = new GameObject("GlobalDataCenter", root.Transform).AddComponent<GlobalDataCenter>();
             dataCenter.gameBgm = new[] { assets.MenuMusic };
+            dataCenter.MessageBoxPrototype = MessageBoxTemplate.Create();
+            // Indexed by the tables' curve numbers: linear, exponential ease-out, exponential ease-in.
+            dataCenter.curves.Add(AnimationCurve.Linear01());
+            dataCenter.curves.Add(AnimationCurve.OutExpo01());
+            dataCenter.curves.Add(AnimationCurve.InExpo01());
             foreach (var id in GameAssets.EFFECT_IDS)
                 dataCenter.gameSfx.Add(new GlobalDataCenter.SfxInfo { id = id, clip = assets.Effects.GetValueOrDefault(id) });
 
@@ -40,7 +48,27 @@ namespace Glimmerway.Scenes
             loader.AddComponent<AudioLoader>();
             new GameObject("DownloadHelper", root.Transform).AddComponent<DownloadHelper>();
             new GameObject("ContentReader", root.Transform).AddComponent<ContentReader>();
+            new GameObject("InputHandler", root.Transform).AddComponent<InputHandler>();
+            BuildParticlePool(root.Transform);
             new GameObject("GameManager", root.Transform).AddComponent<GameManager>();
+        }
+
+        /// <summary>The pooled effects; "Flash" bursts on every catch.</summary>
+        private static void BuildParticlePool(Transform parent)
+        {
+            var pool = new GameObject("ParticlePool", parent);
+            var flash = new GameObject("Flash", pool.Transform).AddComponent<ParticleSystem>();
+            flash.PlayOnAwake = false;
+            flash.Loop = false;
+            flash.EmissionRate = 0f;
+            flash.StartLifetime = new FloatRange(0.28f, 0.36f);
+            flash.StartSize = new FloatRange(1.6f, 2.1f);
+            flash.StartColor = Color.FromHex("#BFF6FF");
+            flash.Sprite = TextureGen.GlowDot(64, 0.55f);
+            flash.SizeOverLifetime = new AnimationCurve(new Keyframe(0f, 0.6f), new Keyframe(0.25f, 1.1f), new Keyframe(1f, 1.4f));
+            flash.AlphaOverLifetime = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0f));
+            flash.MaxParticles = 64;
+            pool.AddComponent<ParticlePool>();
         }
     }
 }

@@ -15,7 +15,8 @@ public sealed class GameHarness : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "gw-game-tests", Guid.NewGuid().ToString("N"));
         Game = new GameInstance(GamePaths.InFolder(Folder, resourceRoot));
         Game.MakeCurrent();
-        Host = new HeadlessHost(Game);
+        // Tests drive time themselves and wait for the network explicitly.
+        Host = new HeadlessHost(Game) { PaceBackgroundWork = false };
         if (audio) Audio = AudioSystem.Install(Game, Gw.Engine.Audio.AudioOutput.Virtual);
     }
 
