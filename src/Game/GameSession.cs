@@ -115,9 +115,18 @@ namespace Glimmerway
             Game.Boot(SceneNames.SPLASH);
             // A development scene asked for on the command line replaces the splash at the end of the first frame.
             if (Options.Scene != null) Game.Scenes.LoadScene(Options.Scene);
+            ScriptedInputSource scripted = Options.Headless || Options.Autoplay || Options.StartDrag ? new ScriptedInputSource() : null;
+            if (Options.Autoplay || Options.StartDrag)
+            {
+                var botGo = new GameObject("AutoplayBot");
+                EngineObject.DontDestroyOnLoad(botGo);
+                var bot = botGo.AddComponent<AutoplayBot>();
+                bot.Input = scripted;
+                bot.StartDragOnly = Options.StartDrag;
+            }
             if (Options.Headless)
             {
-                InputSystem.Install(Game, new ScriptedInputSource());
+                InputSystem.Install(Game, scripted);
                 var host = new HeadlessHost(Game);
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
@@ -125,7 +134,7 @@ namespace Glimmerway
             }
             var opts = new WindowOptions { StopAfterSeconds = Options.Seconds };
             opts.Screenshots.AddRange(Options.Screenshots);
-            InputSystem.Install(Game, new RaylibInputSource());
+            InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource());
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
             try
             {

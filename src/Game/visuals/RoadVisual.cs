@@ -108,7 +108,7 @@ public class Floating : Behaviour
 }
 
 /// <summary>A full-screen pass that shifts the colour channels and bends the picture like a fish-eye lens.</summary>
-public class ChromaticAberration : Behaviour
+public class ChromaticAberration : Behaviour, IImageEffect
 {
     public float RedX, RedY, GreenX, GreenY, BlueX, BlueY, FishEyeDistortion;
     public Material material;
@@ -126,10 +126,14 @@ public class ChromaticAberration : Behaviour
 
     private static Ids ids => GameInstance.Require().ClassState<Ids>();
 
-    /// <summary>Writes the seven values into the effect material before the camera's image is drawn through it.</summary>
-    public void OnRenderImage()
+    /// <summary>Writes the seven values into the effect material and copies the camera's image through its pass 0.</summary>
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
-        if (material == null) return;
+        if (material == null)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
         var i = ids;
         material.SetFloat(i.RedX, RedX);
         material.SetFloat(i.RedY, RedY);
@@ -138,5 +142,6 @@ public class ChromaticAberration : Behaviour
         material.SetFloat(i.BlueX, BlueX);
         material.SetFloat(i.BlueY, BlueY);
         material.SetFloat(i.Distortion, FishEyeDistortion);
+        Graphics.Blit(source, destination, material, 0);
     }
 }

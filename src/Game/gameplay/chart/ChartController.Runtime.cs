@@ -147,6 +147,9 @@ public partial class ChartController
         pBuffer++;
     }
 
+    /// <summary>Whether the note at <paramref name="index"/> has been judged (caught or missed).</summary>
+    public bool IsJudged(int index) => index >= 0 && index < judged.Length && judged[index];
+
     public bool IsLastNote(GameObject noteObject) => notes.Count > 0 && notes[^1] == noteObject;
 
     // ---- events ----------------------------------------------------------------------------------------------

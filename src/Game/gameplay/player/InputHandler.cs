@@ -34,7 +34,17 @@ public class InputHandler : Service
 
     public override void Start() => ProtectInput();
 
-    public void ProtectInput() => StartCoroutine(Protect());
+    private Coroutine protection;
+
+    /// <summary>
+    /// Locks input for the protection time. A new protection replaces a running one: otherwise the protection of a
+    /// short-lived screen (the loading screen) would unlock input during the next screen's own protection time.
+    /// </summary>
+    public void ProtectInput()
+    {
+        if (protection != null) StopCoroutine(protection);
+        protection = StartCoroutine(Protect());
+    }
 
     private IEnumerator Protect()
     {

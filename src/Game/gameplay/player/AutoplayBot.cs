@@ -1,0 +1,96 @@
+using System.Numerics;
+using Framework.ServiceLocator;
+using Gw.Engine;
+
+/// <summary>
+/// Plays a run through the same touch drags a player's finger makes: it watches the chart and, every frame, drags
+/// the catcher's target towards the line of the next note. With <see cref="StartDragOnly"/> it makes just the one
+/// drag that starts the run.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    public const int FINGER = 0;
+    /// <summary>The largest drag of one frame, in canvas pixels (a quick flick).</summary>
+    public const float MAX_PIXELS_PER_FRAME = 400f;
+    public static readonly Vector2 REST = new(360f, 1000f);
+
+    public ScriptedInputSource Input;
+    public bool StartDragOnly;
+
+    private bool fingerDown;
+    private bool startDragDone;
+    private Vector2 finger = REST;
+    private float nudge = 1f;
+
+    public override void Update()
+    {
+        var chart = EngineObject.FindObjectOfType<ChartController>();
+        var controller = chart != null ? chart.app?.controller : null;
+        var input = ServiceLocator.Instance?.GetService<InputHandler>();
+        if (chart == null || controller == null || input == null)
+        {
+            Lift();
+            return;
+        }
+        if (!fingerDown)
+        {
+            finger = REST;
+            Input.TouchDown(FINGER, finger);
+            fingerDown = true;
+            return;
+        }
+        if (!controller.IsGameStarted)
+        {
+            // Keep the finger moving a little so that the first drag after the protection time starts the run.
+            if (StartDragOnly && startDragDone) return;
+            if (input.Enabled) startDragDone = true;
+            Drag(nudge);
+            nudge = -nudge;
+            return;
+        }
+        if (StartDragOnly) return;
+        var player = input.Players.Count > 0 ? input.Players[0] : null;
+        if (player == null || !input.Enabled) return;
+        float targetX = NextNoteLineX(chart, player.Target.X);
+        float perPixel = player.app.model.Settings.Sensitivity * PlayerControl.STEERING_FACTOR * Gw.Engine.Time.fixedDeltaTime;
+        if (perPixel <= 0f) return;
+        float pixels = Math.Clamp((targetX - player.Target.X) / perPixel, -MAX_PIXELS_PER_FRAME, MAX_PIXELS_PER_FRAME);
+        if (MathF.Abs(pixels) >= 0.5f) Drag(pixels);
+    }
+
+    /// <summary>The current x of the line of the earliest note not yet judged.</summary>
+    private static float NextNoteLineX(ChartController chart, float fallback)
+    {
+        var notes = chart.notes;
+        for (int i = chart.PBuffer; i < notes.Count; i++)
+        {
+            if (chart.IsJudged(i)) continue;
+            var info = chart.noteInfo[i];
+            return chart.transportLines[info.transportLineIndex].Transform.Position.X;
+        }
+        return fallback;
+    }
+
+    private void Drag(float dx)
+    {
+        // Keep the finger on the screen: wrap it back near the middle when it would leave the canvas.
+        var next = finger + new Vector2(dx, 0f);
+        if (next.X < 20f || next.X > 700f)
+        {
+            Input.TouchUp(FINGER);
+            finger = REST;
+            Input.TouchDown(FINGER, finger);
+            return;
+        }
+        finger = next;
+        Input.TouchMove(FINGER, finger);
+    }
+
+    private void Lift()
+    {
+        if (!fingerDown) return;
+        Input.TouchUp(FINGER);
+        fingerDown = false;
+        startDragDone = false;
+    }
+}
