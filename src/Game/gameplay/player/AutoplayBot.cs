@@ -12,7 +12,7 @@ public sealed class AutoplayBot : Behaviour
     public const int FINGER = 0;
     /// <summary>The largest drag of one frame, in canvas pixels (a quick flick).</summary>
     public const float MAX_PIXELS_PER_FRAME = 400f;
-    public static readonly Vector2 REST = new(360f, 1000f);
+    public static readonly Vector2 REST = new(360f, 1200f);
 
     public ScriptedInputSource Input;
     public bool StartDragOnly;

@@ -1,0 +1,100 @@
+using Gw.Engine;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+public class LoadingFlowTests
+{
+    private static void StartSong(FlowHarness f, string song, GlobalDataCenter.ScreenType screen)
+    {
+        f.LoadData();
+        var dc = f.Service<GlobalDataCenter>();
+        dc.CurrentSongId = song;
+        dc.CurrentScreen = screen;
+        f.H.Game.Scenes.LoadScene(SceneNames.LOADING);
+    }
+
+    [Theory]
+    [InlineData(0)]      // server down
+    [InlineData(404)]
+    public void AFailedMusicDownloadShowsTheErrorBoxThenGoesToTheMenuWithItsMusic(int status)
+    {
+        using var server = new TinyHttpServer { Status = status == 0 ? 200 : status };
+        string url = status == 0 ? $"http://127.0.0.1:{TinyHttpServer.ClosedPort()}/Glimmerway/" : server.Url("Glimmerway/");
+        using var f = new FlowHarness(url);
+        StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
+        MessageBox box = null;
+        Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null));
+        Assert.Equal("Error", box.titleText.Value);
+        Assert.Equal(DownloadHelper.ERROR_DOWNLOAD, box.contentText.Value);
+        Assert.Equal(MessageBoxType.OKButton, box.BoxType);
+        Assert.False(File.Exists(Path.Combine(f.H.Folder, "odetojoy.mp3")));
+        box.OkButtonClicked();
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 10));
+        var bgm = f.Service<BgmController>();
+        Assert.True(bgm.IsPlaying);
+        Assert.Same(f.Service<GlobalDataCenter>().BgmGameOver, bgm.Source.Clip);
+        Assert.Contains(f.Trace.Lines, l => l.Contains("\"event\":\"box\"") && l.Contains("\"title\":\"Error\""));
+    }
+
+    [Fact]
+    public void AFailedScoreDownloadGoesOnWithTheScoreOnDisk()
+    {
+        // The server has the music but no score; a score from an earlier download is on disk.
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        using var server = new ScriptedFileServer(root, allow: name => name.EndsWith(".mp3"));
+        using var f = new FlowHarness(server.BaseUrl);
+        File.Copy(Path.Combine(root, "odetojoy.bin"), Path.Combine(f.H.Folder, "odetojoy.bin"));
+        StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.GAMEPLAY, 30));
+        var status = f.Trace.Lines.Where(l => l.Contains("\"event\":\"status\"")).ToList();
+        Assert.Equal(3, status.Count);
+        Assert.Contains("fetching song", status[0]);
+        Assert.Contains("fetching level data", status[1]);
+        Assert.Contains("importing music", status[2]);
+        Assert.True(f.Service<ContentReader>().NoteSheet.Count > 0);
+    }
+
+    [Fact]
+    public void ReturningToTheMenuWithACachedSongDownloadsNothingAndPlaysItOnce()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        using var server = new ScriptedFileServer(root, allow: _ => true);
+        using var f = new FlowHarness(server.BaseUrl);
+        File.Copy(Path.Combine(root, "odetojoy.mp3"), Path.Combine(f.H.Folder, "odetojoy.mp3"));
+        StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Menu);
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 30));
+        Assert.Empty(server.Requests);
+        var bgm = f.Service<BgmController>();
+        Assert.True(bgm.IsPlaying);
+        Assert.False(bgm.Source.Loop);
+        Assert.Equal("odetojoy", bgm.Source.Clip.Name);
+    }
+
+    [Fact]
+    public void TheMenuWithoutASongOpensAfterASecondAndAFade()
+    {
+        using var f = new FlowHarness();
+        f.LoadData();
+        f.Service<GlobalDataCenter>().CurrentScreen = GlobalDataCenter.ScreenType.Menu;
+        f.H.Game.Scenes.LoadScene(SceneNames.LOADING);
+        f.H.Frame();
+        double loaded = f.H.Game.Time.TimeAsDouble;
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 5));
+        Assert.InRange(f.H.Game.Time.TimeAsDouble - loaded, 2.0, 2.1);
+        Assert.DoesNotContain(f.Trace.Lines, l => l.Contains("\"event\":\"status\""));
+    }
+
+    [Fact]
+    public void TheTestSongIsNeverDownloaded()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        using var server = new ScriptedFileServer(root, allow: _ => true);
+        using var f = new FlowHarness(server.BaseUrl);
+        foreach (var ext in new[] { ".mp3", ".bin" })
+            File.Copy(Path.Combine(root, "testpattern" + ext), Path.Combine(f.H.Folder, "testpattern" + ext));
+        StartSong(f, "gw-testpattern", GlobalDataCenter.ScreenType.Level);
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.GAMEPLAY, 30));
+        Assert.Empty(server.Requests);
+    }
+}
