@@ -1,0 +1,115 @@
+using System.Text.Json;
+using Gw.Engine;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+public class StartupChainTests
+{
+    private static List<JsonElement> Events(FlowHarness f, string name) =>
+        f.Trace.Lines.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("event").GetString() == name).ToList();
+
+    [Fact]
+    public void AFirstLaunchShowsTheWelcomeBoxThenPreparesTheTutorial()
+    {
+        using var f = new FlowHarness(runStartupChain: true);
+        double initAt = f.H.Game.Time.TimeAsDouble;
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.LOADING, 20));
+        Assert.False(f.Service<BgmController>().IsPlaying); // no menu music for a new player
+        var boxes = Events(f, "box");
+        Assert.Equal("shown", boxes[0].GetProperty("action").GetString());
+        Assert.Equal("Welcome", boxes[0].GetProperty("title").GetString());
+        Assert.Equal("It seems this is your first time\nLet's play your first song", boxes[0].GetProperty("text").GetString());
+        Assert.InRange(boxes[0].GetProperty("t").GetDouble() - initAt, 7.0, 7.1);
+        Assert.Equal("closed", boxes[1].GetProperty("action").GetString());
+        Assert.InRange(boxes[1].GetProperty("t").GetDouble() - boxes[0].GetProperty("t").GetDouble(), 3.45, 3.55); // 3 s shown, 0.5 s closing
+        var dc = f.Service<GlobalDataCenter>();
+        Assert.Equal(GlobalDataCenter.ScreenType.Tutorial, dc.CurrentScreen);
+        Assert.Equal("gw-allthefamilytogether", dc.CurrentSongId);
+        var hand = Events(f, "handover").Single();
+        Assert.Equal("Tutorial", hand.GetProperty("screen").GetString());
+    }
+
+    [Fact]
+    public void AReturningPlayerHearsTheMenuMusicAfterOneSecondAndGoesToTheMenu()
+    {
+        using (var first = new FlowHarness())
+        {
+            first.LoadData();
+            var store = first.Service<DataStore>();
+            store.Save(store.PlayerData, true);
+            File.Copy(Path.Combine(first.H.Folder, "gwsvg.bakf"), Path.Combine(Path.GetTempPath(), "gw-saved-" + Environment.ProcessId + ".bakf"), true);
+        }
+        using var f = new FlowHarness(runStartupChain: true);
+        File.Copy(Path.Combine(Path.GetTempPath(), "gw-saved-" + Environment.ProcessId + ".bakf"), Path.Combine(f.H.Folder, "gwsvg.bakf"), true);
+        double initAt = f.H.Game.Time.TimeAsDouble;
+        var bgm = f.Service<BgmController>();
+        Assert.True(f.Await(() => bgm.IsPlaying, 3));
+        Assert.InRange(f.H.Game.Time.TimeAsDouble - initAt, 1.0, 1.1);
+        Assert.Same(f.Service<GlobalDataCenter>().BgmGameOver, bgm.CurrentMainBgm);
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.LOADING, 20));
+        Assert.InRange(f.H.Game.Time.TimeAsDouble - initAt, 7.0, 7.1);
+        Assert.Empty(Events(f, "box"));
+        Assert.Equal(GlobalDataCenter.ScreenType.Menu, f.Service<GlobalDataCenter>().CurrentScreen);
+    }
+}
+
+public class MessageBoxTests
+{
+    private static (FlowHarness f, MessageBox box, List<MessageResult> answers) Show(MessageBoxType type)
+    {
+        var f = new FlowHarness();
+        var answers = new List<MessageResult>();
+        var box = MessageBox.Show(f.Service<GlobalDataCenter>().MessageBoxPrototype, "T", "C", type, answers.Add);
+        f.H.Frame();
+        return (f, box, answers);
+    }
+
+    [Theory]
+    [InlineData(MessageBoxType.OKButton, true, false, MessageResult.None)]
+    [InlineData(MessageBoxType.YesNoButton, true, true, MessageResult.Yes)]
+    public void OkAnswersHalfASecondAfterTheClickJustBeforeTheBoxGoes(MessageBoxType type, bool ok, bool cancel, MessageResult answer)
+    {
+        var (f, box, answers) = Show(type);
+        using var _ = f;
+        Assert.Equal(ok, box.okBtn.GameObject.ActiveSelf);
+        Assert.Equal(cancel, box.cancelBtn.GameObject.ActiveSelf);
+        box.okBtn.Press();
+        box.okBtn.Press(); // a second click during the closing does nothing
+        f.H.Frame(29);
+        Assert.Empty(answers);
+        f.H.Frame(2);
+        Assert.Equal(new[] { answer }, answers);
+        f.H.Frame();
+        Assert.False(EngineObject.IsLive(box));
+    }
+
+    [Theory]
+    [InlineData(MessageBoxType.YesNoButton, MessageResult.No)]
+    [InlineData(MessageBoxType.CancelOnly, MessageResult.No)]
+    public void CancelAnswersNo(MessageBoxType type, MessageResult answer)
+    {
+        var (f, box, answers) = Show(type);
+        using var _ = f;
+        Assert.Equal(type == MessageBoxType.YesNoButton, box.okBtn.GameObject.ActiveSelf);
+        box.cancelBtn.Press();
+        f.H.Frame(31);
+        Assert.Equal(new[] { answer }, answers);
+    }
+
+    [Fact]
+    public void AnEmptyBoxHasNoButtonsAndClosesFromCode()
+    {
+        var (f, box, answers) = Show(MessageBoxType.Empty);
+        using var _ = f;
+        Assert.False(box.okBtn.GameObject.ActiveSelf);
+        Assert.False(box.cancelBtn.GameObject.ActiveSelf);
+        int closed = 0;
+        box.Close(() => closed++);
+        f.H.Frame(31);
+        Assert.Equal(1, closed);
+        Assert.Empty(answers);
+        f.H.Frame();
+        Assert.False(EngineObject.IsLive(box));
+    }
+}
