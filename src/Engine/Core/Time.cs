@@ -31,6 +31,15 @@ public sealed class GameTime
     public double RealtimeAsDouble => realtime;
     public int FrameCount { get; internal set; }
     public bool InFixedStep => inFixedStep;
+
+    /// <summary>Runs an action as if inside a fixed step (tests of fixed-step code).</summary>
+    internal void RunAsFixedStep(Action action)
+    {
+        bool was = inFixedStep;
+        inFixedStep = true;
+        try { action(); }
+        finally { inFixedStep = was; }
+    }
 }
 
 /// <summary>Static view of the current game's clock.</summary>

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Gw.Engine;
+using Gw.Engine.UI;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+public class ControllerTests
+{
+    [Fact]
+    public void TheThirdConsecutiveMissOffersTheReviveAndASecondDrainEndsTheRun()
+    {
+        using var r = new RunHarness(Enumerable.Range(0, 20).Select(i => 2f + i));
+        r.Start();
+        r.Frame(2);
+        Assert.True(r.Chart.IsPlaying);
+        var rec = r.Model.Record;
+        r.Controller.OnRhythmMissed(Vector3.Zero);
+        Assert.Equal(0.5f, rec.Durability, 4);
+        r.Controller.OnRhythmMissed(Vector3.Zero);
+        Assert.Equal(-0.5f, rec.Durability, 4);
+        Assert.Equal(1, r.Controller.RevivalsRemain);
+        r.Controller.OnRhythmMissed(Vector3.Zero);
+        Assert.Equal(0f, rec.Durability);
+        Assert.Equal(0, r.Controller.RevivalsRemain);
+        Assert.False(r.Chart.IsPlaying);
+        r.Frame(59);
+        Assert.DoesNotContain(SceneNames.REVIVE_SCREEN, r.F.Scenes);
+        r.Frame(2);
+        Assert.Contains(SceneNames.REVIVE_SCREEN, r.F.Scenes); // 1 s after the offer
+        // a miss while the music is paused changes nothing
+        r.Controller.OnRhythmMissed(Vector3.Zero);
+        Assert.Equal(0f, rec.Durability);
+
+        r.Controller.OnRevivalAccepted();
+        Assert.Equal(1.5f, rec.Durability);
+        r.Frame(60 * 6);   // the count-in, then the music again
+        Assert.True(r.Chart.IsPlaying);
+        for (int i = 0; i < 3; i++) r.Controller.OnRhythmMissed(Vector3.Zero);
+        Assert.True(r.Chart.Enabled == false);                 // no revive left: the run ended
+        Assert.Same(r.Model.Record, r.F.Service<GlobalDataCenter>().GameRecord);
+        Assert.Equal(1, r.Model.Record.Revivals);
+    }
+
+    [Fact]
+    public void AFullComboOnTheLastNotePlaysItsSoundAndTheRightBanner()
+    {
+        using var r = new RunHarness(new[] { 2f, 3f });
+        r.Start();
+        r.Controller.OnRhythmCatched(Vector3.Zero, true, false, 0);
+        r.Controller.OnRhythmCatched(Vector3.Zero, false, true, 1);
+        Assert.True(r.Hud.fullCombo.ActiveSelf);
+        Assert.False(r.Hud.allPerfect.ActiveSelf);
+        Assert.Contains(r.TraceEvents("sfx"), l => l.Contains("fx-fullcombo"));
+        Assert.Equal(1, r.Model.Record.Divovez);
+    }
+
+    [Fact]
+    public void StartingTwiceChangesNothing()
+    {
+        using var r = new RunHarness(new[] { 2f, 3f, 4f });
+        r.Start();
+        r.Frame(10);
+        r.Model.Record.Score = 77;
+        r.Start();
+        Assert.Equal(77, r.Model.Record.Score);
+        Assert.Single(r.TraceEvents("start"));
+    }
+
+    [Fact]
+    public void TheGameOverSceneFollowsFourPlusTwoSecondsAfterAFullComboAndTwoPlusTwoOtherwise()
+    {
+        foreach (var (fullCombo, seconds) in new[] { (true, 6.0), (false, 4.0) })
+        {
+            using var r = new RunHarness(new[] { 2f, 3f });
+            r.Start();
+            r.Controller.OnRhythmCatched(Vector3.Zero, true, false, 0);
+            if (fullCombo) r.Controller.OnRhythmCatched(Vector3.Zero, true, true, 0);
+            double at = r.F.H.Game.Time.TimeAsDouble;
+            r.Controller.OnGameOver();
+            Assert.True(r.F.Await(() => r.F.ActiveScene == SceneNames.GAME_OVER, 10));
+            Assert.InRange(r.F.H.Game.Time.TimeAsDouble - at, seconds, seconds + 0.05);
+        }
+    }
+}
+
+public class ViewAndHudTests
+{
+    [Fact]
+    public void ComboRanksFireOnTheThresholdsOfAHundredNotes()
+    {
+        using var r = new RunHarness(Enumerable.Range(0, 100).Select(i => 2f + i * 0.5f));
+        Assert.Equal(new[] { 10, 20, 35, 50, 70 }, r.Chart.ComboChain);
+        r.Start();
+        var player = r.View.Player;
+        for (int i = 1; i <= 70; i++) r.Controller.OnRhythmCatched(Vector3.Zero, true, false, 0);
+        var ranks = r.TraceEvents("rank").ToList();
+        Assert.Equal(5, ranks.Count);
+        Assert.Equal(5, r.TraceEvents("sfx").Count(l => l.Contains("fx-combochain")));
+        Assert.Equal("<size=300>L</size><size=100>egendary</size>", r.Hud.rankName.Value);
+        Assert.Equal(15f, player.GetComponentInChildren<SkinControl>().lightning.EmissionRate);
+        r.Controller.OnRhythmMissed(Vector3.Zero);
+        Assert.False(player.GetComponentInChildren<SkinControl>().lightning.IsPlaying);
+        Assert.Equal("\n0", r.Hud.combo.Value);
+    }
+
+    [Theory]
+    [InlineData(0.9f, "risk")]     // exactly 0.3 of the limit
+    [InlineData(2.1f, "safe")]     // exactly 0.7
+    [InlineData(1.5f, "warning")]
+    [InlineData(-0.5f, "risk")]
+    public void TheDurabilityBarTakesItsColourFromTheShareOfTheLimit(float durability, string colour)
+    {
+        using var r = new RunHarness(new[] { 2f, 3f });
+        r.Model.Record.Durability = durability;
+        r.Hud.InterfaceUpdate();
+        r.Frame(30);
+        var expected = colour switch { "risk" => r.Hud.riskColor, "safe" => r.Hud.safeColor, _ => r.Hud.warningColor };
+        var tint = r.Hud.durabilityBarFill.CanvasTint;
+        Assert.True(MathF.Abs(tint.R - expected.R) + MathF.Abs(tint.G - expected.G) + MathF.Abs(tint.B - expected.B) < 1e-4f, $"{tint} is not {colour}");
+    }
+
+    [Fact]
+    public void TheDisplayStartsAtZeroAndFormatsTheScoreWithSixDigits()
+    {
+        using var r = new RunHarness(new[] { 2f, 3f });
+        r.Frame(60);
+        Assert.Equal("000000", r.Hud.score.Value);
+        Assert.Equal("0", r.Hud.divovez.Value);
+        Assert.InRange(r.Hud.durabilityBarFill.FillAmount, 0.45f, 0.5f);
+        r.Model.Record.Score = 1234;
+        r.Hud.InterfaceUpdate();
+        Assert.Equal("001234", r.Hud.score.Value);
+        r.Model.Record.Score = 1000000;
+        r.Hud.InterfaceUpdate();
+        Assert.Equal("1000000", r.Hud.score.Value);
+        Assert.Equal("Ode to Joy", r.Hud.songInfo.Value);
+    }
+
+    [Fact]
+    public void TwoNotesShowTheFirstAndThirdStarButNeverTheSecond()
+    {
+        using var r = new RunHarness(new[] { 2f, 3f });
+        r.Start();
+        r.Controller.OnRhythmCatched(Vector3.Zero, true, false, 0);
+        Assert.True(r.Hud.star1.Enabled);
+        r.Controller.OnRhythmCatched(Vector3.Zero, true, true, 0);
+        Assert.True(r.Hud.star3.Enabled);
+        Assert.False(r.Hud.star2.Enabled);
+        Assert.Equal(2, r.View.PaletteVisual.CurrentPalette);
+        Assert.Equal(2, r.View.PaletteVisual.DetailLevel);
+    }
+
+    [Fact]
+    public void TheCountInTakesFiveAndAHalfSecondsAndEnablesInputAtGo()
+    {
+        using var r = new RunHarness(new[] { 20f, 21f });
+        r.Frame(200);
+        var input = r.F.Service<InputHandler>();
+        input.Enabled = false;
+        var captions = new List<(string, double)>();
+        string last = null;
+        bool done = false;
+        double start = r.F.H.Game.Time.TimeAsDouble;
+        r.Hud.ReadyCounter(() => done = true, false);
+        bool enabledAtGo = false;
+        while (!done && r.F.H.Game.Time.TimeAsDouble - start < 8)
+        {
+            var c = r.Hud.getReadyText.Value;
+            if (c != last) { captions.Add((c, r.F.H.Game.Time.TimeAsDouble - start)); last = c; if (c == "Go!") enabledAtGo = input.Enabled; }
+            r.Frame();
+        }
+        Assert.Equal(new[] { "Ready", "3", "2", "1", "Go!" }, captions.Select(c => c.Item1));
+        var at = captions.Select(c => c.Item2).ToArray();
+        Assert.InRange(at[1], 1.5, 1.55);
+        Assert.InRange(at[4], 4.5, 4.55);
+        Assert.InRange(r.F.H.Game.Time.TimeAsDouble - start, 5.5, 5.55);
+        Assert.True(enabledAtGo);
+    }
+}
+
+public class PlayerAndCameraTests
+{
+    [Fact]
+    public void AHundredPixelDragMovesTheTargetThreeQuartersOfAUnitAndStaysOnTheRoad()
+    {
+        using var r = new RunHarness(new[] { 20f, 21f });
+        var player = r.View.Player;
+        float x0 = player.Target.X;
+        r.F.H.Game.Time.RunAsFixedStep(() => player.OnDrag(new Vector2(100f, 50f)));
+        Assert.Equal(x0 + 0.75f, player.Target.X, 4);
+        Assert.Equal(0f, player.Target.Y);                // no vertical steering
+        r.F.H.Game.Time.RunAsFixedStep(() => player.OnDrag(new Vector2(10000f, 0f)));
+        Assert.Equal(2f, player.Target.X);
+    }
+
+    [Theory]
+    [InlineData(0.3f, true)]
+    [InlineData(0.4f, false)]
+    public void ACatchIsPerfectWithinTheEpsilon(float dx, bool perfect)
+    {
+        using var r = new RunHarness(new[] { 20f, 21f });
+        r.Start();
+        var note = r.Chart.notes[0];
+        note.SetActive(true);
+        var handler = r.View.Player.GetComponentInChildren<PlayerCollisionHandler>();
+        note.Transform.LocalPosition = new Vector3(handler.Transform.Position.X + dx, 0, 0);
+        handler.OnTriggerEnter(note.GetComponent<Collider>());
+        Assert.Equal(perfect ? 1 : 0, r.Model.Record.Perfect);
+        Assert.Equal(perfect ? 0 : 1, r.Model.Record.Good);
+        Assert.False(note.ActiveSelf);
+        Assert.Equal(1, r.Chart.PBuffer);
+    }
+
+    [Fact]
+    public void TheOuterRigSettlesAtAThirdOfThePlayersX()
+    {
+        using var r = new RunHarness(new[] { 20f, 21f });
+        var player = r.View.Player;
+        r.F.H.Game.Time.RunAsFixedStep(() => player.OnDrag(new Vector2(200f, 0f)));   // target x = 1.5
+        Assert.Equal(1.5f, player.Target.X, 4);
+        r.Frame(60 * 6);   // the protection time passes, the catcher glides there, the rig follows
+        Assert.Equal(1.5f, player.Transform.Position.X, 3);
+        Assert.Equal(0.5f, r.View.cameraRig.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void AKeyTiltRollsTheRigAndReturnsWithinHalfASecond()
+    {
+        using var r = new RunHarness(new[] { 30f, 31f });
+        r.Frame(150); // the fly-in is over
+        var rig = r.View.cameraRig.Secondary;
+        r.F.Input.TapKey(KeyCode.A);
+        r.Frame(180);             // the key is read at the next frame's poll; the tilt takes 3 s
+        Assert.Equal(10f, rig.LocalEulerAngles.Z, 2);
+        Assert.Equal(2f, rig.LocalPosition.Y, 3);
+        Assert.Equal(-2f, rig.LocalPosition.Z, 3);
+        r.Frame(31);              // then back in 0.5 s
+        Assert.Equal(0f, rig.LocalPosition.Length(), 3);
+        Assert.True(MathF.Min(rig.LocalEulerAngles.Z, 360f - rig.LocalEulerAngles.Z) < 0.01f);
+    }
+
+    [Fact]
+    public void FourPalettesStepOneTwoThreeThenWrapOnTheSpaceKey()
+    {
+        using var r = new RunHarness(Enumerable.Range(0, 10).Select(i => 2f + i));
+        var palette = r.View.PaletteVisual;
+        var seen = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            r.F.Input.TapKey(KeyCode.Space);
+            r.Frame(2);
+            seen.Add(palette.CurrentPalette);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 0 }, seen);
+        float alpha = palette.lightFog.Color.A;
+        r.Frame(150);
+        Assert.Equal(alpha, palette.lightFog.Color.A);
+        Assert.Equal(GameplayScene_Look_Palette0Background(), palette.sky.Color);
+    }
+
+    private static Color GameplayScene_Look_Palette0Background() => Glimmerway.Scenes.GameplayScene.Look.PALETTES[0].Background;
+
+    [Fact]
+    public void TheRoadLightFadesToItsLatestTarget()
+    {
+        using var r = new RunHarness(new[] { 30f, 31f });
+        var road = EngineObject.FindObjectOfType<RoadVisual>();
+        road.ChangeLightIntensity(0.85f);
+        r.Frame(10);
+        road.ChangeLightIntensity(0.3f);   // retargets the running fade too
+        r.Frame(240);
+        Assert.Equal(0.3f, road.lightMat.Color.A, 3);
+        road.ChangeLightIntensity(0f);
+        r.Frame(240);
+        Assert.Equal(Color.Clear, road.lightMat.Color);
+    }
+}
