@@ -11,7 +11,8 @@ public class InputHandler : Service
 {
     public const float PROTECTION_TIME = 3f;
 
-    public bool Enabled { get; set; }
+    // The input flag of the game, not the component's own enabled state.
+    public new bool Enabled { get; set; }
     public bool VerticalMovement { get; set; }
     private PlayerControl[] players = Array.Empty<PlayerControl>();
     private Vector3 startPosition;
