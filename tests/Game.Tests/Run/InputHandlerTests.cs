@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gw.Engine;
 using Xunit;
 
 namespace Glimmerway.Tests;
@@ -70,6 +71,32 @@ public class InputHandlerTests
         r.Frame(60 * 5); // the count-in reaches "Go!" after 4.5 s
         Assert.True(input.Enabled);
         r.Frame(70);
+        Assert.True(r.Chart.IsPlaying);
+    }
+
+    [Fact]
+    public void ArrowKeysSteerAtASteadySpeedAndEscPausesAndResumes()
+    {
+        using var r = Run();
+        r.Frame(200);
+        r.F.Input.KeyDown(KeyCode.RightArrow);
+        r.Frame(16);   // ~0.25 s: about four fixed steps of 16 units a second would pass the edge; it is clamped
+        r.F.Input.KeyUp(KeyCode.RightArrow);
+        r.Frame();
+        Assert.True(r.Controller.IsGameStarted);
+        Assert.Equal(2f, r.View.Player.Target.X);
+        r.F.Input.KeyDown(KeyCode.LeftArrow);
+        r.Frame(4);
+        r.F.Input.KeyUp(KeyCode.LeftArrow);
+        r.Frame();
+        Assert.InRange(r.View.Player.Target.X, 0.7f, 1.7f);
+        r.F.Input.TapKey(KeyCode.Escape);
+        r.Frame(3);
+        Assert.Contains(SceneNames.PAUSE, r.F.Scenes);
+        Assert.False(r.Chart.IsPlaying);
+        r.F.Input.TapKey(KeyCode.Escape);
+        r.Frame(60 * 6);
+        Assert.Null(r.F.H.Game.Scenes.GetSceneByName(SceneNames.PAUSE));
         Assert.True(r.Chart.IsPlaying);
     }
 }
