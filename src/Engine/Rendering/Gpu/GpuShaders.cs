@@ -88,9 +88,9 @@ void main()
         vec3 l = -u_lightDir.xyz;
         float ndl = max(dot(n, l), 0.0);
         vec3 v = toCam / max(dist, 1e-4);
-        float spec = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.35;
+        float specular = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.35;
         float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
-        c.rgb = c.rgb * (u_ambient + u_lightColor * ndl) + (u_lightColor * spec + c.rgb * rim);
+        c.rgb = c.rgb * (u_ambient + u_lightColor * ndl) + (u_lightColor * specular + c.rgb * rim);
     }
     c.rgb += u_emission.rgb;
     float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0) * u_fog.z;

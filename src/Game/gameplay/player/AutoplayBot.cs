@@ -56,6 +56,15 @@ public sealed class AutoplayBot : Behaviour
         if (perPixel <= 0f) return;
         float pixels = Math.Clamp((targetX - player.Target.X) / perPixel, -MAX_PIXELS_PER_FRAME, MAX_PIXELS_PER_FRAME);
         if (MathF.Abs(pixels) >= 0.5f) Drag(pixels);
+        else if (MathF.Abs(finger.X - REST.X) > 100f) Recentre(); // make room for the next flick while idle
+    }
+
+    // The input is polled once a frame: a finger lifted and put down again within one frame would read as one
+    // long jump. So it is lifted in one frame and put down in the next.
+    private void Recentre()
+    {
+        Input.TouchUp(FINGER);
+        fingerDown = false;
     }
 
     /// <summary>The current x of the line of the earliest note not yet judged.</summary>
@@ -73,18 +82,21 @@ public sealed class AutoplayBot : Behaviour
 
     private void Drag(float dx)
     {
-        // Keep the finger on the screen: wrap it back near the middle when it would leave the canvas.
-        var next = finger + new Vector2(dx, 0f);
-        if (next.X < 20f || next.X > 700f)
+        // Keep the finger on the screen: go as far as the edge allows, and lift it back to the middle when there
+        // is no room left in that direction.
+        float room = dx < 0 ? finger.X - EDGE : CANVAS_WIDTH - EDGE - finger.X;
+        if (room < 1f)
         {
-            Input.TouchUp(FINGER);
-            finger = REST;
-            Input.TouchDown(FINGER, finger);
+            Recentre();
             return;
         }
-        finger = next;
+        dx = Math.Clamp(dx, -room, room);
+        finger += new Vector2(dx, 0f);
         Input.TouchMove(FINGER, finger);
     }
+
+    private const float EDGE = 10f;
+    private const float CANVAS_WIDTH = 720f;
 
     private void Lift()
     {

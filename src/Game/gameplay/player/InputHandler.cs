@@ -11,7 +11,8 @@ public class InputHandler : Service
 {
     public const float PROTECTION_TIME = 3f;
 
-    public bool Enabled { get; set; }
+    // The input flag of the game, not the component's own enabled state.
+    public new bool Enabled { get; set; }
     public bool VerticalMovement { get; set; }
     private PlayerControl[] players = Array.Empty<PlayerControl>();
     private Vector3 startPosition;
@@ -65,14 +66,46 @@ public class InputHandler : Service
 
     public void UpdatePlayers() => players = EngineObject.FindObjectsOfType<PlayerControl>().ToArray();
 
+    /// <summary>Steering speed of the arrow keys in road units per second: a neighbouring line in 1/16 s.</summary>
+    public const float KEY_STEER_SPEED = 16f;
+
     /// <summary>The touch poll: the first touch's movement of this frame steers every player.</summary>
     public override void FixedUpdate()
     {
+        if (Enabled && players.Length > 0) KeyboardSteer();
         if (!Enabled || players.Length == 0 || Gw.Engine.Input.touchCount == 0) return;
         var touch = Gw.Engine.Input.GetTouch(0);
         if (touch.phase != TouchPhase.Moved) return;
         foreach (var p in players) p.OnDrag(touch.deltaPosition);
         StartRunIfWaiting();
+    }
+
+    /// <summary>The arrow keys steer through the same drag path, at a steady speed whatever the sensitivity.</summary>
+    private void KeyboardSteer()
+    {
+        int dir = (Gw.Engine.Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Gw.Engine.Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
+        if (dir == 0) return;
+        var app = players[0].app;
+        float gain = (app != null ? app.model.Settings.Sensitivity : Utils.GameConfig.DEFAULT_SENSITIVITY) * PlayerControl.STEERING_FACTOR;
+        if (gain <= 0f) return;
+        var drag = new Vector2(dir * KEY_STEER_SPEED / gain, 0f);
+        foreach (var p in players) p.OnDrag(drag);
+        StartRunIfWaiting();
+    }
+
+    /// <summary>Esc presses the pause button while it is shown (and resumes from the pause overlay).</summary>
+    public override void Update()
+    {
+        if (!Gw.Engine.Input.GetKeyDown(KeyCode.Escape) || !EngineObject.IsLive(gameplayController)) return;
+        var scenes = GameInstance.Require().Scenes;
+        if (scenes.GetSceneByName(SceneNames.PAUSE) != null)
+        {
+            scenes.UnloadScene(SceneNames.PAUSE);
+            gameplayController.OnResume();
+            return;
+        }
+        var ui = gameplayController.app?.view?.GameUI;
+        if (Enabled && gameplayController.IsGameStarted && ui != null && ui.pauseBtn != null && ui.pauseBtn.ActiveInHierarchy) ui.Pause();
     }
 
     private void StartRunIfWaiting()
