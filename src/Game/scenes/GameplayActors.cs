@@ -240,15 +240,15 @@ namespace Glimmerway.Scenes
                 Note("SkyNote", root =>
                 {
                     Mesh("Body", orb, skyMat, new Vector3(0, 0.3f, 0), root.Transform);
-                    Sprite3D("Halo", art.Glow, new Vector2(1.6f, 1.6f), Look.SkyNoteColor.WithAlpha(0.55f), new Vector3(0, 0.3f, 0), parent: root.Transform);
+                    Sprite3D("Halo", art.Glow, new Vector2(2f, 2f), Look.SkyNoteColor.WithAlpha(0.7f), new Vector3(0, 0.3f, 0), parent: root.Transform);
                     var shadow = Decal("Shadow", art.Shadow, new Vector2(0.95f, 0.95f), new Color(0.03f, 0f, 0.06f, 0.7f), Vector3.Zero, root.Transform, additive: false);
                     Decal("Ring", art.ThinRing, new Vector2(0.8f, 0.8f), Look.SkyNoteColor.WithAlpha(0.8f), Vector3.Zero, shadow.Transform).Transform.LocalEulerAngles = Vector3.Zero;
                     var line = root.AddComponent<LineRenderer>();
                     line.PositionCount = 2;
-                    line.StartWidth = 0.12f;
-                    line.EndWidth = 0.06f;
+                    line.StartWidth = 0.2f;
+                    line.EndWidth = 0.1f;
                     line.StartColor = Look.SkyNoteColor;
-                    line.EndColor = Look.SkyNoteColor.WithAlpha(0.15f);
+                    line.EndColor = Look.SkyNoteColor.WithAlpha(0.35f);
                     line.Texture = art.Ribbon;
                     line.Blend = BlendMode.Additive;
                     var v = root.AddComponent<SkyNoteVisual>();

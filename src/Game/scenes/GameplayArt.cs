@@ -177,11 +177,14 @@ namespace Glimmerway.Scenes
                         acc[i] += c.R * k; acc[i + 1] += c.G * k; acc[i + 2] += c.B * k;
                     }
             }
+            // Colour in RGB, brightness in alpha: the same picture adds up in the world and blends in the UI.
             var px = new byte[w * h * 4];
             for (int i = 0, j = 0; i < acc.Length; i += 3, j += 4)
             {
-                px[j] = B(acc[i]); px[j + 1] = B(acc[i + 1]); px[j + 2] = B(acc[i + 2]);
-                px[j + 3] = 255;
+                float a = MathF.Min(1f, MathF.Max(acc[i], MathF.Max(acc[i + 1], acc[i + 2])));
+                float inv = a > 1e-4f ? 1f / MathF.Max(a, MathF.Max(acc[i], MathF.Max(acc[i + 1], acc[i + 2]))) : 0f;
+                px[j] = B(acc[i] * inv); px[j + 1] = B(acc[i + 1] * inv); px[j + 2] = B(acc[i + 2] * inv);
+                px[j + 3] = B(a);
             }
             return new Sprite("StarField", w, h, px);
         }

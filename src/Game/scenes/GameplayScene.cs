@@ -50,7 +50,7 @@ namespace Glimmerway.Scenes
             public static readonly Color Cyan = UiKit.Cyan, Magenta = UiKit.Magenta, Gold = UiKit.Gold, Violet = UiKit.Violet, Ink = UiKit.Ink;
             public static readonly Color LineColor = Color.FromHex("#5FF4FF");
             public static readonly Color RailColor = Color.FromHex("#FF3CAC");
-            public static readonly Color ShoulderColor = Color.FromHex("#7B5CFF").WithAlpha(0.55f);
+            public static readonly Color ShoulderColor = Color.FromHex("#7B5CFF").WithAlpha(0.35f);
             public static readonly Color JudgeColor = Color.FromHex("#BDF9FF");
             /// <summary>RoadVisual.originalColor: the road light at full intensity.</summary>
             public static readonly Color LightColor = Color.FromHex("#4FB8D8");
