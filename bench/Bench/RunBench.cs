@@ -53,9 +53,15 @@ public sealed class RunBench : IBenchCase
 
         if (typeRuns > 0) return AllocationTypes(song, typeRuns);
         RunFigures h = null, w = null;
+        RunFigures cold = null;
         if (headless)
         {
-            h = PlaySong(song, windowed: false, breakdown);
+            // The first play also compiles the code it runs (the JIT's tiers settle within it); the second plays
+            // the song as a game that has been running a while does.
+            cold = PlaySong(song, windowed: false, breakdown);
+            if (cold == null) return 1;
+            Report("headless, first play", cold);
+            h = PlaySong(song, windowed: false);
             if (h == null) return 1;
             Report("headless", h);
         }
@@ -79,6 +85,7 @@ public sealed class RunBench : IBenchCase
             Console.WriteLine($"frames_over_16_7ms: {w.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
         }
         if (h != null) Console.WriteLine($"headless_speedup: {(h.GameSeconds / h.WallSeconds).ToString("0.0", inv)}");
+        if (cold != null) Console.WriteLine($"headless_speedup_first_play: {(cold.GameSeconds / cold.WallSeconds).ToString("0.0", inv)}");
         return 0;
     }
 

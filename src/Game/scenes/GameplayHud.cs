@@ -159,9 +159,11 @@ namespace Glimmerway.Scenes
             // Score top right, Divovez under it.
             var scoreBox = UiKit.Node("Score", t, new Vector2(1f, 0f), Layout.SCORE_SIZE, Layout.SCORE_AT, new Vector2(1f, 0f));
             ui.score = Glowing(UiKit.Label("Text", scoreBox.Transform, "000000", Layout.SCORE_FONT, UiKit.Ink, TextAnchor.MiddleRight, true), new Color(0.1f, 0.5f, 0.6f, 0.75f));
+            // Divovez: the count right-aligned just before a coin at the right edge.
             var divBox = UiKit.Node("Divovez", t, new Vector2(1f, 0f), Layout.DIVOVEZ_SIZE, Layout.DIVOVEZ_AT, new Vector2(1f, 0f));
-            ui.divovez = UiKit.Label("Text", divBox.Transform, "0", 24, UiKit.Gold, TextAnchor.MiddleRight, true);
-            var coin = UiKit.Node("Coin", divBox.Transform, new Vector2(0f, 0.5f), new Vector2(26, 26), new Vector2(70, 0));
+            var count = UiKit.Node("Count", divBox.Transform, new Vector2(0f, 0.5f), Layout.DIVOVEZ_SIZE - new Vector2(36, 0), Vector2.Zero, new Vector2(0f, 0.5f));
+            ui.divovez = UiKit.Label("Text", count.Transform, "0", 24, UiKit.Gold, TextAnchor.MiddleRight, true);
+            var coin = UiKit.Node("Coin", divBox.Transform, new Vector2(1f, 0.5f), new Vector2(26, 26), new Vector2(-13, 0));
             var coinImg = coin.AddComponent<Image>();
             coinImg.Sprite = art.Coin;
             coinImg.RaycastTarget = false;

@@ -17,7 +17,7 @@ public class GameplayScreenshotTests
     private const string SONG = "gw-testpattern";
     // The gameplay scene opens at about 11.7 s; the fly-in lasts 2 s. The pattern's notes come every half second
     // (a catch at 19.2 s), and its first rank (the 12th catch in a row) at 21.2 s; the fanfare stays up for a second.
-    private const double INTRO = 13.1, MID = 19.35, FANFARE = 21.75;
+    private const double INTRO = 12.85, MID = 19.35, FANFARE = 21.75;
 
     [WindowFact]
     public void AnAutoplayedRunShowsItsWorldNotesHudAndFanfare()
