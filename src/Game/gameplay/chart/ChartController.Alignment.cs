@@ -98,7 +98,7 @@ public partial class ChartController
                 if (last - first >= 2f) AddCameraPair(songId, first - 2f, last - first + 2f, last);
             }
         });
-        camEvents = camEvents.OrderBy(e => e.TimeOccur).ToList();
+        SortByTime(camEvents, static e => e.TimeOccur);
         foreach (var e in camEvents) e.Done = false;
         Logger.Log(this, camEvents.Count.ToString(CultureInfo.InvariantCulture));
     }
@@ -145,7 +145,7 @@ public partial class ChartController
             SongId = songId, TimeOccur = at, Duration = duration, CurveType = curve,
             StartPosX = MARKER, EndPosX = endX, Done = false,
         };
-        e.Lines.AddRange(new[] { 0, 1, 2, 3, 4 });
+        for (int j = 0; j < LINE_COUNT; j++) e.Lines.Add(j);
         return e;
     }
 }

@@ -123,8 +123,7 @@ public partial class ChartController
     /// <summary>The given note (one of <see cref="notes"/>) was caught.</summary>
     public void DeactivateNote(GameObject noteObject)
     {
-        int k = notes.IndexOf(noteObject);
-        if (k < 0) return;
+        if (noteObject == null || !noteIndex.TryGetValue(noteObject, out int k)) return;
         if (noteInfo[k].noteType == 3)
         {
             int lineCount = transportLines.Length;
@@ -206,7 +205,8 @@ public partial class ChartController
     {
         float elapsed = 0f;
         float h = Gw.Engine.Time.deltaTime;
-        var orgs = transportLines.Select(l => l.Transform.Position.X).ToArray();
+        var orgs = new float[transportLines.Length];
+        for (int j = 0; j < orgs.Length; j++) orgs[j] = transportLines[j].Transform.Position.X;
         while (true)
         {
             elapsed += h * eventTimeScale;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Database.Objects;
 using Framework.AMVC;
 using Framework.ServiceLocator;
@@ -67,8 +68,11 @@ public partial class ChartController : Controller<GameplayApp>
     // Per-note judged flags (the membership test of `catched`), and the lowest index that may still be shown.
     private bool[] judged = Array.Empty<bool>();
     private int hiddenBelow;
+    // What the note names say, read once at construction instead of at every step.
     private bool[] skyNote = Array.Empty<bool>();
     private bool[] longNote = Array.Empty<bool>();
+    // Index of each note object in `notes`, for the contact handler's calls.
+    private readonly Dictionary<GameObject, int> noteIndex = new(ReferenceEqualityComparer.Instance);
 
     public bool IsPlaying => bgm != null && bgm.IsPlaying;
     public IReadOnlyList<int> ComboChain => comboLevel;
@@ -138,13 +142,20 @@ public partial class ChartController : Controller<GameplayApp>
         // 4.
         impactTime.Sort();
 
-        // 5. The song's events, copied, sorted stably and shifted by the offset once.
+        // 5. The song's events: copies, so that the database's records keep their table times and every build
+        // shifts them by the offset exactly once.
         string songId = dataCenter.CurrentSongId;
-        speedEvents = PrepareEvents(database.GetChartEventsOfSong(songId).Select(Copy), offset);
+        speedEvents = CopyEvents(database.GetChartEventsOfSong(songId), Copy);
+        SortByTime(speedEvents, static e => e.TimeOccur);
+        foreach (var e in speedEvents) { e.Done = false; e.TimeOccur += offset; }
         Logger.Log(this, speedEvents.Count.ToString(CultureInfo.InvariantCulture));
-        transEvents = PrepareEvents(database.GetChartTransportEvents(songId).Select(Copy), offset);
+        transEvents = CopyEvents(database.GetChartTransportEvents(songId), Copy);
+        SortByTime(transEvents, static e => e.TimeOccur);
+        foreach (var e in transEvents) { e.Done = false; e.TimeOccur += offset; }
         Logger.Log(this, transEvents.Count.ToString(CultureInfo.InvariantCulture));
-        camEvents = PrepareEvents(database.GetCameraEvents(songId).Select(Copy), offset);
+        camEvents = CopyEvents(database.GetCameraEvents(songId), Copy);
+        SortByTime(camEvents, static e => e.TimeOccur);
+        foreach (var e in camEvents) { e.Done = false; e.TimeOccur += offset; }
         Logger.Log(this, camEvents.Count.ToString(CultureInfo.InvariantCulture));
 
         // 6.
@@ -158,23 +169,30 @@ public partial class ChartController : Controller<GameplayApp>
         // 8. Hidden note objects.
         float t = bgm != null ? MusicTime : 0f;
         var parent = judgementArea != null ? judgementArea.Transform : Transform;
-        foreach (var info in noteInfo)
+        int n = noteInfo.Count;
+        notes.Capacity = Math.Max(notes.Capacity, n);
+        judged = new bool[n];
+        skyNote = new bool[n];
+        longNote = new bool[n];
+        noteIndex.Clear();
+        noteIndex.EnsureCapacity(n);
+        for (int i = 0; i < n; i++)
         {
-            var template = note[info.noteType];
-            float x = lineCount > 0 ? transportLines[info.transportLineIndex].Transform.Position.X : 0f;
-            var go = EngineObject.Instantiate(template, new System.Numerics.Vector3(x, 0f, -MoveFunction(info.hitTime - t)),
-                System.Numerics.Quaternion.Identity, parent);
+            var info = noteInfo[i];
+            float x = transportLines[info.transportLineIndex].Transform.Position.X;
+            var go = EngineObject.Instantiate(note[info.noteType], new Vector3(x, 0f, -MoveFunction(info.hitTime - t)),
+                Quaternion.Identity, parent);
             go.SetActive(false);
             notes.Add(go);
+            noteIndex[go] = i;
+            skyNote[i] = go.Name.Contains("SkyNote", StringComparison.Ordinal);
+            longNote[i] = go.Name.Contains("LongNote", StringComparison.Ordinal);
         }
-        judged = new bool[notes.Count];
-        skyNote = notes.Select(n => n.Name.Contains("SkyNote", StringComparison.Ordinal)).ToArray();
-        longNote = notes.Select(n => n.Name.Contains("LongNote", StringComparison.Ordinal)).ToArray();
 
-        // 9. Links between consecutive long notes.
-        for (int i = 0; i + 1 < noteInfo.Count; i++)
+        // 9. Links between consecutive long notes, each starting at the earlier one.
+        for (int i = 0; i + 1 < n; i++)
         {
-            if (noteInfo[i].noteType != 3 || noteInfo[i + 1].noteType != 3 || noteLinker == null) continue;
+            if (noteInfo[i].noteType != 3 || noteInfo[i + 1].noteType != 3) continue;
             var link = EngineObject.Instantiate<NoteLinker>(noteLinker, Transform);
             link.Pivots.Add(notes[i]);
             link.Pivots.Add(notes[i + 1]);
@@ -183,33 +201,38 @@ public partial class ChartController : Controller<GameplayApp>
         }
 
         // 10. Combo thresholds (single-precision products, truncated).
-        foreach (var f in COMBO_FRACTIONS) comboLevel.Add((int)(f * noteInfo.Count));
+        foreach (var f in COMBO_FRACTIONS) comboLevel.Add((int)(f * n));
     }
 
-    private static List<T> PrepareEvents<T>(IEnumerable<T> events, float offset) where T : class
+    private static List<T> CopyEvents<T>(List<T> records, Func<T, T> copy)
     {
-        var list = events.ToList();
-        // OrderBy is stable: equal times keep their table order.
-        list = list.OrderBy(TimeOf).ToList();
-        foreach (var e in list)
-        {
-            switch (e)
-            {
-                case ChartSpeedEvent s: s.Done = false; s.TimeOccur += offset; break;
-                case ChartTransportEvent tr: tr.Done = false; tr.TimeOccur += offset; break;
-                case CameraEvent c: c.Done = false; c.TimeOccur += offset; break;
-            }
-        }
+        var list = new List<T>(records.Count);
+        foreach (var r in records) list.Add(copy(r));
         return list;
     }
 
-    private static float TimeOf<T>(T e) => e switch
+    /// <summary>Sorts by time ascending; events of equal time keep their list order.</summary>
+    internal static void SortByTime<T>(List<T> events, Func<T, float> time)
     {
-        ChartSpeedEvent s => s.TimeOccur,
-        ChartTransportEvent t => t.TimeOccur,
-        CameraEvent c => c.TimeOccur,
-        _ => 0f,
-    };
+        if (events.Count < 2) return;
+        var keys = new (float time, int order)[events.Count];
+        var items = events.ToArray();
+        for (int i = 0; i < items.Length; i++) keys[i] = (time(items[i]), i);
+        Array.Sort(keys, items, KeyOrder.Instance);
+        events.Clear();
+        events.AddRange(items);
+    }
+
+    private sealed class KeyOrder : IComparer<(float time, int order)>
+    {
+        public static readonly KeyOrder Instance = new();
+
+        public int Compare((float time, int order) a, (float time, int order) b)
+        {
+            int c = a.time.CompareTo(b.time);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
 
     private static ChartSpeedEvent Copy(ChartSpeedEvent e) => new()
     {
