@@ -30,6 +30,8 @@ public sealed class ChartSong
     public int Seed = 1;
     /// <summary>The music; null gives silence three seconds longer than the last note.</summary>
     public AudioClip Music;
+    /// <summary>Names of the note templates of types 0 to 3.</summary>
+    public string[] Templates = ChartFixture.NOTE_TEMPLATE_NAMES;
 
     public static NoteData Note(float time, bool multi = false, bool shake = false, float duration = 0.5f) => new()
     {
@@ -257,7 +259,7 @@ public sealed class ChartFixture : IDisposable
         Chart = chartObject.AddComponent<ChartController>();
         Chart.ChartVelocity = Song.Velocity;
         Chart.transportLines = Lines;
-        for (int type = 0; type < NOTE_TEMPLATE_NAMES.Length; type++) Chart.note[type] = NoteTemplate(NOTE_TEMPLATE_NAMES[type]);
+        for (int type = 0; type < Song.Templates.Length; type++) Chart.note[type] = NoteTemplate(Song.Templates[type]);
         Chart.noteLinker = LinkTemplate();
 
         App.model = Model;

@@ -12,7 +12,8 @@ public partial class ChartController
         pBuffer = 0;
         hiddenBelow = 0;
         IsDone = false;
-        defaultSize = bufferSize = (int)(notes.Count * WINDOW_FRACTION);
+        // A chart of two notes would get no window at all, and so never move, judge or end.
+        defaultSize = bufferSize = Math.Max((int)(notes.Count * WINDOW_FRACTION), Math.Min(notes.Count, 1));
         catched.Clear();
         Array.Clear(judged);
         bgm.Play(false);
