@@ -70,8 +70,10 @@ public sealed class ChartSong
 /// <summary>Runs once per fixed step and once per frame end, at its place in the behaviour order.</summary>
 public sealed class StepProbe : Behaviour
 {
+    public Action Awoken;
     public Action Fixed;
     public Action Late;
+    public override void Awake() => Awoken?.Invoke();
     public override void FixedUpdate() => Fixed?.Invoke();
     public override void LateUpdate() => Late?.Invoke();
 }
@@ -112,6 +114,10 @@ public sealed class ChartFixture : IDisposable
     public Action BeforeStep, AfterStep;
     /// <summary>Keeps the run's durability up, so that misses never end the run.</summary>
     public bool Durable = true;
+    /// <summary>How long the last build of the gameplay scene took from its first to its last creation call
+    /// (the chart's construction and the few other parts of the scene).</summary>
+    public TimeSpan LastBuildTime { get; private set; }
+    private long buildStart;
 
     /// <summary>Boots the services and builds the gameplay scene (the chart is constructed).</summary>
     public ChartFixture(ChartSong song, string tempRoot = null)
@@ -223,6 +229,7 @@ public sealed class ChartFixture : IDisposable
     private void BuildGameplay()
     {
         before = new GameObject("Probe (before)").AddComponent<StepProbe>();
+        before.Awoken = () => buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
         before.Fixed = () =>
         {
             if (Durable) Model.Record.Durability = 1e6f;
@@ -267,6 +274,7 @@ public sealed class ChartFixture : IDisposable
         App.controller = Controller;
 
         after = new GameObject("Probe (after)").AddComponent<StepProbe>();
+        after.Awoken = () => LastBuildTime = System.Diagnostics.Stopwatch.GetElapsedTime(buildStart);
         after.Fixed = () => AfterStep?.Invoke();
     }
 

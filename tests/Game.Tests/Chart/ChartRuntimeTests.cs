@@ -49,6 +49,8 @@ public class ChartRuntimeTests
         f.RunToMusicTime(1.9f);
         Assert.True(chart.notes[0].ActiveSelf && chart.notes[2].ActiveSelf);
 
+        chart.DeactivateNote(f.Judgement); // not a note: nothing happens
+        Assert.Equal(0, chart.PBuffer);
         chart.DeactivateNote(chart.notes[0]);
         Assert.Equal(1, chart.PBuffer);
         Assert.False(chart.notes[0].ActiveSelf);

@@ -124,7 +124,8 @@ public partial class ChartController
     /// <summary>The given note (one of <see cref="notes"/>) was caught.</summary>
     public void DeactivateNote(GameObject noteObject)
     {
-        if (noteObject == null || !noteIndex.TryGetValue(noteObject, out int k)) return;
+        int k = noteObject == null ? -1 : IndexOfNote(noteObject);
+        if (k < 0) return;
         if (noteInfo[k].noteType == 3)
         {
             int lineCount = transportLines.Length;

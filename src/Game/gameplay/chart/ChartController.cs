@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Database.Objects;
 using Framework.AMVC;
 using Framework.ServiceLocator;
@@ -71,8 +72,6 @@ public partial class ChartController : Controller<GameplayApp>
     // What the note names say, read once at construction instead of at every step.
     private bool[] skyNote = Array.Empty<bool>();
     private bool[] longNote = Array.Empty<bool>();
-    // Index of each note object in `notes`, for the contact handler's calls.
-    private readonly Dictionary<GameObject, int> noteIndex = new(ReferenceEqualityComparer.Instance);
 
     public bool IsPlaying => bgm != null && bgm.IsPlaying;
     public IReadOnlyList<int> ComboChain => comboLevel;
@@ -108,6 +107,8 @@ public partial class ChartController : Controller<GameplayApp>
         return k * v * dt + 0.25f * s * dt * dt;
     }
 
+    // Built once per run: compiled optimised at once rather than through the tiers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void InitializeChart()
     {
         // 1. Offset, in seconds.
@@ -117,7 +118,11 @@ public partial class ChartController : Controller<GameplayApp>
         int lineCount = transportLines.Length;
 
         // 3. Entries.
-        foreach (var nd in cr.NoteSheet)
+        var sheet = cr.NoteSheet;
+        noteInfo.Capacity = Math.Max(noteInfo.Capacity, sheet.Count);
+        hitTime.Capacity = Math.Max(hitTime.Capacity, sheet.Count);
+        bool tutorial = IsTutorial;
+        foreach (var nd in sheet)
         {
             if (nd.timeAppear < minTime) continue;
             var info = new NoteInfo { transportLineIndex = Rand.Range(0, lineCount) };
@@ -133,7 +138,7 @@ public partial class ChartController : Controller<GameplayApp>
             }
             info.hitTime = offset + nd.timeAppear;
             info.linkerIndex = -1;
-            if (IsTutorial && noteInfo.Count > 0 && info.hitTime - noteInfo[^1].hitTime < TUTORIAL_MIN_GAP) continue;
+            if (tutorial && noteInfo.Count > 0 && info.hitTime - noteInfo[^1].hitTime < TUTORIAL_MIN_GAP) continue;
             noteInfo.Add(info);
             hitTime.Add(info.hitTime);
             if (nd.isShake) impactTime.Add(info.hitTime);
@@ -174,17 +179,16 @@ public partial class ChartController : Controller<GameplayApp>
         judged = new bool[n];
         skyNote = new bool[n];
         longNote = new bool[n];
-        noteIndex.Clear();
-        noteIndex.EnsureCapacity(n);
+        var lineX = new float[lineCount];
+        for (int j = 0; j < lineCount; j++) lineX[j] = transportLines[j].Transform.Position.X;
         for (int i = 0; i < n; i++)
         {
             var info = noteInfo[i];
-            float x = transportLines[info.transportLineIndex].Transform.Position.X;
+            float x = lineX[info.transportLineIndex];
             var go = EngineObject.Instantiate(note[info.noteType], new Vector3(x, 0f, -MoveFunction(info.hitTime - t)),
                 Quaternion.Identity, parent);
             go.SetActive(false);
             notes.Add(go);
-            noteIndex[go] = i;
             skyNote[i] = go.Name.Contains("SkyNote", StringComparison.Ordinal);
             longNote[i] = go.Name.Contains("LongNote", StringComparison.Ordinal);
         }
@@ -202,6 +206,24 @@ public partial class ChartController : Controller<GameplayApp>
 
         // 10. Combo thresholds (single-precision products, truncated).
         foreach (var f in COMBO_FRACTIONS) comboLevel.Add((int)(f * n));
+    }
+
+    /// <summary>
+    /// Index of a note object in <see cref="notes"/>, or −1. The notes are created in order, so their instance
+    /// ids ascend along the list.
+    /// </summary>
+    private int IndexOfNote(GameObject noteObject)
+    {
+        int id = noteObject.InstanceId, lo = 0, hi = notes.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int at = notes[mid].InstanceId;
+            if (at == id) return ReferenceEquals(notes[mid], noteObject) ? mid : -1;
+            if (at < id) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
     }
 
     private static List<T> CopyEvents<T>(List<T> records, Func<T, T> copy)
