@@ -70,10 +70,14 @@ public class ChartRuntimeTests
         Assert.Empty(f.Errors);
     }
 
-    [Fact]
-    public void EachWindowedNoteMovesASmoothedStepTowardsItsDepthItsLineAndItsHeight()
+    /// <summary>In the tutorial the speed term is halved and the square term is not.</summary>
+    [Theory]
+    [InlineData(GlobalDataCenter.ScreenType.Level, 1f)]
+    [InlineData(GlobalDataCenter.ScreenType.Tutorial, 0.5f)]
+    public void EachWindowedNoteMovesASmoothedStepTowardsItsDepthItsLineAndItsHeight(GlobalDataCenter.ScreenType screen, float k)
     {
-        var song = new ChartSong { Velocity = -5f, Templates = new[] { "SkyNote", "Note1", "Note2", "Note3" } }.With(Run(12, 2f, 0.45f));
+        var song = new ChartSong { Screen = screen, Velocity = -5f, Templates = new[] { "SkyNote", "Note1", "Note2", "Note3" } }
+            .With(Run(12, 8f, 0.9f));
         using var f = new ChartFixture(song);
         var chart = f.Chart;
         int n = chart.notes.Count;
@@ -95,7 +99,7 @@ public class ChartRuntimeTests
                 var b = before[i];
                 var a = chart.notes[i].Transform.LocalPosition;
                 float dt = chart.hitTime[i] - t;
-                float target = -(v * dt - 0.25f * dt * dt);
+                float target = -(k * v * dt - 0.25f * dt * dt);
                 Assert.Equal(b.Z + (target - b.Z) * blend, a.Z, 4);
                 float lineX = f.Lines[chart.noteInfo[i].transportLineIndex].Transform.Position.X;
                 Assert.Equal(b.X + (lineX - b.X) * blend, a.X, 4);
@@ -105,13 +109,35 @@ public class ChartRuntimeTests
             checkedSteps++;
         };
         f.Play();
-        f.RunToMusicTime(1.5f);
+        f.RunToMusicTime(7.5f);
         // A line moved under its notes carries them along.
         foreach (var line in f.Lines) line.Transform.Position += new Vector3(0.3f, 0f, 0f);
-        f.RunToMusicTime(4f);
-        Assert.True(checkedSteps > 150);
+        f.RunToMusicTime(10f);
+        Assert.True(checkedSteps > 450);
         Assert.Contains(0, f.NoteTypes);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void ANoteRetiredDuringAStepLetsTheWindowReachOneNoteFurtherInThatStep()
+    {
+        // Ten notes at 10 units a second: a window of two.
+        using var f = new ChartFixture(new ChartSong().With(Run(10, 2f, 1f)));
+        var chart = f.Chart;
+        var third = chart.notes[2].Transform;
+        float zBefore = 0f;
+        int pBefore = 0;
+        var moved = new List<(int pBefore, int pAfter, bool moved)>();
+        f.BeforeStep = () => (zBefore, pBefore) = (third.LocalPosition.Z, chart.PBuffer);
+        f.AfterStep = () => moved.Add((pBefore, chart.PBuffer, third.LocalPosition.Z != zBefore));
+        f.Play();
+        f.RunToMusicTime(2.8f);
+        Assert.Equal(2, chart.BufferSize);
+        int retire = moved.FindIndex(m => m.pAfter == 1);
+        Assert.True(retire > 60);
+        Assert.Equal(0, moved[retire].pBefore);
+        Assert.True(moved[retire].moved);
+        Assert.All(moved.Skip(5).Take(retire - 5), m => Assert.False(m.moved));
     }
 
     [Theory]
