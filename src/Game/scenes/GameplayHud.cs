@@ -4,16 +4,42 @@ using Gw.Engine.Animation;
 using Gw.Engine.Rendering;
 using Gw.Engine.Tweening;
 using Gw.Engine.UI;
+using Utils;
 using Color = Gw.Engine.UI.Color;
 using Image = Gw.Engine.UI.Image;
 
 namespace Glimmerway.Scenes
 {
-    /// <summary>The heads-up display of a run, laid out for the 720×1280 canvas.</summary>
+    /// <summary>The heads-up display of a run, laid out for the 720×1280 canvas; its places and sizes are in <see cref="Layout"/>.</summary>
     public static class GameplayHud
     {
+        /// <summary>Where everything sits (canvas pixels, y downwards) and how big it is.</summary>
+        public static class Layout
+        {
+            public static readonly Vector2 PAUSE_AT = new(64, 76), PAUSE_SIZE = new(78, 78);
+            public static readonly Vector2 TITLE_AT = new(360, 50), TITLE_SIZE = new(400, 40);
+            public const int TITLE_FONT = 28;
+            public static readonly Vector2 PROGRESS_AT = new(360, 96), PROGRESS_SIZE = new(380, 10);
+            public const float STAR_SIZE = 36f;
+            public static readonly Vector2 SCORE_AT = new(-30, 40), SCORE_SIZE = new(230, 52);   // from the top-right corner
+            public const int SCORE_FONT = 42;
+            public static readonly Vector2 DIVOVEZ_AT = new(-30, 100), DIVOVEZ_SIZE = new(160, 30);
+            /// <summary>The combo counter shows "\n{combo}": the caption "COMBO" sits in its empty first line.</summary>
+            public static readonly Vector2 COMBO_AT = new(360, 262), COMBO_SIZE = new(320, 168);
+            public const int COMBO_FONT = 66;
+            public static readonly Vector2 RANK_AT = new(360, 585), RANK_SIZE = new(700, 170);
+            public static readonly Vector2 BANNER_AT = new(360, 560), BANNER_SIZE = new(640, 170);
+            public const int BANNER_FONT = 68;
+            public static readonly Vector2 READY_AT = new(360, 560), READY_SIZE = new(600, 200);
+            public const int READY_FONT = 96;
+            public static readonly Vector2 INSTRUCTION_AT = new(360, 676), INSTRUCTION_SIZE = new(620, 150);
+            public static readonly Vector2 PREPARATION_AT = new(360, 1060), PREPARATION_SIZE = new(540, 112);
+            public static readonly Vector2 DURABILITY_AT = new(360, 1206), DURABILITY_SIZE = new(360, 14);
+        }
+
         public static GameplayUI Build(Transform parent)
         {
+            var art = GameplayArt.Get();
             var root = new GameObject("HUD", parent);
             root.AddComponent<RectTransform>().Stretch();
             root.AddComponent<Canvas>().SortingOrder = 10;
@@ -23,122 +49,266 @@ namespace Glimmerway.Scenes
             animator.Define("Out", 0.3f).Alpha(group, 1f, 0f, Ease.OutCubic);
             animator.Define("In", 0.3f).Alpha(group, 0f, 1f, Ease.OutCubic);
             var t = root.Transform;
+            ui.riskColor = GameplayScene.Look.RiskColor;
+            ui.warningColor = GameplayScene.Look.WarningColor;
+            ui.safeColor = GameplayScene.Look.SafeColor;
 
-            // Top bar: pause, song title, score.
-            var top = UiKit.Node("Top", t, new Vector2(0.5f, 0f), new Vector2(720, 150), Vector2.Zero, new Vector2(0.5f, 0f));
-            UiKit.Fill("Shade", top.Transform, Color.White, TextureGen.VerticalGradient(4, 64, "TopShade", (0f, new Color(0.02f, 0.01f, 0.06f, 0.85f)), (1f, new Color(0, 0, 0, 0)))).RaycastTarget = false;
-            var pause = UiKit.Button("Pause", top.Transform, "II", new Vector2(0f, 0f), new Vector2(72, 72), new Vector2(60, 60), UiKit.Ink);
+            Picture("Vignette", t, Vector2.Zero, Vector2.Zero, art.Vignette, Color.White).Rect.Stretch();
+            Picture("TopShade", t, new Vector2(360, 130), new Vector2(720, 260), art.TopShade, Color.White);
+            Picture("BottomShade", t, new Vector2(360, 1150), new Vector2(720, 260), art.BottomShade, Color.White);
+
+            BuildTopBar(ui, t, art);
+            BuildCombo(ui, t);
+            BuildRank(ui, t, art);
+            ui.fullCombo = Banner(t, "FullCombo", "FULL COMBO", "every note caught", GameplayScene.Look.Cyan, art);
+            ui.allPerfect = Banner(t, "AllPerfect", "ALL PERFECT", "every note dead centre", GameplayScene.Look.Gold, art);
+            BuildCountIn(ui, t, art);
+            BuildInstruction(ui, t, art);
+            BuildPreparation(ui, t);
+            BuildDurability(ui, t, art);
+            return ui;
+        }
+
+        // ---- pieces ---------------------------------------------------------------------------------------------------
+
+        private static GameObject At(string name, Transform parent, Vector2 centre, Vector2 size) =>
+            UiKit.Node(name, parent, Vector2.Zero, size, centre);
+
+        private static Image Picture(string name, Transform parent, Vector2 centre, Vector2 size, Sprite sprite, Color color)
+        {
+            var img = At(name, parent, centre, size).AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = color;
+            img.RaycastTarget = false;
+            if (sprite != null && sprite.Border != Vector4.Zero) img.Type = ImageType.Sliced;
+            return img;
+        }
+
+        private static Text Glowing(Text text, Color glow, float dy = 3f)
+        {
+            var sh = text.GameObject.AddComponent<Shadow>();
+            sh.EffectColor = glow;
+            sh.EffectDistance = new Vector2(0, dy);
+            return text;
+        }
+
+        private static void BuildTopBar(GameplayUI ui, Transform t, GameplayArt art)
+        {
+            // Pause: a dark round button with two bars.
+            var pauseGo = At("Pause", t, Layout.PAUSE_AT, Layout.PAUSE_SIZE);
+            var pauseImg = pauseGo.AddComponent<Image>();
+            pauseImg.Sprite = TextureGen.RoundedRect(39, 3f, new Color(0.07f, 0.05f, 0.16f, 0.82f), GameplayScene.Look.Violet);
+            pauseImg.Type = ImageType.Sliced;
+            var pause = pauseGo.AddComponent<Button>();
+            pause.HighlightedColor = new Color(1.15f, 1.15f, 1.2f);
+            pause.PressedColor = new Color(0.7f, 0.7f, 0.8f);
             pause.OnClick.AddListener(ui.Pause);
-            ui.pauseBtn = pause.GameObject;
-            var title = UiKit.Node("SongInfo", top.Transform, new Vector2(0.5f, 0f), new Vector2(360, 44), new Vector2(0, 44));
-            ui.songInfo = UiKit.Label("Text", title.Transform, "", 28, UiKit.Ink, TextAnchor.MiddleCenter, true);
-            var scoreBox = UiKit.Node("Score", top.Transform, new Vector2(1f, 0f), new Vector2(230, 56), new Vector2(-130, 52));
-            ui.score = UiKit.Label("Text", scoreBox.Transform, "000000", 40, UiKit.Ink, TextAnchor.MiddleRight, true);
-            var divBox = UiKit.Node("Divovez", top.Transform, new Vector2(1f, 0f), new Vector2(230, 30), new Vector2(-130, 96));
-            ui.divovez = UiKit.Label("Text", divBox.Transform, "0", 22, UiKit.Gold, TextAnchor.MiddleRight, true);
+            foreach (float x in new[] { -9f, 9f })
+                Picture("Bar", pauseGo.Transform, new Vector2(Layout.PAUSE_SIZE.X / 2 + x, Layout.PAUSE_SIZE.Y / 2), new Vector2(9, 28), UiKit.Pill, UiKit.Ink);
+            ui.pauseBtn = pauseGo;
 
-            // Progress bar and the three stars along it.
-            var prog = UiKit.Node("Progress", top.Transform, new Vector2(0.5f, 0f), new Vector2(360, 18), new Vector2(0, 92));
-            ui.progressBar = UiKit.Slider(prog.Transform, new Vector2(0.5f, 0.5f), new Vector2(360, 18), Vector2.Zero, 0f, 1f, false);
-            ui.progressBar.Interactable = false;
-            var starSprite = TextureGen.Star(48);
-            Image Star(string name, float x)
-            {
-                var s = UiKit.Node(name, prog.Transform, new Vector2(0f, 0.5f), new Vector2(34, 34), new Vector2(x, 22));
-                var img = s.AddComponent<Image>();
-                img.Sprite = starSprite;
-                img.Color = UiKit.Gold;
-                img.RaycastTarget = false;
-                var pop = s.AddComponent<Animator>();
-                pop.Define("Pop", 0.4f).Scale(s.Transform, new Vector3(1.8f), Vector3.One, Ease.OutBack);
-                pop.DefaultClip = "Pop";
-                return img;
-            }
-            ui.star1 = Star("Star1", 360 * 0.31f);
-            ui.star2 = Star("Star2", 360 * 0.61f);
-            ui.star3 = Star("Star3", 360 * 0.91f);
+            var title = At("SongInfo", t, Layout.TITLE_AT, Layout.TITLE_SIZE);
+            ui.songInfo = Glowing(UiKit.Label("Text", title.Transform, "", Layout.TITLE_FONT, UiKit.Ink, TextAnchor.MiddleCenter, true), new Color(0.45f, 0.1f, 0.5f, 0.8f), 2f);
+            ui.songInfo.Wrap = false;
 
-            // Durability under the catcher.
-            var dur = UiKit.Node("Durability", t, new Vector2(0.5f, 1f), new Vector2(300, 16), new Vector2(0, -170));
-            UiKit.Fill("Back", dur.Transform, Color.White.WithAlpha(0.12f), UiKit.Pill).RaycastTarget = false;
-            var fill = UiKit.Fill("Fill", dur.Transform, ui.warningColor, UiKit.Pill);
-            fill.Type = ImageType.Simple;
-            fill.FillMethod = ImageFillMethod.Horizontal;
-            fill.FillAmount = 0f;
+            // Progress: a thin bar with its three stars at the shares that earn them.
+            var prog = At("Progress", t, Layout.PROGRESS_AT, Layout.PROGRESS_SIZE);
+            var track = UiKit.Fill("Track", prog.Transform, Color.White.WithAlpha(0.16f), UiKit.Pill);
+            track.RaycastTarget = false;
+            var fillGo = new GameObject("Fill", prog.Transform);
+            var fillRect = fillGo.AddComponent<RectTransform>();
+            fillRect.SizeDelta = Vector2.Zero;
+            var fill = fillGo.AddComponent<Image>();
+            fill.Sprite = UiKit.Pill;
+            fill.Type = ImageType.Sliced;
+            fill.Color = GameplayScene.Look.Cyan;
             fill.RaycastTarget = false;
-            ui.durabilityBarFill = fill;
-            var durLabel = UiKit.Node("Label", dur.Transform, new Vector2(0.5f, 1f), new Vector2(300, 24), new Vector2(0, 18));
-            UiKit.Label("Text", durLabel.Transform, "DURABILITY", 16, UiKit.Muted);
+            var tipGo = new GameObject("Tip", prog.Transform);
+            var tipRect = tipGo.AddComponent<RectTransform>();
+            tipRect.SizeDelta = new Vector2(30, 20);
+            var tip = tipGo.AddComponent<Image>();
+            tip.Sprite = art.Glow;
+            tip.Color = Color.White.WithAlpha(0.9f);
+            tip.RaycastTarget = false;
+            var slider = prog.AddComponent<Slider>();
+            slider.FillRect = fillRect;
+            slider.HandleRect = tipRect;
+            slider.TargetGraphic = tip;
+            slider.Interactable = false;
+            slider.MinValue = 0f;
+            slider.MaxValue = 1f;
+            ui.progressBar = slider;
 
-            // Combo counter on the right; the rank fanfare in the middle.
-            var combo = UiKit.Node("Combo", t, new Vector2(1f, 0.3f), new Vector2(200, 130), new Vector2(-110, 0));
-            ui.combo = UiKit.Label("Text", combo.Transform, "", 60, UiKit.Gold, TextAnchor.MiddleRight, true);
+            Image Star(string name, int percent)
+            {
+                var at = new Vector2(Layout.PROGRESS_SIZE.X * percent / 100f, Layout.PROGRESS_SIZE.Y / 2f);
+                var slot = UiKit.Node(name, prog.Transform, Vector2.Zero, new Vector2(Layout.STAR_SIZE, Layout.STAR_SIZE), at);
+                var dim = UiKit.Fill("Slot", slot.Transform, Color.White.WithAlpha(0.45f), art.StarOutline);
+                dim.RaycastTarget = false;
+                var lit = UiKit.Fill("Lit", slot.Transform, GameplayScene.Look.Gold, art.Star);
+                lit.RaycastTarget = false;
+                var pop = lit.GameObject.AddComponent<Animator>();
+                pop.Define("Pop", 0.5f).Scale(lit.Transform, new AnimationCurve(new Keyframe(0, 2.2f), new Keyframe(0.25f, 0.85f), new Keyframe(0.5f, 1f)));
+                lit.GameObject.AddComponent<PopWhenShown>().Watched = lit;
+                return lit;
+            }
+            ui.star1 = Star("Star1", GameConfig.ONESTAR_PROG);
+            ui.star2 = Star("Star2", GameConfig.TWOSTAR_PROG);
+            ui.star3 = Star("Star3", GameConfig.ALLSTAR_PROG);
+
+            // Score top right, Divovez under it.
+            var scoreBox = UiKit.Node("Score", t, new Vector2(1f, 0f), Layout.SCORE_SIZE, Layout.SCORE_AT, new Vector2(1f, 0f));
+            ui.score = Glowing(UiKit.Label("Text", scoreBox.Transform, "000000", Layout.SCORE_FONT, UiKit.Ink, TextAnchor.MiddleRight, true), new Color(0.1f, 0.5f, 0.6f, 0.75f));
+            var divBox = UiKit.Node("Divovez", t, new Vector2(1f, 0f), Layout.DIVOVEZ_SIZE, Layout.DIVOVEZ_AT, new Vector2(1f, 0f));
+            ui.divovez = UiKit.Label("Text", divBox.Transform, "0", 24, UiKit.Gold, TextAnchor.MiddleRight, true);
+            var coin = UiKit.Node("Coin", divBox.Transform, new Vector2(0f, 0.5f), new Vector2(26, 26), new Vector2(70, 0));
+            var coinImg = coin.AddComponent<Image>();
+            coinImg.Sprite = art.Coin;
+            coinImg.RaycastTarget = false;
+        }
+
+        private static void BuildCombo(GameplayUI ui, Transform t)
+        {
+            var combo = At("Combo", t, Layout.COMBO_AT, Layout.COMBO_SIZE);
+            var caption = UiKit.Node("Caption", combo.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.COMBO_SIZE.X, 40), new Vector2(0, 44));
+            UiKit.Label("Text", caption.Transform, "COMBO", 22, UiKit.Muted, TextAnchor.MiddleCenter, true);
+            var value = UiKit.Node("Value", combo.Transform, new Vector2(0.5f, 0.5f), Layout.COMBO_SIZE, Vector2.Zero);
+            ui.combo = Glowing(UiKit.Label("Text", value.Transform, "", Layout.COMBO_FONT, UiKit.Gold, TextAnchor.MiddleCenter, true), new Color(0.55f, 0.12f, 0.3f, 0.85f), 4f);
+            ui.combo.LineSpacing = 1f;
+            ui.combo.Wrap = false;
             var comboAnim = ui.combo.GameObject.AddComponent<Animator>();
-            comboAnim.Define("explode", 0.28f)
-                .Scale(ui.combo.Transform, new AnimationCurve(new Keyframe(0, 1.25f), new Keyframe(0.1f, 1.35f), new Keyframe(0.28f, 1f)))
-                .Alpha(ui.combo, new AnimationCurve(new Keyframe(0, 0.6f), new Keyframe(0.1f, 1f)));
-            var comboLabel = UiKit.Node("ComboLabel", combo.Transform, new Vector2(1f, 1f), new Vector2(200, 24), new Vector2(-100, 0));
-            UiKit.Label("Text", comboLabel.Transform, "COMBO", 18, UiKit.Muted, TextAnchor.MiddleRight, true);
+            comboAnim.Define("explode", 0.3f)
+                .Scale(ui.combo.Transform, new AnimationCurve(new Keyframe(0, 1.22f), new Keyframe(0.08f, 1.3f), new Keyframe(0.3f, 1f)))
+                .Alpha(ui.combo, new AnimationCurve(new Keyframe(0, 0.65f), new Keyframe(0.08f, 1f)));
+        }
 
-            var rank = UiKit.Node("ComboRank", t, new Vector2(0.5f, 0.36f), new Vector2(700, 200), Vector2.Zero);
+        private static void BuildRank(GameplayUI ui, Transform t, GameplayArt art)
+        {
+            var rank = At("ComboRank", t, Layout.RANK_AT, Layout.RANK_SIZE);
             var rankGroup = rank.AddComponent<CanvasGroup>();
             rankGroup.Alpha = 0f;
-            ui.rankName = UiKit.Label("Text", rank.Transform, "", 30, UiKit.Ink, TextAnchor.MiddleCenter, true);
-            ui.rankName.Color = UiKit.Cyan;
+            var mid = Layout.RANK_SIZE / 2;
+            Picture("Band", rank.Transform, mid, new Vector2(760, 128), art.SoftGlow, new Color(0.03f, 0.01f, 0.08f, 0.85f));
+            var flare = Picture("Flare", rank.Transform, mid, new Vector2(Layout.RANK_SIZE.X, 120), art.SoftGlow, GameplayScene.Look.Magenta.WithAlpha(0.6f));
+            var line = Picture("Line", rank.Transform, mid + new Vector2(0, 56), new Vector2(460, 4), UiKit.Pill, GameplayScene.Look.Cyan.WithAlpha(0.95f));
+            Picture("LineTop", rank.Transform, mid + new Vector2(0, -58), new Vector2(300, 3), UiKit.Pill, GameplayScene.Look.Magenta.WithAlpha(0.9f));
+            // The game writes the caption into a hidden text; a visible one shows it with its sizes made absolute.
+            var source = UiKit.Label("Source", rank.Transform, "", GameplayScene.Look.RANK_FONT_SIZE, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            source.GameObject.SetActive(false);
+            ui.rankName = source;
+            var shown = Glowing(UiKit.Label("Caption", rank.Transform, "", GameplayScene.Look.RANK_FONT_SIZE, GameplayScene.Look.Ink, TextAnchor.MiddleCenter, true),
+                GameplayScene.Look.Magenta.WithAlpha(0.9f), 5f);
+            shown.Wrap = false;
+            var caption = rank.AddComponent<PercentSizeCaption>();
+            caption.Source = source;
+            caption.Target = shown;
+            caption.BaseSize = GameplayScene.Look.RANK_FONT_SIZE;
             var rankAnim = rank.AddComponent<Animator>();
-            rankAnim.Define("RankUp", 1.4f)
-                .Alpha(rankGroup, new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.12f, 1), new Keyframe(1f, 1), new Keyframe(1.4f, 0)))
-                .Scale(rank.Transform, new AnimationCurve(new Keyframe(0, 0.5f), new Keyframe(0.18f, 1.08f), new Keyframe(0.35f, 1f), new Keyframe(1.4f, 1.05f)));
+            rankAnim.Define("RankUp", 1.6f)
+                .Alpha(rankGroup, new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.1f, 1), new Keyframe(1.15f, 1), new Keyframe(1.6f, 0)))
+                .Scale(rank.Transform, new AnimationCurve(new Keyframe(0, 0.5f), new Keyframe(0.16f, 1.5f), new Keyframe(0.32f, 1.3f), new Keyframe(1.6f, 1.38f)))
+                .Scale(line.Transform, new AnimationCurve(new Keyframe(0, 0.1f), new Keyframe(0.35f, 1f), new Keyframe(1.6f, 1.1f)))
+                .Alpha(flare, new AnimationCurve(new Keyframe(0, 1f), new Keyframe(0.3f, 0.5f), new Keyframe(1.6f, 0.3f)));
             ui.comboRank = rankAnim;
             ui.ranks.AddRange(GameplayScene.Look.RANKS);
+        }
 
-            // Banners.
-            ui.fullCombo = Banner(t, "FullCombo", "FULL COMBO", UiKit.Cyan);
-            ui.allPerfect = Banner(t, "AllPerfect", "ALL PERFECT", UiKit.Gold);
+        private static GameObject Banner(Transform parent, string name, string caption, string sub, Color color, GameplayArt art)
+        {
+            var b = At(name, parent, Layout.BANNER_AT, Layout.BANNER_SIZE);
+            var group = b.AddComponent<CanvasGroup>();
+            Picture("Glow", b.Transform, Layout.BANNER_SIZE / 2, Layout.BANNER_SIZE * new Vector2(1.15f, 1.6f), art.SoftGlow, color.WithAlpha(0.35f));
+            UiKit.Fill("Back", b.Transform, UiKit.Panel, UiKit.Round).RaycastTarget = false;
+            UiKit.Fill("Rim", b.Transform, color.WithAlpha(0.8f), TextureGen.RoundedRect(18, 3f, new Color(1, 1, 1, 0), Color.White)).RaycastTarget = false;
+            var head = UiKit.Node("Caption", b.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.BANNER_SIZE.X, 96), new Vector2(0, 70));
+            Glowing(UiKit.Label("Text", head.Transform, caption, Layout.BANNER_FONT, color, TextAnchor.MiddleCenter, true), color.WithAlpha(0.45f), 4f).Wrap = false;
+            var foot = UiKit.Node("Sub", b.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.BANNER_SIZE.X, 34), new Vector2(0, 132));
+            UiKit.Label("Text", foot.Transform, sub, 22, UiKit.Muted, TextAnchor.MiddleCenter, true);
+            var anim = b.AddComponent<Animator>();
+            anim.Define("Show", 0.6f).Alpha(group, 0f, 1f, Ease.OutCubic)
+                .Scale(b.Transform, new AnimationCurve(new Keyframe(0, 0.5f), new Keyframe(0.3f, 1.08f), new Keyframe(0.6f, 1f)));
+            anim.DefaultClip = "Show";
+            return b;
+        }
 
-            // The count-in.
-            var ready = UiKit.Node("GetReady", t, new Vector2(0.5f, 0.42f), new Vector2(600, 240), Vector2.Zero);
+        private static void BuildCountIn(GameplayUI ui, Transform t, GameplayArt art)
+        {
+            var ready = At("GetReady", t, Layout.READY_AT, Layout.READY_SIZE);
             var readyGroup = ready.AddComponent<CanvasGroup>();
-            ui.getReadyText = UiKit.Label("Text", ready.Transform, "", 96, UiKit.Ink, TextAnchor.MiddleCenter, true);
-            var note = UiKit.Node("Note", ready.Transform, new Vector2(0.5f, 1f), new Vector2(600, 40), new Vector2(0, 10));
-            ui.noteText = UiKit.Label("Text", note.Transform, "Your durability is restored: keep catching!", 24, UiKit.Muted);
+            var ring = Picture("Ring", ready.Transform, Layout.READY_SIZE / 2, new Vector2(190, 190), art.Ring, GameplayScene.Look.Cyan.WithAlpha(0.7f));
+            var ringAnim = ring.GameObject.AddComponent<Animator>();
+            ringAnim.Define("Beat", 1f, loop: true)
+                .Scale(ring.Transform, new AnimationCurve(new Keyframe(0, 0.8f), new Keyframe(0.15f, 1.05f), new Keyframe(1f, 1.25f)))
+                .Alpha(ring, new AnimationCurve(new Keyframe(0, 0.9f), new Keyframe(1f, 0f)));
+            ringAnim.DefaultClip = "Beat";
+            ui.getReadyText = Glowing(UiKit.Label("Text", ready.Transform, "", Layout.READY_FONT, UiKit.Ink, TextAnchor.MiddleCenter, true), GameplayScene.Look.Magenta.WithAlpha(0.85f), 5f);
+            ui.getReadyText.Wrap = false;
+            var note = UiKit.Node("Note", ready.Transform, new Vector2(0.5f, 1f), new Vector2(600, 40), new Vector2(0, 30));
+            ui.noteText = UiKit.Label("Text", note.Transform, "Durability restored: keep catching!", 24, GameplayScene.Look.Gold, TextAnchor.MiddleCenter, true);
             var readyAnim = ready.AddComponent<Animator>();
             readyAnim.Define("In", 0.3f).Alpha(readyGroup, 0f, 1f, Ease.OutCubic);
             readyAnim.Define("Out", 0.6f).Alpha(readyGroup, 1f, 0f, Ease.InCubic).Active(ready, false, 0.6f);
             ui.getReady = readyAnim;
             ready.SetActive(false);
-
-            // Before the first drag: the instruction and the sensitivity panel.
-            var instr = UiKit.Node("Instruction", t, new Vector2(0.5f, 0.62f), new Vector2(600, 120), Vector2.Zero);
-            var instrGroup = instr.AddComponent<CanvasGroup>();
-            UiKit.Label("Text", instr.Transform, "Drag left and right to catch the notes", 30, UiKit.Ink, TextAnchor.MiddleCenter, true);
-            var instrAnim = instr.AddComponent<Animator>();
-            instrAnim.Define("Out", 0.5f).Alpha(instrGroup, 1f, 0f, Ease.OutCubic);
-            instrAnim.Define("Idle", 1.6f).Alpha(instrGroup, new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.8f, 0.55f), new Keyframe(1.6f, 1))).Loop = true;
-            instrAnim.DefaultClip = "Idle";
-            ui.instruction = instrAnim;
-
-            var prep = UiKit.Node("Preparation", t, new Vector2(0.5f, 1f), new Vector2(520, 120), new Vector2(0, -300));
-            UiKit.Fill("Back", prep.Transform, UiKit.Panel, UiKit.Round);
-            var sensLabel = UiKit.Node("Label", prep.Transform, new Vector2(0f, 0f), new Vector2(300, 40), new Vector2(170, 32));
-            UiKit.Label("Text", sensLabel.Transform, "SENSITIVITY", 20, UiKit.Muted, TextAnchor.MiddleLeft, true);
-            var sensValue = UiKit.Node("Value", prep.Transform, new Vector2(1f, 0f), new Vector2(120, 40), new Vector2(-80, 32));
-            ui.sensitivity = UiKit.Label("Text", sensValue.Transform, "", 22, UiKit.Ink, TextAnchor.MiddleRight, true);
-            ui.sensitivitySlider = UiKit.Slider(prep.Transform, new Vector2(0.5f, 0f), new Vector2(460, 34), new Vector2(0, 80), 1f, 20f, true);
-            ui.preparationSetting = prep;
-            return ui;
         }
 
-        private static GameObject Banner(Transform parent, string name, string caption, Color color)
+        private static void BuildInstruction(GameplayUI ui, Transform t, GameplayArt art)
         {
-            var b = UiKit.Node(name, parent, new Vector2(0.5f, 0.45f), new Vector2(640, 140), Vector2.Zero);
-            var group = b.AddComponent<CanvasGroup>();
-            UiKit.Fill("Back", b.Transform, UiKit.Panel, UiKit.Round);
-            var text = UiKit.Label("Text", b.Transform, caption, 64, color, TextAnchor.MiddleCenter, true);
-            var anim = b.AddComponent<Animator>();
-            anim.Define("Show", 0.5f).Alpha(group, 0f, 1f, Ease.OutCubic).Scale(b.Transform, new Vector3(0.6f), Vector3.One, Ease.OutBack);
-            anim.DefaultClip = "Show";
-            return b;
+            var instr = At("Instruction", t, Layout.INSTRUCTION_AT, Layout.INSTRUCTION_SIZE);
+            var group = instr.AddComponent<CanvasGroup>();
+            var text = UiKit.Node("Text", instr.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.INSTRUCTION_SIZE.X, 40), new Vector2(0, 24));
+            Glowing(UiKit.Label("Text", text.Transform, "Drag left and right to catch the notes", 28, UiKit.Ink, TextAnchor.MiddleCenter, true),
+                new Color(0.02f, 0.01f, 0.06f, 0.9f), 2f).Wrap = false;
+            // A fingertip sliding between two chevrons.
+            var lane = UiKit.Node("Gesture", instr.Transform, new Vector2(0.5f, 0f), new Vector2(300, 70), new Vector2(0, 100));
+            Picture("Left", lane.Transform, new Vector2(22, 35), new Vector2(38, 38), art.ArrowLeft, GameplayScene.Look.Cyan);
+            Picture("Right", lane.Transform, new Vector2(278, 35), new Vector2(38, 38), art.Arrow, GameplayScene.Look.Cyan);
+            Picture("Track", lane.Transform, new Vector2(150, 35), new Vector2(180, 4), UiKit.Pill, Color.White.WithAlpha(0.25f));
+            var finger = Picture("Finger", lane.Transform, new Vector2(150, 35), new Vector2(54, 54), art.Hand, UiKit.Ink);
+            var anim = instr.AddComponent<Animator>();
+            anim.Define("Out", 0.5f).Alpha(group, 1f, 0f, Ease.OutCubic);
+            var idle = anim.Define("Idle", 2.4f, loop: true);
+            idle.Track(k =>
+            {
+                float x = MathF.Sin(k / 2.4f * MathF.PI * 2f);
+                finger.Rect.AnchoredPosition = new Vector2(150 + 80 * x, 35);
+            });
+            idle.Alpha(group, new AnimationCurve(new Keyframe(0, 1), new Keyframe(1.2f, 0.75f), new Keyframe(2.4f, 1)));
+            anim.DefaultClip = "Idle";
+            ui.instruction = anim;
+        }
+
+        private static void BuildPreparation(GameplayUI ui, Transform t)
+        {
+            var prep = At("Preparation", t, Layout.PREPARATION_AT, Layout.PREPARATION_SIZE);
+            UiKit.Fill("Back", prep.Transform, UiKit.Panel, UiKit.Round);
+            UiKit.Fill("Rim", prep.Transform, UiKit.Violet.WithAlpha(0.45f), TextureGen.RoundedRect(18, 2f, new Color(1, 1, 1, 0), Color.White)).RaycastTarget = false;
+            var sensLabel = UiKit.Node("Label", prep.Transform, new Vector2(0f, 0f), new Vector2(300, 36), new Vector2(174, 30));
+            UiKit.Label("Text", sensLabel.Transform, "SENSITIVITY", 20, UiKit.Muted, TextAnchor.MiddleLeft, true);
+            var sensValue = UiKit.Node("Value", prep.Transform, new Vector2(1f, 0f), new Vector2(120, 36), new Vector2(-84, 30));
+            ui.sensitivity = UiKit.Label("Text", sensValue.Transform, "", 24, UiKit.Ink, TextAnchor.MiddleRight, true);
+            ui.sensitivitySlider = UiKit.Slider(prep.Transform, new Vector2(0.5f, 0f), new Vector2(480, 36), new Vector2(0, 76), 1f, 20f, true);
+            ui.preparationSetting = prep;
+        }
+
+        private static void BuildDurability(GameplayUI ui, Transform t, GameplayArt art)
+        {
+            var dur = At("Durability", t, Layout.DURABILITY_AT, Layout.DURABILITY_SIZE);
+            var label = UiKit.Node("Label", dur.Transform, new Vector2(0f, 0f), new Vector2(Layout.DURABILITY_SIZE.X, 22), new Vector2(0, -20), new Vector2(0f, 0.5f));
+            UiKit.Label("Text", label.Transform, "DURABILITY", 16, UiKit.Muted, TextAnchor.MiddleLeft, true);
+            var heart = UiKit.Node("Heart", dur.Transform, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(-26, 0));
+            var heartImg = heart.AddComponent<Image>();
+            heartImg.Sprite = art.Heart;
+            heartImg.Color = GameplayScene.Look.RiskColor;
+            heartImg.RaycastTarget = false;
+            UiKit.Fill("Back", dur.Transform, Color.White.WithAlpha(0.14f), UiKit.Pill).RaycastTarget = false;
+            // The fill stays white: the display cross-fades its tint through the three colours.
+            var fill = UiKit.Fill("Fill", dur.Transform, Color.White, art.Bar(Layout.DURABILITY_SIZE));
+            fill.Type = ImageType.Simple;
+            fill.FillMethod = ImageFillMethod.Horizontal;
+            fill.FillAmount = 0f;
+            fill.RaycastTarget = false;
+            ui.durabilityBarFill = fill;
         }
     }
 }
