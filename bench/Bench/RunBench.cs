@@ -18,11 +18,17 @@ public sealed class RunBench : IBenchCase
 
     public const string DEFAULT_SONG = "gw-odetojoy";
     public const double FRAME_BUDGET_MS = 16.7;
+    /// <summary>Experiments: stop after this much of the song (0: the whole song); switch off these scene objects or components.</summary>
+    private static double playSeconds;
+    private static string[] without = Array.Empty<string>();
 
     public int Run(string[] args)
     {
         string song = DEFAULT_SONG;
-        bool window = true, headless = true;
+        bool window = true, headless = true, breakdown = false;
+        int typeRuns = 0;
+        playSeconds = 0;
+        without = Array.Empty<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,6 +36,10 @@ public sealed class RunBench : IBenchCase
                 case "--song" when i + 1 < args.Length: song = args[++i]; break;
                 case "--headless-only": window = false; break;
                 case "--window-only": headless = false; break;
+                case "--breakdown": breakdown = true; window = false; break;
+                case "--play-seconds" when i + 1 < args.Length: playSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--without" when i + 1 < args.Length: without = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
+                case "--types" when i + 1 < args.Length: typeRuns = int.Parse(args[++i], CultureInfo.InvariantCulture); window = false; break;
                 default:
                     Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only)");
                     return 2;
@@ -41,10 +51,11 @@ public sealed class RunBench : IBenchCase
             return 2;
         }
 
+        if (typeRuns > 0) return AllocationTypes(song, typeRuns);
         RunFigures h = null, w = null;
         if (headless)
         {
-            h = PlaySong(song, windowed: false);
+            h = PlaySong(song, windowed: false, breakdown);
             if (h == null) return 1;
             Report("headless", h);
         }
@@ -71,10 +82,58 @@ public sealed class RunBench : IBenchCase
         return 0;
     }
 
+    /// <summary>
+    /// The types of the objects allocated while the run plays, sampled by the runtime (about one sample per 100 KB),
+    /// over several headless plays of the song.
+    /// </summary>
+    private static int AllocationTypes(string song, int runs)
+    {
+        using var listener = new AllocationSampler();
+        for (int r = 0; r < runs; r++)
+        {
+            listener.Active = false;
+            var f = PlaySong(song, windowed: false, onPlayFrame: playing => listener.Active = playing);
+            if (f == null) return 1;
+        }
+        listener.Active = false;
+        Console.WriteLine($"[types] {listener.Samples} allocation samples during play over {runs} runs:");
+        foreach (var kv in listener.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"[types]   {kv.Value,5}  {kv.Key}");
+        return 0;
+    }
+
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public volatile bool Active;
+        public int Samples;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            // The runtime's GC keyword carries the allocation ticks.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Active || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+            int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            string name = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (Types)
+            {
+                Types.TryGetValue(name, out int n);
+                Types[name] = n + 1;
+                Samples++;
+            }
+        }
+    }
+
     private sealed class RunFigures
     {
         public readonly List<double> FrameMs = new(40_000);
         public readonly List<long> FrameAlloc = new(40_000);
+        /// <summary>Allocations of the frames in which no note was caught or missed.</summary>
+        public readonly List<long> QuietAlloc = new(40_000);
         public double GameSeconds, WallSeconds;
         public int Catches, Misses;
         public double AllocPerFrame => FrameAlloc.Count == 0 ? 0 : FrameAlloc.Sum() / (double)FrameAlloc.Count;
@@ -88,6 +147,10 @@ public sealed class RunBench : IBenchCase
         Console.WriteLine($"[{host}] {f.FrameAlloc.Count} frames of play over {f.GameSeconds.ToString("0.0", inv)} s of song in {f.WallSeconds.ToString("0.0", inv)} s; " +
                           $"{f.Catches} catches, {f.Misses} misses; {allocating} frames allocated " +
                           $"(median {(sorted.Count > 0 ? sorted[sorted.Count / 2] : 0)} B, max {(sorted.Count > 0 ? sorted[^1] : 0)} B, total {f.FrameAlloc.Sum()} B)");
+        var quiet = f.QuietAlloc.OrderBy(b => b).ToList();
+        if (quiet.Count > 0)
+            Console.WriteLine($"[{host}] frames without a catch or miss: {quiet.Count}, {quiet.Count(b => b == 0)} of them allocation-free; " +
+                              $"mean {quiet.Average().ToString("0.0", inv)} B, median {quiet[quiet.Count / 2]} B");
         if (f.FrameMs.Count > 0)
             Console.WriteLine($"[{host}] frame ms: p50 {Percentile(f.FrameMs, 0.5).ToString("0.00", inv)}, p90 {Percentile(f.FrameMs, 0.9).ToString("0.00", inv)}, " +
                               $"p99 {Percentile(f.FrameMs, 0.99).ToString("0.00", inv)}, max {f.FrameMs.Max().ToString("0.00", inv)}");
@@ -101,7 +164,7 @@ public sealed class RunBench : IBenchCase
     }
 
     /// <summary>Starts the game straight into the song with the bot and plays it to the end of the run.</summary>
-    private static RunFigures PlaySong(string song, bool windowed)
+    private static RunFigures PlaySong(string song, bool windowed, bool breakdown = false, Action<bool> onPlayFrame = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-bench-run-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--autoplay", "--song", song, "--mute", "--data-dir", dir };
@@ -111,7 +174,7 @@ public sealed class RunBench : IBenchCase
         {
             using var session = GameSession.Create(Glimmerway.CommandLine.Parse(args.ToArray()), TextWriter.Null);
             var game = session.Game;
-            var probe = new PlayProbe(game, f);
+            var probe = new PlayProbe(game, f) { Breakdown = breakdown ? new AllocBreakdown() : null, OnPlayFrame = onPlayFrame, PlaySeconds = playSeconds, Without = without };
             game.Boot(SceneNames.SPLASH);
             var scripted = new ScriptedInputSource();
             var botGo = new GameObject("AutoplayBot");
@@ -144,6 +207,7 @@ public sealed class RunBench : IBenchCase
                 Console.Error.WriteLine($"run: the song did not reach its end within {LIMIT} s ({(windowed ? "window" : "headless")})");
                 return null;
             }
+            probe.Breakdown?.Print();
             f.Catches = probe.Catches;
             f.Misses = probe.Misses;
             return f;
@@ -170,6 +234,11 @@ public sealed class RunBench : IBenchCase
         private readonly Stopwatch wall = new();
         public bool Done;
         public int Catches, Misses;
+        public AllocBreakdown Breakdown;
+        public Action<bool> OnPlayFrame;
+        public double PlaySeconds;
+        public string[] Without;
+        private int playFrames, lastJudged = -1;
 
         public PlayProbe(GameInstance game, RunFigures f)
         {
@@ -183,9 +252,11 @@ public sealed class RunBench : IBenchCase
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             bool playing = chart != null && !chart.IsDestroyed && chart.IsPlaying;
+            int judged = model != null && !model.IsDestroyed ? model.Record.CatchedNotes + model.Record.Miss : -1;
             if (playing && wasPlaying)
             {
                 f.FrameAlloc.Add(now - lastAlloc);
+                if (judged == lastJudged) f.QuietAlloc.Add(now - lastAlloc);
                 if (pendingMs >= 0) f.FrameMs.Add(pendingMs);
             }
             if (playing && !started)
@@ -194,7 +265,8 @@ public sealed class RunBench : IBenchCase
                 startGame = game.Time.TimeAsDouble;
                 wall.Start();
             }
-            if (started && !playing && !Done && chart != null && (chart.IsDestroyed || chart.IsDone))
+            bool cut = started && PlaySeconds > 0 && game.Time.TimeAsDouble - startGame >= PlaySeconds;
+            if (!Done && (cut || started && !playing && chart != null && (chart.IsDestroyed || chart.IsDone)))
             {
                 wall.Stop();
                 f.WallSeconds = wall.Elapsed.TotalSeconds;
@@ -210,15 +282,86 @@ public sealed class RunBench : IBenchCase
             {
                 chart = EngineObject.FindObjectOfType<ChartController>();
                 model = EngineObject.FindObjectOfType<GameplayModel>();
+                if (chart != null) SwitchOff(game, Without);
             }
             else if (model != null && !model.IsDestroyed)
             {
                 Catches = model.Record.CatchedNotes;
                 Misses = model.Record.Miss;
             }
+            if (playing && Breakdown != null && ++playFrames % 30 == 0) Breakdown.Sample(game);
             wasPlaying = playing;
+            lastJudged = judged;
+            OnPlayFrame?.Invoke(playing);
             pendingMs = -1;
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    /// <summary>Switches off scene objects by name, or components by class name, for an experiment.</summary>
+    private static void SwitchOff(GameInstance game, string[] names)
+    {
+        foreach (var name in names)
+        {
+            int n = 0;
+            foreach (var c in game.AllComponents.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (c.GetType().Name == name && c is Behaviour b) { b.Enabled = false; n++; }
+                else if (c is Transform t && t.GameObject.Name == name) { t.GameObject.SetActive(false); n++; }
+            }
+            Console.WriteLine($"[without] {name}: {n} switched off");
+        }
+    }
+
+    /// <summary>
+    /// Where a frame's allocations come from: now and then, every live behaviour's per-frame methods are called once
+    /// more on their own and the bytes each call allocates are summed by class (a diagnostic: the extra calls move the
+    /// run on a little).
+    /// </summary>
+    private sealed class AllocBreakdown
+    {
+        private readonly Dictionary<string, (long bytes, long calls)> byMethod = new();
+        private readonly Dictionary<string, long> ticksByClass = new();
+        private int samples;
+
+        public void Sample(GameInstance game)
+        {
+            samples++;
+            var all = game.AllComponents.OfType<Behaviour>().Where(b => b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy).ToArray();
+            foreach (var b in all)
+            {
+                Measure(b, "FixedUpdate", b.FixedUpdate);
+                Measure(b, "Update", b.Update);
+                Measure(b, "LateUpdate", b.LateUpdate);
+            }
+        }
+
+        private void Measure(Behaviour b, string method, Action call)
+        {
+            if (b.IsDestroyed) return;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            call();
+            long dt = Stopwatch.GetTimestamp() - t0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            string cls = b.GetType().Name;
+            ticksByClass.TryGetValue(cls, out long tk);
+            ticksByClass[cls] = tk + dt;
+            if (bytes == 0) return;
+            string key = b.GetType().Name + "." + method;
+            byMethod.TryGetValue(key, out var v);
+            byMethod[key] = (v.bytes + bytes, v.calls + 1);
+        }
+
+        public void Print()
+        {
+            Console.WriteLine($"[breakdown] {samples} samples; bytes per sampled frame by method:");
+            foreach (var kv in byMethod.OrderByDescending(kv => kv.Value.bytes))
+                Console.WriteLine($"[breakdown]   {kv.Key}: {kv.Value.bytes / (double)Math.Max(1, samples):0.0} B/frame ({kv.Value.calls} allocating calls)");
+            Console.WriteLine("[breakdown] time per sampled frame by class (its frame methods called once more):");
+            foreach (var kv in ticksByClass.OrderByDescending(kv => kv.Value).Take(20))
+                Console.WriteLine($"[breakdown]   {kv.Key}: {kv.Value * 1e6 / Stopwatch.Frequency / Math.Max(1, samples):0.0} µs");
         }
     }
 }

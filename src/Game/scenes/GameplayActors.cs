@@ -211,12 +211,10 @@ namespace Glimmerway.Scenes
         {
             var art = GameplayArt.Get();
             var tile = MeshGen.Box(new Vector3(0.86f, 0.16f, 0.46f));
-            var tileTop = MeshGen.Box(new Vector3(0.7f, 0.04f, 0.16f));
             var orb = MeshGen.Sphere(0.27f, 20, 14);
             var coin = MeshGen.Cylinder(0.3f, 0.09f, 24);
             var slab = MeshGen.Box(new Vector3(0.96f, 0.14f, 0.7f));
-            var noteMat = new Material(name: "Note") { Color = Look.NoteColor, EmissionColor = Look.NoteColor * 0.6f };
-            var tubeMat = new Material(name: "NoteTube") { Color = Color.White, Unlit = true };
+            var noteMat = new Material(name: "Note") { MainTexture = art.NoteSkin, Color = Look.NoteColor, EmissionColor = Look.NoteColor * 0.45f };
             var skyMat = new Material(name: "SkyNote") { Color = Look.SkyNoteColor, EmissionColor = Look.SkyNoteColor * 0.5f };
             var coinMat = new Material(name: "DivovezNote") { Color = Look.DivovezColor, EmissionColor = Look.DivovezColor * 0.35f };
             var longMat = new Material(name: "LongNote") { Color = Look.LongNoteColor, EmissionColor = Look.LongNoteColor * 0.45f };
@@ -231,11 +229,10 @@ namespace Glimmerway.Scenes
 
             return new[]
             {
-                // 0: a glowing tile with a white-hot tube along its top and a pool of light under it.
+                // 0: a glowing tile with a white-hot band across it and a pool of light under it.
                 Note("Note", root =>
                 {
                     Mesh("Body", tile, noteMat, new Vector3(0, 0.12f, 0), root.Transform);
-                    Mesh("Tube", tileTop, tubeMat, new Vector3(0, 0.215f, 0), root.Transform);
                     Decal("Pool", art.SoftGlow, new Vector2(2.2f, 1.5f), Look.NoteColor.WithAlpha(0.6f), new Vector3(0, 0.03f, 0), root.Transform);
                     Sprite3D("Halo", art.Glow, new Vector2(1.9f, 1.1f), Look.NoteColor.WithAlpha(0.5f), new Vector3(0, 0.2f, 0), parent: root.Transform);
                 }),
@@ -296,17 +293,15 @@ namespace Glimmerway.Scenes
             root.AddComponent<NoteLinker>();
         });
 
-        /// <summary>The judgement sprite: pops up over the catch, rises and fades within its 0.7 s life.</summary>
+        /// <summary>The judgement sprite: pops up over the catch, rises and fades within its 0.7 s life (one object, no clip).</summary>
         private static Prefab JudgementTemplate() => new("Judgement", root =>
         {
-            var sprite = Sprite3D("Sprite", null, Vector2.Zero, Color.White, new Vector3(0, Look.JUDGEMENT_RISE_FROM, 0), parent: root.Transform, additive: false, order: 20);
-            sprite.Fog = false;
-            var anim = root.AddComponent<Animator>();
-            anim.Define("Rise", 0.7f)
-                .LocalPosition(sprite.Transform, new Vector3(0, Look.JUDGEMENT_RISE_FROM, 0), new Vector3(0, Look.JUDGEMENT_RISE_TO, 0), Ease.OutCubic)
-                .Scale(sprite.Transform, new AnimationCurve(new Keyframe(0, 0.55f), new Keyframe(0.1f, 1.15f), new Keyframe(0.22f, 1f), new Keyframe(0.7f, 0.95f)))
-                .Alpha(sprite, new AnimationCurve(new Keyframe(0, 1f), new Keyframe(0.35f, 1f), new Keyframe(0.7f, 0f)));
-            anim.DefaultClip = "Rise";
+            var sprite = root.AddComponent<SpriteRenderer>();
+            sprite.Billboard = true;
+            sprite.SortingOrder = 20;
+            var pop = root.AddComponent<JudgementPop>();
+            pop.RiseFrom = Look.JUDGEMENT_RISE_FROM;
+            pop.RiseTo = Look.JUDGEMENT_RISE_TO;
         });
     }
 }

@@ -16,7 +16,8 @@ namespace Glimmerway.Scenes
 
         private Texture2D road, rail, shoulder, chevrons, lineGlow, judgeBar, ribbon, grid;
         private Sprite sky, sun, farRidge, nearRidge, glow, softGlow, hardGlow, ring, thinRing, star, spark, shadow, coinFace;
-        private Sprite perfect, good, miss, heart, coin, arch, haze, vignette, topShade, bottomShade, hand, arrow, arrowLeft, starOutline, curtain;
+        private Sprite perfect, good, miss, heart, coin, arch, haze, vignette, topShade, bottomShade, hand, arrow, arrowLeft, starOutline, curtain, starField;
+        private Texture2D noteSkin;
 
         // ---- painting ---------------------------------------------------------------------------------------------
 
@@ -68,7 +69,7 @@ namespace Glimmerway.Scenes
         /// <summary>The road surface: dark plates with a faint grain and two seams per repeat (the motion reads on them).</summary>
         public Texture2D Road => road ??= Tex("Road", 128, 256, (u, v) =>
         {
-            float grain = (Noise(u * 32f, v * 64f, 32) - 0.5f) * 0.05f + (Hash((int)(u * 128), (int)(v * 256)) - 0.5f) * 0.025f;
+            float grain = (Noise(u * 32f, v * 128f, 32) - 0.5f) * 0.05f + (Hash((int)(u * 128), (int)(v * 256)) - 0.5f) * 0.025f;
             float seam = MathF.Max(1f - Smooth(0f, 0.012f, MathF.Abs(((v * 2f) % 1f) - 0.5f) - 0.488f), 0f);
             float sheen = 0.5f + 0.5f * MathF.Cos(v * MathF.PI * 4f);
             var c = new Color(0.055f + grain, 0.045f + grain, 0.105f + grain, 1f);
@@ -98,10 +99,10 @@ namespace Glimmerway.Scenes
         public Texture2D Chevrons => chevrons ??= Tex("Chevrons", 64, 64, (u, v) =>
         {
             float across = MathF.Abs(v - 0.5f) * 2f;
-            float d = MathF.Abs((((u - across * 0.35f) % 1f + 1f) % 1f) - 0.5f);
-            float chev = 1f - Smooth(0.09f, 0.2f, d);
-            float fall = 1f - Smooth(0.55f, 1f, across);
-            float k = (0.12f + 0.88f * chev) * fall;
+            float d = MathF.Abs((((u - across * 0.3f) % 1f + 1f) % 1f) - 0.5f);
+            float chev = 1f - Smooth(0.05f, 0.13f, d);
+            float fall = 1f - Smooth(0.35f, 1f, across);
+            float k = (0.06f + 0.94f * chev) * fall;
             return new Color(k, k, k, 1f);
         });
 
@@ -152,6 +153,48 @@ namespace Glimmerway.Scenes
             return new Color(k, k, k, 1f);
         });
 
+        /// <summary>A night sky's worth of stars in one additive picture: soft dots of several sizes, white to pale cyan.</summary>
+        public Sprite StarField => starField ??= PaintStars(1024, 384, 260, 5);
+
+        private static Sprite PaintStars(int w, int h, int count, uint seed)
+        {
+            var acc = new float[w * h * 3];
+            float Next() { seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5; return (seed >> 8) / 16777216f; }
+            for (int n = 0; n < count; n++)
+            {
+                float cx = Next() * w, cy = Next() * Next() * h;   // denser towards the top
+                float r = 0.7f + Next() * Next() * 2.6f;
+                float bright = 0.35f + 0.65f * Next();
+                float tint = Next();
+                var c = new Color(0.85f + 0.15f * (1 - tint), 0.9f + 0.1f * tint, 1f);
+                int ext = (int)MathF.Ceiling(r * 3f);
+                for (int y = Math.Max(0, (int)cy - ext); y < Math.Min(h, (int)cy + ext + 1); y++)
+                    for (int x = Math.Max(0, (int)cx - ext); x < Math.Min(w, (int)cx + ext + 1); x++)
+                    {
+                        float d2 = ((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) / (r * r);
+                        float k = bright * MathF.Exp(-d2 * 1.6f);
+                        int i = (y * w + x) * 3;
+                        acc[i] += c.R * k; acc[i + 1] += c.G * k; acc[i + 2] += c.B * k;
+                    }
+            }
+            var px = new byte[w * h * 4];
+            for (int i = 0, j = 0; i < acc.Length; i += 3, j += 4)
+            {
+                px[j] = B(acc[i]); px[j + 1] = B(acc[i + 1]); px[j + 2] = B(acc[i + 2]);
+                px[j + 3] = 255;
+            }
+            return new Sprite("StarField", w, h, px);
+        }
+
+        /// <summary>The face of a note tile: a white-hot band across the middle, softly darker towards the edges.</summary>
+        public Texture2D NoteSkin => noteSkin ??= Tex("NoteSkin", 32, 32, (u, v) =>
+        {
+            float band = 1f - Smooth(0.12f, 0.22f, MathF.Abs(v - 0.5f));
+            float edge = Smooth(0f, 0.2f, MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v)));
+            float k = 0.55f + 0.3f * edge;
+            return Color.Lerp(new Color(k, k, k, 1f), Color.White, band * 0.9f).WithAlpha(1f);
+        });
+
         /// <summary>A low striped sun: warm at the top, pink at the bottom, sliced by horizontal gaps.</summary>
         public Sprite Sun => sun ??= Spr("Sun", 256, 256, (u, v) =>
         {
@@ -165,7 +208,7 @@ namespace Glimmerway.Scenes
                 float width = 0.12f + (v - 0.52f) * 1.1f;
                 gap = MathF.Abs(band - MathF.Floor(band) - 0.5f) * 2f < width ? 1f : 0f;
             }
-            var c = Color.Lerp(new Color(1f, 0.86f, 0.42f), new Color(1f, 0.22f, 0.62f), Smooth(0.1f, 0.95f, v));
+            var c = Color.Lerp(new Color(1f, 0.95f, 0.8f), new Color(1f, 0.55f, 0.75f), Smooth(0.1f, 0.95f, v));
             return c.WithAlpha(disc * (1f - gap));
         });
 

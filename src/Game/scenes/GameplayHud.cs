@@ -33,7 +33,7 @@ namespace Glimmerway.Scenes
             public static readonly Vector2 READY_AT = new(360, 560), READY_SIZE = new(600, 200);
             public const int READY_FONT = 96;
             public static readonly Vector2 INSTRUCTION_AT = new(360, 676), INSTRUCTION_SIZE = new(620, 150);
-            public static readonly Vector2 PREPARATION_AT = new(360, 1060), PREPARATION_SIZE = new(540, 112);
+            public static readonly Vector2 PREPARATION_AT = new(360, 1096), PREPARATION_SIZE = new(540, 112);
             public static readonly Vector2 DURABILITY_AT = new(360, 1206), DURABILITY_SIZE = new(360, 14);
         }
 
@@ -60,8 +60,8 @@ namespace Glimmerway.Scenes
             BuildTopBar(ui, t, art);
             BuildCombo(ui, t);
             BuildRank(ui, t, art);
-            ui.fullCombo = Banner(t, "FullCombo", "FULL COMBO", "every note caught", GameplayScene.Look.Cyan, art);
-            ui.allPerfect = Banner(t, "AllPerfect", "ALL PERFECT", "every note dead centre", GameplayScene.Look.Gold, art);
+            ui.fullCombo = Banner(t, "FullCombo", "FULL COMBO", "not a single note missed", GameplayScene.Look.Cyan, art);
+            ui.allPerfect = Banner(t, "AllPerfect", "ALL PERFECT", "every catch perfect", GameplayScene.Look.Gold, art);
             BuildCountIn(ui, t, art);
             BuildInstruction(ui, t, art);
             BuildPreparation(ui, t);

@@ -21,11 +21,11 @@ namespace Glimmerway.Scenes
             public const float ROAD_WIDTH = 6.4f;
             /// <summary>The road starts behind the camera and runs this far.</summary>
             public const float ROAD_START = -14f, ROAD_LENGTH = 200f;
-            /// <summary>RoadVisual.Velocity: the road surface repeats every 8 units, so 1.5 scrolls it at 12 units/s.</summary>
-            public const float ROAD_SCROLL = 1.5f;
-            public const float ROAD_V_PER_UNIT = 1f / 8f;
-            /// <summary>Rails scroll at 2 × ROAD_SCROLL and the light and shoulder strips at 4 ×: both at 12 units/s.</summary>
-            public const float RAIL_U_PER_UNIT = 1f / 4f, STRIP_U_PER_UNIT = 1f / 2f;
+            /// <summary>RoadVisual.Velocity: the road surface repeats every 16 units, so 0.75 scrolls it at 12 units/s.</summary>
+            public const float ROAD_SCROLL = 0.75f;
+            public const float ROAD_V_PER_UNIT = 1f / 16f;
+            /// <summary>Rails scroll at 2 × ROAD_SCROLL and the light and shoulder strips at 4 ×: both at 12 units/s too.</summary>
+            public const float RAIL_U_PER_UNIT = 1f / 8f, STRIP_U_PER_UNIT = 1f / 4f;
             /// <summary>CurvedWorld: the road falls away with the square of the distance; its sideways part swings.</summary>
             public static readonly Vector3 CURVATURE = new(0f, 0.0016f, 0f);
             public const float SWAY = 0.0009f, SWAY_PERIOD = 15f;
@@ -53,12 +53,12 @@ namespace Glimmerway.Scenes
             public static readonly Color ShoulderColor = Color.FromHex("#7B5CFF").WithAlpha(0.55f);
             public static readonly Color JudgeColor = Color.FromHex("#BDF9FF");
             /// <summary>RoadVisual.originalColor: the road light at full intensity.</summary>
-            public static readonly Color LightColor = Color.FromHex("#7FE9FF");
+            public static readonly Color LightColor = Color.FromHex("#4FB8D8");
             public static readonly Color PlayerColor = Color.FromHex("#DDFCFF");
             public static readonly Color NoteColor = Color.FromHex("#2DE2E6");
             public static readonly Color SkyNoteColor = Color.FromHex("#FF4FB8");
             public static readonly Color DivovezColor = Color.FromHex("#FFC94A");
-            public static readonly Color LongNoteColor = Color.FromHex("#9B7CFF");
+            public static readonly Color LongNoteColor = Color.FromHex("#8A5CFF");
             public static readonly Color RiskColor = Color.FromHex("#FF4D6D");
             public static readonly Color WarningColor = Color.FromHex("#FFC94A");
             public static readonly Color SafeColor = Color.FromHex("#3CF0B0");
@@ -165,6 +165,8 @@ namespace Glimmerway.Scenes
             r.Billboard = billboard;
             r.Blend = additive ? BlendMode.Additive : BlendMode.Alpha;
             r.Curved = curved;
+            // What bends with the road also fades into its fog; the backdrop does neither.
+            r.Fog = curved;
             r.SortingOrder = order;
             if (parent == null) r.Transform.Position = position;
             else r.Transform.LocalPosition = position;

@@ -27,19 +27,21 @@ namespace Glimmerway.Scenes
             // ---- sky: gradient, stars, a striped sun, two ridges, the fog band and the light fog ----
             var sky = Sprite3D("Sky", art.Sky, new Vector2(1500, 720), p0.Background, new Vector3(0, HORIZON_Y + 720 * 0.22f, BACKDROP_Z),
                 billboard: false, additive: false, curved: false, order: -100);
+            Sprite3D("StarField", art.StarField, new Vector2(900f, 220f), Color.White.WithAlpha(0.9f), new Vector3(0, HORIZON_Y + 30f + 110f, BACKDROP_Z - 4f),
+                billboard: false, curved: false, order: -99);
+            // A few bright stars twinkle on their own.
             var stars = new GameObject("Stars");
-            var starSprites = new SpriteRenderer[70];
+            var starSprites = new SpriteRenderer[10];
             uint seed = 11;
             for (int i = 0; i < starSprites.Length; i++)
             {
-                float k = 0.5f + Rnd(ref seed) * Rnd(ref seed) * 3.2f;
-                var at = new Vector3((Rnd(ref seed) - 0.5f) * 620f, HORIZON_Y + 34f + Rnd(ref seed) * 150f, BACKDROP_Z - 6f);
-                var color = Color.Lerp(Look.Ink, Look.Cyan, Rnd(ref seed) * 0.6f);
-                starSprites[i] = Sprite3D("Star", i % 5 == 0 ? art.Spark : art.HardGlow, new Vector2(k, k), color, at, curved: false, order: -99, parent: stars.Transform);
+                float k = 2.2f + Rnd(ref seed) * 2.5f;
+                var at = new Vector3((Rnd(ref seed) - 0.5f) * 560f, HORIZON_Y + 70f + Rnd(ref seed) * 140f, BACKDROP_Z - 6f);
+                starSprites[i] = Sprite3D("Star", art.Spark, new Vector2(k, k), Color.Lerp(Look.Ink, Look.Cyan, Rnd(ref seed) * 0.6f), at, curved: false, order: -98, parent: stars.Transform);
             }
             stars.AddComponent<Twinkle>().Sprites = starSprites;
             Sprite3D("SunHalo", art.SoftGlow, new Vector2(240, 170), Look.Magenta.WithAlpha(0.5f), new Vector3(0, HORIZON_Y + 16f, BACKDROP_Z - 10f), curved: false, order: -98);
-            Sprite3D("Sun", art.Sun, new Vector2(66, 66), Color.White, new Vector3(0, HORIZON_Y + 18f, BACKDROP_Z - 12f), billboard: false, additive: false, curved: false, order: -97);
+            var sun = Sprite3D("Sun", art.Sun, new Vector2(66, 66), Color.White, new Vector3(0, HORIZON_Y + 18f, BACKDROP_Z - 12f), billboard: false, additive: false, curved: false, order: -97);
             var farRidge = Sprite3D("FarRidge", art.FarRidge, new Vector2(1100, 64), Color.White, new Vector3(0, HORIZON_Y + 14f, BACKDROP_Z - 20f),
                 billboard: false, additive: false, curved: false, order: -96);
             var nearRidge = Sprite3D("NearRidge", art.NearRidge, new Vector2(900, 40), Color.White, new Vector3(60, HORIZON_Y + 6f, BACKDROP_Z - 30f),
@@ -123,15 +125,14 @@ namespace Glimmerway.Scenes
             var postMat = new Material(name: "Post") { Color = Color.FromHex("#2A2150"), EmissionColor = new Color(0.03f, 0.02f, 0.07f) };
             var capMat = new Material(name: "PostCap") { Color = Look.Cyan, Unlit = true };
             var capGlow = art.Glow;
-            for (int i = 0; i < 16; i++)
+            for (int i = 0; i < 12; i++)
                 foreach (float side in new[] { -1f, 1f })
                 {
                     var post = new GameObject("Post", posts.Transform);
-                    post.Transform.LocalPosition = new Vector3(side * (Look.ROAD_WIDTH / 2f + 2.1f), 0, i * 12f + (side > 0 ? 6f : 0f));
+                    post.Transform.LocalPosition = new Vector3(side * (Look.ROAD_WIDTH / 2f + 2.1f), 0, i * 16f + (side > 0 ? 8f : 0f));
                     Mesh("Pole", postMesh, postMat, new Vector3(0, 1.8f, 0), post.Transform);
                     Mesh("Cap", capMesh, capMat, new Vector3(0, 3.65f, 0), post.Transform);
-                    Sprite3D("Halo", capGlow, new Vector2(1.8f, 1.8f), Look.Cyan.WithAlpha(0.55f), new Vector3(0, 3.65f, 0), parent: post.Transform);
-                    Decal("Pool", art.SoftGlow, new Vector2(2.6f, 2.6f), Look.Cyan.WithAlpha(0.16f), new Vector3(0, 0.02f, 0), post.Transform);
+                    Sprite3D("Halo", capGlow, new Vector2(1.9f, 1.9f), Look.Cyan.WithAlpha(0.6f), new Vector3(0, 3.65f, 0), parent: post.Transform);
                 }
             var postConveyor = posts.AddComponent<Conveyor>();
             postConveyor.Span = 192f;
@@ -194,10 +195,10 @@ namespace Glimmerway.Scenes
             follow.Sky = sky;
             follow.Fog = fog;
             follow.Camera = camera;
-            follow.Tinted = new[] { farRidge, nearRidge };
-            follow.Tints = new[] { new Vector3(0.55f, 0.62f, 1f), new Vector3(0.2f, 0.2f, 1f) };
+            follow.Tinted = new[] { farRidge, nearRidge, sun };
+            follow.Tints = new[] { new Vector4(0.55f, 0.62f, 1f, 0f), new Vector4(0.2f, 0.2f, 1f, 0f), new Vector4(1f, 1.4f, 1f, 0.45f) };
             follow.TintedMaterials = new[] { gridMat };
-            follow.MaterialTints = new[] { new Vector3(1f, 0.9f, 1f) };
+            follow.MaterialTints = new[] { new Vector4(1f, 0.9f, 1f, 0f) };
             // "Pulse": rails, post caps and the light fog's core flash on every catch.
             var railRest = railMat.Color;
             palette.GameObject.AddComponent<Animator>().Define("Pulse", 0.25f).Track(t =>
@@ -233,19 +234,19 @@ namespace Glimmerway.Scenes
         private static GameObject BuildLanterns(GameplayArt art)
         {
             var lanterns = new GameObject("Lanterns");
-            var orbMesh = MeshGen.Sphere(0.28f, 14, 10);
+            var orbMesh = MeshGen.Sphere(0.34f, 14, 10);
             var orbMat = new Material(name: "Lantern") { Color = Look.Gold, Unlit = true, EmissionColor = new Color(0.25f, 0.15f, 0f) };
-            for (int i = 0; i < 14; i++)
+            for (int i = 0; i < 10; i++)
             {
                 float side = i % 2 == 0 ? -1f : 1f;
                 var slot = new GameObject("Lantern", lanterns.Transform);
-                slot.Transform.LocalPosition = new Vector3(side * (Look.ROAD_WIDTH / 2f + 3.6f + (i % 3) * 0.9f), 2.2f + (i % 4) * 0.55f, i * 13.7f);
+                slot.Transform.LocalPosition = new Vector3(side * (Look.ROAD_WIDTH / 2f + 0.9f + (i % 2) * 0.5f), 2.4f + (i % 4) * 0.45f, i * 19.2f);
                 var bob = new GameObject("Bob", slot.Transform);
                 var f = bob.AddComponent<Floating>();
                 f.Ambience = 0.35f;
                 f.RoundTime = 2.4f + (i % 5) * 0.35f;
                 Mesh("Orb", orbMesh, orbMat, Vector3.Zero, bob.Transform);
-                Sprite3D("Glow", art.Glow, new Vector2(2.2f, 2.2f), Look.Gold.WithAlpha(0.6f), Vector3.Zero, parent: bob.Transform);
+                Sprite3D("Glow", art.Glow, new Vector2(3f, 3f), Look.Gold.WithAlpha(0.65f), Vector3.Zero, parent: bob.Transform);
             }
             lanterns.AddComponent<Conveyor>().Span = 192f;
             lanterns.SetActive(false);
@@ -265,7 +266,7 @@ namespace Glimmerway.Scenes
                 var f = bob.AddComponent<Floating>();
                 f.Ambience = 6f;
                 f.RoundTime = 9f + i * 2f;
-                var s = Sprite3D("Light", art.Curtain, new Vector2(300f, 90f), colors[i].WithAlpha(0.5f), Vector3.Zero, billboard: false, curved: false, order: -98, parent: bob.Transform);
+                var s = Sprite3D("Light", art.Curtain, new Vector2(340f, 110f), colors[i].WithAlpha(0.85f), Vector3.Zero, billboard: false, curved: false, order: -98, parent: bob.Transform);
                 s.Transform.LocalEulerAngles = new Vector3(0, 0, (i - 1) * 8f);
             }
             aurora.SetActive(false);

@@ -118,6 +118,45 @@ namespace Glimmerway.Scenes
         }
     }
 
+    /// <summary>A judgement picture's short life: a pop in size, a rise with an easing out, a fade over the second half.</summary>
+    public sealed class JudgementPop : Behaviour
+    {
+        public float Life = 0.7f;
+        public float RiseFrom = 0.9f, RiseTo = 2.1f;
+        private SpriteRenderer sprite;
+        private Vector3 origin;
+        private float age;
+
+        public override void Awake()
+        {
+            sprite = GetComponent<SpriteRenderer>();
+            origin = Transform.Position;
+            Apply();
+        }
+
+        public override void Update()
+        {
+            age += Time.deltaTime;
+            Apply();
+        }
+
+        private void Apply()
+        {
+            float t = Math.Clamp(age / Life, 0f, 1f);
+            float rise = 1f - (1f - t) * (1f - t) * (1f - t);
+            Transform.Position = origin + new Vector3(0f, RiseFrom + (RiseTo - RiseFrom) * rise, 0f);
+            // 0.55 → 1.15 in the first seventh, back to 1 by a third, then a slow shrink.
+            float s = t < 0.143f ? 0.55f + 0.6f * (t / 0.143f) : t < 0.314f ? 1.15f - 0.15f * ((t - 0.143f) / 0.171f) : 1f - 0.05f * ((t - 0.314f) / 0.686f);
+            Transform.LocalScale = new Vector3(s, s, s);
+            if (sprite != null)
+            {
+                var c = sprite.Color;
+                c.A = t < 0.5f ? 1f : 1f - (t - 0.5f) / 0.5f;
+                sprite.Color = c;
+            }
+        }
+    }
+
     /// <summary>Stars that twinkle: each sprite's alpha breathes at its own pace.</summary>
     public sealed class Twinkle : Behaviour
     {
@@ -165,10 +204,10 @@ namespace Glimmerway.Scenes
         public float FogMix = 0.75f;
         public float ClearDarken = 0.35f;
         public SpriteRenderer[] Tinted = Array.Empty<SpriteRenderer>();
-        /// <summary>Per tinted sprite: its mix of sky (0) to fog (1), its brightness and alpha.</summary>
-        public Vector3[] Tints = Array.Empty<Vector3>();
+        /// <summary>Per tinted sprite: its mix of sky (0) to fog (1), its brightness, its alpha and how far it is lifted towards white.</summary>
+        public Vector4[] Tints = Array.Empty<Vector4>();
         public Material[] TintedMaterials = Array.Empty<Material>();
-        public Vector3[] MaterialTints = Array.Empty<Vector3>();
+        public Vector4[] MaterialTints = Array.Empty<Vector4>();
 
         public override void LateUpdate()
         {
@@ -179,18 +218,14 @@ namespace Glimmerway.Scenes
             var f = Color.Lerp(sky, fog, FogMix);
             rs.FogColor = new Color(f.R, f.G, f.B, 1f);
             if (Camera != null) Camera.ClearColor = new Color(sky.R * ClearDarken, sky.G * ClearDarken, sky.B * ClearDarken, 1f);
-            for (int i = 0; i < Tinted.Length && i < Tints.Length; i++)
-            {
-                var k = Tints[i];
-                var c = Color.Lerp(sky, fog, k.X) * k.Y;
-                Tinted[i].Color = new Color(c.R, c.G, c.B, k.Z);
-            }
-            for (int i = 0; i < TintedMaterials.Length && i < MaterialTints.Length; i++)
-            {
-                var k = MaterialTints[i];
-                var c = Color.Lerp(sky, fog, k.X) * k.Y;
-                TintedMaterials[i].Color = new Color(c.R, c.G, c.B, k.Z);
-            }
+            for (int i = 0; i < Tinted.Length && i < Tints.Length; i++) Tinted[i].Color = Tint(sky, fog, Tints[i]);
+            for (int i = 0; i < TintedMaterials.Length && i < MaterialTints.Length; i++) TintedMaterials[i].Color = Tint(sky, fog, MaterialTints[i]);
+        }
+
+        private static Color Tint(Color sky, Color fog, Vector4 k)
+        {
+            var c = Color.Lerp(Color.Lerp(sky, fog, k.X) * k.Y, Color.White, k.W);
+            return new Color(c.R, c.G, c.B, k.Z);
         }
     }
 
