@@ -355,9 +355,10 @@ public sealed class GameInstance : IDisposable
         if (was != now)
         {
             if (!now) Coroutines.StopAllOn(go);
-            foreach (var c in go.components.ToArray())
+            // Index loops: showing and hiding notes happens every fixed step and must not allocate.
+            for (int i = 0; i < go.components.Count; i++)
             {
-                if (c is not Behaviour b || b.destroyed) continue;
+                if (go.components[i] is not Behaviour b || b.destroyed) continue;
                 if (now)
                 {
                     if (deferDepth > 0) { if (!awakeQueue.Contains(b)) awakeQueue.Add(b); }
@@ -366,8 +367,9 @@ public sealed class GameInstance : IDisposable
                 else Deactivate(b);
             }
         }
-        foreach (var child in go.Transform.children.ToArray())
-            SetActiveRecursive(child.GameObject, now);
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++)
+            SetActiveRecursive(children[i].GameObject, now);
     }
 
     internal void QueueDestroy(EngineObject obj)

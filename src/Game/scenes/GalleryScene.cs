@@ -66,30 +66,12 @@ namespace Glimmerway.Scenes
 
         // ---- the world ----------------------------------------------------------------------------------------------
 
-        private static GameObject Mesh(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent = null)
-        {
-            var go = new GameObject(name, parent);
-            go.Transform.LocalPosition = pos;
-            go.AddComponent<MeshFilter>().Mesh = mesh;
-            go.AddComponent<MeshRenderer>().SharedMaterial = mat;
-            return go;
-        }
+        private static GameObject Mesh(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent = null) =>
+            WorldKit.Mesh(name, mesh, mat, pos, parent);
 
         private static SpriteRenderer Sprite3D(string name, Sprite sprite, Vector2 size, Color color, Vector3 position, bool billboard = true,
-            bool additive = true, bool curved = true, int order = 0, Transform parent = null)
-        {
-            var r = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-            r.Sprite = sprite;
-            r.Size = size;
-            r.Color = color;
-            r.Billboard = billboard;
-            r.Blend = additive ? Gw.Engine.Rendering.BlendMode.Additive : Gw.Engine.Rendering.BlendMode.Alpha;
-            r.Curved = curved;
-            r.SortingOrder = order;
-            if (parent == null) r.Transform.Position = position;
-            else r.Transform.LocalPosition = position;
-            return r;
-        }
+            bool additive = true, bool curved = true, int order = 0, Transform parent = null) =>
+            WorldKit.Sprite3D(name, sprite, size, color, position, billboard, additive, curved, order, parent);
 
         private static void BuildWorld(GalleryDirector d, GalleryOptions o)
         {
@@ -330,36 +312,13 @@ namespace Glimmerway.Scenes
 
         private static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 
-        private static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
-        {
-            var go = new GameObject(name, parent);
-            go.AddComponent<RectTransform>().Place(anchor, size, offset, pivot);
-            return go;
-        }
+        private static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null) =>
+            UiKit.Node(name, parent, anchor, size, offset, pivot);
 
-        private static Image Panel(string name, Transform parent, Color color, Sprite sprite = null)
-        {
-            var go = new GameObject(name, parent);
-            go.AddComponent<RectTransform>().Stretch();
-            var img = go.AddComponent<Image>();
-            img.Color = color;
-            img.Sprite = sprite;
-            if (sprite != null && sprite.Border != Vector4.Zero) img.Type = ImageType.Sliced;
-            return img;
-        }
+        private static Image Panel(string name, Transform parent, Color color, Sprite sprite = null) => UiKit.Fill(name, parent, color, sprite);
 
-        private static Text Label(string name, Transform parent, string value, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            var go = new GameObject(name, parent);
-            go.AddComponent<RectTransform>().Stretch();
-            var t = go.AddComponent<Text>();
-            t.Value = value;
-            t.FontSize = size;
-            t.Color = color;
-            t.Alignment = align;
-            if (bold) t.FontStyle = FontStyle.Bold;
-            return t;
-        }
+        private static Text Label(string name, Transform parent, string value, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false) =>
+            UiKit.Label(name, parent, value, size, color, align, bold);
 
         private static void BuildUi(GalleryDirector d, GalleryOptions o)
         {

@@ -118,12 +118,10 @@ public class DownloadHelperTests
         var path = Path.Combine(h.Folder, "s.mp3");
         var r = Start(h, d, server.Url("s.mp3"), path);
         Assert.True(Await(h, () => r.Progress.Count > 0 && r.Progress[^1] >= 50));
-        Thread.Sleep(100); // no more reports are coming
-        Await(h, () => false, 0);
-        double last = r.LastProgressAt;
         h.RunUntil(() => r.Errors.Count > 0, 60 * 20);
         Assert.Equal(new[] { DownloadHelper.ERROR_TIMEOUT }, r.Errors);
-        Assert.InRange(r.ErrorAt - last, 10.0 - 1e-3, 10.0 + 1.0 / 60 + 1e-3);
+        // Measured from the report that really came last (a loaded machine may deliver the half body in pieces).
+        Assert.InRange(r.ErrorAt - r.LastProgressAt, 10.0 - 1e-3, 10.0 + 1.0 / 60 + 1e-3);
         server.Release.Release();
         Thread.Sleep(200);
         h.Frame(5);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Database.Objects;
 using Gw.Engine;
 using Utils;
@@ -9,6 +10,7 @@ public partial class ChartController
     public const int LINE_COUNT = 5;
 
     /// <summary>Runs of notes under 0.4 s apart (0.8 s in the tutorial) step from line to line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AlignZigZag()
     {
         float threshold = GameConfig.ZIGZAG_NOTE_TIME_DIFF * (IsTutorial ? 2f : 1f);
@@ -67,6 +69,7 @@ public partial class ChartController
     }
 
     /// <summary>Denser runs (under 0.15 s) follow one line, the member after every f-th stepping aside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AlignLine()
     {
         string songId = dataCenter.CurrentSongId;
@@ -98,7 +101,7 @@ public partial class ChartController
                 if (last - first >= 2f) AddCameraPair(songId, first - 2f, last - first + 2f, last);
             }
         });
-        camEvents = camEvents.OrderBy(e => e.TimeOccur).ToList();
+        SortByTime(camEvents, static e => e.TimeOccur);
         foreach (var e in camEvents) e.Done = false;
         Logger.Log(this, camEvents.Count.ToString(CultureInfo.InvariantCulture));
     }
@@ -107,6 +110,7 @@ public partial class ChartController
     /// Scans consecutive pairs: an entry that follows its predecessor by less than the threshold joins the open group;
     /// otherwise the open group is processed (empty or not) and emptied. The group still open at the end is dropped.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ForEachGroup(float threshold, Action<List<int>> process)
     {
         var group = new List<int>();
@@ -145,7 +149,8 @@ public partial class ChartController
             SongId = songId, TimeOccur = at, Duration = duration, CurveType = curve,
             StartPosX = MARKER, EndPosX = endX, Done = false,
         };
-        e.Lines.AddRange(new[] { 0, 1, 2, 3, 4 });
+        e.Lines.Capacity = LINE_COUNT;
+        for (int j = 0; j < LINE_COUNT; j++) e.Lines.Add(j);
         return e;
     }
 }

@@ -12,7 +12,8 @@ public partial class ChartController
         pBuffer = 0;
         hiddenBelow = 0;
         IsDone = false;
-        defaultSize = bufferSize = (int)(notes.Count * WINDOW_FRACTION);
+        // A chart of two notes would get no window at all, and so never move, judge or end.
+        defaultSize = bufferSize = Math.Max((int)(notes.Count * WINDOW_FRACTION), Math.Min(notes.Count, 1));
         catched.Clear();
         Array.Clear(judged);
         bgm.Play(false);
@@ -123,7 +124,7 @@ public partial class ChartController
     /// <summary>The given note (one of <see cref="notes"/>) was caught.</summary>
     public void DeactivateNote(GameObject noteObject)
     {
-        int k = notes.IndexOf(noteObject);
+        int k = noteObject == null ? -1 : IndexOfNote(noteObject);
         if (k < 0) return;
         if (noteInfo[k].noteType == 3)
         {
@@ -209,7 +210,8 @@ public partial class ChartController
     {
         float elapsed = 0f;
         float h = Gw.Engine.Time.deltaTime;
-        var orgs = transportLines.Select(l => l.Transform.Position.X).ToArray();
+        var orgs = new float[transportLines.Length];
+        for (int j = 0; j < orgs.Length; j++) orgs[j] = transportLines[j].Transform.Position.X;
         while (true)
         {
             elapsed += h * eventTimeScale;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Database.Objects;
 using Framework.AMVC;
 using Framework.ServiceLocator;
@@ -67,6 +69,7 @@ public partial class ChartController : Controller<GameplayApp>
     // Per-note judged flags (the membership test of `catched`), and the lowest index that may still be shown.
     private bool[] judged = Array.Empty<bool>();
     private int hiddenBelow;
+    // What the note names say, read once at construction instead of at every step.
     private bool[] skyNote = Array.Empty<bool>();
     private bool[] longNote = Array.Empty<bool>();
 
@@ -104,6 +107,8 @@ public partial class ChartController : Controller<GameplayApp>
         return k * v * dt + 0.25f * s * dt * dt;
     }
 
+    // Built once per run: compiled optimised at once rather than through the tiers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void InitializeChart()
     {
         // 1. Offset, in seconds.
@@ -113,7 +118,11 @@ public partial class ChartController : Controller<GameplayApp>
         int lineCount = transportLines.Length;
 
         // 3. Entries.
-        foreach (var nd in cr.NoteSheet)
+        var sheet = cr.NoteSheet;
+        noteInfo.Capacity = Math.Max(noteInfo.Capacity, sheet.Count);
+        hitTime.Capacity = Math.Max(hitTime.Capacity, sheet.Count);
+        bool tutorial = IsTutorial;
+        foreach (var nd in sheet)
         {
             if (nd.timeAppear < minTime) continue;
             var info = new NoteInfo { transportLineIndex = Rand.Range(0, lineCount) };
@@ -129,7 +138,7 @@ public partial class ChartController : Controller<GameplayApp>
             }
             info.hitTime = offset + nd.timeAppear;
             info.linkerIndex = -1;
-            if (IsTutorial && noteInfo.Count > 0 && info.hitTime - noteInfo[^1].hitTime < TUTORIAL_MIN_GAP) continue;
+            if (tutorial && noteInfo.Count > 0 && info.hitTime - noteInfo[^1].hitTime < TUTORIAL_MIN_GAP) continue;
             noteInfo.Add(info);
             hitTime.Add(info.hitTime);
             if (nd.isShake) impactTime.Add(info.hitTime);
@@ -138,13 +147,20 @@ public partial class ChartController : Controller<GameplayApp>
         // 4.
         impactTime.Sort();
 
-        // 5. The song's events, copied, sorted stably and shifted by the offset once.
+        // 5. The song's events: copies, so that the database's records keep their table times and every build
+        // shifts them by the offset exactly once.
         string songId = dataCenter.CurrentSongId;
-        speedEvents = PrepareEvents(database.GetChartEventsOfSong(songId).Select(Copy), offset);
+        speedEvents = CopyEvents(database.GetChartEventsOfSong(songId), Copy);
+        SortByTime(speedEvents, static e => e.TimeOccur);
+        foreach (var e in speedEvents) { e.Done = false; e.TimeOccur += offset; }
         Logger.Log(this, speedEvents.Count.ToString(CultureInfo.InvariantCulture));
-        transEvents = PrepareEvents(database.GetChartTransportEvents(songId).Select(Copy), offset);
+        transEvents = CopyEvents(database.GetChartTransportEvents(songId), Copy);
+        SortByTime(transEvents, static e => e.TimeOccur);
+        foreach (var e in transEvents) { e.Done = false; e.TimeOccur += offset; }
         Logger.Log(this, transEvents.Count.ToString(CultureInfo.InvariantCulture));
-        camEvents = PrepareEvents(database.GetCameraEvents(songId).Select(Copy), offset);
+        camEvents = CopyEvents(database.GetCameraEvents(songId), Copy);
+        SortByTime(camEvents, static e => e.TimeOccur);
+        foreach (var e in camEvents) { e.Done = false; e.TimeOccur += offset; }
         Logger.Log(this, camEvents.Count.ToString(CultureInfo.InvariantCulture));
 
         // 6.
@@ -158,23 +174,29 @@ public partial class ChartController : Controller<GameplayApp>
         // 8. Hidden note objects.
         float t = bgm != null ? MusicTime : 0f;
         var parent = judgementArea != null ? judgementArea.Transform : Transform;
-        foreach (var info in noteInfo)
+        int n = noteInfo.Count;
+        notes.Capacity = Math.Max(notes.Capacity, n);
+        judged = new bool[n];
+        skyNote = new bool[n];
+        longNote = new bool[n];
+        var lineX = new float[lineCount];
+        for (int j = 0; j < lineCount; j++) lineX[j] = transportLines[j].Transform.Position.X;
+        for (int i = 0; i < n; i++)
         {
-            var template = note[info.noteType];
-            float x = lineCount > 0 ? transportLines[info.transportLineIndex].Transform.Position.X : 0f;
-            var go = EngineObject.Instantiate(template, new System.Numerics.Vector3(x, 0f, -MoveFunction(info.hitTime - t)),
-                System.Numerics.Quaternion.Identity, parent);
+            var info = noteInfo[i];
+            float x = lineX[info.transportLineIndex];
+            var go = EngineObject.Instantiate(note[info.noteType], new Vector3(x, 0f, -MoveFunction(info.hitTime - t)),
+                Quaternion.Identity, parent);
             go.SetActive(false);
             notes.Add(go);
+            skyNote[i] = go.Name.Contains("SkyNote", StringComparison.Ordinal);
+            longNote[i] = go.Name.Contains("LongNote", StringComparison.Ordinal);
         }
-        judged = new bool[notes.Count];
-        skyNote = notes.Select(n => n.Name.Contains("SkyNote", StringComparison.Ordinal)).ToArray();
-        longNote = notes.Select(n => n.Name.Contains("LongNote", StringComparison.Ordinal)).ToArray();
 
-        // 9. Links between consecutive long notes.
-        for (int i = 0; i + 1 < noteInfo.Count; i++)
+        // 9. Links between consecutive long notes, each starting at the earlier one.
+        for (int i = 0; i + 1 < n; i++)
         {
-            if (noteInfo[i].noteType != 3 || noteInfo[i + 1].noteType != 3 || noteLinker == null) continue;
+            if (noteInfo[i].noteType != 3 || noteInfo[i + 1].noteType != 3) continue;
             var link = EngineObject.Instantiate<NoteLinker>(noteLinker, Transform);
             link.Pivots.Add(notes[i]);
             link.Pivots.Add(notes[i + 1]);
@@ -183,33 +205,56 @@ public partial class ChartController : Controller<GameplayApp>
         }
 
         // 10. Combo thresholds (single-precision products, truncated).
-        foreach (var f in COMBO_FRACTIONS) comboLevel.Add((int)(f * noteInfo.Count));
+        foreach (var f in COMBO_FRACTIONS) comboLevel.Add((int)(f * n));
     }
 
-    private static List<T> PrepareEvents<T>(IEnumerable<T> events, float offset) where T : class
+    /// <summary>
+    /// Index of a note object in <see cref="notes"/>, or −1. The notes are created in order, so their instance
+    /// ids ascend along the list.
+    /// </summary>
+    private int IndexOfNote(GameObject noteObject)
     {
-        var list = events.ToList();
-        // OrderBy is stable: equal times keep their table order.
-        list = list.OrderBy(TimeOf).ToList();
-        foreach (var e in list)
+        int id = noteObject.InstanceId, lo = 0, hi = notes.Count - 1;
+        while (lo <= hi)
         {
-            switch (e)
-            {
-                case ChartSpeedEvent s: s.Done = false; s.TimeOccur += offset; break;
-                case ChartTransportEvent tr: tr.Done = false; tr.TimeOccur += offset; break;
-                case CameraEvent c: c.Done = false; c.TimeOccur += offset; break;
-            }
+            int mid = (lo + hi) >> 1;
+            int at = notes[mid].InstanceId;
+            if (at == id) return ReferenceEquals(notes[mid], noteObject) ? mid : -1;
+            if (at < id) lo = mid + 1;
+            else hi = mid - 1;
         }
+        return -1;
+    }
+
+    private static List<T> CopyEvents<T>(List<T> records, Func<T, T> copy)
+    {
+        var list = new List<T>(records.Count);
+        foreach (var r in records) list.Add(copy(r));
         return list;
     }
 
-    private static float TimeOf<T>(T e) => e switch
+    /// <summary>Sorts by time ascending; events of equal time keep their list order.</summary>
+    internal static void SortByTime<T>(List<T> events, Func<T, float> time)
     {
-        ChartSpeedEvent s => s.TimeOccur,
-        ChartTransportEvent t => t.TimeOccur,
-        CameraEvent c => c.TimeOccur,
-        _ => 0f,
-    };
+        if (events.Count < 2) return;
+        var keys = new (float time, int order)[events.Count];
+        var items = events.ToArray();
+        for (int i = 0; i < items.Length; i++) keys[i] = (time(items[i]), i);
+        Array.Sort(keys, items, KeyOrder.Instance);
+        events.Clear();
+        events.AddRange(items);
+    }
+
+    private sealed class KeyOrder : IComparer<(float time, int order)>
+    {
+        public static readonly KeyOrder Instance = new();
+
+        public int Compare((float time, int order) a, (float time, int order) b)
+        {
+            int c = a.time.CompareTo(b.time);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
 
     private static ChartSpeedEvent Copy(ChartSpeedEvent e) => new()
     {

@@ -10,20 +10,28 @@ public class NoteLinker : View<GameplayApp>
     private LineRenderer line;
     private Vector3[] points = Array.Empty<Vector3>();
 
+    public LineRenderer Line => line;
+
     public override void Start()
     {
         line = GetComponent<LineRenderer>();
-        if (points.Length < Pivots.Count) points = new Vector3[Pivots.Count];
+        EnsurePoints();
         for (int i = 0; i < Pivots.Count; i++) points[i] = Pivots[i].Transform.Position;
         line?.SetPositions(points.AsSpan(0, Pivots.Count));
     }
 
     public override void FixedUpdate()
     {
+        EnsurePoints();
         int shown = 0;
         foreach (var p in Pivots)
             if (p.ActiveSelf) points[shown++] = p.Transform.Position;
         line?.SetPositions(points.AsSpan(0, shown));
         if (shown == 0) GameObject.SetActive(false);
+    }
+
+    private void EnsurePoints()
+    {
+        if (points.Length < Pivots.Count) points = new Vector3[Pivots.Count];
     }
 }

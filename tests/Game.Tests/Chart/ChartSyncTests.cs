@@ -1,0 +1,112 @@
+using Gw.Engine;
+using Gw.Engine.Audio;
+using Xunit;
+
+namespace Glimmerway.Tests.Chart;
+
+/// <summary>The chart against what the audio device actually played.</summary>
+public class ChartSyncTests
+{
+    private const int OFFSET_MS = 35;
+    private const double TOLERANCE = 0.001;
+    // Clip frame i holds (i + 1) / 2^22 on the left and 0.5 on the right: their ratio names the frame at any volume.
+    private const double RAMP_SCALE = 1 << 22;
+
+    private static AudioClip Ramp(double seconds)
+    {
+        int frames = (int)(seconds * AudioClip.Frequency);
+        var pcm = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+        {
+            pcm[2 * i] = (float)((i + 1) / RAMP_SCALE);
+            pcm[2 * i + 1] = 0.5f;
+        }
+        return AudioClip.FromPcm("ramp", pcm, 2, AudioClip.Frequency);
+    }
+
+    /// <summary>
+    /// A whole chart is played with a pause and a resume (with its fade-in) in the middle. Each note's target
+    /// depth, recovered from how far the chart moves the note in a step, must cross the judgement line when the
+    /// device has played exactly the note's sheet time plus the offset; and the device must have played every
+    /// sample of the clip once, in order.
+    /// </summary>
+    [Fact]
+    public void EveryNoteReachesTheLineWhenTheDeviceHasPlayedItsHitTimeAcrossAPause()
+    {
+        var sheet = new List<float>();
+        for (int i = 0; i < 60; i++) sheet.Add(2f + i * 0.63f + (i % 4) * 0.07f);
+        var song = new ChartSong { OffsetMs = OFFSET_MS, Velocity = -10f, Music = Ramp(45) };
+        song.Notes.AddRange(sheet.Select(t => ChartSong.Note(t)));
+        using var f = new ChartFixture(song);
+        var chart = f.Chart;
+        int n = chart.notes.Count;
+        Assert.Equal(60, n);
+
+        // What the device has played: the clip frame of the last output sample, and any jump in the sequence.
+        long lastFrame = -1;
+        var jumps = new List<(long from, long to)>();
+        ((VirtualAudioDevice)f.Audio.Device).Output = block =>
+        {
+            for (int k = 0; k + 1 < block.Length; k += 2)
+            {
+                if (block[k + 1] == 0f) continue;
+                long frame = (long)Math.Round(block[k] / block[k + 1] * 0.5 * RAMP_SCALE) - 1;
+                if (frame != lastFrame + 1) jumps.Add((lastFrame, frame));
+                lastFrame = frame;
+            }
+        };
+
+        // Per step: each windowed note's target depth, undone from the chart's smoothing, against the device position.
+        float blend = MathF.Min(1f, ChartController.SMOOTHING_RATE * f.Game.Time.FixedDeltaTime);
+        var zBefore = new float[n];
+        int windowStart = 0, windowEnd = 0;
+        var samples = Enumerable.Range(0, n).Select(_ => new List<(double played, double target)>()).ToArray();
+        f.BeforeStep = () =>
+        {
+            for (int i = 0; i < n; i++) zBefore[i] = chart.notes[i].Transform.LocalPosition.Z;
+            windowStart = chart.PBuffer;
+            windowEnd = Math.Min(n, chart.PBuffer + chart.BufferSize);
+        };
+        f.AfterStep = () =>
+        {
+            if (!chart.IsPlaying) return;
+            double played = (lastFrame + 1) / (double)AudioClip.Frequency;
+            for (int i = windowStart; i < windowEnd; i++)
+            {
+                float z = chart.notes[i].Transform.LocalPosition.Z;
+                samples[i].Add((played, zBefore[i] + (z - zBefore[i]) / (double)blend));
+            }
+        };
+
+        f.Frame(10);
+        f.Play();
+        f.RunToMusicTime(19.8f);
+        chart.Collapse();
+        float pausedAt = f.MusicTime;
+        long pausedFrame = lastFrame;
+        f.Frame(150);
+        Assert.Equal(pausedAt, f.MusicTime);
+        Assert.Equal(pausedFrame, lastFrame);
+        Assert.Equal(0f, chart.EventTimeScale);
+        chart.Continue();
+        Assert.Equal(1f, chart.EventTimeScale);
+        f.RunToMusicTime(41.5f);
+
+        Assert.Empty(jumps);
+        Assert.Empty(f.Errors);
+        for (int i = 0; i < n; i++)
+        {
+            double hit = sheet[i] + OFFSET_MS / 1000.0;
+            Assert.Equal((float)(OFFSET_MS / 1000f + sheet[i]), chart.hitTime[i]);
+            var s = samples[i];
+            int k = Enumerable.Range(0, Math.Max(0, s.Count - 1)).FirstOrDefault(j => s[j].target > 0 && s[j + 1].target <= 0, -1);
+            Assert.True(k >= 0, $"note {i} at {hit:0.000} s never crossed the line");
+            var (p0, d0) = s[k];
+            var (p1, d1) = s[k + 1];
+            double crossing = p0 + (p1 - p0) * d0 / (d0 - d1);
+            Assert.True(Math.Abs(crossing - hit) <= TOLERANCE,
+                $"note {i}: the line was crossed when the device had played {crossing:0.00000} s, its hit time is {hit:0.00000} s");
+        }
+        Assert.Equal(n, f.Model.Record.Miss);
+    }
+}
