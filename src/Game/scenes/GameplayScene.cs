@@ -146,30 +146,14 @@ namespace Glimmerway.Scenes
 
         // ---- helpers ------------------------------------------------------------------------------------------------
 
-        private static GameObject Mesh(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent = null)
-        {
-            var go = new GameObject(name, parent);
-            go.Transform.LocalPosition = pos;
-            go.AddComponent<MeshFilter>().Mesh = mesh;
-            go.AddComponent<MeshRenderer>().SharedMaterial = mat;
-            return go;
-        }
+        private static GameObject Mesh(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent = null) => WorldKit.Mesh(name, mesh, mat, pos, parent);
 
+        /// <summary>A sprite; what bends with the road also fades into its fog, the backdrop does neither.</summary>
         private static SpriteRenderer Sprite3D(string name, Sprite sprite, Vector2 size, Color color, Vector3 position, bool billboard = true,
             bool additive = true, bool curved = true, int order = 0, Transform parent = null)
         {
-            var r = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-            r.Sprite = sprite;
-            r.Size = size;
-            r.Color = color;
-            r.Billboard = billboard;
-            r.Blend = additive ? BlendMode.Additive : BlendMode.Alpha;
-            r.Curved = curved;
-            // What bends with the road also fades into its fog; the backdrop does neither.
+            var r = WorldKit.Sprite3D(name, sprite, size, color, position, billboard, additive, curved, order, parent);
             r.Fog = curved;
-            r.SortingOrder = order;
-            if (parent == null) r.Transform.Position = position;
-            else r.Transform.LocalPosition = position;
             return r;
         }
 
