@@ -30,6 +30,12 @@ namespace Glimmerway.Scenes
             public static readonly Vector3 CURVATURE = new(0f, 0.0016f, 0f);
             public const float SWAY = 0.0009f, SWAY_PERIOD = 15f;
             public const float FOG_START = 12f, FOG_END = 78f;
+            /// <summary>The five transport lines' home x (the notes follow the line objects; line events move them).</summary>
+            public static readonly float[] LINE_X = { -2f, -1f, 0f, 1f, 2f };
+
+            // ---- bobbing scenery (Floating: amplitude in units, period in seconds, the period growing by a step per object) ----
+            public const float LANTERN_BOB = 0.35f, LANTERN_PERIOD = 2.4f, LANTERN_PERIOD_STEP = 0.35f;
+            public const float AURORA_BOB = 6f, AURORA_PERIOD = 9f, AURORA_PERIOD_STEP = 2f;
 
             // ---- camera ----
             public static readonly Vector3 CAMERA_LOCAL = new(0f, 3.4f, -5.6f);

@@ -108,11 +108,11 @@ namespace Glimmerway.Scenes
             // ---- the five transport lines: a glowing strip each and a bright node on the judgement bar ----
             var lineMat = new Material(name: "Line") { MainTexture = art.LineGlow, Color = Look.LineColor.WithAlpha(0.85f), Unlit = true, Blend = BlendMode.Additive };
             var lineMesh = MeshGen.Strip(0.42f, Look.ROAD_LENGTH, 1, 200, 1f);
-            w.Lines = new GameObject[5];
-            for (int i = 0; i < 5; i++)
+            w.Lines = new GameObject[Look.LINE_X.Length];
+            for (int i = 0; i < w.Lines.Length; i++)
             {
                 var line = new GameObject($"Line{i}");
-                line.Transform.Position = new Vector3(i - 2, 0, 0);
+                line.Transform.Position = new Vector3(Look.LINE_X[i], 0, 0);
                 Mesh("Glow", lineMesh, lineMat, new Vector3(0, 0.022f, Look.ROAD_START), line.Transform);
                 Decal("Node", art.Glow, new Vector2(0.9f, 0.55f), Look.LineColor.WithAlpha(0.65f), new Vector3(0, 0.045f, 0), line.Transform);
                 w.Lines[i] = line;
@@ -243,8 +243,8 @@ namespace Glimmerway.Scenes
                 slot.Transform.LocalPosition = new Vector3(side * (Look.ROAD_WIDTH / 2f + 0.9f + (i % 2) * 0.5f), 2.4f + (i % 4) * 0.45f, i * 19.2f);
                 var bob = new GameObject("Bob", slot.Transform);
                 var f = bob.AddComponent<Floating>();
-                f.Ambience = 0.35f;
-                f.RoundTime = 2.4f + (i % 5) * 0.35f;
+                f.Ambience = Look.LANTERN_BOB;
+                f.RoundTime = Look.LANTERN_PERIOD + (i % 5) * Look.LANTERN_PERIOD_STEP;
                 Mesh("Orb", orbMesh, orbMat, Vector3.Zero, bob.Transform);
                 Sprite3D("Glow", art.Glow, new Vector2(3f, 3f), Look.Gold.WithAlpha(0.65f), Vector3.Zero, parent: bob.Transform);
             }
@@ -264,8 +264,8 @@ namespace Glimmerway.Scenes
                 slot.Transform.Position = new Vector3(-170f + i * 170f, HORIZON_Y + 95f + (i % 2) * 22f, BACKDROP_Z - 8f);
                 var bob = new GameObject("Bob", slot.Transform);
                 var f = bob.AddComponent<Floating>();
-                f.Ambience = 6f;
-                f.RoundTime = 9f + i * 2f;
+                f.Ambience = Look.AURORA_BOB;
+                f.RoundTime = Look.AURORA_PERIOD + i * Look.AURORA_PERIOD_STEP;
                 var s = Sprite3D("Light", art.Curtain, new Vector2(340f, 110f), colors[i].WithAlpha(0.85f), Vector3.Zero, billboard: false, curved: false, order: -98, parent: bob.Transform);
                 s.Transform.LocalEulerAngles = new Vector3(0, 0, (i - 1) * 8f);
             }
