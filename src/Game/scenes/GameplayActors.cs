@@ -16,9 +16,9 @@ namespace Glimmerway.Scenes
         {
             var art = GameplayArt.Get();
             var player = new GameObject("Player") { Tag = "Player" };
-            var body = Mesh("Body", MeshGen.Sphere(0.24f, 24, 16),
-                new Material(name: "Player") { Color = Look.PlayerColor, EmissionColor = new Color(0.35f, 0.6f, 0.7f) }, new Vector3(0, 0.3f, 0), player.Transform);
-            Sprite3D("Core", art.Glow, new Vector2(1.1f, 1.1f), Color.White.WithAlpha(0.75f), new Vector3(0, 0.3f, 0), parent: player.Transform, order: 2);
+            // A white-hot orb: unlit, with its core glow drawn just in front of it so it reads bright from any side.
+            Mesh("Body", MeshGen.Sphere(0.24f, 24, 16), new Material(name: "Player") { Color = Look.PlayerColor, Unlit = true }, new Vector3(0, 0.3f, 0), player.Transform);
+            Sprite3D("Core", art.Glow, new Vector2(1.1f, 1.1f), Color.White.WithAlpha(0.8f), new Vector3(0, 0.33f, -0.3f), parent: player.Transform, order: 2);
             Sprite3D("Halo", art.SoftGlow, new Vector2(2.8f, 2.8f), Look.Cyan.WithAlpha(0.42f), new Vector3(0, 0.3f, 0), parent: player.Transform);
             Decal("Pool", art.SoftGlow, new Vector2(3.2f, 2.4f), Look.Cyan.WithAlpha(0.35f), new Vector3(0, 0.03f, 0), player.Transform);
             var ring = Decal("Ring", art.ThinRing, new Vector2(1.5f, 1.5f), Look.Cyan.WithAlpha(0.9f), new Vector3(0, 0.05f, 0), player.Transform);

@@ -15,7 +15,7 @@ namespace Glimmerway.Scenes
         public static GameplayArt Get() => GameInstance.Require().ClassState<GameplayArt>();
 
         private Texture2D road, rail, shoulder, chevrons, lineGlow, judgeBar, ribbon, grid;
-        private Sprite sky, sun, farRidge, nearRidge, glow, softGlow, hardGlow, ring, thinRing, star, spark, shadow, coinFace;
+        private Sprite sky, sun, farRidge, nearRidge, glow, softGlow, ring, thinRing, star, spark, shadow, coinFace;
         private Sprite perfect, good, miss, heart, coin, arch, haze, vignette, topShade, bottomShade, hand, arrow, arrowLeft, starOutline, curtain, starField;
         private Texture2D noteSkin;
 
@@ -252,7 +252,6 @@ namespace Glimmerway.Scenes
 
         public Sprite Glow => glow ??= TextureGen.GlowDot(128, 0.2f);
         public Sprite SoftGlow => softGlow ??= TextureGen.GlowDot(128, 0f);
-        public Sprite HardGlow => hardGlow ??= TextureGen.GlowDot(64, 0.75f);
         public Sprite Ring => ring ??= TextureGen.Ring(256, 10);
         public Sprite ThinRing => thinRing ??= TextureGen.Ring(256, 4);
         public Sprite Star => star ??= TextureGen.Star(64);
