@@ -18,17 +18,17 @@ public sealed class RunBench : IBenchCase
 
     public const string DEFAULT_SONG = "gw-odetojoy";
     public const double FRAME_BUDGET_MS = 16.7;
-    /// <summary>Experiments: stop after this much of the song (0: the whole song); switch off these scene objects or components.</summary>
-    private static double playSeconds;
-    private static string[] without = Array.Empty<string>();
+    /// <summary>The reference frame: the same run with the world's camera and the screen canvases switched off (clear, blit, swap).</summary>
+    public static readonly string[] FLOOR = { "Camera", "Canvas" };
+    public const double FLOOR_SECONDS = 20;
 
     public int Run(string[] args)
     {
         string song = DEFAULT_SONG;
         bool window = true, headless = true, breakdown = false;
         int typeRuns = 0;
-        playSeconds = 0;
-        without = Array.Empty<string>();
+        double playSeconds = 0;
+        var without = Array.Empty<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -52,24 +52,29 @@ public sealed class RunBench : IBenchCase
         }
 
         if (typeRuns > 0) return AllocationTypes(song, typeRuns);
+        var look = new Experiment { PlaySeconds = playSeconds, Without = without };
         RunFigures h = null, w = null;
         RunFigures cold = null;
         if (headless)
         {
             // The first play also compiles the code it runs (the JIT's tiers settle within it); the second plays
             // the song as a game that has been running a while does.
-            cold = PlaySong(song, windowed: false, breakdown);
+            cold = PlaySong(song, windowed: false, look, breakdown);
             if (cold == null) return 1;
             Report("headless, first play", cold);
-            h = PlaySong(song, windowed: false);
+            h = PlaySong(song, windowed: false, look);
             if (h == null) return 1;
             Report("headless", h);
         }
+        RunFigures floor = null;
         if (window)
         {
-            w = PlaySong(song, windowed: true);
+            w = PlaySong(song, windowed: true, look);
             if (w == null) return 1;
             Report("window", w);
+            floor = PlaySong(song, windowed: true, new Experiment { PlaySeconds = FLOOR_SECONDS, Without = FLOOR });
+            if (floor == null) return 1;
+            Report("window, camera and canvases off", floor);
         }
 
         var inv = CultureInfo.InvariantCulture;
@@ -83,6 +88,12 @@ public sealed class RunBench : IBenchCase
             Console.WriteLine($"frame_p99_ms: {Percentile(w.FrameMs, 0.99).ToString("0.00", inv)}");
             Console.WriteLine($"frames_total: {w.FrameMs.Count}");
             Console.WriteLine($"frames_over_16_7ms: {w.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+            if (floor != null)
+            {
+                double f50 = Percentile(floor.FrameMs, 0.50);
+                Console.WriteLine($"frame_floor_p50_ms: {f50.ToString("0.00", inv)}");
+                Console.WriteLine($"frame_p50_over_floor: {(Percentile(w.FrameMs, 0.50) / f50).ToString("0.00", inv)}");
+            }
         }
         if (h != null) Console.WriteLine($"headless_speedup: {(h.GameSeconds / h.WallSeconds).ToString("0.0", inv)}");
         if (cold != null) Console.WriteLine($"headless_speedup_first_play: {(cold.GameSeconds / cold.WallSeconds).ToString("0.0", inv)}");
@@ -99,7 +110,7 @@ public sealed class RunBench : IBenchCase
         for (int r = 0; r < runs; r++)
         {
             listener.Active = false;
-            var f = PlaySong(song, windowed: false, onPlayFrame: playing => listener.Active = playing);
+            var f = PlaySong(song, windowed: false, new Experiment(), onPlayFrame: playing => listener.Active = playing);
             if (f == null) return 1;
         }
         listener.Active = false;
@@ -171,7 +182,14 @@ public sealed class RunBench : IBenchCase
     }
 
     /// <summary>Starts the game straight into the song with the bot and plays it to the end of the run.</summary>
-    private static RunFigures PlaySong(string song, bool windowed, bool breakdown = false, Action<bool> onPlayFrame = null)
+    /// <summary>Experiments: stop after this much of the song (0: the whole song); switch off these scene objects or components.</summary>
+    private sealed class Experiment
+    {
+        public double PlaySeconds;
+        public string[] Without = Array.Empty<string>();
+    }
+
+    private static RunFigures PlaySong(string song, bool windowed, Experiment look, bool breakdown = false, Action<bool> onPlayFrame = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-bench-run-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--autoplay", "--song", song, "--mute", "--data-dir", dir };
@@ -181,7 +199,7 @@ public sealed class RunBench : IBenchCase
         {
             using var session = GameSession.Create(Glimmerway.CommandLine.Parse(args.ToArray()), TextWriter.Null);
             var game = session.Game;
-            var probe = new PlayProbe(game, f) { Breakdown = breakdown ? new AllocBreakdown() : null, OnPlayFrame = onPlayFrame, PlaySeconds = playSeconds, Without = without };
+            var probe = new PlayProbe(game, f) { Breakdown = breakdown ? new AllocBreakdown() : null, OnPlayFrame = onPlayFrame, PlaySeconds = look.PlaySeconds, Without = look.Without };
             game.Boot(SceneNames.SPLASH);
             var scripted = new ScriptedInputSource();
             var botGo = new GameObject("AutoplayBot");
