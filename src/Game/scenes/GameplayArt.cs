@@ -16,7 +16,7 @@ namespace Glimmerway.Scenes
 
         private Texture2D road, rail, shoulder, chevrons, lineGlow, judgeBar, ribbon, grid;
         private Sprite sky, sun, farRidge, nearRidge, glow, softGlow, ring, thinRing, star, spark, shadow, coinFace;
-        private Sprite perfect, good, miss, heart, coin, arch, haze, vignette, topShade, bottomShade, hand, arrow, arrowLeft, starOutline, curtain, starField;
+        private Sprite perfect, good, miss, heart, coin, arch, haze, vignette, topShade, bottomShade, hand, arrow, arrowLeft, starOutline, curtain, starField, fogBand, pauseDisc, rim2, rim3;
         private Texture2D noteSkin;
 
         // ---- painting ---------------------------------------------------------------------------------------------
@@ -197,6 +197,15 @@ namespace Glimmerway.Scenes
             float k = 0.55f + 0.3f * edge;
             return Color.Lerp(new Color(k, k, k, 1f), Color.White, band * 0.9f).WithAlpha(1f);
         });
+
+        /// <summary>The fog layer over the horizon, white so that the palette tints it: clear above, dense at its foot.</summary>
+        public Sprite FogBand => fogBand ??= TextureGen.VerticalGradient(4, 128, "FogBand", (0f, Color.White.WithAlpha(0f)), (0.55f, Color.White.WithAlpha(0.85f)), (1f, Color.White));
+
+        /// <summary>The pause button: a dark disc with a violet rim.</summary>
+        public Sprite PauseDisc => pauseDisc ??= TextureGen.RoundedRect(39, 3f, new Color(0.07f, 0.05f, 0.16f, 0.82f), UiKit.Violet);
+        /// <summary>Panel rims (nine-slice outlines, white, 2 and 3 pixels wide).</summary>
+        public Sprite Rim2 => rim2 ??= TextureGen.RoundedRect(18, 2f, new Color(1, 1, 1, 0), Color.White);
+        public Sprite Rim3 => rim3 ??= TextureGen.RoundedRect(18, 3f, new Color(1, 1, 1, 0), Color.White);
 
         /// <summary>A low striped sun: warm at the top, pink at the bottom, sliced by horizontal gaps.</summary>
         public Sprite Sun => sun ??= Spr("Sun", 256, 256, (u, v) =>

@@ -104,7 +104,7 @@ namespace Glimmerway.Scenes
             // Pause: a dark round button with two bars.
             var pauseGo = At("Pause", t, Layout.PAUSE_AT, Layout.PAUSE_SIZE);
             var pauseImg = pauseGo.AddComponent<Image>();
-            pauseImg.Sprite = TextureGen.RoundedRect(39, 3f, new Color(0.07f, 0.05f, 0.16f, 0.82f), GameplayScene.Look.Violet);
+            pauseImg.Sprite = art.PauseDisc;
             pauseImg.Type = ImageType.Sliced;
             var pause = pauseGo.AddComponent<Button>();
             pause.HighlightedColor = new Color(1.15f, 1.15f, 1.2f);
@@ -228,7 +228,7 @@ namespace Glimmerway.Scenes
             var group = b.AddComponent<CanvasGroup>();
             Picture("Glow", b.Transform, Layout.BANNER_SIZE / 2, Layout.BANNER_SIZE * new Vector2(1.15f, 1.6f), art.SoftGlow, color.WithAlpha(0.35f));
             UiKit.Fill("Back", b.Transform, UiKit.Panel, UiKit.Round).RaycastTarget = false;
-            UiKit.Fill("Rim", b.Transform, color.WithAlpha(0.8f), TextureGen.RoundedRect(18, 3f, new Color(1, 1, 1, 0), Color.White)).RaycastTarget = false;
+            UiKit.Fill("Rim", b.Transform, color.WithAlpha(0.8f), art.Rim3).RaycastTarget = false;
             var head = UiKit.Node("Caption", b.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.BANNER_SIZE.X, 96), new Vector2(0, 70));
             Glowing(UiKit.Label("Text", head.Transform, caption, Layout.BANNER_FONT, color, TextAnchor.MiddleCenter, true), color.WithAlpha(0.45f), 4f).Wrap = false;
             var foot = UiKit.Node("Sub", b.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.BANNER_SIZE.X, 34), new Vector2(0, 132));
@@ -291,7 +291,7 @@ namespace Glimmerway.Scenes
         {
             var prep = At("Preparation", t, Layout.PREPARATION_AT, Layout.PREPARATION_SIZE);
             UiKit.Fill("Back", prep.Transform, UiKit.Panel, UiKit.Round);
-            UiKit.Fill("Rim", prep.Transform, UiKit.Violet.WithAlpha(0.45f), TextureGen.RoundedRect(18, 2f, new Color(1, 1, 1, 0), Color.White)).RaycastTarget = false;
+            UiKit.Fill("Rim", prep.Transform, UiKit.Violet.WithAlpha(0.45f), GameplayArt.Get().Rim2).RaycastTarget = false;
             var sensLabel = UiKit.Node("Label", prep.Transform, new Vector2(0f, 0f), new Vector2(300, 36), new Vector2(174, 30));
             UiKit.Label("Text", sensLabel.Transform, "SENSITIVITY", 20, UiKit.Muted, TextAnchor.MiddleLeft, true);
             var sensValue = UiKit.Node("Value", prep.Transform, new Vector2(1f, 0f), new Vector2(120, 36), new Vector2(-84, 30));

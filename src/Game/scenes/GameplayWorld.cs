@@ -46,7 +46,7 @@ namespace Glimmerway.Scenes
                 billboard: false, additive: false, curved: false, order: -96);
             var nearRidge = Sprite3D("NearRidge", art.NearRidge, new Vector2(900, 40), Color.White, new Vector3(60, HORIZON_Y + 6f, BACKDROP_Z - 30f),
                 billboard: false, additive: false, curved: false, order: -95);
-            var fog = Sprite3D("Fog", TextureGen.VerticalGradient(4, 128, "FogBand", (0f, Color.White.WithAlpha(0f)), (0.55f, Color.White.WithAlpha(0.85f)), (1f, Color.White)),
+            var fog = Sprite3D("Fog", art.FogBand,
                 new Vector2(1500, 40), p0.Fog, new Vector3(0, HORIZON_Y + 2f, BACKDROP_Z - 40f), billboard: false, additive: false, curved: false, order: -94);
             var lightFog = Sprite3D("LightFog", art.SoftGlow, new Vector2(420, 80), p0.Fog.WithAlpha(0.55f), new Vector3(0, HORIZON_Y + 4f, BACKDROP_Z - 50f),
                 billboard: false, curved: false, order: -93);
