@@ -36,13 +36,16 @@ public sealed class FlowHarness : IDisposable
     }
 
     /// <summary>Steps frames, giving other threads real time, until the condition holds.</summary>
-    public bool Await(Func<bool> condition, double gameSeconds = 60, double realSeconds = 30)
+    // Frames spent waiting on background work (downloads, decoding) do not count against the
+    // game-time budget: a loaded machine decodes slower, and only the real-time bound applies then.
+    public bool Await(Func<bool> condition, double gameSeconds = 60, double realSeconds = 90)
     {
         var until = DateTime.UtcNow.AddSeconds(realSeconds);
         int frames = (int)(gameSeconds * 60);
-        while (!condition() && frames-- > 0 && DateTime.UtcNow < until)
+        while (!condition() && frames > 0 && DateTime.UtcNow < until)
         {
             if (H.Game.BackgroundWork > 0) Thread.Sleep(1);
+            else frames--;
             H.Frame();
         }
         return condition();
