@@ -51,6 +51,7 @@ public static class Time
     public static float fixedDeltaTime { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value; }
     public static float timeScale { get => T.TimeScale; set => T.TimeScale = value; }
     public static float time => T.Time;
+    public static float fixedTime => T.FixedTime;
     public static float unscaledTime => T.UnscaledTime;
     public static float realtimeSinceStartup => T.RealtimeSinceStartup;
     public static int frameCount => T.FrameCount;

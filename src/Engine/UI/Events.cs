@@ -124,9 +124,9 @@ public sealed class UiEventSystem
         var hover = FindHandler<IPointerEnterHandler>(hit);
         if (hover != hoverTarget)
         {
-            if (Live(hoverTarget) && hoverTarget is IPointerExitHandler exit) Safe(() => exit.OnPointerExit(data));
+            if (Live(hoverTarget) && hoverTarget is IPointerExitHandler exit) Safe(exit, data, static (h, ev) => h.OnPointerExit(ev));
             hoverTarget = hover;
-            if (hover is IPointerEnterHandler enter) Safe(() => enter.OnPointerEnter(data));
+            if (hover is IPointerEnterHandler enter) Safe(enter, data, static (h, ev) => h.OnPointerEnter(ev));
         }
 
         if (down && !pressed) Press(hit);
@@ -145,7 +145,7 @@ public sealed class UiEventSystem
             if (sc is IScrollHandler s)
             {
                 data.ScrollDelta = input.WheelDelta;
-                Safe(() => s.OnScroll(data));
+                Safe(s, data, static (h, ev) => h.OnScroll(ev));
             }
         }
     }
@@ -160,7 +160,7 @@ public sealed class UiEventSystem
         clickTarget = FindHandler<IPointerClickHandler>(hit);
         dragTarget = FindHandler<IDragHandler>(hit);
         eligibleForClick = true;
-        if (downTarget is IPointerDownHandler d) Safe(() => d.OnPointerDown(data));
+        if (downTarget is IPointerDownHandler d) Safe(d, data, static (h, ev) => h.OnPointerDown(ev));
     }
 
     private void Move(Vector2 pos)
@@ -172,11 +172,11 @@ public sealed class UiEventSystem
             if (!immediate && Vector2.Distance(pos, data.PressPosition) < DragThreshold) return;
             dragging = true;
             data.Dragging = true;
-            if (dragTarget is IBeginDragHandler b) Safe(() => b.OnBeginDrag(data));
+            if (dragTarget is IBeginDragHandler b) Safe(b, data, static (h, ev) => h.OnBeginDrag(ev));
             // Dragging something other than the pressed widget (a list under a button) cancels the press.
             if (downTarget != null && downTarget != dragTarget)
             {
-                if (Live(downTarget) && downTarget is IPointerUpHandler u) Safe(() => u.OnPointerUp(data));
+                if (Live(downTarget) && downTarget is IPointerUpHandler u) Safe(u, data, static (h, ev) => h.OnPointerUp(ev));
                 downTarget = null;
                 eligibleForClick = false;
             }
@@ -192,10 +192,10 @@ public sealed class UiEventSystem
     private void Release(Graphic hit)
     {
         pressed = false;
-        if (Live(downTarget) && downTarget is IPointerUpHandler u) Safe(() => u.OnPointerUp(data));
+        if (Live(downTarget) && downTarget is IPointerUpHandler u) Safe(u, data, static (h, ev) => h.OnPointerUp(ev));
         if (eligibleForClick && Live(clickTarget) && FindHandler<IPointerClickHandler>(hit) == clickTarget && clickTarget is IPointerClickHandler c)
-            Safe(() => c.OnPointerClick(data));
-        if (dragging && Live(dragTarget) && dragTarget is IEndDragHandler e) Safe(() => e.OnEndDrag(data));
+            Safe(c, data, static (h, ev) => h.OnPointerClick(ev));
+        if (dragging && Live(dragTarget) && dragTarget is IEndDragHandler e) Safe(e, data, static (h, ev) => h.OnEndDrag(ev));
         dragging = false;
         data.Dragging = false;
         downTarget = clickTarget = dragTarget = null;
@@ -203,9 +203,10 @@ public sealed class UiEventSystem
 
     private static bool Live(Component c) => c != null && !c.IsDestroyed && c.GameObject.ActiveInHierarchy;
 
-    private static void Safe(Action a)
+    // Static lambdas over the handler and the event: no closure is allocated per event.
+    private static void Safe<T>(T handler, PointerEventData ev, Action<T, PointerEventData> call)
     {
-        try { a(); }
+        try { call(handler, ev); }
         catch (Exception e) { Log.Error($"UI event handler failed: {e}"); }
     }
 

@@ -23,6 +23,16 @@ namespace Glimmerway
 
         public void Enable(TextWriter writer) => output = writer;
 
+        /// <summary>Whether the running game traces; frequent events test it first, so that their fields are not boxed for nothing.</summary>
+        public static bool On
+        {
+            get
+            {
+                var game = GameInstance.Current;
+                return game != null && game.ClassState<Trace>().Enabled;
+            }
+        }
+
         /// <summary>Writes one event line when tracing is on.</summary>
         public static void Emit(string evt, params (string key, object value)[] fields)
         {

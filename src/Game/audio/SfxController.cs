@@ -22,7 +22,7 @@ public class SfxController : Service
     {
         var clip = DataCenter.GetSfx(id);
         if (clip != null) audioSource.PlayOneShot(clip);
-        Glimmerway.Trace.Emit("sfx", ("id", id));
+        if (Glimmerway.Trace.On) Glimmerway.Trace.Emit("sfx", ("id", id));
     }
 
     /// <summary>Makes the effect the source's clip and plays it, replacing a running ambience.</summary>

@@ -127,10 +127,13 @@ namespace Glimmerway.Scenes
         private Vector3 origin;
         private float age;
 
-        public override void Awake()
+        public override void Awake() => sprite = GetComponent<SpriteRenderer>();
+
+        // A copy is reused for the next catch: each time it is shown its motion starts over where it now stands.
+        public override void OnEnable()
         {
-            sprite = GetComponent<SpriteRenderer>();
             origin = Transform.Position;
+            age = 0f;
             Apply();
         }
 

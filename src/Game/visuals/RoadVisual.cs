@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Framework.AMVC;
 using Gw.Engine;
@@ -45,29 +44,61 @@ public class RoadVisual : View<GameplayApp>
         if (lightMat != null) lightMat.TextureOffset = lightMat.TextureOffset with { X = lightMat.TextureOffset.X + dt * v * -4f };
     }
 
-    /// <summary>New target intensity of the road light; every running fade aims at it.</summary>
+    /// <summary>
+    /// New target intensity of the road light; every running fade aims at it. Each call starts one more fade, as a
+    /// sequence of its own would: it steps once at once and then once a frame from the next frame on, and the fades
+    /// end together when the light arrives. They are counted instead of allocated, catches being frequent.
+    /// </summary>
     public void ChangeLightIntensity(float intensity)
     {
         lightAlpha = intensity;
-        StartCoroutine(LightFade());
+        if (lightMat == null || StepLight()) return;
+        AdmitNewFades();
+        newFades++;
     }
 
-    private IEnumerator LightFade()
+    public int RunningLightFades => fades + newFades;
+
+    public override void LateUpdate()
     {
-        while (lightMat != null)
-        {
-            float a = lightAlpha;
-            var target = new Color(originalColor.R * a, originalColor.G * a, originalColor.B * a, a);
-            var c = Color.Lerp(lightMat.Color, target, Gw.Engine.Time.deltaTime * LIGHT_FADE_RATE);
-            if (MathF.Abs(c.A - a) < LIGHT_ARRIVED)
-            {
-                lightMat.Color = target;
-                yield break;
-            }
-            lightMat.Color = c;
-            yield return null;
-        }
+        AdmitNewFades();
+        int n = fades;
+        for (int i = 0; i < n && fades > 0; i++)
+            if (lightMat == null || StepLight()) fades--;
     }
+
+    // Fades started in an earlier frame take their per-frame steps from now on.
+    private void AdmitNewFades()
+    {
+        int frame = Gw.Engine.Time.frameCount;
+        if (newFadesFrame == frame) return;
+        fades += newFades;
+        newFades = 0;
+        newFadesFrame = frame;
+    }
+
+    public override void OnDisable()
+    {
+        fades = 0;
+        newFades = 0;
+    }
+
+    /// <summary>One step of a fade towards the target; true when the light has arrived (the fade is over).</summary>
+    private bool StepLight()
+    {
+        float a = lightAlpha;
+        var target = new Color(originalColor.R * a, originalColor.G * a, originalColor.B * a, a);
+        var c = Color.Lerp(lightMat.Color, target, Gw.Engine.Time.deltaTime * LIGHT_FADE_RATE);
+        if (MathF.Abs(c.A - a) < LIGHT_ARRIVED)
+        {
+            lightMat.Color = target;
+            return true;
+        }
+        lightMat.Color = c;
+        return false;
+    }
+
+    private int fades, newFades, newFadesFrame = -1;
 
     public void PulseLight() => animator?.SetTrigger("LightBeat");
 }

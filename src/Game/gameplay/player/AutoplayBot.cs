@@ -21,10 +21,12 @@ public sealed class AutoplayBot : Behaviour
     private bool startDragDone;
     private Vector2 finger = REST;
     private float nudge = 1f;
+    private ChartController chart;
 
     public override void Update()
     {
-        var chart = EngineObject.FindObjectOfType<ChartController>();
+        // Searching every frame would walk (and allocate over) the whole scene: keep the chart until it goes.
+        if (chart == null || chart.IsDestroyed) chart = EngineObject.FindObjectOfType<ChartController>();
         var controller = chart != null ? chart.app?.controller : null;
         var input = ServiceLocator.Instance?.GetService<InputHandler>();
         if (chart == null || controller == null || input == null)

@@ -57,7 +57,7 @@ public class GameplayController : Controller<GameplayApp>
         var model = app.model;
         model.ApplyCatch(perfect, lastNote, divovez);
         model.IsPerfect = perfect;
-        Trace.Emit("catch", ("perfect", perfect), ("combo", model.Record.Combo), ("score", model.Record.Score));
+        if (Trace.On) Trace.Emit("catch", ("perfect", perfect), ("combo", model.Record.Combo), ("score", model.Record.Score));
         app.view.OnRhythmCatched(pos, perfect);
         app.view.GameUI.InterfaceUpdate();
         var r = model.Record;
@@ -74,7 +74,7 @@ public class GameplayController : Controller<GameplayApp>
         var model = app.model;
         var r = model.Record;
         model.ApplyMissCombo();
-        Trace.Emit("miss", ("durability", r.Durability), ("x", pos.X), ("z", pos.Z), ("player", app.view.Player != null ? app.view.Player.Transform.Position.X : 0f));
+        if (Trace.On) Trace.Emit("miss", ("durability", r.Durability), ("x", pos.X), ("z", pos.Z), ("player", app.view.Player != null ? app.view.Player.Transform.Position.X : 0f));
         // The three cases look at the durability the miss found: a miss that takes it below zero does not drain it.
         if (r.Durability > 0f)
         {

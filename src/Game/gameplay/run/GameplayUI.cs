@@ -81,9 +81,19 @@ public class GameplayUI : View<GameplayApp>
     {
         var model = app.model;
         var r = model.Record;
+        ComboCaption(0); // the run's captions, formatted before its first catch
         if (progressBar != null) progressBar.SetValueWithoutNotify(r.CatchedNotes / (float)model.TotalNotes);
-        if (divovez != null) divovez.Value = r.Divovez.ToString(CultureInfo.InvariantCulture);
-        if (score != null) score.Value = string.Format(CultureInfo.InvariantCulture, "{0:000000}", r.Score);
+        // Texts are formatted only when their number changes: a new string per update would be garbage per catch.
+        if (divovez != null && (r.Divovez != shownDivovez || divovez.Value.Length == 0))
+        {
+            shownDivovez = r.Divovez;
+            divovez.Value = r.Divovez.ToString(CultureInfo.InvariantCulture);
+        }
+        if (score != null && (r.Score != shownScore || score.Value.Length == 0))
+        {
+            shownScore = r.Score;
+            score.Value = string.Format(CultureInfo.InvariantCulture, "{0:000000}", r.Score);
+        }
         switch (r.Stars)
         {
             case 3: ShowStar(star3, false); break;
@@ -91,7 +101,7 @@ public class GameplayUI : View<GameplayApp>
             case 1: ShowStar(star1, true); break;
         }
         float d = r.Durability / model.LimitDurability;
-        StartCoroutine(Toward(d, COLOR_FADE));
+        StartToward(d, COLOR_FADE);
         if (durabilityBarFill != null)
         {
             var target = d <= RISK_FRACTION ? riskColor : d < WARNING_FRACTION ? warningColor : safeColor;
@@ -112,25 +122,80 @@ public class GameplayUI : View<GameplayApp>
     public IEnumerator Toward(float endVal, float duration)
     {
         float elapsed = 0f;
-        while (true)
-        {
-            float dt = Gw.Engine.Time.deltaTime;
-            elapsed += dt;
-            if (durabilityBarFill != null)
-            {
-                float fill = durabilityBarFill.FillAmount;
-                durabilityBarFill.FillAmount = fill + (endVal - fill) * Math.Clamp(dt * 10f, 0f, 1f);
-            }
-            if (elapsed > duration) yield break;
-            yield return WaitForFixedUpdate.Instance;
-        }
+        while (!PullStep(endVal, ref elapsed, duration)) yield return WaitForFixedUpdate.Instance;
     }
+
+    /// <summary>
+    /// <see cref="Toward"/> without a sequence object per update: the pull takes its first step now and then one
+    /// after every later fixed step, until its time is up. Several run at once, each towards its own target.
+    /// </summary>
+    public void StartToward(float endVal, float duration)
+    {
+        float elapsed = 0f;
+        if (PullStep(endVal, ref elapsed, duration)) return;
+        pulls.Add(new Pull { End = endVal, Elapsed = elapsed, Duration = duration, Since = Gw.Engine.Time.fixedTime });
+    }
+
+    public int RunningPulls => pulls.Count;
+
+    public override void FixedUpdate()
+    {
+        float now = Gw.Engine.Time.fixedTime;
+        int kept = 0;
+        for (int i = 0; i < pulls.Count; i++)
+        {
+            var p = pulls[i];
+            // A pull started within this fixed step waits for the next one.
+            if (p.Since >= now || !PullStep(p.End, ref p.Elapsed, p.Duration)) pulls[kept++] = p;
+        }
+        pulls.RemoveRange(kept, pulls.Count - kept);
+    }
+
+    public override void OnDisable() => pulls.Clear();
+
+    /// <summary>One step of a pull; true when its time is up.</summary>
+    private bool PullStep(float endVal, ref float elapsed, float duration)
+    {
+        float dt = Gw.Engine.Time.deltaTime;
+        elapsed += dt;
+        if (durabilityBarFill != null)
+        {
+            float fill = durabilityBarFill.FillAmount;
+            durabilityBarFill.FillAmount = fill + (endVal - fill) * Math.Clamp(dt * 10f, 0f, 1f);
+        }
+        return elapsed > duration;
+    }
+
+    private struct Pull { public float End, Elapsed, Duration, Since; }
+    private readonly List<Pull> pulls = new(32);
 
     public void ExplodeComboFX(bool isPerfect = false, int rank = -1)
     {
-        if (combo != null) combo.Value = string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", "", app.model.Record.Combo);
+        if (combo != null) combo.Value = ComboCaption(app.model.Record.Combo);
         anim?.SetTrigger("explode");
     }
+
+    /// <summary>
+    /// The combo counter's text. Every count the run can reach is formatted up front (a combo never exceeds the
+    /// notes), so that a catch makes no garbage.
+    /// </summary>
+    private string ComboCaption(int value)
+    {
+        int total = app.model.TotalNotes;
+        if (comboCaptions.Length <= total)
+        {
+            var table = new string[total + 1];
+            Array.Copy(comboCaptions, table, comboCaptions.Length);
+            for (int i = comboCaptions.Length; i <= total; i++) table[i] = FormatCombo(i);
+            comboCaptions = table;
+        }
+        return value >= 0 && value < comboCaptions.Length ? comboCaptions[value] : FormatCombo(value);
+    }
+
+    private static string FormatCombo(int value) => string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", "", value);
+
+    private string[] comboCaptions = Array.Empty<string>();
+    private int shownScore = -1, shownDivovez = -1;
 
     public void ComboRankFX(int rank = 0)
     {
@@ -139,7 +204,7 @@ public class GameplayUI : View<GameplayApp>
         string rest = caption.Length > 1 ? caption[1..] : "";
         if (rankName != null) rankName.Value = string.Format("<size=300>{0}</size><size=100>{1}</size>", head, rest);
         comboRank?.SetTrigger("RankUp");
-        Glimmerway.Trace.Emit("rank", ("rank", rank), ("caption", caption));
+        if (Glimmerway.Trace.On) Glimmerway.Trace.Emit("rank", ("rank", rank), ("caption", caption));
     }
 
     public void SetState(bool hide) => animator?.SetTrigger(hide ? "Out" : "In");

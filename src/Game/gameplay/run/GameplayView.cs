@@ -41,8 +41,18 @@ public class GameplayView : View<GameplayApp>
         sfx = ServiceLocator.Instance.GetService<SfxController>();
     }
 
+    public const int JUDGEMENTS_KEPT = 12;
+
     public override void Start()
     {
+        // Enough copies for the densest catches within one life; more are made should a song ever need them.
+        if (combo != null)
+            for (int i = 0; i < JUDGEMENTS_KEPT; i++)
+            {
+                var copy = EngineObject.Instantiate(combo, Vector3.Zero, Quaternion.Identity);
+                copy.SetActive(false);
+                judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>() });
+            }
         roadVisual?.ChangeLightIntensity(0f);
         GameUI.ExplodeComboFX();
     }
@@ -101,14 +111,64 @@ public class GameplayView : View<GameplayApp>
         motion?.Stop();
     }
 
+    /// <summary>
+    /// Shows a judgement sprite over a catch or miss for <see cref="JUDGEMENT_LIFETIME"/> seconds. The copies are
+    /// kept and reused once their life is over: a copy per catch would make garbage every few frames of play.
+    /// </summary>
     private void SpawnJudgement(Vector3 pos, Sprite sprite)
     {
         if (combo == null) return;
-        var copy = EngineObject.Instantiate(combo, pos, Quaternion.Identity);
-        var renderer = copy.GetComponentInChildren<SpriteRenderer>();
-        if (renderer != null) renderer.Sprite = sprite;
-        EngineObject.Destroy(copy, JUDGEMENT_LIFETIME);
+        float now = Time.time;
+        int slot = -1;
+        for (int i = 0; i < judgements.Count; i++)
+        {
+            var j = judgements[i];
+            if (j.Object == null || j.Object.IsDestroyed) continue;
+            if (j.Object.ActiveSelf && now < j.Until) continue;
+            slot = i;
+            break;
+        }
+        if (slot < 0)
+        {
+            var copy = EngineObject.Instantiate(combo, pos, Quaternion.Identity);
+            judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>() });
+            slot = judgements.Count - 1;
+        }
+        var judgement = judgements[slot];
+        // Off and on again, so that its motion starts over from the new place.
+        judgement.Object.SetActive(false);
+        judgement.Object.Transform.Position = pos;
+        judgement.Until = now + JUDGEMENT_LIFETIME;
+        if (judgement.Renderer != null) judgement.Renderer.Sprite = sprite;
+        judgement.Object.SetActive(true);
+        judgements[slot] = judgement;
     }
+
+    public override void Update()
+    {
+        float now = Time.time;
+        for (int i = 0; i < judgements.Count; i++)
+        {
+            var j = judgements[i];
+            if (j.Object != null && !j.Object.IsDestroyed && j.Object.ActiveSelf && now >= j.Until) j.Object.SetActive(false);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var j in judgements)
+            if (j.Object != null && !j.Object.IsDestroyed) EngineObject.Destroy(j.Object);
+        judgements.Clear();
+    }
+
+    private struct Judgement
+    {
+        public GameObject Object;
+        public SpriteRenderer Renderer;
+        public float Until;
+    }
+
+    private readonly List<Judgement> judgements = new(16);
 
     public void CameraColorGlitch() => cameraRig.ColorGlitchImpact();
 
