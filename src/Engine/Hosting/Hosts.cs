@@ -181,7 +181,12 @@ public sealed class WindowHost : IDisposable
         // Render textures are stored upside down: flip the source rectangle.
         var src = new Rectangle(0, 0, CANVAS_WIDTH, -CANVAS_HEIGHT);
         var dst = new Rectangle(offset.X, offset.Y, dw, dh);
+        // The canvas's colours are final; its alpha is not (blended draws lower it), so it is copied, not blended.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(canvas.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 
@@ -190,6 +195,8 @@ public sealed class WindowHost : IDisposable
     {
         var img = Raylib.LoadImageFromTexture(canvas.Texture);
         Raylib.ImageFlipVertical(ref img);
+        // Opaque, as the window shows it.
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         var full = Path.GetFullPath(file);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Raylib.ExportImage(img, full);

@@ -115,10 +115,17 @@ public class DeviceTests
         src.Clip = AudioClip.Silence("quiet", 10);
         var sw = Stopwatch.StartNew();
         src.Play();
-        Thread.Sleep(300);
-        double t = src.Time;
-        double elapsed = sw.Elapsed.TotalSeconds;
-        // Real time on a loaded machine: the clock must move, and never run ahead of the wall clock by more than a period.
-        Assert.InRange(t, 0.05, elapsed + 0.02);
+        // Real time on a loaded machine: the clock must move (its thread may be starved a while), and never run
+        // ahead of the wall clock by more than a period.
+        double t = 0, elapsed = 0;
+        while (sw.Elapsed.TotalSeconds < 5)
+        {
+            Thread.Sleep(50);
+            t = src.Time;
+            elapsed = sw.Elapsed.TotalSeconds;
+            Assert.True(t <= elapsed + 0.02, $"the silent clock ran ahead: {t:0.000} s after {elapsed:0.000} s");
+            if (t >= 0.25) break;
+        }
+        Assert.InRange(t, 0.25, elapsed + 0.02);
     }
 }

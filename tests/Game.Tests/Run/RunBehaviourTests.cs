@@ -276,3 +276,36 @@ public class PlayerAndCameraTests
         Assert.Equal(Color.Clear, road.lightMat.Color);
     }
 }
+
+public class JudgementWordTests
+{
+    private static List<Gw.Engine.Rendering.SpriteRenderer> Shown(RunHarness r) =>
+        EngineObject.FindObjectsOfType<Gw.Engine.Rendering.SpriteRenderer>()
+            .Where(s => s.GameObject.Name.StartsWith("Judgement(Clone)", StringComparison.Ordinal) && s.GameObject.ActiveInHierarchy).ToList();
+
+    [Fact]
+    public void EachCatchOrMissShowsItsWordForItsLifeEvenWhenMoreOverlapThanAreKept()
+    {
+        using var r = new RunHarness(new[] { 5f, 6f, 7f });
+        Assert.Empty(Shown(r));
+        int many = GameplayView.JUDGEMENTS_KEPT + 3;
+        for (int i = 0; i < many; i++) r.View.OnRhythmCatched(new Vector3(i * 0.1f, 0f, 0f), i % 2 == 0);
+        r.View.OnRhythmMissed(new Vector3(-1f, 0f, 0f));
+        r.Frame();
+        var shown = Shown(r);
+        Assert.Equal(many + 1, shown.Count);
+        Assert.Equal((many + 1) / 2, shown.Count(s => ReferenceEquals(s.Sprite, r.View.perfect)));
+        Assert.Equal(many / 2, shown.Count(s => ReferenceEquals(s.Sprite, r.View.good)));
+        Assert.Single(shown, s => ReferenceEquals(s.Sprite, r.View.miss));
+
+        r.Frame((int)(GameplayView.JUDGEMENT_LIFETIME * 60) + 2);
+        Assert.Empty(Shown(r));
+
+        // A word shown again starts over at its new place with the new sprite.
+        r.View.OnRhythmCatched(new Vector3(1.5f, 0f, 0f), false);
+        r.Frame();
+        var again = Assert.Single(Shown(r));
+        Assert.Same(r.View.good, again.Sprite);
+        Assert.Equal(1.5f, again.Transform.Position.X, 3);
+    }
+}

@@ -204,13 +204,110 @@ internal sealed unsafe class FontCache : IFontMetrics, IDisposable
         if (a.Loaded) Raylib.UnloadFont(a.Font);
         var cps = a.Wanted.ToArray();
         Array.Sort(cps);
-        a.Font = Raylib.LoadFontFromMemory(".ttf", a.Bold ? bold : regular, a.PixelSize, cps, cps.Length);
+        a.Font = LoadAtlasFont(a.Bold ? bold : regular, a.PixelSize, cps);
         Raylib.SetTextureFilter(a.Font.Texture, TextureFilter.Bilinear);
         a.Index.Clear();
         for (int i = 0; i < a.Font.GlyphCount; i++) a.Index[a.Font.Glyphs[i].Value] = i;
         a.Loaded = true;
         a.Dirty = false;
         Stamp++;
+    }
+
+    internal const int GLYPH_PADDING = 4;
+
+    /// <summary>
+    /// Rasterises the characters at the pixel size and packs them into an atlas of our own. Raylib's own packer
+    /// sizes its atlas from an estimate that a few large glyphs outgrow (it then writes past its image).
+    /// </summary>
+    private static Font LoadAtlasFont(byte[] ttf, int pixelSize, int[] cps)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, ttf.Length, pixelSize, cp, cps.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            Log.Warning($"cannot rasterise the UI font at {pixelSize} px; using Raylib's built-in font");
+            return Raylib.GetFontDefault();
+        }
+        int n = cps.Length;
+        var sizes = new (int W, int H)[n];
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            sizes[i] = img.Data == null ? (0, 0) : (img.Width, img.Height);
+        }
+        var pack = PackGlyphs(sizes, GLYPH_PADDING);
+
+        // Grey-alpha pixels: white, with the glyph's coverage as alpha.
+        int bytes = pack.Width * pack.Height * 2;
+        byte* pixels = (byte*)Raylib.MemAlloc((uint)bytes);
+        new Span<byte>(pixels, bytes).Clear();
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * n));
+        for (int i = 0; i < n; i++)
+        {
+            var (x0, y0) = pack.Positions[i];
+            var (w, h) = sizes[i];
+            recs[i] = new Rectangle(x0, y0, w, h);
+            var img = glyphs[i].Image;
+            if (img.Data == null) continue;
+            // Glyph images come as one grey byte per pixel.
+            byte* src = (byte*)img.Data;
+            for (int y = 0; y < h; y++)
+            {
+                byte* row = pixels + ((y0 + y) * pack.Width + x0) * 2;
+                for (int x = 0; x < w; x++)
+                {
+                    row[x * 2] = 255;
+                    row[x * 2 + 1] = src[y * w + x];
+                }
+            }
+        }
+        var atlas = new Raylib_cs.Image { Data = pixels, Width = pack.Width, Height = pack.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return new Font { BaseSize = pixelSize, GlyphCount = n, GlyphPadding = GLYPH_PADDING, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    internal readonly record struct GlyphPack(int Width, int Height, (int X, int Y)[] Positions);
+
+    /// <summary>
+    /// Shelf packing, tallest glyphs first, each with <paramref name="padding"/> pixels around it. The atlas is a
+    /// power of two wide (at least the widest glyph) and as tall as its rows need, rounded up to a power of two.
+    /// </summary>
+    internal static GlyphPack PackGlyphs(ReadOnlySpan<(int W, int H)> sizes, int padding)
+    {
+        int n = sizes.Length;
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < n; i++)
+        {
+            area += (long)(sizes[i].W + 2 * padding) * (sizes[i].H + 2 * padding);
+            widest = Math.Max(widest, sizes[i].W + 2 * padding);
+        }
+        int width = (int)Math.Min(16384, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.1))));
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        var heights = new int[n];
+        for (int i = 0; i < n; i++) heights[i] = sizes[i].H;
+        Array.Sort(order, (p, q) => heights[q] != heights[p] ? heights[q].CompareTo(heights[p]) : p.CompareTo(q));
+        var positions = new (int X, int Y)[n];
+        int x = 0, y = 0, rowHeight = 0;
+        foreach (int i in order)
+        {
+            int w = sizes[i].W + 2 * padding, h = sizes[i].H + 2 * padding;
+            if (x + w > width)
+            {
+                y += rowHeight;
+                x = 0;
+                rowHeight = 0;
+            }
+            positions[i] = (x + padding, y + padding);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, y + rowHeight));
+        return new GlyphPack(width, height, positions);
     }
 
     public void Dispose()

@@ -51,7 +51,7 @@ public class GameplayView : View<GameplayApp>
             {
                 var copy = EngineObject.Instantiate(combo, Vector3.Zero, Quaternion.Identity);
                 copy.SetActive(false);
-                judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>() });
+                judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>(includeInactive: true) });
             }
         roadVisual?.ChangeLightIntensity(0f);
         GameUI.ExplodeComboFX();
@@ -131,7 +131,7 @@ public class GameplayView : View<GameplayApp>
         if (slot < 0)
         {
             var copy = EngineObject.Instantiate(combo, pos, Quaternion.Identity);
-            judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>() });
+            judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>(includeInactive: true) });
             slot = judgements.Count - 1;
         }
         var judgement = judgements[slot];
