@@ -36,7 +36,7 @@ public sealed class GameInstance : IDisposable
     internal readonly List<Behaviour> behaviours = new();
     internal readonly List<Collider> colliders = new();
     private readonly List<Behaviour> awakeQueue = new();
-    private readonly List<Behaviour> startQueue = new();
+    private List<Behaviour> startQueue = new(), startBatch = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
@@ -237,10 +237,13 @@ public sealed class GameInstance : IDisposable
     {
         while (startQueue.Count > 0)
         {
-            var batch = startQueue.ToArray();
-            startQueue.Clear();
-            foreach (var b in batch)
+            // Swap in a kept list rather than copying: objects start during play (notes coming into view).
+            var batch = startQueue;
+            startQueue = startBatch;
+            startBatch = batch;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var b = batch[i];
                 if (b.started || b.destroyed) continue;
                 if (!b.Enabled || !b.GameObject.activeInHierarchy)
                 {
@@ -250,6 +253,7 @@ public sealed class GameInstance : IDisposable
                 try { b.Start(); }
                 catch (Exception e) { Log.Error($"start of {b.GetType().Name} on '{b.GameObject.Name}' failed: {e}"); }
             }
+            batch.Clear();
         }
     }
 

@@ -92,7 +92,7 @@ public class GameplayUI : View<GameplayApp>
         if (score != null && (r.Score != shownScore || score.Value.Length == 0))
         {
             shownScore = r.Score;
-            score.Value = string.Format(CultureInfo.InvariantCulture, "{0:000000}", r.Score);
+            score.Value = r.Score.ToString("000000", CultureInfo.InvariantCulture); // "{0:000000}", without boxing
         }
         switch (r.Stars)
         {
