@@ -310,6 +310,8 @@ namespace Glimmerway.Scenes
             public readonly Sprite Pill = TextureGen.RoundedRect(9);
         }
 
+        private static readonly Vector2 BUTTON_SIZE = new(154, 62);
+
         private static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 
         private static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null) =>
@@ -414,9 +416,9 @@ namespace Glimmerway.Scenes
             var sizes = Node("Sizes", left.Transform, new Vector2(0, 0), new Vector2(320, 74), new Vector2(0, 20), Vector2.Zero);
             Label("Text", sizes.Transform, "<size=14>Aa</size> <size=20>Aa</size> <size=28>Aa</size> <size=40><color=#2DE2E6>Aa</color></size> <size=56><color=#FF3CAC>Aa</color></size>", 20, Ink, TextAnchor.LowerLeft);
 
-            var b1 = MakeButton("Shake", left.Transform, "SHAKE", new Vector2(0, 114), Magenta, shapes);
+            var b1 = UiKit.Button("Shake", left.Transform, "SHAKE", Vector2.Zero, BUTTON_SIZE, new Vector2(0, 114), Magenta, Vector2.Zero, 22);
             b1.OnClick.AddListener(d.OnShake);
-            var b2 = MakeButton("Burst", left.Transform, "BURST", new Vector2(166, 114), Cyan, shapes);
+            var b2 = UiKit.Button("Burst", left.Transform, "BURST", Vector2.Zero, BUTTON_SIZE, new Vector2(166, 114), Cyan, Vector2.Zero, 22);
             b2.OnClick.AddListener(d.OnBurst);
             d.ShakeButton = b1;
 
@@ -424,7 +426,8 @@ namespace Glimmerway.Scenes
             Label("Text", sl.Transform, "SENSITIVITY", 13, Muted, TextAnchor.MiddleLeft);
             var sv = Node("SensitivityValue", left.Transform, new Vector2(0, 0), new Vector2(320, 20), new Vector2(0, 200), Vector2.Zero);
             d.SliderText = Label("Text", sv.Transform, "10", 18, Ink, TextAnchor.MiddleRight, true);
-            d.Slider = MakeSlider(left.Transform, new Vector2(0, 232), shapes);
+            d.Slider = UiKit.Slider(left.Transform, Vector2.Zero, new Vector2(320, 34), new Vector2(0, 232), 1, 20, true, Vector2.Zero);
+            d.Slider.SetValueWithoutNotify(10);
             d.Slider.OnValueChanged.AddListener(d.OnSlider);
 
             var note = Node("Note", left.Transform, new Vector2(0, 0), new Vector2(320, 80), new Vector2(0, 284), Vector2.Zero);
@@ -484,63 +487,6 @@ namespace Glimmerway.Scenes
             barImg.Color = Ink.WithAlpha(0.5f);
             barImg.RaycastTarget = false;
             d.Scrollbar = barGo.GetComponent<RectTransform>();
-        }
-
-        private static Button MakeButton(string name, Transform parent, string caption, Vector2 at, Color accent, Shapes shapes)
-        {
-            var go = Node(name, parent, Vector2.Zero, new Vector2(154, 62), at, Vector2.Zero);
-            var img = go.AddComponent<Image>();
-            img.Sprite = shapes.Round;
-            img.Type = ImageType.Sliced;
-            img.Color = accent;
-            var sh = go.AddComponent<Shadow>();
-            sh.EffectColor = accent.WithAlpha(0.35f);
-            sh.EffectDistance = new Vector2(0, 5);
-            var b = go.AddComponent<Button>();
-            b.HighlightedColor = new Color(1.12f, 1.12f, 1.12f);
-            b.PressedColor = new Color(0.7f, 0.7f, 0.75f);
-            Label("Caption", go.Transform, caption, 22, Night, TextAnchor.MiddleCenter, true);
-            return b;
-        }
-
-        private static Slider MakeSlider(Transform parent, Vector2 at, Shapes shapes)
-        {
-            var go = Node("Slider", parent, Vector2.Zero, new Vector2(320, 34), at, Vector2.Zero);
-            var hit = go.AddComponent<Image>();
-            hit.Color = new Color(0, 0, 0, 0);
-            var track = Node("Track", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(300, 10), Vector2.Zero);
-            Rect(track).AnchorMin = new Vector2(0, 0.5f);
-            Rect(track).AnchorMax = new Vector2(1, 0.5f);
-            Rect(track).SizeDelta = new Vector2(-20, 10);
-            var trackImg = track.AddComponent<Image>();
-            trackImg.Sprite = shapes.Pill;
-            trackImg.Type = ImageType.Sliced;
-            trackImg.Color = Color.White.WithAlpha(0.15f);
-            trackImg.RaycastTarget = false;
-            var fill = new GameObject("Fill", track.Transform);
-            var frt = fill.AddComponent<RectTransform>();
-            frt.SizeDelta = Vector2.Zero;
-            var fillImg = fill.AddComponent<Image>();
-            fillImg.Sprite = shapes.Pill;
-            fillImg.Type = ImageType.Sliced;
-            fillImg.Color = Cyan;
-            fillImg.RaycastTarget = false;
-            var handle = new GameObject("Handle", track.Transform);
-            var hrt = handle.AddComponent<RectTransform>();
-            hrt.SizeDelta = new Vector2(30, 20);
-            var himg = handle.AddComponent<Image>();
-            himg.Sprite = TextureGen.GlowDot(64, 0.92f);
-            himg.Color = Ink;
-            himg.RaycastTarget = false;
-            var s = go.AddComponent<Slider>();
-            s.TargetGraphic = himg;
-            s.FillRect = frt;
-            s.HandleRect = hrt;
-            s.MinValue = 1;
-            s.MaxValue = 20;
-            s.WholeNumbers = true;
-            s.SetValueWithoutNotify(10);
-            return s;
         }
 
         /// <summary>Three stars side by side in one sprite (for star-rating fills).</summary>

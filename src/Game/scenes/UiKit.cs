@@ -62,9 +62,10 @@ namespace Glimmerway.Scenes
             return t;
         }
 
-        public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Color accent)
+        public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Color accent,
+            Vector2? pivot = null, int fontSize = 24)
         {
-            var go = Node(name, parent, anchor, size, offset);
+            var go = Node(name, parent, anchor, size, offset, pivot);
             var img = go.AddComponent<Image>();
             img.Sprite = Round;
             img.Type = ImageType.Sliced;
@@ -75,13 +76,13 @@ namespace Glimmerway.Scenes
             var b = go.AddComponent<Button>();
             b.HighlightedColor = new Color(1.12f, 1.12f, 1.12f);
             b.PressedColor = new Color(0.7f, 0.7f, 0.75f);
-            Label("Caption", go.Transform, caption, 24, Night, TextAnchor.MiddleCenter, true);
+            Label("Caption", go.Transform, caption, fontSize, Night, TextAnchor.MiddleCenter, true);
             return b;
         }
 
-        public static Slider Slider(Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, float min, float max, bool whole)
+        public static Slider Slider(Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, float min, float max, bool whole, Vector2? pivot = null)
         {
-            var go = Node("Slider", parent, anchor, size, offset);
+            var go = Node("Slider", parent, anchor, size, offset, pivot);
             go.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
             var track = new GameObject("Track", go.Transform);
             var trt = track.AddComponent<RectTransform>();
