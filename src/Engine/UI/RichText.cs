@@ -29,10 +29,14 @@ public static class RichText
     }
 
     /// <summary>Fills <paramref name="runs"/> (cleared first) without allocating when it has room.</summary>
-    public static void Parse(string text, int baseSize, bool bold, bool rich, List<TextRun> runs)
+    public static void Parse(string text, int baseSize, bool bold, bool rich, List<TextRun> runs) =>
+        Parse(text.AsSpan(), baseSize, bold, rich, runs);
+
+    /// <inheritdoc cref="Parse(string, int, bool, bool, List{TextRun})"/>
+    public static void Parse(ReadOnlySpan<char> text, int baseSize, bool bold, bool rich, List<TextRun> runs)
     {
         runs.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         if (!rich)
         {
             runs.Add(new TextRun { Start = 0, Length = text.Length, Size = baseSize, Bold = bold });
@@ -50,9 +54,10 @@ public static class RichText
                 i++;
                 continue;
             }
-            int close = text.IndexOf('>', i + 1);
+            int close = text[(i + 1)..].IndexOf('>');
             if (close < 0) break;
-            var tag = text.AsSpan(i + 1, close - i - 1);
+            close += i + 1;
+            var tag = text.Slice(i + 1, close - i - 1);
             int nSize = sizeDepth, nColor = colorDepth, nBold = boldDepth;
             bool ok = true;
             if (tag.StartsWith("size=") && sizeDepth < MAX_DEPTH && int.TryParse(tag[5..], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var sz) && sz > 0)

@@ -42,15 +42,16 @@ public sealed class TextLayout
 
     // What the layout was built from (the renderer compares these to decide on a rebuild).
     internal string builtValue;
+    internal int builtVersion = -1;
     internal int builtSize, builtStamp;
     internal float builtW, builtH, builtSpacing;
     internal TextAnchor builtAlign;
     internal bool builtRich, builtWrap;
     internal FontStyle builtStyle;
 
-    public void Build(string text, int fontSize, FontStyle style, bool rich, TextAnchor align, float lineSpacing, bool wrap, float boxW, float boxH, IFontMetrics m)
+    public void Build(ReadOnlySpan<char> text, int fontSize, FontStyle style, bool rich, TextAnchor align, float lineSpacing, bool wrap, float boxW, float boxH, IFontMetrics m)
     {
-        RichText.Parse(text ?? "", fontSize, style == FontStyle.Bold, rich, runs);
+        RichText.Parse(text, fontSize, style == FontStyle.Bold, rich, runs);
         Count = 0;
         LineCount = 0;
         StartLine(0);

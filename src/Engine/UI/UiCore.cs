@@ -379,7 +379,51 @@ public enum FontStyle
 /// <summary>A text label (rich-text tags &lt;size=N&gt;, &lt;color=#RRGGBB&gt; and &lt;b&gt;).</summary>
 public class Text : Graphic
 {
-    public string Value = "";
+    private string value = "";
+    private char[] chars;
+    private int charCount;
+    private bool fromChars;
+
+    /// <summary>The text. Setting it always counts as a change (see <see cref="Version"/>).</summary>
+    public string Value
+    {
+        get
+        {
+            if (fromChars)
+            {
+                value = new string(chars, 0, charCount);
+                fromChars = false;
+            }
+            return value;
+        }
+        set
+        {
+            this.value = value ?? "";
+            fromChars = false;
+            Version++;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    public ReadOnlySpan<char> Content => fromChars ? chars.AsSpan(0, charCount) : value.AsSpan();
+
+    /// <summary>Bumped by every change of the text; the renderer lays the text out again when it moves.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Shows these characters without a new string (for numbers that change often, formatted into a stack
+    /// buffer); the same characters again change nothing.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> text)
+    {
+        if (Content.SequenceEqual(text)) return;
+        if (chars == null || chars.Length < text.Length) chars = new char[Math.Max(16, text.Length * 2)];
+        text.CopyTo(chars);
+        charCount = text.Length;
+        fromChars = true;
+        Version++;
+    }
+
     public int FontSize = 32;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool RichText = true;

@@ -80,3 +80,32 @@ public class TextTests
         Assert.Equal(40f + 8f, lay.Glyphs[2].Baseline);
     }
 }
+
+public class TextCharactersTests
+{
+    [Fact]
+    public void CharactersShownWithoutAStringReadBackAsTheTextAndCountAsChangesOnlyWhenTheyDiffer()
+    {
+        var t = new Text { Value = "000000" };
+        int v = t.Version;
+        t.SetCharacters("000000");
+        Assert.Equal(v, t.Version);              // the same characters: nothing to lay out again
+
+        Span<char> buf = stackalloc char[8];
+        Assert.True(1234.TryFormat(buf, out int n, "000000"));
+        t.SetCharacters(buf[..n]);
+        Assert.True(t.Version > v);
+        Assert.Equal("001234", t.Content.ToString());
+        Assert.Equal("001234", t.Value);          // a string is made only when somebody asks for one
+
+        // A longer text after a shorter one, and a plain assignment after characters.
+        t.SetCharacters("1000000 and more");
+        Assert.Equal("1000000 and more", t.Value);
+        v = t.Version;
+        t.Value = "x";
+        Assert.True(t.Version > v);
+        Assert.Equal("x", t.Content.ToString());
+        t.Value = null;
+        Assert.Equal("", t.Value);
+    }
+}

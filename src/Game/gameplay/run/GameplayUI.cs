@@ -83,17 +83,10 @@ public class GameplayUI : View<GameplayApp>
         var r = model.Record;
         ComboCaption(0); // the run's captions, formatted before its first catch
         if (progressBar != null) progressBar.SetValueWithoutNotify(r.CatchedNotes / (float)model.TotalNotes);
-        // Texts are formatted only when their number changes: a new string per update would be garbage per catch.
-        if (divovez != null && (r.Divovez != shownDivovez || divovez.Value.Length == 0))
-        {
-            shownDivovez = r.Divovez;
-            divovez.Value = r.Divovez.ToString(CultureInfo.InvariantCulture);
-        }
-        if (score != null && (r.Score != shownScore || score.Value.Length == 0))
-        {
-            shownScore = r.Score;
-            score.Value = r.Score.ToString("000000", CultureInfo.InvariantCulture); // "{0:000000}", without boxing
-        }
+        // Numbers are formatted into a stack buffer and shown without a new string: a catch makes no garbage.
+        Span<char> digits = stackalloc char[16];
+        if (divovez != null && r.Divovez.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture)) divovez.SetCharacters(digits[..n]);
+        if (score != null && r.Score.TryFormat(digits, out n, "000000", CultureInfo.InvariantCulture)) score.SetCharacters(digits[..n]); // "{0:000000}"
         switch (r.Stars)
         {
             case 3: ShowStar(star3, false); break;
@@ -195,7 +188,6 @@ public class GameplayUI : View<GameplayApp>
     private static string FormatCombo(int value) => string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", "", value);
 
     private string[] comboCaptions = Array.Empty<string>();
-    private int shownScore = -1, shownDivovez = -1;
 
     public void ComboRankFX(int rank = 0)
     {
