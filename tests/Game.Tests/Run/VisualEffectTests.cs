@@ -102,3 +102,23 @@ public class VisualEffectTests
         Assert.False(second.GameObject.ActiveSelf);
     }
 }
+
+public class RoadLightTests
+{
+    [Fact]
+    public void ALightChangeWhileTheRoadIsOffOnlySetsTheTarget()
+    {
+        using var r = new RunHarness(new[] { 30f, 31f });
+        var road = EngineObject.FindObjectOfType<RoadVisual>();
+        var before = road.lightMat.Color;
+        road.GameObject.SetActive(false);
+        road.ChangeLightIntensity(0.85f);
+        Assert.Equal(0.85f, road.LightAlpha);
+        Assert.Equal(before, road.lightMat.Color);
+        Assert.Equal(0, road.RunningLightFades);
+        road.GameObject.SetActive(true);
+        road.ChangeLightIntensity(0.85f);
+        Assert.NotEqual(before, road.lightMat.Color);
+        Assert.Equal(1, road.RunningLightFades);
+    }
+}
