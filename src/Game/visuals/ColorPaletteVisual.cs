@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Framework.AMVC;
 using Gw.Engine;
 using Gw.Engine.Animation;
@@ -47,6 +48,7 @@ public class ColorPaletteVisual : View<GameplayApp>
     public void ChangePalette(int index, float duration = 2.0f, bool unlockDetail = false)
     {
         if (index >= 0 && index < palettes.Count) StartCoroutine(Transition(palettes[index], duration));
+        else Logger.LogError(this, "no palette " + index.ToString(CultureInfo.InvariantCulture) + " of " + palettes.Count.ToString(CultureInfo.InvariantCulture));
         if (unlockDetail && detailLevel < details.Length)
         {
             details[detailLevel].SetActive(true);
@@ -125,21 +127,40 @@ public class ArtVisualizer : Behaviour
 
     public static void ChangePalette(int index)
     {
-        foreach (var v in visualizers.ToList()) v.SpriteTransitionToIndex(index);
+        var list = visualizers;
+        for (int i = 0; i < list.Count; i++) list[i].SpriteTransitionToIndex(index);
     }
 
     public void SpriteTransitionToIndex(int index)
     {
         if (Appearance.Length == 0 || !GameObject.ActiveInHierarchy) return;
         int i = ((index % Appearance.Length) + Appearance.Length) % Appearance.Length;
-        StartCoroutine(CrossFade(Appearance[i], 1f));
+        // Two fades would share the buffer: the first to end would take the newer picture and clear the buffer,
+        // and the second would then end on no picture at all. The running fade hands its picture over first.
+        if (isTransitioning) FinishCrossFade();
+        crossFade = StartCoroutine(CrossFade(Appearance[i], 1f));
+    }
+
+    private Coroutine crossFade;
+
+    private void FinishCrossFade()
+    {
+        if (crossFade != null) StopCoroutine(crossFade);
+        crossFade = null;
+        if (main != null && buffer != null)
+        {
+            main.Sprite = buffer.Sprite;
+            main.Color = Color.White;
+            buffer.Sprite = null;
+        }
+        isTransitioning = false;
     }
 
     private IEnumerator CrossFade(Sprite picture, float d)
     {
-        isTransitioning = true;
         FindRenderers();
         if (main == null || buffer == null) yield break;
+        isTransitioning = true;
         buffer.Sprite = null;
         buffer.Color = Color.White.WithAlpha(0f);
         buffer.Sprite = picture;

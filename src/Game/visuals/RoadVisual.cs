@@ -52,7 +52,8 @@ public class RoadVisual : View<GameplayApp>
     public void ChangeLightIntensity(float intensity)
     {
         lightAlpha = intensity;
-        if (lightMat == null || StepLight()) return;
+        // Like any timed sequence, a fade cannot start while the road is switched off.
+        if (lightMat == null || !GameObject.ActiveInHierarchy || StepLight()) return;
         AdmitNewFades();
         newFades++;
     }

@@ -99,4 +99,43 @@ public class InputHandlerTests
         Assert.Null(r.F.H.Game.Scenes.GetSceneByName(SceneNames.PAUSE));
         Assert.True(r.Chart.IsPlaying);
     }
+
+    [Fact]
+    public void WithVerticalMovementADragUpTheScreenRaisesTheCatcher()
+    {
+        using var r = Run();
+        r.Frame(200);
+        var input = r.F.Service<InputHandler>();
+        var p = new Vector2(360, 1200);
+        r.F.Input.TouchDown(0, p);
+        r.Frame();
+        void DragUp(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                p.Y -= 10f;   // canvas y grows downwards: this finger moves up the screen
+                r.F.Input.TouchMove(0, p);
+                r.Frame();
+            }
+        }
+        DragUp(10);
+        Assert.True(r.Controller.IsGameStarted);
+        Assert.Equal(0f, r.View.Player.Target.Y);   // vertical steering is off by default
+        input.VerticalMovement = true;
+        DragUp(10);
+        Assert.InRange(r.View.Player.Target.Y, 0.3f, 0.8f);   // 10 px a step at 0.375 per px·s: 0.075 per fixed step
+    }
+
+    [Fact]
+    public void ASceneLoadedSoonAfterAnotherKeepsInputLockedForItsOwnProtectionTime()
+    {
+        using var r = Run();
+        var input = r.F.Service<InputHandler>();
+        r.Frame(120);   // 2 s into the first gameplay scene's protection
+        r.F.H.Game.Scenes.LoadScene(SceneNames.GAMEPLAY);
+        r.Frame(90);    // the first protection would have ended 1 s ago; the new scene's has 1.5 s to go
+        Assert.False(input.Enabled);
+        r.Frame(100);
+        Assert.True(input.Enabled);
+    }
 }

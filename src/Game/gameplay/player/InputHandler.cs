@@ -76,9 +76,16 @@ public class InputHandler : Service
         if (!Enabled || players.Length == 0 || Gw.Engine.Input.touchCount == 0) return;
         var touch = Gw.Engine.Input.GetTouch(0);
         if (touch.phase != TouchPhase.Moved) return;
-        foreach (var p in players) p.OnDrag(touch.deltaPosition);
+        var drag = ScreenDelta(touch.deltaPosition);
+        foreach (var p in players) p.OnDrag(drag);
         StartRunIfWaiting();
     }
+
+    /// <summary>
+    /// Steering works in screen pixels with y pointing up, so that a drag up the screen raises the catcher; the
+    /// pointer reports canvas pixels with y pointing down.
+    /// </summary>
+    private static Vector2 ScreenDelta(Vector2 canvasDelta) => new(canvasDelta.X, -canvasDelta.Y);
 
     /// <summary>The arrow keys steer through the same drag path, at a steady speed whatever the sensitivity.</summary>
     private void KeyboardSteer()
@@ -124,10 +131,11 @@ public class InputHandler : Service
             if (pointer != startPosition)
             {
                 var d = pointer - previousPosition;
-                foreach (var p in players) p.OnDrag(new Vector2(d.X, d.Y));
+                var drag = ScreenDelta(new Vector2(d.X, d.Y));
+                foreach (var p in players) p.OnDrag(drag);
                 StartRunIfWaiting();
             }
-            if (Gw.Engine.Input.GetMouseButtonUp(0) || Gw.Engine.Input.GetAxis("Mouse X") == 0f) mouseState = 0;
+            if (Gw.Engine.Input.GetMouseButtonUp(0) || Gw.Engine.Input.GetAxisRaw("Mouse X") == 0f) mouseState = 0;
         }
         else if (Gw.Engine.Input.GetMouseButton(0))
         {
