@@ -119,32 +119,45 @@ public class GameplayUI : View<GameplayApp>
     }
 
     /// <summary>
-    /// <see cref="Toward"/> without a sequence object per update: the pull takes its first step now and then one
-    /// after every later fixed step, until its time is up. Several run at once, each towards its own target.
+    /// <see cref="Toward"/> without a sequence object per update: the pull takes its first step now, then one after
+    /// every later fixed step, until its time is up. One sequence steps all pulls, in the order they began, at the
+    /// point where a sequence of their own would resume; several run at once, each towards its own target.
     /// </summary>
     public void StartToward(float endVal, float duration)
     {
+        // A sequence cannot start on an inactive display.
+        if (!GameObject.ActiveInHierarchy) return;
         float elapsed = 0f;
         if (PullStep(endVal, ref elapsed, duration)) return;
+        if (pullDriver == null || pullDriver.IsDone)
+        {
+            // The driver stops with the display's object, and its pulls with it.
+            pulls.Clear();
+            pullDriver = StartCoroutine(StepPulls());
+        }
         pulls.Add(new Pull { End = endVal, Elapsed = elapsed, Duration = duration, Since = Gw.Engine.Time.fixedTime });
     }
 
-    public int RunningPulls => pulls.Count;
+    public int RunningPulls => pullDriver == null || pullDriver.IsDone ? 0 : pulls.Count;
 
-    public override void FixedUpdate()
+    private IEnumerator StepPulls()
     {
-        float now = Gw.Engine.Time.fixedTime;
-        int kept = 0;
-        for (int i = 0; i < pulls.Count; i++)
+        while (true)
         {
-            var p = pulls[i];
-            // A pull started within this fixed step waits for the next one.
-            if (p.Since >= now || !PullStep(p.End, ref p.Elapsed, p.Duration)) pulls[kept++] = p;
+            yield return WaitForFixedUpdate.Instance;
+            float now = Gw.Engine.Time.fixedTime;
+            int kept = 0;
+            for (int i = 0; i < pulls.Count; i++)
+            {
+                var p = pulls[i];
+                // A pull begun within this fixed step waits for the next one.
+                if (p.Since >= now || !PullStep(p.End, ref p.Elapsed, p.Duration)) pulls[kept++] = p;
+            }
+            pulls.RemoveRange(kept, pulls.Count - kept);
         }
-        pulls.RemoveRange(kept, pulls.Count - kept);
     }
 
-    public override void OnDisable() => pulls.Clear();
+    private Coroutine pullDriver;
 
     /// <summary>One step of a pull; true when its time is up.</summary>
     private bool PullStep(float endVal, ref float elapsed, float duration)
