@@ -62,3 +62,75 @@ public class DurabilityPullTests
         Assert.Equal(fill, hud.durabilityBarFill.FillAmount);
     }
 }
+
+public class RunEndTests
+{
+    [Fact]
+    public void ADrainOnTheLastNoteEndsTheRunOnceThoughTheChartEndsItDuringTheReviveOffer()
+    {
+        using var r = new RunHarness(new[] { 3f, 4f });
+        var store = r.F.Service<DataStore>();
+        int progression = store.PlayerData.Progression;
+        r.Start();
+        r.Frame(30);
+        Assert.True(r.Chart.IsPlaying);
+        r.Chart.DeactivateNote(r.Chart.notes[0]);    // the first note caught, as the contact handler does
+        r.Controller.OnRhythmCatched(Vector3.Zero, true, false, 0);
+        r.Model.Record.Durability = 0f;
+        r.Controller.OnRhythmMissed(Vector3.Zero);   // the last note: a revive is offered, the music stops
+        r.Frame(2);                                   // and the chart, its notes passed, ends the run
+        Assert.Single(r.TraceEvents("record"));
+        r.Controller.OnRevivalGivenUp();
+        r.Controller.ContinueLevel();                 // a count-in finishing late does not restart the music
+        r.Frame(2);
+        Assert.Single(r.TraceEvents("record"));
+        Assert.Equal(progression + 1, store.PlayerData.Progression);
+        Assert.Equal(1, r.Model.Record.Revivals);
+        Assert.False(r.Chart.IsPlaying);
+        Assert.True(r.F.Await(() => r.F.ActiveScene == SceneNames.GAME_OVER, 10));
+    }
+
+    [Fact]
+    public void AOneNoteChartDoesNotEndBeforeTheFirstDrag()
+    {
+        using var r = new RunHarness(new[] { 3f });
+        r.Frame(30);   // the chart finds its last note not passed yet, but the song is not playing
+        Assert.False(r.Controller.HasEnded);
+        Assert.Empty(r.TraceEvents("record"));
+        r.Start();
+        Assert.True(r.F.Await(() => r.Controller.HasEnded, 10));   // the song over, the run ends
+        Assert.Single(r.TraceEvents("record"));
+    }
+
+    [Fact]
+    public void ARecordThatCannotBeWrittenIsLoggedAndTheRunStillEnds()
+    {
+        using var r = new RunHarness(new[] { 2f, 3f });
+        var store = r.F.Service<DataStore>();
+        Directory.CreateDirectory(DataStore.SaveFilePath);   // the file's place is taken
+        int progression = store.PlayerData.Progression;
+        r.Start();
+        r.Controller.OnRhythmCatched(Vector3.Zero, true, false, 0);
+        r.Controller.OnGameOver();
+        Assert.False(r.F.Service<InputHandler>().Enabled);
+        Assert.Contains(r.F.H.Game.Logs.Recent, l => l.text.StartsWith("[GameplayModel]: the run's record could not be saved", StringComparison.Ordinal));
+        // the merged progress is kept for the next save
+        Assert.Equal(progression + 1, store.PlayerData.Progression);
+        Assert.Equal(r.Model.Record.Score, store.PlayerData.LevelRecords["gw-odetojoy"].BestScore);
+        Assert.True(r.F.Await(() => r.F.ActiveScene == SceneNames.GAME_OVER, 10));
+    }
+
+    [Fact]
+    public void AChartWithoutNotesEndsWithNoMedalNoAchievementAndAnEmptyProgressBar()
+    {
+        using var r = new RunHarness(new[] { 0.5f }, songSeconds: 1f);   // its only note comes too early to be built
+        r.Start();
+        Assert.Equal(0, r.Model.Record.nNotes);
+        r.Hud.InterfaceUpdate();
+        Assert.Equal(0f, r.Hud.progressBar.Value);
+        Assert.Equal(0f, r.Model.GetProgress());
+        Assert.True(r.F.Await(() => r.Controller.HasEnded, 5));
+        Assert.Contains("\"achievement\":0", Assert.Single(r.TraceEvents("record")));
+        Assert.Equal((int)Database.Objects.Medals.None, r.F.Service<DataStore>().PlayerData.LevelRecords["gw-odetojoy"].Medal);
+    }
+}

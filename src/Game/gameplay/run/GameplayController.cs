@@ -128,6 +128,8 @@ public class GameplayController : Controller<GameplayApp>
 
     public void ContinueLevel()
     {
+        // A count-in that outlives the end of the run must not bring its music back.
+        if (HasEnded) return;
         Sfx.StopAmbience();
         ChartController.Continue();
     }
@@ -138,8 +140,14 @@ public class GameplayController : Controller<GameplayApp>
         OnGameOver();
     }
 
+    /// <summary>The run has ended: only the end of the run disables the chart.</summary>
+    public bool HasEnded => !ChartController.Enabled;
+
     public void OnGameOver()
     {
+        // The chart ends the run whenever the song is not playing with its last note reached: before the first drag
+        // of a one-note chart, and during a revive offer on the last note. A run ends once, and only once begun.
+        if (!IsGameStarted || HasEnded) return;
         ChartController.Collapse();
         ChartController.Enabled = false;
         ServiceLocator.Instance.GetService<BgmController>().Stop(true);
@@ -151,7 +159,8 @@ public class GameplayController : Controller<GameplayApp>
         model.UploadRecordToDataCenter();
         model.SaveRecordToDataStore();
         Input.Enabled = false;
-        int achievement = r.MaxCombo != r.nNotes ? 0 : r.MaxCombo == r.Perfect ? 2 : 1;
+        // A chart without notes has neither a full combo nor all perfect.
+        int achievement = r.nNotes == 0 || r.MaxCombo != r.nNotes ? 0 : r.MaxCombo == r.Perfect ? 2 : 1;
         Trace.Emit("record", ("Score", r.Score), ("MaxCombo", r.MaxCombo), ("Combo", r.Combo), ("Perfect", r.Perfect),
             ("Good", r.Good), ("Miss", r.Miss), ("CatchedNotes", r.CatchedNotes), ("Stars", r.Stars), ("nNotes", r.nNotes),
             ("Durability", r.Durability), ("Revivals", r.Revivals), ("Divovez", r.Divovez), ("achievement", achievement));

@@ -56,7 +56,7 @@ public partial class GameplayModel : Model<GameplayApp>
         LastNoteScore = (int)(GameConfig.MAX_SCORE - (long)NoteScore * (n - 1));
     }
 
-    public float GetProgress() => Record.CatchedNotes / (float)TotalNotes;
+    public float GetProgress() => TotalNotes == 0 ? 0f : Record.CatchedNotes / (float)TotalNotes;
 
     public void RecordUpdate(ScoreRecord newRecord) => Record = newRecord;
 
@@ -105,6 +105,7 @@ public partial class GameplayModel : Model<GameplayApp>
     /// <summary>All perfect, else full combo, else all stars, else none.</summary>
     public static Medals MedalOf(ScoreRecord r)
     {
+        if (r.nNotes == 0) return Medals.None; // nothing was caught
         if (r.Perfect == r.nNotes) return Medals.AllPerfect;
         if (r.MaxCombo == r.nNotes) return Medals.FullCombo;
         if (r.Stars == 3) return Medals.AllStars;
@@ -120,7 +121,7 @@ public partial class GameplayModel : Model<GameplayApp>
         data.Progression += 1;
         data.LastPlayedLevelId = songId;
         int medal = (int)MedalOf(Record);
-        if (data.LevelRecords.TryGetValue(songId, out var stored))
+        if (data.LevelRecords.TryGetValue(songId, out var stored) && stored != null)
         {
             stored.BestScore = Math.Max(stored.BestScore, Record.Score);
             stored.Mode = (int)LevelMode.Standard;
@@ -138,6 +139,15 @@ public partial class GameplayModel : Model<GameplayApp>
                 Medal = medal,
             };
         }
-        store.Save(data, true);
+        try
+        {
+            store.Save(data, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The run must still end; the merged progress stays in memory and is saved again when the
+            // game-over screen is left.
+            Logger.LogError(this, "the run's record could not be saved: " + e.Message);
+        }
     }
 }

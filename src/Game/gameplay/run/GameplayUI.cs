@@ -82,7 +82,7 @@ public class GameplayUI : View<GameplayApp>
         var model = app.model;
         var r = model.Record;
         ComboCaption(0); // the run's captions, formatted before its first catch
-        if (progressBar != null) progressBar.SetValueWithoutNotify(r.CatchedNotes / (float)model.TotalNotes);
+        if (progressBar != null) progressBar.SetValueWithoutNotify(model.GetProgress());
         // Numbers are formatted into a stack buffer and shown without a new string: a catch makes no garbage.
         Span<char> digits = stackalloc char[16];
         if (divovez != null && r.Divovez.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture)) divovez.SetCharacters(digits[..n]);
