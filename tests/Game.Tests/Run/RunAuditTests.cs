@@ -45,6 +45,20 @@ public class DurabilityPullTests
     }
 
     [Fact]
+    public void ANegativeDurabilityEmptiesTheBarWithoutSinkingBelowEmpty()
+    {
+        using var r = new RunHarness(new[] { 30f, 31f });
+        r.Frame(30);
+        r.Model.Record.Durability = -0.5f;
+        r.Hud.InterfaceUpdate();
+        r.Frame(30);
+        Assert.Equal(0f, r.Hud.durabilityBarFill.FillAmount);
+        r.Model.Record.Durability = 1.5f;   // a revive: the bar rises from empty at once
+        r.Hud.InterfaceUpdate();
+        Assert.True(r.Hud.durabilityBarFill.FillAmount > 0f);
+    }
+
+    [Fact]
     public void PullsEndWithTheDisplaysObjectAndNoneStartsOnAnInactiveDisplay()
     {
         using var r = new RunHarness(new[] { 30f, 31f });

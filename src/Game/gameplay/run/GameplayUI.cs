@@ -167,7 +167,9 @@ public class GameplayUI : View<GameplayApp>
         if (durabilityBarFill != null)
         {
             float fill = durabilityBarFill.FillAmount;
-            durabilityBarFill.FillAmount = fill + (endVal - fill) * Math.Clamp(dt * 10f, 0f, 1f);
+            // A fill amount lives in 0..1: below an empty bar (negative durability) it must not sink, or the
+            // next rise would first climb back through the invisible part.
+            durabilityBarFill.FillAmount = Math.Clamp(fill + (endVal - fill) * Math.Clamp(dt * 10f, 0f, 1f), 0f, 1f);
         }
         return elapsed > duration;
     }
