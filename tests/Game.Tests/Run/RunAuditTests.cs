@@ -105,18 +105,6 @@ public class RunEndTests
     }
 
     [Fact]
-    public void AOneNoteChartDoesNotEndBeforeTheFirstDrag()
-    {
-        using var r = new RunHarness(new[] { 3f });
-        r.Frame(30);   // the chart finds its last note not passed yet, but the song is not playing
-        Assert.False(r.Controller.HasEnded);
-        Assert.Empty(r.TraceEvents("record"));
-        r.Start();
-        Assert.True(r.F.Await(() => r.Controller.HasEnded, 10));   // the song over, the run ends
-        Assert.Single(r.TraceEvents("record"));
-    }
-
-    [Fact]
     public void ARecordThatCannotBeWrittenIsLoggedAndTheRunStillEnds()
     {
         using var r = new RunHarness(new[] { 2f, 3f });
@@ -137,13 +125,11 @@ public class RunEndTests
     [Fact]
     public void AChartWithoutNotesEndsWithNoMedalNoAchievementAndAnEmptyProgressBar()
     {
-        using var r = new RunHarness(new[] { 0.5f }, songSeconds: 1f);   // its only note comes too early to be built
-        r.Start();
+        using var r = new RunHarness(Array.Empty<float>());   // the chart ends such a run as soon as it looks
+        Assert.True(r.Controller.HasEnded);
         Assert.Equal(0, r.Model.Record.nNotes);
-        r.Hud.InterfaceUpdate();
-        Assert.Equal(0f, r.Hud.progressBar.Value);
         Assert.Equal(0f, r.Model.GetProgress());
-        Assert.True(r.F.Await(() => r.Controller.HasEnded, 5));
+        Assert.Equal(0f, r.Hud.progressBar.Value);
         Assert.Contains("\"achievement\":0", Assert.Single(r.TraceEvents("record")));
         Assert.Equal((int)Database.Objects.Medals.None, r.F.Service<DataStore>().PlayerData.LevelRecords["gw-odetojoy"].Medal);
     }

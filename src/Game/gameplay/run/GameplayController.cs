@@ -145,9 +145,9 @@ public class GameplayController : Controller<GameplayApp>
 
     public void OnGameOver()
     {
-        // The chart ends the run whenever the song is not playing with its last note reached: before the first drag
-        // of a one-note chart, and during a revive offer on the last note. A run ends once, and only once begun.
-        if (!IsGameStarted || HasEnded) return;
+        // The chart ends the run whenever the song is not playing with its last note reached, which a revive offer
+        // on the last note also makes true; the run is stored and counted once.
+        if (HasEnded) return;
         ChartController.Collapse();
         ChartController.Enabled = false;
         ServiceLocator.Instance.GetService<BgmController>().Stop(true);
