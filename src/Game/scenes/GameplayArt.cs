@@ -15,6 +15,7 @@ namespace Glimmerway.Scenes
         public static GameplayArt Get() => GameInstance.Require().ClassState<GameplayArt>();
 
         private Texture2D road, rail, shoulder, chevrons, lineGlow, judgeBar, ribbon, grid;
+        private Sprite moon, emberSun, planet;
         private Sprite sky, sun, farRidge, nearRidge, glow, softGlow, ring, thinRing, star, spark, shadow, coinFace;
         private Sprite perfect, good, miss, heart, coin, arch, haze, vignette, topShade, bottomShade, hand, arrow, arrowLeft, starOutline, curtain, starField, fogBand, pauseDisc, rim2, rim3;
         private Texture2D noteSkin;
@@ -222,6 +223,60 @@ namespace Glimmerway.Scenes
             }
             var c = Color.Lerp(new Color(1f, 0.95f, 0.8f), new Color(1f, 0.55f, 0.75f), Smooth(0.1f, 0.95f, v));
             return c.WithAlpha(disc * (1f - gap));
+        });
+
+        /// <summary>A pale moon with soft craters and a lit crescent edge (the deep-sea palette).</summary>
+        public Sprite Moon => moon ??= Spr("Moon", 256, 256, (u, v) =>
+        {
+            float d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f)) * 2f;
+            float disc = 1f - Smooth(0.9f, 0.93f, d);
+            float craters = 0f;
+            foreach (var (cx, cy, r) in new[] { (0.36f, 0.38f, 0.12f), (0.62f, 0.6f, 0.09f), (0.45f, 0.7f, 0.06f), (0.66f, 0.33f, 0.05f) })
+                craters = MathF.Max(craters, 1f - Smooth(r * 0.6f, r, Vector2.Distance(new Vector2(u, v), new Vector2(cx, cy))));
+            float mottle = Noise(u * 6f, v * 6f, 6) * 0.12f;
+            // Brighter towards the upper left, a cool shade to the lower right.
+            float lit = Math.Clamp(1.05f - 0.55f * Smooth(0.2f, 1.1f, u * 0.6f + v * 0.6f), 0f, 1f);
+            float k = Math.Clamp(lit - craters * 0.18f - mottle, 0f, 1f);
+            return Color.Lerp(new Color(0.55f, 0.75f, 0.95f), new Color(0.92f, 0.98f, 1f), k).WithAlpha(disc);
+        });
+
+        /// <summary>A large ember sun, deep red, its lower half cut into thin bars (the ember palette).</summary>
+        public Sprite EmberSun => emberSun ??= Spr("EmberSun", 256, 256, (u, v) =>
+        {
+            float d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f)) * 2f;
+            float disc = 1f - Smooth(0.9f, 0.93f, d);
+            float gap = 0f;
+            if (v > 0.45f)
+            {
+                float band = (v - 0.45f) * 16f;
+                float width = 0.08f + (v - 0.45f) * 1.3f;
+                gap = MathF.Abs(band - MathF.Floor(band) - 0.5f) * 2f < width ? 1f : 0f;
+            }
+            float core = 1f - Smooth(0f, 0.8f, d);
+            var c = Color.Lerp(new Color(1f, 0.78f, 0.35f), new Color(0.95f, 0.2f, 0.32f), Smooth(0.15f, 0.9f, v));
+            c = Color.Lerp(c, new Color(1f, 0.95f, 0.8f), core * 0.35f);
+            return c.WithAlpha(disc * (1f - gap));
+        });
+
+        /// <summary>A green-gold planet with a tilted ring in front of it (the aurora palette).</summary>
+        public Sprite Planet => planet ??= Spr("Planet", 256, 256, (u, v) =>
+        {
+            var p = new Vector2(u - 0.5f, v - 0.5f);
+            float d = p.Length() * 2f / 0.72f;
+            float body = 1f - Smooth(0.96f, 1f, d);
+            float bands = 0.5f + 0.5f * MathF.Sin((v * 14f) + Noise(u * 4f, v * 4f, 4) * 2f);
+            var c = Color.Lerp(new Color(0.45f, 0.85f, 0.55f), new Color(0.95f, 0.95f, 0.6f), bands * 0.6f);
+            c = Color.Lerp(c, new Color(0.12f, 0.35f, 0.3f), Smooth(0.4f, 1f, d) * 0.5f);
+            // The ring: an ellipse tilted by 18 degrees, drawn over the planet's lower half only.
+            float cs = MathF.Cos(0.31f), sn = MathF.Sin(0.31f);
+            var q = new Vector2(p.X * cs + p.Y * sn, -p.X * sn + p.Y * cs);
+            float e = new Vector2(q.X / 0.48f, q.Y / 0.12f).Length();
+            float ring = (1f - Smooth(0.02f, 0.08f, MathF.Abs(e - 0.9f))) * (q.Y > 0f || d > 1f ? 1f : 0f);
+            var ringColor = new Color(1f, 0.92f, 0.7f);
+            float a = MathF.Max(body, ring * 0.9f);
+            if (a <= 0f) return Color.Clear;
+            var col = Color.Lerp(c, ringColor, ring * 0.9f);
+            return col.WithAlpha(a);
         });
 
         /// <summary>A mountain ridge, white with a lit rim, tiling sideways; <paramref name="seed"/> picks the skyline.</summary>

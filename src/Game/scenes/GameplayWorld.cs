@@ -42,6 +42,11 @@ namespace Glimmerway.Scenes
             stars.AddComponent<Twinkle>().Sprites = starSprites;
             Sprite3D("SunHalo", art.SoftGlow, new Vector2(240, 170), Look.Magenta.WithAlpha(0.5f), new Vector3(0, HORIZON_Y + 16f, BACKDROP_Z - 10f), curved: false, order: -98);
             var sun = Sprite3D("Sun", art.Sun, new Vector2(66, 66), Color.White, new Vector3(0, HORIZON_Y + 18f, BACKDROP_Z - 12f), billboard: false, additive: false, curved: false, order: -97);
+            // The sky's body changes with the palette: sun, moon, ember sun, ringed planet (a cross-fade through a second picture).
+            Sprite3D("Next", null, new Vector2(66, 66), Color.White.WithAlpha(0f), Vector3.Zero, billboard: false, additive: false, curved: false, order: -97, parent: sun.Transform);
+            var skyArt = sun.GameObject.AddComponent<ArtVisualizer>();
+            skyArt.Appearance = new[] { art.Sun, art.Moon, art.EmberSun, art.Planet };
+            skyArt.Curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
             var farRidge = Sprite3D("FarRidge", art.FarRidge, new Vector2(1100, 64), Color.White, new Vector3(0, HORIZON_Y + 14f, BACKDROP_Z - 20f),
                 billboard: false, additive: false, curved: false, order: -96);
             var nearRidge = Sprite3D("NearRidge", art.NearRidge, new Vector2(900, 40), Color.White, new Vector3(60, HORIZON_Y + 6f, BACKDROP_Z - 30f),

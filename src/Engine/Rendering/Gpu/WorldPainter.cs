@@ -285,7 +285,8 @@ internal sealed unsafe class WorldPainter : IDisposable
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.Color.A <= 0.002f) continue;
+            // A sprite renderer without a picture shows nothing.
+            if (s.Sprite == null || s.Color.A <= 0.002f) continue;
             var world = s.Transform.LocalToWorldMatrix;
             var center = world.Translation;
             var size = s.WorldSize;

@@ -56,7 +56,9 @@ public sealed class AutoplayBot : Behaviour
         float targetX = NextNoteLineX(chart, player.Target.X);
         float perPixel = player.app.model.Settings.Sensitivity * PlayerControl.STEERING_FACTOR * Gw.Engine.Time.fixedDeltaTime;
         if (perPixel <= 0f) return;
-        float pixels = Math.Clamp((targetX - player.Target.X) / perPixel, -MAX_PIXELS_PER_FRAME, MAX_PIXELS_PER_FRAME);
+        // A flick has a speed, not a length per frame: a slow frame lets the finger go further.
+        float most = MAX_PIXELS_PER_FRAME * Math.Max(1f, Gw.Engine.Time.unscaledDeltaTime * 60f);
+        float pixels = Math.Clamp((targetX - player.Target.X) / perPixel, -most, most);
         if (MathF.Abs(pixels) >= 0.5f) Drag(pixels);
         else if (MathF.Abs(finger.X - REST.X) > 100f) Recentre(); // make room for the next flick while idle
     }
