@@ -117,8 +117,9 @@ public sealed class RenderBench : IBenchCase
     {
         private readonly RenderTexture2D world = Raylib.LoadRenderTexture(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT);
         private readonly RenderTexture2D canvas = Raylib.LoadRenderTexture(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT);
-        private readonly Raylib_cs.Shader meshShader = Raylib.LoadShaderFromMemory(GpuShaders.MESH_VS, GpuShaders.WORLD_FS);
-        private readonly Raylib_cs.Shader batchShader = Raylib.LoadShaderFromMemory(GpuShaders.BATCH_VS, GpuShaders.WORLD_FS);
+        // The renderer's programs by surface: meshes by lighting and fog, quads by fog.
+        private readonly Raylib_cs.Shader[] meshShaders = new Raylib_cs.Shader[6], batchShaders = new Raylib_cs.Shader[3];
+        private Raylib_cs.Shader batchShader;
         private readonly Raylib_cs.Shader post = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.CHROMATIC_FS);
         private Raylib_cs.Material mat = Raylib.LoadMaterialDefault();
         private readonly Dictionary<(uint, string), int> locs = new();
@@ -126,7 +127,14 @@ public sealed class RenderBench : IBenchCase
 
         public BareLoop()
         {
-            mat.Shader = meshShader;
+            for (int f = 0; f < 3; f++)
+            {
+                var fog = (GpuShaders.FogMode)f;
+                meshShaders[f] = Raylib.LoadShaderFromMemory(GpuShaders.MESH_VS, GpuShaders.WorldFs(false, fog));
+                meshShaders[3 + f] = Raylib.LoadShaderFromMemory(GpuShaders.MESH_VS, GpuShaders.WorldFs(true, fog));
+                batchShaders[f] = Raylib.LoadShaderFromMemory(GpuShaders.BATCH_VS, GpuShaders.WorldFs(false, fog));
+            }
+            mat.Shader = meshShaders[0];
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         }
 
@@ -154,8 +162,12 @@ public sealed class RenderBench : IBenchCase
             Set(s, "u_fogColor", c.FogColor, false);
         }
 
+        private static int FogIndex(Vector4 fog) => fog.Z < 0.5f ? 0 : fog.W > 0.5f ? 2 : 1;
+
         private void Mesh(in FrameCapture.MeshDraw m)
         {
+            var meshShader = meshShaders[(m.LightDir.W > 0.5f ? 3 : 0) + FogIndex(m.Fog)];
+            mat.Shader = meshShader;
             Set(meshShader, "u_texST", m.TexST, false);
             Set(meshShader, "u_emission", m.Emission, false);
             Set(meshShader, "u_lightDir", m.LightDir, false);
@@ -176,11 +188,11 @@ public sealed class RenderBench : IBenchCase
             Rlgl.SetMatrixProjection(c.Projection);
             Rlgl.SetMatrixModelView(c.View);
             Rlgl.EnableDepthTest();
-            FrameUniforms(meshShader, c);
-            FrameUniforms(batchShader, c);
+            foreach (var sh in meshShaders) FrameUniforms(sh, c);
+            foreach (var sh in batchShaders) FrameUniforms(sh, c);
             for (int i = 0; i < c.OpaqueMeshCount; i++) Mesh(c.Meshes[i]);
             Rlgl.DisableDepthMask();
-            Raylib.BeginShaderMode(batchShader);
+            batchShader = default;
             Rlgl.DisableBackfaceCulling();
             int blend = -1;
             foreach (var (isMesh, index) in c.TransparentOrder)
@@ -198,6 +210,12 @@ public sealed class RenderBench : IBenchCase
                 var q = c.Quads[index];
                 int qb = q.Additive ? (int)RlBlend.Additive : (int)RlBlend.Alpha;
                 if (qb != blend) { Raylib.BeginBlendMode((RlBlend)qb); blend = qb; }
+                var qs = batchShaders[FogIndex(q.Fog)];
+                if (qs.Id != batchShader.Id)
+                {
+                    Raylib.BeginShaderMode(qs);
+                    batchShader = qs;
+                }
                 Set(batchShader, "u_fog", q.Fog, true);
                 Set(batchShader, "u_curvature", q.Curved ? c.Curvature : Vector4.Zero, true);
                 Set(batchShader, "u_lightDir", Vector4.Zero, true);
@@ -283,8 +301,8 @@ public sealed class RenderBench : IBenchCase
         {
             Raylib.UnloadRenderTexture(world);
             Raylib.UnloadRenderTexture(canvas);
-            Raylib.UnloadShader(meshShader);
-            Raylib.UnloadShader(batchShader);
+            foreach (var sh in meshShaders) Raylib.UnloadShader(sh);
+            foreach (var sh in batchShaders) Raylib.UnloadShader(sh);
             Raylib.UnloadShader(post);
             mat.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             Raylib.UnloadMaterial(mat);

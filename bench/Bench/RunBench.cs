@@ -25,7 +25,7 @@ public sealed class RunBench : IBenchCase
     public int Run(string[] args)
     {
         string song = DEFAULT_SONG;
-        bool window = true, headless = true, breakdown = false;
+        bool window = true, headless = true, breakdown = false, profile = false, perObject = false, noFloor = false;
         int typeRuns = 0;
         double playSeconds = 0;
         var without = Array.Empty<string>();
@@ -37,6 +37,9 @@ public sealed class RunBench : IBenchCase
                 case "--headless-only": window = false; break;
                 case "--window-only": headless = false; break;
                 case "--breakdown": breakdown = true; window = false; break;
+                case "--no-floor": noFloor = true; break;
+                case "--profile": profile = true; headless = false; break;
+                case "--profile-objects": profile = perObject = true; headless = false; break;
                 case "--play-seconds" when i + 1 < args.Length: playSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--without" when i + 1 < args.Length: without = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--types" when i + 1 < args.Length: typeRuns = int.Parse(args[++i], CultureInfo.InvariantCulture); window = false; break;
@@ -52,7 +55,7 @@ public sealed class RunBench : IBenchCase
         }
 
         if (typeRuns > 0) return AllocationTypes(song, typeRuns);
-        var look = new Experiment { PlaySeconds = playSeconds, Without = without };
+        var look = new Experiment { PlaySeconds = playSeconds, Without = without, Profile = profile, PerObject = perObject };
         RunFigures h = null, w = null;
         RunFigures cold = null;
         if (headless)
@@ -72,9 +75,10 @@ public sealed class RunBench : IBenchCase
             w = PlaySong(song, windowed: true, look);
             if (w == null) return 1;
             Report("window", w);
-            floor = PlaySong(song, windowed: true, new Experiment { PlaySeconds = FLOOR_SECONDS, Without = FLOOR });
-            if (floor == null) return 1;
-            Report("window, camera and canvases off", floor);
+            if (profile) return 0;
+            if (!noFloor) floor = PlaySong(song, windowed: true, new Experiment { PlaySeconds = FLOOR_SECONDS, Without = FLOOR });
+            if (!noFloor && floor == null) return 1;
+            if (floor != null) Report("window, camera and canvases off", floor);
         }
 
         var inv = CultureInfo.InvariantCulture;
@@ -88,6 +92,9 @@ public sealed class RunBench : IBenchCase
             Console.WriteLine($"frame_p99_ms: {Percentile(w.FrameMs, 0.99).ToString("0.00", inv)}");
             Console.WriteLine($"frames_total: {w.FrameMs.Count}");
             Console.WriteLine($"frames_over_16_7ms: {w.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+            // All threads' processor time (the GL's rasteriser threads included) per frame: the frame's work, less
+            // sensitive than its wall time to other load on the machine.
+            Console.WriteLine($"frame_cpu_ms: {(w.CpuSeconds * 1000 / Math.Max(1, w.FrameAlloc.Count)).ToString("0.00", inv)}");
             if (floor != null)
             {
                 double f50 = Percentile(floor.FrameMs, 0.50);
@@ -152,7 +159,7 @@ public sealed class RunBench : IBenchCase
         public readonly List<long> FrameAlloc = new(40_000);
         /// <summary>Allocations of the frames in which no note was caught or missed.</summary>
         public readonly List<long> QuietAlloc = new(40_000);
-        public double GameSeconds, WallSeconds;
+        public double GameSeconds, WallSeconds, CpuSeconds;
         public int Catches, Misses;
         public double AllocPerFrame => FrameAlloc.Count == 0 ? 0 : FrameAlloc.Sum() / (double)FrameAlloc.Count;
     }
@@ -187,6 +194,8 @@ public sealed class RunBench : IBenchCase
     {
         public double PlaySeconds;
         public string[] Without = Array.Empty<string>();
+        /// <summary>Time the window's drawing by section (each section waits for the GL, so frames run a little slower).</summary>
+        public bool Profile, PerObject;
     }
 
     private static RunFigures PlaySong(string song, bool windowed, Experiment look, bool breakdown = false, Action<bool> onPlayFrame = null)
@@ -215,17 +224,25 @@ public sealed class RunBench : IBenchCase
             else
             {
                 var opts = new WindowOptions { VSync = false, Resizable = false, StopAfterSeconds = LIMIT };
-                using var host = new WindowHost(game, opts, new RaylibRenderer());
+                var renderer = new RaylibRenderer();
+                using var host = new WindowHost(game, opts, renderer);
                 host.Open();
                 host.FrameTimed = probe.FrameTimed;
                 host.AfterFrame = () =>
                 {
+                    if (look.Profile) renderer.Profile.Enabled = probe.Playing;
+                    renderer.Profile.PerObject = look.PerObject;
                     // The frame cap would add its sleep to every frame's time: lift it, so a frame measures its work.
                     if (game.TargetFrameRate != -1) game.TargetFrameRate = -1;
                     probe.AfterFrame();
                     if (probe.Done) opts.StopAfterSeconds = 1e-6;
                 };
                 host.Run();
+                if (look.Profile)
+                {
+                    renderer.Profile.Print(Console.Out);
+                    Console.WriteLine($"[profile]   whole frame (mean): {(f.FrameMs.Count == 0 ? 0 : f.FrameMs.Average()):0.00} ms");
+                }
             }
             if (!probe.Done)
             {
@@ -257,6 +274,7 @@ public sealed class RunBench : IBenchCase
         private long lastAlloc = GC.GetAllocatedBytesForCurrentThread();
         private double pendingMs = -1, startGame;
         private readonly Stopwatch wall = new();
+        private TimeSpan cpuStart;
         public bool Done;
         public int Catches, Misses;
         public AllocBreakdown Breakdown;
@@ -272,6 +290,8 @@ public sealed class RunBench : IBenchCase
         }
 
         public void FrameTimed(double ms) => pendingMs = ms;
+
+        public bool Playing => wasPlaying && !Done;
 
         public void AfterFrame()
         {
@@ -289,12 +309,14 @@ public sealed class RunBench : IBenchCase
                 started = true;
                 startGame = game.Time.TimeAsDouble;
                 wall.Start();
+                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             }
             bool cut = started && PlaySeconds > 0 && game.Time.TimeAsDouble - startGame >= PlaySeconds;
             if (!Done && (cut || started && !playing && chart != null && (chart.IsDestroyed || chart.IsDone)))
             {
                 wall.Stop();
                 f.WallSeconds = wall.Elapsed.TotalSeconds;
+                f.CpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
                 f.GameSeconds = game.Time.TimeAsDouble - startGame;
                 if (model != null && !model.IsDestroyed)
                 {

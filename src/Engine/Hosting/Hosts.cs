@@ -119,7 +119,9 @@ public sealed class WindowHost : IDisposable
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling on the window: all it ever draws is the canvas as one axis-aligned picture (the world and the
+        // UI are drawn into render textures, which have none), so extra samples would only cost the resolve each frame.
+        ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

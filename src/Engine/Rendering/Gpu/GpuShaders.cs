@@ -62,7 +62,19 @@ void main()
 }
 ";
 
-    public const string WORLD_FS = @"#version 330
+    /// <summary>How a world surface fades into the fog.</summary>
+    public enum FogMode { None = 0, Mix = 1, FadeToBlack = 2 }
+
+    /// <summary>
+    /// The world's fragment program for one kind of surface: the software rasteriser runs every instruction of a
+    /// program for every pixel (branches on uniforms included), so lighting and fog are compiled in only where used.
+    /// With lighting off and no fog, a surface comes out exactly as the general program would paint it.
+    /// </summary>
+    public static string WorldFs(bool lit, FogMode fog) =>
+        "#version 330\n" + (lit ? "#define LIT\n" : "") + (fog != FogMode.None ? "#define FOG\n" : "") +
+        (fog == FogMode.FadeToBlack ? "#define FOG_TO_BLACK\n" : "") + WORLD_FS_BODY;
+
+    private const string WORLD_FS_BODY = @"
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
@@ -70,32 +82,42 @@ in vec3 fragWorld;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 u_emission;
-uniform vec4 u_lightDir;     // xyz: direction the light travels; w: 1 lit, 0 unlit
+uniform vec4 u_lightDir;     // xyz: direction the light travels
 uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
 uniform vec3 u_camPos;
 uniform vec4 u_fogColor;
-uniform vec4 u_fog;          // x start, y end, z amount, w 1 = additive (fades to black)
+uniform vec4 u_fog;          // x start, y end, z amount
 out vec4 finalColor;
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+#if defined(LIT) || defined(FOG)
     vec3 toCam = u_camPos - fragWorld;
     float dist = length(toCam);
-    if (u_lightDir.w > 0.5)
-    {
-        vec3 n = normalize(fragNormal);
-        vec3 l = -u_lightDir.xyz;
-        float ndl = max(dot(n, l), 0.0);
-        vec3 v = toCam / max(dist, 1e-4);
-        float specular = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.35;
-        float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
-        c.rgb = c.rgb * (u_ambient + u_lightColor * ndl) + (u_lightColor * specular + c.rgb * rim);
-    }
+#endif
+#ifdef LIT
+    vec3 n = normalize(fragNormal);
+    vec3 l = -u_lightDir.xyz;
+    float ndl = max(dot(n, l), 0.0);
+    vec3 v = toCam / max(dist, 1e-4);
+    // x^32 and x^3 by multiplying: the same values as pow, without its exp2/log2 per pixel.
+    float s = max(dot(n, normalize(l + v)), 0.0);
+    s *= s; s *= s; s *= s; s *= s; s *= s;
+    float e = 1.0 - max(dot(n, v), 0.0);
+    float specular = s * 0.35;
+    float rim = e * e * e * 0.35;
+    c.rgb = c.rgb * (u_ambient + u_lightColor * ndl) + (u_lightColor * specular + c.rgb * rim);
+#endif
     c.rgb += u_emission.rgb;
+#ifdef FOG
     float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0) * u_fog.z;
-    if (u_fog.w > 0.5) c.rgb *= (1.0 - f);
-    else c.rgb = mix(c.rgb, u_fogColor.rgb, f);
+#ifdef FOG_TO_BLACK
+    c.rgb *= (1.0 - f);
+#else
+    c.rgb = mix(c.rgb, u_fogColor.rgb, f);
+#endif
+#endif
     finalColor = c;
 }
 ";

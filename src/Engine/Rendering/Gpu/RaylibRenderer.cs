@@ -38,12 +38,15 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     /// <summary>Records the next frames' primitives (the render benchmark replays them on bare Raylib).</summary>
     internal FrameCapture Capture { get; } = new();
 
+    /// <summary>Times the frame's drawing by section (benchmarks).</summary>
+    internal RenderProfile Profile { get; } = new();
+
     public void Initialize(GameInstance game)
     {
         this.game = game;
         cache = new GpuCache();
         fonts = new FontCache();
-        world = new WorldPainter(cache) { Capture = Capture };
+        world = new WorldPainter(cache) { Capture = Capture, Profile = Profile };
         ui = new UiPainter(cache, fonts) { Capture = Capture };
         blitShader = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.BLIT_FS);
         chromaticShader = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.CHROMATIC_FS);
@@ -81,6 +84,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
                 Rlgl.EnableFramebuffer(canvasFbo);
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 var src = cameraImage;
+                Profile.Begin();
                 for (int i = 0; i < effects.Count; i++)
                 {
                     var dst = i == effects.Count - 1 ? null : pingPong[i % 2];
@@ -89,9 +93,13 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
                     Rlgl.EnableFramebuffer(canvasFbo);
                     if (dst != null) src = dst;
                 }
+                Profile.End(RenderProfile.POST);
             }
         }
+        Profile.Begin();
         ui.Paint(game.ClassState<UiDisplayList>());
+        Profile.End(RenderProfile.UI);
+        if (Profile.Enabled) Profile.Frames++;
         cache.EndFrame();
     }
 

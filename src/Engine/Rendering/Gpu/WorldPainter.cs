@@ -45,6 +45,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     }
 
     private enum Kind : byte { Mesh, Sprite, Line, Particles }
+    private static readonly string[] KIND_NAMES = { "Mesh", "Sprite", "Line", "Particles" };
 
     private struct Item
     {
@@ -54,7 +55,9 @@ internal sealed unsafe class WorldPainter : IDisposable
     }
 
     private readonly GpuCache cache;
-    private readonly Program mesh, batch;
+    /// <summary>Programs by surface kind: meshes by lighting and fog, batched quads (never lit) by fog.</summary>
+    private readonly Program[] meshPrograms = new Program[6], batchPrograms = new Program[3];
+    private Program batch;
     private RlMaterial rayMat;
     private readonly Sprite glow;
 
@@ -73,6 +76,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private bool batchPending;
 
     internal FrameCapture Capture;
+    internal RenderProfile Profile;
     private bool inTransparent;
 
     public int MeshesDrawn { get; private set; }
@@ -81,10 +85,15 @@ internal sealed unsafe class WorldPainter : IDisposable
     public WorldPainter(GpuCache cache)
     {
         this.cache = cache;
-        mesh = new Program(Raylib.LoadShaderFromMemory(GpuShaders.MESH_VS, GpuShaders.WORLD_FS), false);
-        batch = new Program(Raylib.LoadShaderFromMemory(GpuShaders.BATCH_VS, GpuShaders.WORLD_FS), true);
+        for (int f = 0; f < 3; f++)
+        {
+            var fog = (GpuShaders.FogMode)f;
+            meshPrograms[f] = new Program(Raylib.LoadShaderFromMemory(GpuShaders.MESH_VS, GpuShaders.WorldFs(false, fog)), false);
+            meshPrograms[3 + f] = new Program(Raylib.LoadShaderFromMemory(GpuShaders.MESH_VS, GpuShaders.WorldFs(true, fog)), false);
+            batchPrograms[f] = new Program(Raylib.LoadShaderFromMemory(GpuShaders.BATCH_VS, GpuShaders.WorldFs(false, fog)), true);
+        }
         rayMat = Raylib.LoadMaterialDefault();
-        rayMat.Shader = mesh.Shader;
+        rayMat.Shader = meshPrograms[0].Shader;
         glow = TextureGen.GlowDot(64, 0.15f);
     }
 
@@ -93,6 +102,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     public void Draw(GameInstance game, Camera cam)
     {
         MeshesDrawn = QuadsDrawn = 0;
+        Profile?.Begin();
         settings = game.ClassState<RenderSettings>();
         curvature = Curvature.Current(game);
         var ct = cam.Transform;
@@ -120,8 +130,10 @@ internal sealed unsafe class WorldPainter : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        FrameUniforms(mesh);
-        FrameUniforms(batch);
+        var l = settings.LightDirection;
+        lightDir = l != Vector3.Zero ? Vector3.Normalize(l) : l;
+        foreach (var p in meshPrograms) FrameUniforms(p);
+        foreach (var p in batchPrograms) FrameUniforms(p);
         inTransparent = false;
         if (Capture?.Enabled == true)
         {
@@ -137,22 +149,28 @@ internal sealed unsafe class WorldPainter : IDisposable
 
         // Opaque, near to far.
         Array.Sort(opaqueKeys, opaqueOrder, 0, opaqueCount);
+        Array.Sort(transparentKeys, transparentOrder, 0, transparentCount);
+        Profile?.End(RenderProfile.COLLECT, false);
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var it = ref opaque[opaqueOrder[i]];
+            Profile?.BeginObject();
             DrawMesh((MeshRenderer)it.Obj, in it.World);
+            Profile?.EndObject((Component)it.Obj, "Opaque");
         }
 
+        Profile?.End(RenderProfile.OPAQUE);
+
         // Transparent, far to near (by sort order first).
-        Array.Sort(transparentKeys, transparentOrder, 0, transparentCount);
         inTransparent = true;
         if (Capture?.Enabled == true) Capture.OpaqueMeshCount = Capture.Meshes.Count;
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(batch.Shader);
+        batch = null;
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < transparentCount; i++)
         {
             ref var it = ref transparent[transparentOrder[i]];
+            Profile?.BeginObject();
             switch (it.Kind)
             {
                 case Kind.Mesh:
@@ -164,8 +182,11 @@ internal sealed unsafe class WorldPainter : IDisposable
                 case Kind.Line: DrawLine((LineRenderer)it.Obj, in it.World); break;
                 case Kind.Particles: DrawParticles((ParticleSystem)it.Obj); break;
             }
+            Profile?.EndObject((Component)it.Obj, KIND_NAMES[(int)it.Kind]);
         }
         Flush();
+        Profile?.End(RenderProfile.TRANSPARENT);
+        if (Profile?.Enabled == true) Profile.Quads += QuadsDrawn;
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
@@ -180,41 +201,62 @@ internal sealed unsafe class WorldPainter : IDisposable
     private void FrameUniforms(Program p)
     {
         Set(p, ref p.Curvature, new Vector4(curvature, 0));
-        Set(p, ref p.CamPos, new Vector4(camPos, 0));
-        var l = settings.LightDirection;
-        if (l != Vector3.Zero) l = Vector3.Normalize(l);
-        p.LightDir.Set = false; // its w changes per material
-        Set(p, ref p.LightColor, new Vector4(settings.LightColor.R, settings.LightColor.G, settings.LightColor.B, 0));
-        Set(p, ref p.Ambient, new Vector4(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B, 0));
+        Set(p, ref p.CamPos, new Vector4(camPos, 0), true);
+        Set(p, ref p.LightColor, new Vector4(settings.LightColor.R, settings.LightColor.G, settings.LightColor.B, 0), true);
+        Set(p, ref p.Ambient, new Vector4(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B, 0), true);
         Set(p, ref p.FogColor, new Vector4(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B, 1));
-        lightDir = l;
     }
 
     private Vector3 lightDir;
 
-    private void Set(Program p, ref Uniform u, Vector4 v)
+    private void Set(Program p, ref Uniform u, Vector4 v, bool vec3 = false)
     {
         if (u.Loc < 0 || (u.Set && u.Value == v)) return;
-        if (p.Batched) Flush();
+        if (p.Batched && p == batch) Flush();
         u.Value = v;
         u.Set = true;
-        Raylib.SetShaderValue(p.Shader, u.Loc, v, u.Loc == p.LightColor.Loc || u.Loc == p.Ambient.Loc || u.Loc == p.CamPos.Loc ? ShaderUniformDataType.Vec3 : ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, u.Loc, v, vec3 ? ShaderUniformDataType.Vec3 : ShaderUniformDataType.Vec4);
     }
 
     private void Flush()
     {
         if (!batchPending) return;
+        if (Profile?.Enabled == true) Profile.Flushes++;
         Rlgl.DrawRenderBatchActive();
         batchPending = false;
     }
 
-    private void Surface(Program p, bool lit, UiColor emission, bool fog, bool additive, Vector2 texScale, Vector2 texOffset, bool curved = true)
+    // The surface being drawn, as its program's uniforms hold it (also what a frame capture records).
+    private Vector4 surfCurvature, surfLightDir, surfEmission, surfFog, surfTexST;
+
+    /// <summary>Picks the program for a surface and sets its uniforms; batched quads switch the batch's program.</summary>
+    private Program Surface(bool batched, bool lit, UiColor emission, bool fog, bool additive, Vector2 texScale, Vector2 texOffset, bool curved = true)
     {
-        Set(p, ref p.Curvature, curved ? new Vector4(curvature, 0) : Vector4.Zero);
-        Set(p, ref p.LightDir, new Vector4(lightDir, lit ? 1 : 0));
-        Set(p, ref p.Emission, new Vector4(emission.R, emission.G, emission.B, 0));
-        Set(p, ref p.Fog, new Vector4(settings.FogStart, settings.FogEnd, fog && settings.FogEnabled ? 1 : 0, additive ? 1 : 0));
-        if (!p.Batched) Set(p, ref p.TexST, new Vector4(texScale, texOffset.X, texOffset.Y));
+        bool fogged = fog && settings.FogEnabled;
+        int f = (int)(!fogged ? GpuShaders.FogMode.None : additive ? GpuShaders.FogMode.FadeToBlack : GpuShaders.FogMode.Mix);
+        Program p;
+        if (batched)
+        {
+            p = batchPrograms[f];
+            if (p != batch)
+            {
+                Flush();
+                Raylib.BeginShaderMode(p.Shader);
+                batch = p;
+            }
+        }
+        else p = meshPrograms[(lit ? 3 : 0) + f];
+        surfCurvature = curved ? new Vector4(curvature, 0) : Vector4.Zero;
+        surfLightDir = new Vector4(lightDir, lit ? 1 : 0);
+        surfEmission = new Vector4(emission.R, emission.G, emission.B, 0);
+        surfFog = new Vector4(settings.FogStart, settings.FogEnd, fogged ? 1 : 0, additive ? 1 : 0);
+        surfTexST = new Vector4(texScale, texOffset.X, texOffset.Y);
+        Set(p, ref p.Curvature, surfCurvature);
+        Set(p, ref p.LightDir, surfLightDir);
+        Set(p, ref p.Emission, surfEmission);
+        Set(p, ref p.Fog, surfFog);
+        if (!batched) Set(p, ref p.TexST, surfTexST);
+        return p;
     }
 
     private BlendMode blend = (BlendMode)(-1);
@@ -336,21 +378,27 @@ internal sealed unsafe class WorldPainter : IDisposable
     {
         var mat = r.SharedMaterial;
         var gm = cache.Mesh(r.Mesh);
-        Surface(mesh, !mat.Unlit, mat.EmissionColor, mat.Fog, mat.Blend == Gw.Engine.Rendering.BlendMode.Additive, mat.TextureScale, mat.TextureOffset);
+        var p = Surface(false, !mat.Unlit, mat.EmissionColor, mat.Fog, mat.Blend == Gw.Engine.Rendering.BlendMode.Additive, mat.TextureScale, mat.TextureOffset);
         if (mat.Transparent) SetBlend(mat.Blend);
+        rayMat.Shader = p.Shader;
         rayMat.Maps[0].Color = UiPainter.ToRl(mat.Color);
         rayMat.Maps[0].Texture = mat.MainTexture != null ? cache.Texture(mat.MainTexture) : cache.White;
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
         Raylib.DrawMesh(gm, rayMat, ToRl(world));
         MeshesDrawn++;
+        if (Profile?.Enabled == true)
+        {
+            Profile.DrawCalls++;
+            Profile.MeshVertices += gm.VertexCount;
+        }
         if (Capture?.Enabled == true)
         {
             if (inTransparent) Capture.TransparentOrder.Add((true, Capture.Meshes.Count));
             Capture.Meshes.Add(new FrameCapture.MeshDraw
             {
                 Mesh = gm, Transform = ToRl(world), Color = rayMat.Maps[0].Color, Texture = rayMat.Maps[0].Texture,
-                TexST = mesh.TexST.Value, Emission = mesh.Emission.Value, LightDir = mesh.LightDir.Value, Fog = mesh.Fog.Value,
+                TexST = surfTexST, Emission = surfEmission, LightDir = surfLightDir, Fog = surfFog,
                 Transparent = mat.Transparent, Additive = mat.Blend == Gw.Engine.Rendering.BlendMode.Additive, DoubleSided = mat.DoubleSided,
             });
         }
@@ -376,7 +424,7 @@ internal sealed unsafe class WorldPainter : IDisposable
             Capture.Quads.Add(new FrameCapture.WorldQuad
             {
                 Texture = tex, A = a, B = b, C = c, D = d, Color = color, UV = new Vector4(u0, v0, u1, v1),
-                Additive = (int)blend == (int)Raylib_cs.BlendMode.Additive, Fog = batch.Fog.Value, Curved = batch.Curvature.Value != Vector4.Zero,
+                Additive = (int)blend == (int)Raylib_cs.BlendMode.Additive, Fog = surfFog, Curved = surfCurvature != Vector4.Zero,
             });
         }
     }
@@ -384,7 +432,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private void DrawSprite(SpriteRenderer s, in Matrix4x4 world)
     {
         SetBlend(s.Blend);
-        Surface(batch, false, default, s.Fog, s.Blend == Gw.Engine.Rendering.BlendMode.Additive, Vector2.One, Vector2.Zero, s.Curved);
+        Surface(true, false, default, s.Fog, s.Blend == Gw.Engine.Rendering.BlendMode.Additive, Vector2.One, Vector2.Zero, s.Curved);
         var tex = s.Sprite != null ? cache.Texture(s.Sprite) : cache.White;
         var size = s.WorldSize;
         float x0 = -s.Pivot.X * size.X, x1 = (1 - s.Pivot.X) * size.X;
@@ -414,7 +462,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private void DrawLine(LineRenderer l, in Matrix4x4 world)
     {
         SetBlend(l.Blend);
-        Surface(batch, false, default, l.Fog, l.Blend == Gw.Engine.Rendering.BlendMode.Additive, Vector2.One, Vector2.Zero);
+        Surface(true, false, default, l.Fog, l.Blend == Gw.Engine.Rendering.BlendMode.Additive, Vector2.One, Vector2.Zero);
         var tex = l.Texture != null ? cache.Texture(l.Texture) : cache.White;
         var pts = l.Points;
         int n = pts.Length;
@@ -462,7 +510,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private void DrawParticles(ParticleSystem ps)
     {
         SetBlend(ps.Blend);
-        Surface(batch, false, default, ps.Fog, ps.Blend == Gw.Engine.Rendering.BlendMode.Additive, Vector2.One, Vector2.Zero);
+        Surface(true, false, default, ps.Fog, ps.Blend == Gw.Engine.Rendering.BlendMode.Additive, Vector2.One, Vector2.Zero);
         var tex = cache.Texture(ps.Sprite ?? glow);
         var list = ps.Particles;
         for (int i = 0; i < list.Length; i++)
@@ -513,8 +561,8 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(mesh.Shader);
-        Raylib.UnloadShader(batch.Shader);
+        foreach (var p in meshPrograms) Raylib.UnloadShader(p.Shader);
+        foreach (var p in batchPrograms) Raylib.UnloadShader(p.Shader);
         rayMat.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(rayMat);
     }
