@@ -41,7 +41,6 @@ public sealed class TextLayout
     public ReadOnlySpan<GlyphPlacement> Glyphs => glyphs.AsSpan(0, Count);
 
     // What the layout was built from (the renderer compares these to decide on a rebuild).
-    internal string builtValue;
     internal int builtVersion = -1;
     internal int builtSize, builtStamp;
     internal float builtW, builtH, builtSpacing;

@@ -384,7 +384,7 @@ public class Text : Graphic
     private int charCount;
     private bool fromChars;
 
-    /// <summary>The text. Setting it always counts as a change (see <see cref="Version"/>).</summary>
+    /// <summary>The text. Setting the same characters again is no change (see <see cref="Version"/>).</summary>
     public string Value
     {
         get
@@ -398,9 +398,11 @@ public class Text : Graphic
         }
         set
         {
-            this.value = value ?? "";
+            value ??= "";
+            bool same = Content.SequenceEqual(value);
+            this.value = value;
             fromChars = false;
-            Version++;
+            if (!same) Version++;
         }
     }
 

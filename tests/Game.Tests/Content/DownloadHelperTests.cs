@@ -123,11 +123,11 @@ public class DownloadHelperTests
         // Measured from the report that really came last (a loaded machine may deliver the half body in pieces).
         Assert.InRange(r.ErrorAt - r.LastProgressAt, 10.0 - 1e-3, 10.0 + 1.0 / 60 + 1e-3);
         server.Release.Release();
-        Thread.Sleep(200);
+        // The cancelled transfer removes its partial file on its own thread: give a loaded machine time.
+        Assert.True(Await(h, () => Directory.GetFiles(h.Folder, "s.mp3*").Length == 0), "the partial download was left behind");
         h.Frame(5);
         Assert.Equal(0, r.Completed); // a cancelled transfer reports nothing more
         Assert.Single(r.Errors);
-        Assert.Empty(Directory.GetFiles(h.Folder, "s.mp3*"));
     }
 
     [Fact]

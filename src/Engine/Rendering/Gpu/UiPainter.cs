@@ -252,12 +252,12 @@ internal sealed unsafe class UiPainter
 
     private void DrawText(Text t, in UiDrawEntry e)
     {
-        if (string.IsNullOrEmpty(t.Value)) return;
+        if (t.Content.IsEmpty) return;
         var tc = t.layoutCache as TextCache;
         if (tc == null) t.layoutCache = tc = new TextCache();
         var box = e.LayoutRect;
         var lay = tc.Layout;
-        if (tc.Stamp != fonts.Stamp || !ReferenceEquals(lay.builtValue, t.Value) && lay.builtValue != t.Value
+        if (tc.Stamp != fonts.Stamp || lay.builtVersion != t.Version
             || lay.builtSize != t.FontSize || lay.builtAlign != t.Alignment || lay.builtW != box.W || lay.builtH != box.H
             || lay.builtRich != t.RichText || lay.builtWrap != t.Wrap || lay.builtStyle != t.FontStyle || lay.builtSpacing != t.LineSpacing)
         {
@@ -292,10 +292,10 @@ internal sealed unsafe class UiPainter
     private void Relayout(Text t, TextCache tc, UiRect box)
     {
         var lay = tc.Layout;
-        lay.Build(t.Value, t.FontSize, t.FontStyle, t.RichText, t.Alignment, t.LineSpacing, t.Wrap, box.W, box.H, fonts);
+        lay.Build(t.Content, t.FontSize, t.FontStyle, t.RichText, t.Alignment, t.LineSpacing, t.Wrap, box.W, box.H, fonts);
         // Characters met for the first time grow their atlases; lay out again against the new ones.
-        if (fonts.Flush()) lay.Build(t.Value, t.FontSize, t.FontStyle, t.RichText, t.Alignment, t.LineSpacing, t.Wrap, box.W, box.H, fonts);
-        lay.builtValue = t.Value;
+        if (fonts.Flush()) lay.Build(t.Content, t.FontSize, t.FontStyle, t.RichText, t.Alignment, t.LineSpacing, t.Wrap, box.W, box.H, fonts);
+        lay.builtVersion = t.Version;
         lay.builtSize = t.FontSize;
         lay.builtAlign = t.Alignment;
         lay.builtW = box.W;
