@@ -209,21 +209,28 @@ namespace Glimmerway.Scenes
         public Sprite Rim3 => rim3 ??= TextureGen.RoundedRect(18, 3f, new Color(1, 1, 1, 0), Color.White);
 
         /// <summary>A low striped sun: warm at the top, pink at the bottom, sliced by horizontal gaps.</summary>
-        public Sprite Sun => sun ??= Spr("Sun", 256, 256, (u, v) =>
-        {
-            float d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f)) * 2f;
-            float disc = 1f - Smooth(0.9f, 0.93f, d);
-            // Gaps widen towards the bottom of the disc.
-            float gap = 0f;
-            if (v > 0.52f)
+        public Sprite Sun => sun ??= StripedSun("Sun", 0.52f, 11f, 0.12f, 1.1f, new Color(1f, 0.95f, 0.8f), new Color(1f, 0.55f, 0.75f), 0.1f, 0f);
+
+        /// <summary>
+        /// A disc whose lower part is cut into bars that widen downwards from <paramref name="cutFrom"/>, coloured from
+        /// <paramref name="top"/> to <paramref name="bottom"/>, its centre lightened by <paramref name="core"/>.
+        /// </summary>
+        private static Sprite StripedSun(string name, float cutFrom, float bars, float gapWidth, float gapGrowth, Color top, Color bottom, float fadeFrom, float core) =>
+            Spr(name, 256, 256, (u, v) =>
             {
-                float band = (v - 0.52f) * 11f;
-                float width = 0.12f + (v - 0.52f) * 1.1f;
-                gap = MathF.Abs(band - MathF.Floor(band) - 0.5f) * 2f < width ? 1f : 0f;
-            }
-            var c = Color.Lerp(new Color(1f, 0.95f, 0.8f), new Color(1f, 0.55f, 0.75f), Smooth(0.1f, 0.95f, v));
-            return c.WithAlpha(disc * (1f - gap));
-        });
+                float d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f)) * 2f;
+                float disc = 1f - Smooth(0.9f, 0.93f, d);
+                float gap = 0f;
+                if (v > cutFrom)
+                {
+                    float band = (v - cutFrom) * bars;
+                    float width = gapWidth + (v - cutFrom) * gapGrowth;
+                    gap = MathF.Abs(band - MathF.Floor(band) - 0.5f) * 2f < width ? 1f : 0f;
+                }
+                var c = Color.Lerp(top, bottom, Smooth(fadeFrom, 0.95f, v));
+                if (core > 0f) c = Color.Lerp(c, new Color(1f, 0.95f, 0.8f), (1f - Smooth(0f, 0.8f, d)) * core);
+                return c.WithAlpha(disc * (1f - gap));
+            });
 
         /// <summary>A pale moon with soft craters and a lit crescent edge (the deep-sea palette).</summary>
         public Sprite Moon => moon ??= Spr("Moon", 256, 256, (u, v) =>
@@ -241,22 +248,7 @@ namespace Glimmerway.Scenes
         });
 
         /// <summary>A large ember sun, deep red, its lower half cut into thin bars (the ember palette).</summary>
-        public Sprite EmberSun => emberSun ??= Spr("EmberSun", 256, 256, (u, v) =>
-        {
-            float d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f)) * 2f;
-            float disc = 1f - Smooth(0.9f, 0.93f, d);
-            float gap = 0f;
-            if (v > 0.45f)
-            {
-                float band = (v - 0.45f) * 16f;
-                float width = 0.08f + (v - 0.45f) * 1.3f;
-                gap = MathF.Abs(band - MathF.Floor(band) - 0.5f) * 2f < width ? 1f : 0f;
-            }
-            float core = 1f - Smooth(0f, 0.8f, d);
-            var c = Color.Lerp(new Color(1f, 0.78f, 0.35f), new Color(0.95f, 0.2f, 0.32f), Smooth(0.15f, 0.9f, v));
-            c = Color.Lerp(c, new Color(1f, 0.95f, 0.8f), core * 0.35f);
-            return c.WithAlpha(disc * (1f - gap));
-        });
+        public Sprite EmberSun => emberSun ??= StripedSun("EmberSun", 0.45f, 16f, 0.08f, 1.3f, new Color(1f, 0.78f, 0.35f), new Color(0.95f, 0.2f, 0.32f), 0.15f, 0.35f);
 
         /// <summary>A green-gold planet with a tilted ring in front of it (the aurora palette).</summary>
         public Sprite Planet => planet ??= Spr("Planet", 256, 256, (u, v) =>
