@@ -6,9 +6,11 @@ namespace Gw.Engine.Rendering;
 /// <summary>Pictures made by code: glows, gradients, stripes, rounded panels, rings, stars.</summary>
 public static class TextureGen
 {
-    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    /// <summary>A 0..1 channel as a byte.</summary>
+    public static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    private static byte[] Fill(int w, int h, Func<float, float, Color> f)
+    /// <summary>RGBA pixels of a picture painted by <paramref name="f"/> at each pixel centre (u, v in 0..1, v down).</summary>
+    public static byte[] Fill(int w, int h, Func<float, float, Color> f)
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
@@ -21,7 +23,8 @@ public static class TextureGen
         return px;
     }
 
-    private static float Smooth(float e0, float e1, float x)
+    /// <summary>Hermite step from 0 at <paramref name="e0"/> to 1 at <paramref name="e1"/>.</summary>
+    public static float Smooth(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
         return t * t * (3f - 2f * t);

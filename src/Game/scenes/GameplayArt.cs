@@ -22,26 +22,11 @@ namespace Glimmerway.Scenes
 
         // ---- painting ---------------------------------------------------------------------------------------------
 
-        private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+        private static byte B(float v) => TextureGen.B(v);
 
-        private static byte[] Paint(int w, int h, Func<float, float, Color> f)
-        {
-            var px = new byte[w * h * 4];
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    var c = f((x + 0.5f) / w, (y + 0.5f) / h);
-                    int i = (y * w + x) * 4;
-                    px[i] = B(c.R); px[i + 1] = B(c.G); px[i + 2] = B(c.B); px[i + 3] = B(c.A);
-                }
-            return px;
-        }
+        private static byte[] Paint(int w, int h, Func<float, float, Color> f) => TextureGen.Fill(w, h, f);
 
-        private static float Smooth(float e0, float e1, float x)
-        {
-            float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
-            return t * t * (3f - 2f * t);
-        }
+        private static float Smooth(float e0, float e1, float x) => TextureGen.Smooth(e0, e1, x);
 
         private static float Hash(int x, int y)
         {
