@@ -81,7 +81,9 @@ public class GameplayUI : View<GameplayApp>
     {
         var model = app.model;
         var r = model.Record;
-        ComboCaption(0); // the run's captions, formatted before its first catch
+        // The run's captions, formatted before its first catch.
+        ComboCaption(0);
+        for (int i = 0; i < ranks.Count; i++) RankCaption(i, ranks[i]);
         if (progressBar != null) progressBar.SetValueWithoutNotify(model.GetProgress());
         // Numbers are formatted into a stack buffer and shown without a new string: a catch makes no garbage.
         Span<char> digits = stackalloc char[16];
@@ -204,12 +206,25 @@ public class GameplayUI : View<GameplayApp>
 
     private string[] comboCaptions = Array.Empty<string>();
 
+    /// <summary>The fanfare's caption for a rank, formatted once per rank and run.</summary>
+    private string RankCaption(int rank, string caption)
+    {
+        if (rankCaptions.Length != ranks.Count) rankCaptions = new string[ranks.Count];
+        bool known = rank >= 0 && rank < rankCaptions.Length;
+        if (known && rankCaptions[rank] != null) return rankCaptions[rank];
+        string head = caption.Length > 0 ? caption[..1] : "";
+        string rest = caption.Length > 1 ? caption[1..] : "";
+        var text = string.Format("<size=300>{0}</size><size=100>{1}</size>", head, rest);
+        if (known) rankCaptions[rank] = text;
+        return text;
+    }
+
+    private string[] rankCaptions = Array.Empty<string>();
+
     public void ComboRankFX(int rank = 0)
     {
         var caption = rank >= 0 && rank < ranks.Count ? ranks[rank] : "";
-        string head = caption.Length > 0 ? caption[..1] : "";
-        string rest = caption.Length > 1 ? caption[1..] : "";
-        if (rankName != null) rankName.Value = string.Format("<size=300>{0}</size><size=100>{1}</size>", head, rest);
+        if (rankName != null) rankName.Value = RankCaption(rank, caption);
         comboRank?.SetTrigger("RankUp");
         if (Glimmerway.Trace.On) Glimmerway.Trace.Emit("rank", ("rank", rank), ("caption", caption));
     }
