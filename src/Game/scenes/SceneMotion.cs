@@ -248,7 +248,7 @@ namespace Glimmerway.Scenes
         private string shown;
         private readonly StringBuilder sb = new();
         // The captions come from a short fixed list: each is converted once.
-        private readonly Dictionary<string, string> converted = new();
+        private readonly Dictionary<string, string> converted = new(16);
 
         public override void LateUpdate()
         {
