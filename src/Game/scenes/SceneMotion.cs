@@ -247,19 +247,12 @@ namespace Glimmerway.Scenes
 
         private string shown;
         private readonly StringBuilder sb = new();
-        // The captions come from a short fixed list: each is converted once.
-        private readonly Dictionary<string, string> converted = new(16);
 
         public override void LateUpdate()
         {
             if (Source == null || Target == null || ReferenceEquals(Source.Value, shown)) return;
             shown = Source.Value;
-            if (!converted.TryGetValue(shown, out var text))
-            {
-                text = Convert(shown, BaseSize, MaxSize, sb);
-                if (converted.Count < 64) converted[shown] = text;
-            }
-            Target.Value = text;
+            Target.Value = Convert(shown, BaseSize, MaxSize, sb);
         }
 
         /// <summary>"&lt;size=300&gt;N&lt;/size&gt;" at base 32 → "&lt;size=96&gt;N&lt;/size&gt;"; other text is kept.</summary>
