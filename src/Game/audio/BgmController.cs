@@ -23,6 +23,7 @@ public class BgmController : Service
     public AudioClip CurrentMainBgm { get; set; }
     private AudioSource audioSource;
     private Coroutine previewFadeIn;
+    private Coroutine previewFadeOut;
 
     /// <summary>The pending preview timer, shared by every music controller of the game.</summary>
     private static Coroutine preview
@@ -99,6 +100,8 @@ public class BgmController : Service
         audioSource.Stop();
         audioSource.Time = 0f;
         StopAllCoroutines();
+        // A ramp cut short would leave the next plain Play (a run's music) at its half-way volume.
+        audioSource.Volume = 1f;
         if (preview != null)
         {
             StopCoroutine(preview);
@@ -114,14 +117,18 @@ public class BgmController : Service
             StopCoroutine(preview);
             preview = null;
         }
+        // The replaced preview's ramps go with it: its fade-out would end by stopping the new preview,
+        // and its fade-in would hold up the new one's fade-out for ever.
+        StopCoroutine(previewFadeIn);
+        StopCoroutine(previewFadeOut);
         PlayFadeIn(clip, false);
         previewFadeIn = lastFadeIn;
         preview = StartCoroutine(new Utils.Timer().Count(previewDuration - 1f, () =>
         {
             // The preview's own fade-in would otherwise lift the volume every frame the fade-out lowers it,
             // and a short preview would never end.
-            if (previewFadeIn != null) StopCoroutine(previewFadeIn);
-            StartCoroutine(FadeOut(0f, () =>
+            StopCoroutine(previewFadeIn);
+            previewFadeOut = StartCoroutine(FadeOut(0f, () =>
             {
                 Stop(false);
                 onPreviewDone?.Invoke();
