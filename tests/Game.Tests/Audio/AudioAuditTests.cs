@@ -75,6 +75,24 @@ public class AudioAuditMusicTests
         Assert.Equal(1f, r.Source.Volume);
     }
 
+    [Fact]
+    public void BackToFullVolumeWhileStillLoweringToTheBackgroundEndsAtFullVolume()
+    {
+        using var r = Boot();
+        r.Bgm.Play(r.Menu, true);
+        r.Bgm.FadeOutInBackground();
+        r.H.Frame(10);
+        Assert.InRange(r.Source.Volume, 0.7f, 0.8f);
+        r.Bgm.BackToNormal();
+        r.H.Frame(20);
+        Assert.Equal(1f, r.Source.Volume);
+        r.H.Frame(60);
+        Assert.Equal(1f, r.Source.Volume);
+        r.Bgm.FadeOutInBackground(); // and down again, to the background level only
+        r.H.Frame(60);
+        Assert.Equal(0.3f, r.Source.Volume, 4);
+    }
+
     /// <summary>A ramp cut short by a hard stop must not leave the next plain Play quiet.</summary>
     [Theory]
     [InlineData("fade-in")]
