@@ -8,36 +8,36 @@ public class AudioAuditMusicTests
 {
     private sealed class Rig : IDisposable
     {
-        public GameHarness H;
+        public readonly GameHarness H = new(audio: true);
+        public readonly AudioClip Song = Steady("song", 12), Other = Steady("other", 12), Menu = Steady("menu", 30);
         public BgmController Bgm;
-        public AudioClip Song = AudioClip.FromPcm("song", Tone(12), 2, 44100);
-        public AudioClip Other = AudioClip.FromPcm("other", Tone(12), 2, 44100);
-        public AudioClip Menu = AudioClip.FromPcm("menu", Tone(30), 2, 44100);
         public AudioSource Source => Bgm.Source;
+
+        public Rig()
+        {
+            H.Scene("S", _ =>
+            {
+                var root = new GameObject("AppRoot");
+                root.AddComponent<AppRoot>();
+                var b = new GameObject("Bgm", root.Transform);
+                b.AddComponent<AudioSource>();
+                Bgm = b.AddComponent<BgmController>();
+            }).Boot("S");
+            Bgm.CurrentMainBgm = Menu;
+        }
+
         public void Dispose() => H.Dispose();
     }
 
-    private static float[] Tone(double seconds)
+    /// <summary>A quiet steady stereo signal; only positions and volumes matter here.</summary>
+    private static AudioClip Steady(string name, int seconds)
     {
-        var pcm = new float[(int)(seconds * 44100) * 2];
-        for (int i = 0; i < pcm.Length / 2; i++) pcm[2 * i] = pcm[2 * i + 1] = 0.25f * MathF.Sin(i * 0.05f);
-        return pcm;
+        var pcm = new float[seconds * 44100 * 2];
+        Array.Fill(pcm, 0.1f);
+        return AudioClip.FromPcm(name, pcm, 2, 44100);
     }
 
-    private static Rig Boot()
-    {
-        var r = new Rig { H = new GameHarness(audio: true) };
-        r.H.Scene("S", _ =>
-        {
-            var root = new GameObject("AppRoot");
-            root.AddComponent<AppRoot>();
-            var b = new GameObject("Bgm", root.Transform);
-            b.AddComponent<AudioSource>();
-            r.Bgm = b.AddComponent<BgmController>();
-        }).Boot("S");
-        r.Bgm.CurrentMainBgm = r.Menu;
-        return r;
-    }
+    private static Rig Boot() => new();
 
     [Fact]
     public void APreviewStartedWhileTheLastOneFadesOutIsNotCutByThatFadeOut()
