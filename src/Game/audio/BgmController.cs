@@ -23,6 +23,8 @@ public class BgmController : Service
     public AudioClip CurrentMainBgm { get; set; }
     private AudioSource audioSource;
     private Coroutine previewFadeIn;
+    // Turn of the latest fade: an older fade still running gives the volume up to it.
+    private int fadeTurn;
 
     /// <summary>The pending preview timer, shared by every music controller of the game.</summary>
     private static Coroutine preview
@@ -99,6 +101,8 @@ public class BgmController : Service
         audioSource.Stop();
         audioSource.Time = 0f;
         StopAllCoroutines();
+        // A ramp cut short would leave the next plain Play (a run's music) at its half-way volume.
+        audioSource.Volume = 1f;
         if (preview != null)
         {
             StopCoroutine(preview);
@@ -120,7 +124,7 @@ public class BgmController : Service
         {
             // The preview's own fade-in would otherwise lift the volume every frame the fade-out lowers it,
             // and a short preview would never end.
-            if (previewFadeIn != null) StopCoroutine(previewFadeIn);
+            StopCoroutine(previewFadeIn);
             StartCoroutine(FadeOut(0f, () =>
             {
                 Stop(false);
@@ -142,24 +146,32 @@ public class BgmController : Service
         audioSource.Time = Math.Clamp(audioSource.Time + delta, 0f, (float)clip.Length);
     }
 
-    /// <summary>Raises the volume by 0.025 a frame to 1.</summary>
+    /// <summary>Raises the volume by 0.025 a frame to 1; a fade started later takes over and this one ends.</summary>
     public IEnumerator FadeIn()
     {
+        int turn = ++fadeTurn;
         while (audioSource.Volume < 1f - ARRIVED)
         {
             audioSource.Volume += FADE_STEP;
             yield return null;
+            // Opposite fades running together would cancel out step for step and never end.
+            if (turn != fadeTurn) yield break;
         }
         audioSource.Volume = 1f;
     }
 
-    /// <summary>Lowers the volume by 0.025 a frame to <paramref name="vol"/>, then calls back.</summary>
+    /// <summary>
+    /// Lowers the volume by 0.025 a frame to <paramref name="vol"/>, then calls back. A fade started later
+    /// takes over: this one then ends without its call-back.
+    /// </summary>
     public IEnumerator FadeOut(float vol = 0f, Action onDone = null)
     {
+        int turn = ++fadeTurn;
         while (audioSource.Volume > vol + ARRIVED)
         {
             audioSource.Volume -= FADE_STEP;
             yield return null;
+            if (turn != fadeTurn) yield break;
         }
         audioSource.Volume = vol;
         onDone?.Invoke();

@@ -33,6 +33,7 @@ public class AudioLoader : Service
             if (importer.IsFailed)
             {
                 var error = importer.Error;
+                // Abort before reporting: a retry started from the callback must not be aborted with the failed import.
                 importer.Abort();
                 onLoaded(error, null);
                 yield break;
