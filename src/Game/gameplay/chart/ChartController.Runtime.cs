@@ -20,6 +20,7 @@ public partial class ChartController
         eventTimeScale = 1f;
         app.model.AdjustNoteScore(noteInfo.Count);
         direction = Rand.Range(0, 100) < 50 ? -1 : 1;
+        running = true;
     }
 
     /// <summary>Suspends: music paused at once, running event routines frozen.</summary>
@@ -27,6 +28,7 @@ public partial class ChartController
     {
         bgm.Pause(false);
         eventTimeScale = 0f;
+        running = false;
     }
 
     /// <summary>Resumes after a pause or a revive: the music fades back in from where it stopped.</summary>
@@ -34,6 +36,7 @@ public partial class ChartController
     {
         bgm.PlayFadeIn(false);
         eventTimeScale = 1f;
+        running = true;
     }
 
     public override void FixedUpdate()
@@ -90,8 +93,9 @@ public partial class ChartController
 
     public override void LateUpdate()
     {
-        // End of chart.
-        if (pBuffer >= notes.Count - 1 && !IsPlaying && !IsDone)
+        // End of chart. Music that stops while the run is not suspended has run out: once it stops its clock reads 0
+        // again, so notes still ahead would never pass the line and the run would never end.
+        if ((pBuffer >= notes.Count - 1 || running) && !IsPlaying && !IsDone)
         {
             IsDone = true;
             app.controller.OnGameOver();

@@ -69,6 +69,8 @@ public partial class ChartController : Controller<GameplayApp>
     // Per-note judged flags (the membership test of `catched`), and the lowest index that may still be shown.
     private bool[] judged = Array.Empty<bool>();
     private int hiddenBelow;
+    // Between Play or Continue and the next Collapse.
+    private bool running;
     // What the note names say, read once at construction instead of at every step.
     private bool[] skyNote = Array.Empty<bool>();
     private bool[] longNote = Array.Empty<bool>();
