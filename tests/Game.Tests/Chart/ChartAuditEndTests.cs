@@ -26,7 +26,20 @@ public class ChartAuditEndTests
         Assert.True(chart.Enabled);
 
         chart.Continue();
+        // The notes still ahead only ever come closer, also in the step in which the music stops.
+        var prev = chart.notes.Select(n => n.Transform.LocalPosition.Z).ToArray();
+        bool receded = false;
+        f.AfterStep = () =>
+        {
+            for (int i = 0; i < prev.Length; i++)
+            {
+                float z = chart.notes[i].Transform.LocalPosition.Z;
+                receded |= z > prev[i] + 1e-4f;
+                prev[i] = z;
+            }
+        };
         Assert.True(f.RunUntil(() => chart.IsDone, 60 * 10));
+        Assert.False(receded);
         Assert.False(chart.Enabled); // the controller's game over ran
         Assert.True(chart.PBuffer < chart.notes.Count - 1);
     }

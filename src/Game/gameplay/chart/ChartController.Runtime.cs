@@ -41,6 +41,8 @@ public partial class ChartController
 
     public override void FixedUpdate()
     {
+        // Music that has run out reads 0 again: the notes hold still until the frame end reports the end.
+        if (running && !IsPlaying) return;
         float t = MusicTime;
         float h = Gw.Engine.Time.deltaTime;
         float k = IsTutorial ? TUTORIAL_SPEED_FACTOR : 1f;
