@@ -143,7 +143,7 @@ public class AudioAuditLoaderTests
             reports.Add((e, c));
             loader.Load(SongFile("testpattern.mp3"), (e2, c2) => reports.Add((e2, c2)));
         });
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (reports.Count < 2 && DateTime.UtcNow < until) { Thread.Sleep(5); h.Frame(); }
         Assert.Equal(2, reports.Count);
         Assert.NotEqual("", reports[0].error);

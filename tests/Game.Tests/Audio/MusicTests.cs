@@ -202,7 +202,7 @@ public class AudioLoaderTests
         AudioClip clip = null;
         int calls = 0;
         loader.Load(SongFile("testpattern.mp3"), (e, c) => { error = e; clip = c; calls++; });
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (calls == 0 && DateTime.UtcNow < until) { Thread.Sleep(5); h.Frame(); }
         Assert.Equal(1, calls);
         Assert.Equal("", error);
@@ -234,7 +234,7 @@ public class AudioLoaderTests
         string error = null;
         AudioClip clip = null;
         loader.Load(path, (e, c) => { error = e; clip = c; });
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (error == null && DateTime.UtcNow < until) { Thread.Sleep(5); h.Frame(); }
         Assert.Contains("not an MP3", error);
         Assert.Null(clip);

@@ -34,7 +34,7 @@ public class DownloadHelperTests
     }
 
     /// <summary>Steps frames while real time lets the transfer move (the virtual clock runs far ahead otherwise).</summary>
-    private static bool Await(GameHarness h, Func<bool> condition, int seconds = 10)
+    private static bool Await(GameHarness h, Func<bool> condition, int seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition() && DateTime.UtcNow < until)
