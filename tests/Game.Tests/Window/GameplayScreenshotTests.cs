@@ -24,7 +24,10 @@ public class GameplayScreenshotTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
         var trace = new StringWriter();
-        var shots = new[] { ("intro", INTRO), ("mid", MID), ("fanfare", FANFARE) };
+        // Around mid-song, two more shots 0.1 s either side: screenshots go by the wall clock, so the one at MID may
+        // come just before a catch; with a catch every half second, one of three shots 0.2 s apart is at most
+        // 0.3 s after one, while its word is still bright.
+        var shots = new[] { ("intro", INTRO), ("mid-before", MID - 0.1), ("mid", MID), ("mid-after", MID + 0.1), ("fanfare", FANFARE) };
         var images = new Dictionary<string, Image>();
         try
         {
@@ -61,7 +64,8 @@ public class GameplayScreenshotTests
             var mid = images["mid"];
             Expect(mid, "mid-song: the glowing lines", Share(mid, 0, 560, 720, 1000, Cyan), 0.02);
             Expect(mid, "mid-song: notes, lines and the catcher ahead", Share(mid, 100, 480, 620, 1000, Cyan), 0.02);
-            Expect(mid, "mid-song: the judgement word and the catch burst", Share(mid, 0, 420, 720, 1000, Gold), 0.002);
+            double word = new[] { "mid-before", "mid", "mid-after" }.Max(n => Share(images[n], 0, 420, 720, 1000, Gold));
+            Expect(mid, "mid-song: the judgement word and the catch burst (best of three shots)", word, 0.002);
             Expect(mid, "mid-song: the score", Share(mid, 480, 40, 690, 95, Bright), 0.05);
             Expect(mid, "mid-song: the combo counter", Share(mid, 200, 220, 520, 345, Gold), 0.02);
             Expect(mid, "mid-song: the durability bar", ScreenshotKit.ShareUnlike(mid, dark, 190, 1200, 530, 1212), 0.8);
