@@ -67,7 +67,9 @@ public class GameplayScreenshotTests
             double word = new[] { "mid-before", "mid", "mid-after" }.Max(n => Share(images[n], 0, 420, 720, 1000, Gold));
             Expect(mid, "mid-song: the judgement word and the catch burst (best of three shots)", word, 0.002);
             Expect(mid, "mid-song: the score", Share(mid, 480, 40, 690, 95, Bright), 0.05);
-            Expect(mid, "mid-song: the combo counter", Share(mid, 200, 220, 520, 345, Gold), 0.02);
+            // The counter pops on every catch (it grows and fades in), so it too is judged on the best of the three.
+            double counter = new[] { "mid-before", "mid", "mid-after" }.Max(n => Share(images[n], 200, 220, 520, 345, Gold));
+            Expect(mid, "mid-song: the combo counter (best of three shots)", counter, 0.02);
             Expect(mid, "mid-song: the durability bar", ScreenshotKit.ShareUnlike(mid, dark, 190, 1200, 530, 1212), 0.8);
 
             var fanfare = images["fanfare"];
