@@ -47,12 +47,7 @@ public class GameplayView : View<GameplayApp>
     {
         // Enough copies for the densest catches within one life; more are made should a song ever need them.
         if (combo != null)
-            for (int i = 0; i < JUDGEMENTS_KEPT; i++)
-            {
-                var copy = EngineObject.Instantiate(combo, Vector3.Zero, Quaternion.Identity);
-                copy.SetActive(false);
-                judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>(includeInactive: true) });
-            }
+            for (int i = 0; i < JUDGEMENTS_KEPT; i++) AddJudgement(Vector3.Zero).SetActive(false);
         roadVisual?.ChangeLightIntensity(0f);
         GameUI.ExplodeComboFX();
     }
@@ -130,8 +125,7 @@ public class GameplayView : View<GameplayApp>
         }
         if (slot < 0)
         {
-            var copy = EngineObject.Instantiate(combo, pos, Quaternion.Identity);
-            judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>(includeInactive: true) });
+            AddJudgement(pos);
             slot = judgements.Count - 1;
         }
         var judgement = judgements[slot];
@@ -159,6 +153,13 @@ public class GameplayView : View<GameplayApp>
         foreach (var j in judgements)
             if (j.Object != null && !j.Object.IsDestroyed) EngineObject.Destroy(j.Object);
         judgements.Clear();
+    }
+
+    private GameObject AddJudgement(Vector3 pos)
+    {
+        var copy = EngineObject.Instantiate(combo, pos, Quaternion.Identity);
+        judgements.Add(new Judgement { Object = copy, Renderer = copy.GetComponentInChildren<SpriteRenderer>(includeInactive: true) });
+        return copy;
     }
 
     private struct Judgement
