@@ -215,4 +215,35 @@ internal sealed class DeviceClock
         if (h > lastReading) lastReading = h;
         return lastReading;
     }
+    /// <summary>
+    /// Root-mean-square distance, in seconds, of the latest device periods from the fitted line: how much the
+    /// device's callbacks jitter around the clock the game reads. NaN before the line has a slope. A readout for
+    /// people; read on the main thread while the audio thread may be adding a point.
+    /// </summary>
+    public double RecentLineError(int points = 32)
+    {
+        int n = Math.Min(Volatile.Read(ref count), points);
+        if (n < MinPointsForSlope) return double.NaN;
+        long t0;
+        double f0, r;
+        while (true)
+        {
+            int s1 = Volatile.Read(ref seq);
+            if ((s1 & 1) != 0) { Thread.SpinWait(1); continue; }
+            t0 = refTicks;
+            f0 = refFrames;
+            r = ratePerTick;
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref seq) == s1) break;
+        }
+        int start = first, total = count;
+        double sum = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int i = (start + total - 1 - k + Capacity) % Capacity;
+            double d = pointFrames[i] - (f0 + r * (pointTicks[i] - t0));
+            sum += d * d;
+        }
+        return Math.Sqrt(sum / n) / nominalRate;
+    }
 }

@@ -141,12 +141,19 @@ public sealed class WindowHost : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
         int applied = int.MinValue;
+        bool fullScreen = false;
         while (!Raylib.WindowShouldClose() && !game.QuitRequested)
         {
             if (game.TargetFrameRate != applied)
             {
                 applied = game.TargetFrameRate;
                 Raylib.SetTargetFPS(applied > 0 ? applied : 0);
+            }
+            if (Screen.Of(game).FullScreen != fullScreen)
+            {
+                // Borderless at the desktop's resolution: no video-mode switch, and the canvas letterboxes as in a window.
+                fullScreen = Screen.Of(game).FullScreen;
+                Raylib.ToggleBorderlessWindowed();
             }
             double now = clock.Elapsed.TotalSeconds;
             double delta = now - last;
