@@ -26,8 +26,8 @@ namespace Glimmerway.Scenes
             public const float SENSITIVITY_Y = 146f, MUSIC_Y = 266f, EFFECTS_Y = 376f, FULLSCREEN_Y = 484f;
             public const float SLIDER_GAP = 46f;
             public const float DIVIDER_Y = 548f;
-            public const float OFFSET_LABEL_Y = 592f, OFFSET_Y = 654f, OFFSET_BUTTONS_Y = 738f, CALIBRATE_Y = 826f;
-            public const float SYNC_Y = 892f, DIVIDER2_Y = 934f, PRIVACY_Y = 982f, VERSION_Y = 1036f, CLOSE_Y = 1112f;
+            public const float OFFSET_LABEL_Y = 584f, OFFSET_Y = 636f, OFFSET_HINT_Y = 682f, OFFSET_BUTTONS_Y = 744f, CALIBRATE_Y = 830f;
+            public const float SYNC_Y = 896f, DIVIDER2_Y = 934f, PRIVACY_Y = 982f, VERSION_Y = 1036f, CLOSE_Y = 1112f;
             public const int LABEL_FONT = 26, VALUE_FONT = 30, SMALL_FONT = 22;
             /// <summary>The calibration panel covers the panel down to the divider.</summary>
             public static readonly Vector2 CALIBRATION_SIZE = new(660, DIVIDER_Y);
@@ -77,7 +77,7 @@ namespace Glimmerway.Scenes
 
             Label(p, "OffsetLabel", "AUDIO OFFSET", new Vector2(330, Layout.OFFSET_LABEL_Y), new Vector2(560, 40), Layout.LABEL_FONT, UiKit.Muted, TextAnchor.MiddleCenter);
             ui.offsetText = Glow(Label(p, "Offset", "", new Vector2(330, Layout.OFFSET_Y), new Vector2(400, 76), 60, UiKit.Gold, TextAnchor.MiddleCenter), UiKit.Magenta.WithAlpha(0.5f));
-            Label(p, "OffsetHint", "more: notes land later", new Vector2(330, Layout.OFFSET_Y + 44), new Vector2(520, 28), 20, UiKit.Muted, TextAnchor.MiddleCenter);
+            Label(p, "OffsetHint", "more: notes land later", new Vector2(330, Layout.OFFSET_HINT_Y), new Vector2(520, 28), 21, UiKit.Muted, TextAnchor.MiddleCenter);
             int[] steps = { -10, -1, 1, 10 };
             for (int i = 0; i < steps.Length; i++)
             {
@@ -118,7 +118,8 @@ namespace Glimmerway.Scenes
         {
             var go = UiKit.Node("Calibration", parent, Vector2.Zero, Layout.CALIBRATION_SIZE, Layout.CALIBRATION_SIZE / 2);
             var group = go.AddComponent<CanvasGroup>();
-            UiKit.Fill("Back", go.Transform, UiKit.Panel, UiKit.Round);
+            // Opaque: the controls beneath must not show through.
+            UiKit.Fill("Back", go.Transform, UiKit.Panel.WithAlpha(1f), UiKit.Round);
             UiKit.Fill("Rim", go.Transform, UiKit.Magenta.WithAlpha(0.45f), art.Rim2).RaycastTarget = false;
             var t = go.Transform;
             var source = go.AddComponent<AudioSource>();
@@ -152,13 +153,14 @@ namespace Glimmerway.Scenes
             var note = UiKit.Node("Note", lane.Transform, new Vector2(0.5f, Layout.LINE_Y / Layout.LANE_SIZE.Y), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), Vector2.Zero);
             var glow = Picture(note.Transform, "Glow", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(150, 150), art.SoftGlow, UiKit.Gold.WithAlpha(0.55f));
             var gem = Picture(note.Transform, "Gem", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), art.Spark, UiKit.Gold);
-            var burst = Picture(note.Transform, "Burst", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(110, 110), art.Ring, UiKit.Gold.WithAlpha(0f));
+            // The burst only ever shows on the line: it sits there, outside the lane's clipping, so that it can spread past the lane.
+            var burst = Picture(t, "Burst", Layout.LANE_AT - Layout.LANE_SIZE / 2 + new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(110, 110), art.Ring, UiKit.Gold.WithAlpha(0f));
             var noteAnimator = note.AddComponent<Animator>();
             noteAnimator.Define("Explode", 0.45f)
                 .Scale(gem.Transform, Vector3.One, new Vector3(1.9f), Ease.OutCubic)
                 .Alpha(gem, 1f, 0f, Ease.OutCubic)
                 .Alpha(glow, 0.9f, 0f, Ease.OutCubic)
-                .Scale(burst.Transform, new Vector3(0.5f), new Vector3(2.6f), Ease.OutCubic)
+                .Scale(burst.Transform, new Vector3(0.5f), new Vector3(2.2f), Ease.OutCubic)
                 .Alpha(burst, 1f, 0f, Ease.InCubic)
                 .Alpha(lineGlow, 1f, 0.35f, Ease.OutCubic);
             noteAnimator.Define("Rewind", 0.3f)
@@ -169,7 +171,7 @@ namespace Glimmerway.Scenes
             cal.note = note;
             cal.noteAnimator = noteAnimator;
 
-            cal.offsetText = Glow(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, 516), new Vector2(240, 44), 32, UiKit.Gold, TextAnchor.MiddleCenter), UiKit.Magenta.WithAlpha(0.5f));
+            cal.offsetText = Glow(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, 526), new Vector2(240, 40), 32, UiKit.Gold, TextAnchor.MiddleCenter), UiKit.Magenta.WithAlpha(0.5f));
 
             // Tap along: the pad beside the lane (or any key), the estimate, and the button that takes it.
             var padBox = UiKit.Node("TapPad", t, Vector2.Zero, new Vector2(300, 190), new Vector2(482, 220));
