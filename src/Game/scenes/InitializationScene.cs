@@ -18,8 +18,8 @@ namespace Glimmerway.Scenes
             root.AddComponent<AppRoot>();
 
             var transitioner = new GameObject("Transitioner", root.Transform);
-            var maskCanvas = UiBuild.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);
-            var mask = UiBuild.Image("Mask", maskCanvas.Transform, Color.Black);
+            var maskCanvas = UiKit.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);
+            var mask = UiKit.Image("Mask", maskCanvas.Transform, Color.Black);
             mask.RaycastTarget = false;
             transitioner.AddComponent<Transitioner>().mask = mask;
 
