@@ -1,7 +1,3 @@
-using Gw.Engine;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 namespace Glimmerway.Art
 {
     /// <summary>The loading screen's painted pictures, made once per game.</summary>

@@ -1,13 +1,5 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
 using Utils;
 using Glimmerway.Art;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
 
 namespace Glimmerway.Scenes
 {

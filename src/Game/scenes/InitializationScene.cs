@@ -1,9 +1,3 @@
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>"Initialization": the application root with every service as a child object.</summary>

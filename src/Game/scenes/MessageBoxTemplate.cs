@@ -1,11 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>The message box: a panel over a dimmed screen, title, text, OK and Cancel; it opens and closes animated.</summary>

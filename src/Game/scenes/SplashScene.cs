@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.UI;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>The first scene: the title glows in and out, then the splash hands over.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Color = Gw.Engine.UI.Color;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>

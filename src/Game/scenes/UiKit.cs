@@ -1,10 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>The widgets every screen builds from, in the look of <see cref="Theme"/>.</summary>

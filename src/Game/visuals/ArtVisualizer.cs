@@ -1,10 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using Framework.AMVC;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
 
 /// <summary>Sprite art that cross-fades to the picture of the current palette.</summary>
 public class ArtVisualizer : Behaviour

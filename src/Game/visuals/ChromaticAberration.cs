@@ -1,10 +1,3 @@
-using System.Numerics;
-using Framework.AMVC;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-
 /// <summary>A full-screen pass that shifts the colour channels and bends the picture like a fish-eye lens.</summary>
 public class ChromaticAberration : Behaviour, IImageEffect
 {

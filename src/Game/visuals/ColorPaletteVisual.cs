@@ -1,10 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Framework.AMVC;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
 
 /// <summary>Blends the sky, fog, road and smoke colours to the next palette; each step may switch on more scenery.</summary>
 public class ColorPaletteVisual : View<GameplayApp>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-
 /// <summary>
 /// Scenery that passes by: moves its children towards the camera at the notes' speed while the song plays, and
 /// puts each one back at the far end once it is behind the camera.

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Framework.AMVC;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-
 /// <summary>Bobs an object up and down.</summary>
 public class Floating : Behaviour
 {

@@ -1,10 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 /// <summary>A judgement picture's short life: a pop in size, a rise with an easing out, a fade over the second half.</summary>
 public sealed class JudgementPop : Behaviour
 {

@@ -1,10 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 /// <summary>
 /// Carries the palette's blended colours over to what it does not reach itself: the scene fog and the camera's
 /// clear colour follow the fog layer and the sky, and tinted scenery (ridges, far glows) takes a mix of them.

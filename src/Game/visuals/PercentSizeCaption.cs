@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
 
 /// <summary>
 /// Shows a caption whose size tags are percentages of the label's font size: copies the source text (which the

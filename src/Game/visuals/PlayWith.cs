@@ -1,9 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-
 /// <summary>Plays another particle system whenever this object's system is started (the game plays only one).</summary>
 public sealed class PlayWith : Behaviour
 {

@@ -1,9 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-
 /// <summary>Fires an animation when a graphic that code switches on and off becomes shown.</summary>
 public sealed class PopWhenShown : Behaviour
 {

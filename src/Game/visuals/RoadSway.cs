@@ -1,9 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-
 /// <summary>The road winds: the sideways part of the world's curvature swings slowly from one side to the other.</summary>
 public sealed class RoadSway : Behaviour
 {

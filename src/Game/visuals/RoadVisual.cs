@@ -1,9 +1,4 @@
-using System.Numerics;
 using Framework.AMVC;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
 
 /// <summary>Scrolls the road's textures and drives the road light that follows the combo rank.</summary>
 public class RoadVisual : View<GameplayApp>

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Framework.AMVC;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-
 /// <summary>Keeps a sky note's shadow on the road and draws a guide line from the note down to it.</summary>
 public class SkyNoteVisual : Behaviour
 {

@@ -1,9 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-
 /// <summary>Turns an object steadily about its vertical axis.</summary>
 public sealed class Spin : Behaviour
 {

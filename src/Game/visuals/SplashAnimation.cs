@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.UI;
 using Glimmerway.Scenes;
 
 /// <summary>The splash animation; its last frame calls the splash screen.</summary>

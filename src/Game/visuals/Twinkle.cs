@@ -1,10 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 /// <summary>Stars that twinkle: each sprite's alpha breathes at its own pace.</summary>
 public sealed class Twinkle : Behaviour
 {

@@ -1,12 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>Moves the gallery: notes down the road, the scrolling textures, the catcher, the HUD and its demos.</summary>

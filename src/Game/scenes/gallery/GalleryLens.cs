@@ -1,10 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>The gallery's colour-split lens: writes its values into the effect material and copies the picture through it.</summary>

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>How much the gallery puts on screen (the render benchmark asks for more).</summary>
