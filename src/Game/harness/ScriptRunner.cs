@@ -55,7 +55,8 @@ namespace Glimmerway.Harness
 
         private void OnEvent(string evt, (string key, object value)[] fields)
         {
-            if (firedAt != null || busy != null || next >= steps.Count) return;
+            // Events count from the moment the previous step began: a click's own consequences arrive while it finishes.
+            if (firedAt != null || next >= steps.Count) return;
             var s = steps[next];
             if (s.Trigger != TriggerKind.After || !string.Equals(s.Event, evt, StringComparison.Ordinal)) return;
             foreach (var (key, want) in s.Fields)
@@ -462,12 +463,15 @@ namespace Glimmerway.Harness
         private void Done(Step s, string result = "done")
         {
             if (busy == s) busy = null;
+            // "+D" counts from the end of the step before (a drag takes its time).
+            armedAt = Now;
             Trace.Emit("script", ("line", s.Line), ("step", s.Text), ("result", result));
         }
 
         private void Fail(Step s, string why)
         {
             if (busy == s) busy = null;
+            armedAt = Now;
             EndClick();
             failures++;
             Log.Error($"script: {s}: {why}");
