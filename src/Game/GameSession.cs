@@ -79,7 +79,10 @@ namespace Glimmerway
             InstallShippedSongs(paths);
 
             // Open the audio device first thing: a sound server takes a moment before its first callback.
-            AudioSystem.Install(game, cl.Headless ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
+            // A run that takes screenshots keeps a virtual clock (the same picture on a slow machine), so its music
+            // clock must follow the frames too.
+            bool virtualClock = cl.Headless || cl.Screenshots.Count > 0;
+            AudioSystem.Install(game, virtualClock ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
             if (cl.Song != null) game.ClassState<StartupChain.Override>().SongId = cl.Song;
             if (cl.Scene != null && !game.Scenes.IsRegistered(cl.Scene))
@@ -132,7 +135,17 @@ namespace Glimmerway
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
                 return 0;
             }
-            var opts = new WindowOptions { StopAfterSeconds = Options.Seconds };
+            int failedShots = 0;
+            var opts = new WindowOptions
+            {
+                StopAfterSeconds = Options.Seconds,
+                VirtualClock = Options.Screenshots.Count > 0,
+                ScreenshotFailed = (file, why) =>
+                {
+                    failedShots++;
+                    Log.Error($"screenshot {file} not saved: {why}");
+                },
+            };
             opts.Screenshots.AddRange(Options.Screenshots);
             InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource());
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
@@ -144,7 +157,8 @@ namespace Glimmerway
             {
                 throw new GameStartException($"cannot open a window ({e.Message}); try --headless", e);
             }
-            return window.Run();
+            int rc = window.Run();
+            return rc == 0 && failedShots > 0 ? 1 : rc;
         }
 
         public void Dispose()
