@@ -92,7 +92,10 @@ namespace Glimmerway
             InstallShippedSongs(paths);
 
             // Open the audio device first thing: a sound server takes a moment before its first callback.
-            AudioSystem.Install(game, cl.Headless ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
+            // A run that takes screenshots keeps a virtual clock (the same picture on a slow machine), so its music
+            // clock must follow the frames too.
+            bool virtualClock = cl.Headless || cl.Screenshots.Count > 0;
+            AudioSystem.Install(game, virtualClock ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
             if (cl.Song != null) game.ClassState<StartupChain.Override>().SongId = cl.Song;
             if (cl.Scene != null && !game.Scenes.IsRegistered(cl.Scene))
@@ -147,7 +150,18 @@ namespace Glimmerway
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
                 return headlessRunner?.Finish() ?? 0;
             }
-            var opts = new WindowOptions { StopAfterSeconds = Options.Seconds };
+            int failedShots = 0;
+            var opts = new WindowOptions
+            {
+                StopAfterSeconds = Options.Seconds,
+                // Pictures by game time are the same pictures on a loaded machine.
+                VirtualClock = Options.Screenshots.Count > 0 || (script?.Any(st => st.Kind == StepKind.Screenshot) ?? false),
+                ScreenshotFailed = (file, why) =>
+                {
+                    failedShots++;
+                    Log.Error($"screenshot {file} not saved: {why}");
+                },
+            };
             opts.Screenshots.AddRange(Options.Screenshots);
             InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource());
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
@@ -161,8 +175,9 @@ namespace Glimmerway
             }
             var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
             if (runner != null) window.AfterFrame = runner.AfterFrame;
-            int code = window.Run();
-            return runner != null ? Math.Max(code, runner.Finish()) : code;
+            int rc = window.Run();
+            if (rc == 0 && failedShots > 0) rc = 1;
+            return runner != null ? Math.Max(rc, runner.Finish()) : rc;
         }
 
         public void Dispose()

@@ -35,7 +35,8 @@ namespace Glimmerway
   --autoplay              a bot steers to catch the notes
   --start-drag            make only the one drag that starts a run
   --trace                 one JSON line per notable event on standard output
-  --screenshot FILE@SEC   save a PNG of the window at SEC seconds (window only; repeatable)
+  --screenshot FILE@SEC   save a PNG of the first frame whose game time reaches SEC (window only; repeatable;
+                          the run keeps a virtual clock and plays no sound, so every machine takes the same picture)
   --mute                  keep the audio device but play silence
   --scene NAME            open the scene NAME after start-up (development; ""Gallery"" shows the engine's pieces)
   --seed N                seed the shared random generator (reproducible runs)

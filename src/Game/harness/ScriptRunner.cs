@@ -168,8 +168,15 @@ namespace Glimmerway.Harness
                     }
                     else
                     {
-                        screenshot(s.File);
-                        Done(s);
+                        try
+                        {
+                            screenshot(s.File);
+                            Done(s);
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                        {
+                            Fail(s, $"screenshot not saved: {e.Message}");
+                        }
                     }
                     break;
                 case StepKind.Expect:
