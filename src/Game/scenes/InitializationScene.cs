@@ -1,10 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>"Initialization": the application root with every service as a child object.</summary>
@@ -19,8 +12,8 @@ namespace Glimmerway.Scenes
             root.AddComponent<AppRoot>();
 
             var transitioner = new GameObject("Transitioner", root.Transform);
-            var maskCanvas = UiBuild.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);
-            var mask = UiBuild.Image("Mask", maskCanvas.Transform, Color.Black);
+            var maskCanvas = UiKit.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);
+            var mask = UiKit.Image("Mask", maskCanvas.Transform, Color.Black);
             mask.RaycastTarget = false;
             transitioner.AddComponent<Transitioner>().mask = mask;
 
@@ -59,11 +52,11 @@ namespace Glimmerway.Scenes
         private static void BuildSyncReadout(Transform parent)
         {
             var go = new GameObject("SyncReadout", parent);
-            var canvas = UiBuild.Canvas("ReadoutCanvas", MASK_SORTING_ORDER + 1, go.Transform);
+            var canvas = UiKit.Canvas("ReadoutCanvas", MASK_SORTING_ORDER + 1, go.Transform);
             var panel = UiKit.Node("Readout", canvas.Transform, Vector2.Zero, new Vector2(560, 164), new Vector2(12, 12), Vector2.Zero);
             var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Pill);
             back.RaycastTarget = false;
-            var text = UiKit.Label("Text", panel.Transform, "", 20, UiKit.Ink, TextAnchor.MiddleLeft);
+            var text = UiKit.Label("Text", panel.Transform, "", 20, Theme.Ink, TextAnchor.MiddleLeft);
             text.Rect.Inset(14, 8, 14, 8);
             text.RaycastTarget = false;
             text.Wrap = false;

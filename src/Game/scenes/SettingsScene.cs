@@ -1,11 +1,4 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
+using Glimmerway.Art;
 
 namespace Glimmerway.Scenes
 {
@@ -28,7 +21,7 @@ namespace Glimmerway.Scenes
             public const float DIVIDER_Y = 548f;
             public const float OFFSET_LABEL_Y = 584f, OFFSET_Y = 636f, OFFSET_HINT_Y = 682f, OFFSET_BUTTONS_Y = 744f, CALIBRATE_Y = 830f;
             public const float SYNC_Y = 896f, DIVIDER2_Y = 934f, PRIVACY_Y = 982f, VERSION_Y = 1036f, CLOSE_Y = 1112f;
-            public const int LABEL_FONT = 26, VALUE_FONT = 30, SMALL_FONT = 22;
+            public const int LABEL_FONT = Theme.FONT_TEXT, VALUE_FONT = Theme.FONT_HEADING + 2, SMALL_FONT = Theme.FONT_CAPTION;
             /// <summary>The calibration panel covers the panel down to the divider.</summary>
             public static readonly Vector2 CALIBRATION_SIZE = new(660, DIVIDER_Y);
             public static readonly Vector2 LANE_AT = new(186, 300), LANE_SIZE = new(232, 372);
@@ -51,14 +44,14 @@ namespace Glimmerway.Scenes
             var ui = root.AddComponent<SettingUI>();
             ui.group = group;
             // The dim layer takes every click that misses the panel, so the menu beneath stays untouched.
-            UiKit.Fill("Dim", root.Transform, UiKit.Night.WithAlpha(0.78f));
+            UiKit.Fill("Dim", root.Transform, Theme.Dim);
 
             var panel = UiKit.Node("Panel", root.Transform, new Vector2(0.5f, 0.5f), Layout.PANEL_SIZE, Vector2.Zero);
-            UiKit.Fill("Back", panel.Transform, UiKit.Panel, UiKit.Round);
-            UiKit.Fill("Rim", panel.Transform, UiKit.Violet.WithAlpha(0.4f), art.Rim2).RaycastTarget = false;
+            UiKit.Fill("Back", panel.Transform, Theme.Panel, UiKit.Round);
+            UiKit.Fill("Rim", panel.Transform, Theme.Violet.WithAlpha(0.4f), art.Rim2).RaycastTarget = false;
             var p = panel.Transform;
 
-            var title = Glow(Label(p, "Title", "SETTINGS", new Vector2(330, Layout.TITLE_Y), new Vector2(560, 64), 44, UiKit.Ink, TextAnchor.MiddleCenter), UiKit.Magenta.WithAlpha(0.7f));
+            var title = Glow(Label(p, "Title", "SETTINGS", new Vector2(330, Layout.TITLE_Y), new Vector2(560, 64), 44, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
             title.Wrap = false;
 
             // Sensitivity, music, effects: a caption, its value and a slider.
@@ -69,36 +62,36 @@ namespace Glimmerway.Scenes
             ui.effectsVolumeText = Row(p, "Effects", "EFFECTS VOLUME", Layout.EFFECTS_Y);
             ui.effectsVolume = Slider(p, "effectsVolume", Layout.EFFECTS_Y + Layout.SLIDER_GAP, 0f, PlayerOptions.MAX_VOLUME);
 
-            Label(p, "FullScreenLabel", "FULLSCREEN  <size=20>(F11)</size>", new Vector2(Layout.LEFT + 170, Layout.FULLSCREEN_Y), new Vector2(340, 40), Layout.LABEL_FONT, UiKit.Muted, TextAnchor.MiddleLeft);
-            var fs = Button(p, "ToggleFullScreen", "OFF", new Vector2(Layout.RIGHT - 80, Layout.FULLSCREEN_Y), new Vector2(160, 56), UiKit.Violet, ui.ToggleFullScreen);
+            Label(p, "FullScreenLabel", "FULLSCREEN  <size=20>(F11)</size>", new Vector2(Layout.LEFT + 170, Layout.FULLSCREEN_Y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            var fs = Button(p, "ToggleFullScreen", "OFF", new Vector2(Layout.RIGHT - 80, Layout.FULLSCREEN_Y), new Vector2(160, 56), Theme.Violet, ui.ToggleFullScreen);
             ui.fullScreenText = fs.GetComponentInChildren<Text>();
 
             Divider(p, Layout.DIVIDER_Y);
 
-            Label(p, "OffsetLabel", "AUDIO OFFSET", new Vector2(330, Layout.OFFSET_LABEL_Y), new Vector2(560, 40), Layout.LABEL_FONT, UiKit.Muted, TextAnchor.MiddleCenter);
-            ui.offsetText = Glow(Label(p, "Offset", "", new Vector2(330, Layout.OFFSET_Y), new Vector2(400, 76), 60, UiKit.Gold, TextAnchor.MiddleCenter), UiKit.Magenta.WithAlpha(0.5f));
-            Label(p, "OffsetHint", "more: notes land later", new Vector2(330, Layout.OFFSET_HINT_Y), new Vector2(520, 28), 21, UiKit.Muted, TextAnchor.MiddleCenter);
+            Label(p, "OffsetLabel", "AUDIO OFFSET", new Vector2(330, Layout.OFFSET_LABEL_Y), new Vector2(560, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
+            ui.offsetText = Glow(Label(p, "Offset", "", new Vector2(330, Layout.OFFSET_Y), new Vector2(400, 76), 60, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
+            Label(p, "OffsetHint", "more: notes land later", new Vector2(330, Layout.OFFSET_HINT_Y), new Vector2(520, 28), 21, Theme.Muted, TextAnchor.MiddleCenter);
             int[] steps = { -10, -1, 1, 10 };
             for (int i = 0; i < steps.Length; i++)
             {
                 int step = steps[i];
                 string caption = step > 0 ? "+" + step : "\u2013" + (-step);
                 string name = "AdjustOffset" + (step > 0 ? "+" : "-") + Math.Abs(step);
-                Button(p, name, caption, new Vector2(105 + 150 * i, Layout.OFFSET_BUTTONS_Y), new Vector2(128, 64), UiKit.Violet, () => ui.AdjustOffset(step), 28);
+                Button(p, name, caption, new Vector2(105 + 150 * i, Layout.OFFSET_BUTTONS_Y), new Vector2(128, 64), Theme.Violet, () => ui.AdjustOffset(step), 28);
             }
 
             var calibration = BuildCalibration(p, ui, art, assets);
             ui.calibration = calibration;
-            Button(p, "OpenCalibration", "CALIBRATE", new Vector2(330, Layout.CALIBRATE_Y), new Vector2(360, 64), UiKit.Magenta, () => ui.OpenCalibration(calibration));
-            ui.syncText = Label(p, "Sync", "", new Vector2(330, Layout.SYNC_Y), new Vector2(600, 30), 20, UiKit.Muted, TextAnchor.MiddleCenter);
+            Button(p, "OpenCalibration", "CALIBRATE", new Vector2(330, Layout.CALIBRATE_Y), new Vector2(360, 64), Theme.Magenta, () => ui.OpenCalibration(calibration));
+            ui.syncText = Label(p, "Sync", "", new Vector2(330, Layout.SYNC_Y), new Vector2(600, 30), 20, Theme.Muted, TextAnchor.MiddleCenter);
             ui.syncText.Wrap = false;
 
             Divider(p, Layout.DIVIDER2_Y);
-            var privacy = Button(p, "ShowPrivacyPolicy", "PRIVACY POLICY", new Vector2(330, Layout.PRIVACY_Y), new Vector2(300, 52), UiKit.Panel, ui.ShowPrivacyPolicy, 22);
-            privacy.GetComponentInChildren<Text>().Color = UiKit.Cyan;
+            var privacy = Button(p, "ShowPrivacyPolicy", "PRIVACY POLICY", new Vector2(330, Layout.PRIVACY_Y), new Vector2(300, 52), Theme.Panel, ui.ShowPrivacyPolicy, 22);
+            privacy.GetComponentInChildren<Text>().Color = Theme.Cyan;
             privacy.GetComponent<Image>().Color = Color.White.WithAlpha(0.08f);
-            ui.versionText = Label(p, "Version", "", new Vector2(330, Layout.VERSION_Y), new Vector2(400, 30), Layout.SMALL_FONT, UiKit.Muted, TextAnchor.MiddleCenter);
-            Button(p, "Close", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), UiKit.Cyan, ui.Close, 30);
+            ui.versionText = Label(p, "Version", "", new Vector2(330, Layout.VERSION_Y), new Vector2(400, 30), Layout.SMALL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
+            Button(p, "Close", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), Theme.Cyan, ui.Close, 30);
 
             // The calibration panel draws over the controls above the divider.
             calibration.Transform.SetSiblingIndex(p.ChildCount - 1);
@@ -119,8 +112,8 @@ namespace Glimmerway.Scenes
             var go = UiKit.Node("Calibration", parent, Vector2.Zero, Layout.CALIBRATION_SIZE, Layout.CALIBRATION_SIZE / 2);
             var group = go.AddComponent<CanvasGroup>();
             // Opaque: the controls beneath must not show through.
-            UiKit.Fill("Back", go.Transform, UiKit.Panel.WithAlpha(1f), UiKit.Round);
-            UiKit.Fill("Rim", go.Transform, UiKit.Magenta.WithAlpha(0.45f), art.Rim2).RaycastTarget = false;
+            UiKit.Fill("Back", go.Transform, Theme.Panel.WithAlpha(1f), UiKit.Round);
+            UiKit.Fill("Rim", go.Transform, Theme.Magenta.WithAlpha(0.45f), art.Rim2).RaycastTarget = false;
             var t = go.Transform;
             var source = go.AddComponent<AudioSource>();
             source.Clip = assets.CalibrationClip;
@@ -134,8 +127,8 @@ namespace Glimmerway.Scenes
             cal.noteVelocity = Layout.NOTE_VELOCITY;
             cal.pixelsPerUnit = Layout.PIXELS_PER_UNIT;
 
-            Glow(Label(t, "Title", "CALIBRATION", new Vector2(330, 46), new Vector2(560, 50), 36, UiKit.Ink, TextAnchor.MiddleCenter), UiKit.Magenta.WithAlpha(0.7f));
-            Label(t, "Hint", "move the offset until the note lands on the beat", new Vector2(330, 88), new Vector2(600, 30), 21, UiKit.Muted, TextAnchor.MiddleCenter);
+            Glow(Label(t, "Title", "CALIBRATION", new Vector2(330, 46), new Vector2(560, 50), 36, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
+            Label(t, "Hint", "move the offset until the note lands on the beat", new Vector2(330, 88), new Vector2(600, 30), 21, Theme.Muted, TextAnchor.MiddleCenter);
 
             // The lane: the note falls onto the judgement line and bursts there on the beat.
             var lane = UiKit.Node("Lane", t, Vector2.Zero, Layout.LANE_SIZE, Layout.LANE_AT);
@@ -146,15 +139,15 @@ namespace Glimmerway.Scenes
             var pad = lane.AddComponent<TapPad>();
             pad.calibration = cal;
             foreach (float x in new[] { 6f, Layout.LANE_SIZE.X - 6f })
-                Picture(lane.Transform, "Edge", new Vector2(x, Layout.LANE_SIZE.Y / 2), new Vector2(3, Layout.LANE_SIZE.Y), UiKit.Pill, UiKit.Violet.WithAlpha(0.5f));
-            var lineGlow = Picture(lane.Transform, "LineGlow", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(260, 60), art.SoftGlow, UiKit.Cyan.WithAlpha(0.35f));
-            Picture(lane.Transform, "Line", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(Layout.LANE_SIZE.X - 24, 6), UiKit.Pill, UiKit.Cyan);
+                Picture(lane.Transform, "Edge", new Vector2(x, Layout.LANE_SIZE.Y / 2), new Vector2(3, Layout.LANE_SIZE.Y), UiKit.Pill, Theme.Violet.WithAlpha(0.5f));
+            var lineGlow = Picture(lane.Transform, "LineGlow", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(260, 60), art.SoftGlow, Theme.Cyan.WithAlpha(0.35f));
+            Picture(lane.Transform, "Line", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(Layout.LANE_SIZE.X - 24, 6), UiKit.Pill, Theme.Cyan);
 
             var note = UiKit.Node("Note", lane.Transform, new Vector2(0.5f, Layout.LINE_Y / Layout.LANE_SIZE.Y), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), Vector2.Zero);
-            var glow = Picture(note.Transform, "Glow", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(150, 150), art.SoftGlow, UiKit.Gold.WithAlpha(0.55f));
-            var gem = Picture(note.Transform, "Gem", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), art.Spark, UiKit.Gold);
+            var glow = Picture(note.Transform, "Glow", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(150, 150), art.SoftGlow, Theme.Gold.WithAlpha(0.55f));
+            var gem = Picture(note.Transform, "Gem", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), art.Spark, Theme.Gold);
             // The burst only ever shows on the line: it sits there, outside the lane's clipping, so that it can spread past the lane.
-            var burst = Picture(t, "Burst", Layout.LANE_AT - Layout.LANE_SIZE / 2 + new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(110, 110), art.Ring, UiKit.Gold.WithAlpha(0f));
+            var burst = Picture(t, "Burst", Layout.LANE_AT - Layout.LANE_SIZE / 2 + new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(110, 110), art.Ring, Theme.Gold.WithAlpha(0f));
             var noteAnimator = note.AddComponent<Animator>();
             noteAnimator.Define("Explode", 0.45f)
                 .Scale(gem.Transform, Vector3.One, new Vector3(1.9f), Ease.OutCubic)
@@ -171,22 +164,22 @@ namespace Glimmerway.Scenes
             cal.note = note;
             cal.noteAnimator = noteAnimator;
 
-            cal.offsetText = Glow(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, 526), new Vector2(240, 40), 32, UiKit.Gold, TextAnchor.MiddleCenter), UiKit.Magenta.WithAlpha(0.5f));
+            cal.offsetText = Glow(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, 526), new Vector2(240, 40), 32, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
 
             // Tap along: the pad beside the lane (or any key), the estimate, and the button that takes it.
             var padBox = UiKit.Node("TapPad", t, Vector2.Zero, new Vector2(300, 190), new Vector2(482, 220));
             var padImg = padBox.AddComponent<Image>();
             padImg.Sprite = UiKit.Round;
             padImg.Type = ImageType.Sliced;
-            padImg.Color = UiKit.Cyan.WithAlpha(0.14f);
+            padImg.Color = Theme.Cyan.WithAlpha(0.14f);
             var padTap = padBox.AddComponent<TapPad>();
             padTap.calibration = cal;
             padTap.flash = padImg;
-            UiKit.Label("Caption", padBox.Transform, "TAP\n<size=20>on every beat you hear</size>", 40, UiKit.Cyan, TextAnchor.MiddleCenter, true).RaycastTarget = false;
-            cal.tapText = Label(t, "Taps", "", new Vector2(482, 360), new Vector2(300, 76), Layout.SMALL_FONT, UiKit.Ink, TextAnchor.MiddleCenter);
-            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(482, 434), new Vector2(280, 58), UiKit.Gold, cal.ApplyTapOffset, 24);
+            UiKit.Label("Caption", padBox.Transform, "TAP\n<size=20>on every beat you hear</size>", 40, Theme.Cyan, TextAnchor.MiddleCenter, true).RaycastTarget = false;
+            cal.tapText = Label(t, "Taps", "", new Vector2(482, 360), new Vector2(300, 76), Layout.SMALL_FONT, Theme.Ink, TextAnchor.MiddleCenter);
+            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(482, 434), new Vector2(280, 58), Theme.Gold, cal.ApplyTapOffset, 24);
             cal.applyTapText = cal.applyTap.GetComponentInChildren<Text>();
-            Button(t, "CloseAndSync", "DONE", new Vector2(482, 504), new Vector2(280, 58), UiKit.Cyan, cal.CloseAndSync, 26);
+            Button(t, "CloseAndSync", "DONE", new Vector2(482, 504), new Vector2(280, 58), Theme.Cyan, cal.CloseAndSync, 26);
 
             var animator = go.AddComponent<Animator>();
             animator.Define("Enter", 0.25f).Alpha(group, 0f, 1f, Ease.OutCubic);
@@ -229,8 +222,8 @@ namespace Glimmerway.Scenes
         /// <summary>A caption on the left and its value on the right; returns the value.</summary>
         private static Text Row(Transform parent, string name, string caption, float y)
         {
-            Label(parent, name + "Label", caption, new Vector2(Layout.LEFT + 170, y), new Vector2(340, 40), Layout.LABEL_FONT, UiKit.Muted, TextAnchor.MiddleLeft);
-            return Label(parent, name + "Value", "", new Vector2(Layout.RIGHT - 90, y), new Vector2(180, 40), Layout.VALUE_FONT, UiKit.Ink, TextAnchor.MiddleRight);
+            Label(parent, name + "Label", caption, new Vector2(Layout.LEFT + 170, y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            return Label(parent, name + "Value", "", new Vector2(Layout.RIGHT - 90, y), new Vector2(180, 40), Layout.VALUE_FONT, Theme.Ink, TextAnchor.MiddleRight);
         }
 
         private static Slider Slider(Transform parent, string name, float y, float min, float max)
@@ -248,6 +241,6 @@ namespace Glimmerway.Scenes
         }
 
         private static void Divider(Transform parent, float y) =>
-            Picture(parent, "Divider", new Vector2(330, y), new Vector2(580, 2), UiKit.Pill, UiKit.Violet.WithAlpha(0.35f));
+            Picture(parent, "Divider", new Vector2(330, y), new Vector2(580, 2), UiKit.Pill, Theme.Violet.WithAlpha(0.35f));
     }
 }

@@ -1,8 +1,5 @@
 using System.Globalization;
 using Framework.ServiceLocator;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.UI;
 using Utils;
 
 /// <summary>
@@ -83,6 +80,8 @@ public class CalibrationUI : Behaviour
         tapAlong.Reset();
         lastEstimate = default;
         ShowTaps();
+        // The clip's position 0 is heard from this frame on: scripts time their taps from this event.
+        Glimmerway.Trace.Emit("calibration", ("action", "start"), ("hitTime", hitTime), ("offset", settingUI.settings.Offset));
     }
 
     /// <summary>
@@ -167,7 +166,7 @@ public class CalibrationUI : Behaviour
     {
         if (lastEstimate.Verdict != TapAlong.Verdict.Offered) return;
         settingUI.SetOffset(lastEstimate.OffsetMs);
-        Glimmerway.Trace.Emit("calibration", ("offset", lastEstimate.OffsetMs), ("spread", Math.Round(lastEstimate.SpreadMs, 1)),
+        Glimmerway.Trace.Emit("calibration", ("action", "apply"), ("offset", lastEstimate.OffsetMs), ("spread", Math.Round(lastEstimate.SpreadMs, 1)),
             ("taps", lastEstimate.Kept), ("dropped", lastEstimate.Dropped));
         tapAlong.Reset();
         lastEstimate = default;
@@ -204,6 +203,7 @@ public class CalibrationUI : Behaviour
         closing = true;
         if (group != null) group.Interactable = false;
         animator?.SetTrigger("Exit");
+        Glimmerway.Trace.Emit("calibration", ("action", "close"), ("offset", settingUI.settings.Offset));
         StartCoroutine(new Utils.Timer().Count(CLOSE_SECONDS, () => GameObject.SetActive(false)));
         var bgm = ServiceLocator.Instance.GetService<BgmController>();
         bgm?.StartCoroutine(bgm.FadeIn());

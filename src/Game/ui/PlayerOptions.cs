@@ -1,6 +1,5 @@
 using System.Globalization;
 using Framework.ServiceLocator;
-using Gw.Engine;
 
 /// <summary>
 /// The player's sound and window options, kept in the preferences beside the two settings of the data store:

@@ -1,9 +1,6 @@
 using System.Globalization;
 using Framework.ServiceLocator;
 using Glimmerway;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.UI;
 using Utils;
 
 /// <summary>

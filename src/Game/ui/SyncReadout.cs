@@ -1,8 +1,6 @@
 using System.Globalization;
 using Framework.ServiceLocator;
-using Gw.Engine;
 using Gw.Engine.Audio;
-using Gw.Engine.UI;
 
 /// <summary>
 /// Keys that work on every screen: F3 shows the sync readout (audio device, period, assumed output latency, the

@@ -138,7 +138,7 @@ public class TapAlongPanelTests
         r.Click("ApplyTapOffset");
         Assert.Equal(e.OffsetMs, r.F.Service<DataStore>().Settings.Offset);
         Assert.Equal(e.OffsetMs + "ms", r.UI.offsetText.Value);
-        Assert.Single(r.Events("calibration"));
+        Assert.Single(r.Events("calibration"), e => e.GetProperty("action").GetString() == "apply");
         r.Click("CloseAndSync");
         r.H.Frame(40);
         r.Click("Close");
