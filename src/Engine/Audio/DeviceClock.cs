@@ -190,11 +190,9 @@ internal sealed class DeviceClock
 
     // ---- main thread ----
 
-    /// <summary>The output frame heard at <paramref name="nowTicks"/>: fractional, never decreasing.</summary>
-    public double HeardFrames(long nowTicks)
+    /// <summary>The published line, read whole under its sequence lock.</summary>
+    void ReadLine(out long t0, out double f0, out double r, out long tLast)
     {
-        long t0, tLast;
-        double f0, r;
         while (true)
         {
             int s1 = Volatile.Read(ref seq);
@@ -204,8 +202,14 @@ internal sealed class DeviceClock
             r = ratePerTick;
             tLast = lastPointTicks;
             Interlocked.MemoryBarrier();
-            if (Volatile.Read(ref seq) == s1) break;
+            if (Volatile.Read(ref seq) == s1) return;
         }
+    }
+
+    /// <summary>The output frame heard at <paramref name="nowTicks"/>: fractional, never decreasing.</summary>
+    public double HeardFrames(long nowTicks)
+    {
+        ReadLine(out long t0, out double f0, out double r, out long tLast);
         if (r == 0) return lastReading; // no callback yet
         // A device that stopped calling back has stopped playing: do not run on for long.
         long limit = tLast + (long)(4 * PeriodSeconds * Stopwatch.Frequency);
@@ -224,18 +228,7 @@ internal sealed class DeviceClock
     {
         int n = Math.Min(Volatile.Read(ref count), points);
         if (n < MinPointsForSlope) return double.NaN;
-        long t0;
-        double f0, r;
-        while (true)
-        {
-            int s1 = Volatile.Read(ref seq);
-            if ((s1 & 1) != 0) { Thread.SpinWait(1); continue; }
-            t0 = refTicks;
-            f0 = refFrames;
-            r = ratePerTick;
-            Interlocked.MemoryBarrier();
-            if (Volatile.Read(ref seq) == s1) break;
-        }
+        ReadLine(out long t0, out double f0, out double r, out _);
         int start = first, total = count;
         double sum = 0;
         for (int k = 0; k < n; k++)

@@ -139,15 +139,15 @@ namespace Glimmerway.Scenes
             var pad = lane.AddComponent<TapPad>();
             pad.calibration = cal;
             foreach (float x in new[] { 6f, Layout.LANE_SIZE.X - 6f })
-                Picture(lane.Transform, "Edge", new Vector2(x, Layout.LANE_SIZE.Y / 2), new Vector2(3, Layout.LANE_SIZE.Y), UiKit.Pill, Theme.Violet.WithAlpha(0.5f));
-            var lineGlow = Picture(lane.Transform, "LineGlow", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(260, 60), art.SoftGlow, Theme.Cyan.WithAlpha(0.35f));
-            Picture(lane.Transform, "Line", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(Layout.LANE_SIZE.X - 24, 6), UiKit.Pill, Theme.Cyan);
+                UiKit.Picture(lane.Transform, "Edge", new Vector2(x, Layout.LANE_SIZE.Y / 2), new Vector2(3, Layout.LANE_SIZE.Y), UiKit.Pill, Theme.Violet.WithAlpha(0.5f));
+            var lineGlow = UiKit.Picture(lane.Transform, "LineGlow", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(260, 60), art.SoftGlow, Theme.Cyan.WithAlpha(0.35f));
+            UiKit.Picture(lane.Transform, "Line", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(Layout.LANE_SIZE.X - 24, 6), UiKit.Pill, Theme.Cyan);
 
             var note = UiKit.Node("Note", lane.Transform, new Vector2(0.5f, Layout.LINE_Y / Layout.LANE_SIZE.Y), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), Vector2.Zero);
-            var glow = Picture(note.Transform, "Glow", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(150, 150), art.SoftGlow, Theme.Gold.WithAlpha(0.55f));
-            var gem = Picture(note.Transform, "Gem", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), art.Spark, Theme.Gold);
+            var glow = UiKit.Picture(note.Transform, "Glow", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(150, 150), art.SoftGlow, Theme.Gold.WithAlpha(0.55f));
+            var gem = UiKit.Picture(note.Transform, "Gem", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), art.Spark, Theme.Gold);
             // The burst only ever shows on the line: it sits there, outside the lane's clipping, so that it can spread past the lane.
-            var burst = Picture(t, "Burst", Layout.LANE_AT - Layout.LANE_SIZE / 2 + new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(110, 110), art.Ring, Theme.Gold.WithAlpha(0f));
+            var burst = UiKit.Picture(t, "Burst", Layout.LANE_AT - Layout.LANE_SIZE / 2 + new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(110, 110), art.Ring, Theme.Gold.WithAlpha(0f));
             var noteAnimator = note.AddComponent<Animator>();
             noteAnimator.Define("Explode", 0.45f)
                 .Scale(gem.Transform, Vector3.One, new Vector3(1.9f), Ease.OutCubic)
@@ -209,16 +209,6 @@ namespace Glimmerway.Scenes
             return text;
         }
 
-        private static Image Picture(Transform parent, string name, Vector2 centre, Vector2 size, Sprite sprite, Color color)
-        {
-            var img = At(parent, name, centre, size).AddComponent<Image>();
-            img.Sprite = sprite;
-            img.Color = color;
-            img.RaycastTarget = false;
-            if (sprite != null && sprite.Border != Vector4.Zero) img.Type = ImageType.Sliced;
-            return img;
-        }
-
         /// <summary>A caption on the left and its value on the right; returns the value.</summary>
         private static Text Row(Transform parent, string name, string caption, float y)
         {
@@ -241,6 +231,6 @@ namespace Glimmerway.Scenes
         }
 
         private static void Divider(Transform parent, float y) =>
-            Picture(parent, "Divider", new Vector2(330, y), new Vector2(580, 2), UiKit.Pill, Theme.Violet.WithAlpha(0.35f));
+            UiKit.Picture(parent, "Divider", new Vector2(330, y), new Vector2(580, 2), UiKit.Pill, Theme.Violet.WithAlpha(0.35f));
     }
 }

@@ -88,16 +88,16 @@ public class SettingsScreenshotTests
 
             // Canvas places: the panel is centred (660×1180 from (30, 50)); the calibration lane sits at (186, 300) in it.
             var overlay = images["overlay"];
-            Expect("overlay: the offset in gold", Share(overlay, 230, 650, 490, 720, Gold), 0.04);
-            Expect("overlay: the bright captions of the buttons and values", Share(overlay, 60, 100, 660, 1200, Bright), 0.004);
-            Expect("overlay: the cyan DONE button", Share(overlay, 240, 1130, 480, 1190, Cyan), 0.5);
+            Expect("overlay: the offset in gold", ScreenshotKit.Share(overlay, 230, 650, 490, 720, Gold), 0.04);
+            Expect("overlay: the bright captions of the buttons and values", ScreenshotKit.Share(overlay, 60, 100, 660, 1200, Bright), 0.004);
+            Expect("overlay: the cyan DONE button", ScreenshotKit.Share(overlay, 240, 1130, 480, 1190, Cyan), 0.5);
             var mid = images["midfall"];
             // Lane from x 100 to 332, y 164 to 536 on the canvas; the line at y 440.
-            Expect("mid-fall: the note above the line", Share(mid, 150, 200, 290, 420, Gold), 0.006);
-            Expect("mid-fall: nothing gold on the line yet", 0.01 - Share(mid, 150, 425, 290, 455, Gold), 0);
+            Expect("mid-fall: the note above the line", ScreenshotKit.Share(mid, 150, 200, 290, 420, Gold), 0.006);
+            Expect("mid-fall: nothing gold on the line yet", 0.01 - ScreenshotKit.Share(mid, 150, 425, 290, 455, Gold), 0);
             var boom = images["explosion"];
-            Expect("explosion: the burst around the line", Share(boom, 120, 360, 320, 520, Gold), 0.02);
-            Expect("explosion: no note left above", 0.005 - Share(boom, 150, 200, 290, 330, Gold), 0);
+            Expect("explosion: the burst around the line", ScreenshotKit.Share(boom, 120, 360, 320, 520, Gold), 0.02);
+            Expect("explosion: no note left above", 0.005 - ScreenshotKit.Share(boom, 150, 200, 290, 330, Gold), 0);
         }
         finally
         {
@@ -112,16 +112,4 @@ public class SettingsScreenshotTests
     private static bool Bright(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
     private static bool Cyan(Raylib_cs.Color c) => c.G > 170 && c.B > 170 && c.R < 170;
     private static bool Gold(Raylib_cs.Color c) => c.R > 200 && c.G > 140 && c.B < 130;
-
-    private static double Share(Raylib_cs.Image img, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> match)
-    {
-        int hits = 0, samples = 0;
-        for (int y = y0; y < y1; y += 3)
-            for (int x = x0; x < x1; x += 3)
-            {
-                samples++;
-                if (match(Raylib.GetImageColor(img, x, y))) hits++;
-            }
-        return hits / (double)samples;
-    }
 }
