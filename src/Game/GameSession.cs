@@ -1,3 +1,4 @@
+using Glimmerway.Harness;
 using Glimmerway.Scenes;
 using Gw.Engine;
 using Gw.Engine.Hosting;
@@ -16,6 +17,7 @@ namespace Glimmerway
         public GameInstance Game { get; }
         public CommandLine Options { get; }
         private readonly List<IAsyncDisposable> owned = new();
+        private List<Step> script;
 
         private GameSession(GameInstance game, CommandLine options)
         {
@@ -51,6 +53,17 @@ namespace Glimmerway
             if (cl.Seed.HasValue) game.SeedRandom(cl.Seed.Value);
 
             var session = new GameSession(game, cl);
+            if (cl.Script != null)
+            {
+                try
+                {
+                    session.script = Script.Load(cl.Script);
+                }
+                catch (ScriptFormatException e)
+                {
+                    throw new GameStartException($"script {cl.Script}: {e.Message}", e);
+                }
+            }
             if (cl.Trace) Trace.Current.Enable(traceOut);
             game.Scenes.SceneLoaded += (scene, mode) =>
                 Trace.Emit("scene", ("scene", scene.Name), ("mode", mode == LoadSceneMode.Single ? "single" : "additive"));
@@ -118,7 +131,7 @@ namespace Glimmerway
             Game.Boot(SceneNames.SPLASH);
             // A development scene asked for on the command line replaces the splash at the end of the first frame.
             if (Options.Scene != null) Game.Scenes.LoadScene(Options.Scene);
-            ScriptedInputSource scripted = Options.Headless || Options.Autoplay || Options.StartDrag ? new ScriptedInputSource() : null;
+            ScriptedInputSource scripted = Options.Headless || Options.Autoplay || Options.StartDrag || script != null ? new ScriptedInputSource() : null;
             if (Options.Autoplay || Options.StartDrag)
             {
                 var botGo = new GameObject("AutoplayBot");
@@ -131,15 +144,18 @@ namespace Glimmerway
             {
                 InputSystem.Install(Game, scripted);
                 var host = new HeadlessHost(Game);
+                var headlessRunner = script != null ? new ScriptRunner(Game, scripted, script, null) : null;
+                if (headlessRunner != null) host.AfterFrame = headlessRunner.AfterFrame;
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
-                return 0;
+                return headlessRunner?.Finish() ?? 0;
             }
             int failedShots = 0;
             var opts = new WindowOptions
             {
                 StopAfterSeconds = Options.Seconds,
-                VirtualClock = Options.Screenshots.Count > 0,
+                // Pictures by game time are the same pictures on a loaded machine.
+                VirtualClock = Options.Screenshots.Count > 0 || (script?.Any(st => st.Kind == StepKind.Screenshot) ?? false),
                 ScreenshotFailed = (file, why) =>
                 {
                     failedShots++;
@@ -157,8 +173,11 @@ namespace Glimmerway
             {
                 throw new GameStartException($"cannot open a window ({e.Message}); try --headless", e);
             }
+            var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
+            if (runner != null) window.AfterFrame = runner.AfterFrame;
             int rc = window.Run();
-            return rc == 0 && failedShots > 0 ? 1 : rc;
+            if (rc == 0 && failedShots > 0) rc = 1;
+            return runner != null ? Math.Max(rc, runner.Finish()) : rc;
         }
 
         public void Dispose()

@@ -21,6 +21,7 @@ namespace Glimmerway
         public string Scene;
         public int? Seed;
         public bool Help;
+        public string Script;
         public readonly List<(string file, double seconds)> Screenshots = new();
 
         public const string USAGE = @"usage: Glimmerway [options]
@@ -39,6 +40,7 @@ namespace Glimmerway
   --mute                  keep the audio device but play silence
   --scene NAME            open the scene NAME after start-up (development; ""Gallery"" shows the engine's pieces)
   --seed N                seed the shared random generator (reproducible runs)
+  --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
   --help                  show this text";
 
         /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -69,6 +71,7 @@ namespace Glimmerway
                     case "--trace": c.Trace = true; break;
                     case "--mute": c.Mute = true; break;
                     case "--scene": c.Scene = Next(); break;
+                    case "--script": c.Script = Next(); break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException("--seed needs a whole number");
                         c.Seed = seed;
