@@ -23,22 +23,12 @@ public class ContentReader : Service
 
     /// <summary>
     /// Reads the score at <paramref name="filePath"/> into <see cref="NoteSheet"/>, then calls <paramref name="onLoaded"/>.
-    /// A file that cannot be read goes to <paramref name="onError"/>; a score with no notes on any tab logs the failure
-    /// and calls only <paramref name="onNoNotes"/>, when given.
+    /// A file that cannot be read fails at once (the exception reaches the caller); a score with no notes on any tab
+    /// logs the failure and calls only <paramref name="onNoNotes"/>, when given.
     /// </summary>
     public void LoadNoteData(string filePath, Action onLoaded, Action<string> onError, Action onNoNotes = null)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(filePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Logger.LogError(this, $"the score {Path.GetFileName(filePath)} cannot be read: {e.Message}");
-            onError?.Invoke(e.Message);
-            return;
-        }
+        var bytes = File.ReadAllBytes(filePath);
         ReadNotesData(bytes, (notes, tempo) =>
         {
             NoteSheet.Clear();

@@ -152,6 +152,20 @@ public class LoadingScreen : MenuLayer
     // Step D: the note sheet.
     private void StepNotes()
     {
+        try
+        {
+            ReadNotes();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No score on disk (its download failed and none was kept): tell the player rather than wait for ever.
+            Logger.LogError(this, $"the score of {songId} cannot be read: {e.Message}");
+            ShowError(DownloadHelper.ERROR_DOWNLOAD);
+        }
+    }
+
+    private void ReadNotes()
+    {
         contentReader.LoadNoteData(localPath + ".bin", () =>
         {
             Logger.Log(contentReader, "Load chart done");
