@@ -152,6 +152,7 @@ public sealed class WindowHost : IDisposable
             double delta = now - last;
             last = now;
             var frameStart = Stopwatch.GetTimestamp();
+            game.HasFocus = Raylib.IsWindowFocused();
             game.Step(delta, drawFrame);
             FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             AfterFrame?.Invoke();
