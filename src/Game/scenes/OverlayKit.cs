@@ -1,10 +1,4 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
+using Glimmerway.Art;
 
 namespace Glimmerway.Scenes
 {
@@ -14,7 +8,7 @@ namespace Glimmerway.Scenes
         /// <summary>Above the HUD and the tutorial's message, below the message box.</summary>
         public const int SORTING_ORDER = 100;
         public const float IN_SECONDS = 0.3f, OUT_SECONDS = 0.35f;
-        public static readonly Color DimColor = new(0.01f, 0f, 0.05f, 0.66f);
+        public static readonly Color DimColor = Theme.Dim.WithAlpha(0.62f);
 
         /// <summary>The overlay's root (its canvas, group and animator) with the dim and an empty panel.</summary>
         public static (GameObject root, GameObject panel) Build(string name, Vector2 panelSize, Color rim)

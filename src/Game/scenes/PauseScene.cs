@@ -1,6 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.UI;
 
 namespace Glimmerway.Scenes
 {
@@ -15,14 +12,14 @@ namespace Glimmerway.Scenes
             var (root, panel) = OverlayKit.Build("PauseOverlay", PANEL_SIZE, UiKit.Cyan);
             var ui = root.AddComponent<PauseUI>();
             var p = panel.Transform;
-            OverlayKit.Glow(OverlayKit.Line(p, "Title", "PAUSED", 78, new Vector2(480, 70), 56, UiKit.Ink), UiKit.Magenta.WithAlpha(0.7f), 4f);
-            ui.songInfo = OverlayKit.Line(p, "Song", "", 138, new Vector2(500, 36), 26, UiKit.Cyan);
-            ui.progress = OverlayKit.Line(p, "Progress", "", 180, new Vector2(500, 30), 20, UiKit.Muted, bold: false);
-            var resume = UiKit.Button("Resume", p, "RESUME", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(0, 282), UiKit.Cyan, fontSize: 30);
+            OverlayKit.Glow(OverlayKit.Line(p, "Title", "PAUSED", 78, new Vector2(480, 70), Theme.FONT_DISPLAY, UiKit.Ink), UiKit.Magenta.WithAlpha(0.7f), 4f);
+            ui.songInfo = OverlayKit.Line(p, "Song", "", 138, new Vector2(500, 36), Theme.FONT_TEXT, UiKit.Cyan);
+            ui.progress = OverlayKit.Line(p, "Progress", "", 180, new Vector2(500, 30), Theme.FONT_LABEL, UiKit.Muted, bold: false);
+            var resume = UiKit.Button("Resume", p, "RESUME", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(0, 282), UiKit.Cyan, fontSize: Theme.FONT_HEADING);
             resume.OnClick.AddListener(ui.Resume);
-            var end = UiKit.Button("EndSong", p, "END SONG", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(0, 398), UiKit.Magenta, fontSize: 30);
+            var end = UiKit.Button("EndSong", p, "END SONG", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(0, 398), UiKit.Magenta, fontSize: Theme.FONT_HEADING);
             end.OnClick.AddListener(ui.EndSong);
-            OverlayKit.Line(p, "Hint", "Esc resumes  ·  ending the song keeps nothing of this run", 500, new Vector2(520, 26), 17, UiKit.Muted, bold: false);
+            OverlayKit.Line(p, "Hint", "Esc resumes  ·  ending the song keeps nothing of this run", 500, new Vector2(520, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
         }
     }
 }

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
+using Glimmerway.Art;
 
 namespace Glimmerway.Scenes
 {
@@ -25,23 +20,23 @@ namespace Glimmerway.Scenes
             var p = panel.Transform;
 
             var heart = UiKit.Node("Heart", p, new Vector2(0.5f, 0f), new Vector2(120, 120), new Vector2(0, 96));
-            var halo = UiKit.Fill("Halo", heart.Transform, GameplayScene.Look.RiskColor.WithAlpha(0.45f), art.SoftGlow);
+            var halo = UiKit.Fill("Halo", heart.Transform, Theme.Risk.WithAlpha(0.45f), art.SoftGlow);
             halo.RaycastTarget = false;
             halo.Rect.SizeDelta = new Vector2(90, 90);
-            var heartImg = UiKit.Fill("Icon", heart.Transform, GameplayScene.Look.RiskColor, art.Heart);
+            var heartImg = UiKit.Fill("Icon", heart.Transform, Theme.Risk, art.Heart);
             heartImg.RaycastTarget = false;
             var beat = heart.AddComponent<Animator>();
             beat.Define("Beat", 1.2f, loop: true).Scale(heart.Transform,
                 new AnimationCurve(new Keyframe(0, 1f), new Keyframe(0.12f, 1.14f), new Keyframe(0.3f, 0.96f), new Keyframe(0.45f, 1.06f), new Keyframe(1.2f, 1f)));
             beat.DefaultClip = "Beat";
 
-            OverlayKit.Glow(OverlayKit.Line(p, "Title", "OUT OF DURABILITY", 192, new Vector2(520, 56), 40, UiKit.Ink), UiKit.Magenta.WithAlpha(0.7f), 4f);
-            OverlayKit.Line(p, "Sub", "Watch a short video to keep going", 240, new Vector2(520, 32), 22, UiKit.Muted, bold: false);
+            OverlayKit.Glow(OverlayKit.Line(p, "Title", "OUT OF DURABILITY", 192, new Vector2(520, 56), Theme.FONT_TITLE, UiKit.Ink), UiKit.Magenta.WithAlpha(0.7f), 4f);
+            OverlayKit.Line(p, "Sub", "Watch a short video to keep going", 240, new Vector2(520, 32), Theme.FONT_CAPTION, UiKit.Muted, bold: false);
 
             var revive = UiKit.Button("Revive", p, "", new Vector2(0.5f, 0f), REVIVE_SIZE, new Vector2(0, 330), UiKit.Gold);
             var caption = revive.GameObject.Transform.Find("Caption").GetComponent<Text>();
             caption.Value = "REVIVE";
-            caption.FontSize = 34;
+            caption.FontSize = Theme.FONT_TITLE - 6;
             caption.Rect.AnchoredPosition = new Vector2(22, 0);
             var play = UiKit.Node("Play", revive.Transform, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(96, 0));
             var playImg = play.AddComponent<Image>();
@@ -49,7 +44,7 @@ namespace Glimmerway.Scenes
             playImg.Color = UiKit.Night;
             playImg.RaycastTarget = false;
             revive.OnClick.AddListener(ui.Revive);
-            OverlayKit.Line(p, "ReviveHint", "Enter revives  ·  durability back to half", 400, new Vector2(520, 26), 17, UiKit.Muted, bold: false);
+            OverlayKit.Line(p, "ReviveHint", "Enter revives  ·  durability back to half", 400, new Vector2(520, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
 
             // The countdown ring, with the give-up button at its centre once it is full.
             var ring = UiKit.Node("Countdown", p, new Vector2(0.5f, 0f), new Vector2(RING_SIZE, RING_SIZE), new Vector2(0, 560));
@@ -62,7 +57,7 @@ namespace Glimmerway.Scenes
             fill.RaycastTarget = false;
             ui.countDown = fill;
             var giveUp = UiKit.Button("GiveUp", ring.Transform, "GIVE UP", new Vector2(0.5f, 0.5f), new Vector2(GIVE_UP_SIZE, GIVE_UP_SIZE), Vector2.Zero,
-                UiKit.Violet.WithAlpha(0.9f), fontSize: 22);
+                UiKit.Violet.WithAlpha(0.9f), fontSize: Theme.FONT_CAPTION);
             var giveUpImg = giveUp.GetComponent<Image>();
             giveUpImg.Sprite = art.PauseDisc;
             giveUpImg.Color = Color.White;
@@ -72,7 +67,7 @@ namespace Glimmerway.Scenes
             pop.Define("Show", 0.4f).Scale(giveUp.Transform, new AnimationCurve(new Keyframe(0, 0.4f), new Keyframe(0.25f, 1.1f), new Keyframe(0.4f, 1f)));
             pop.DefaultClip = "Show";
             ui.giveUpBtn = giveUp;
-            OverlayKit.Line(p, "GiveUpHint", "or give up and see your results", 676, new Vector2(520, 26), 17, UiKit.Muted, bold: false);
+            OverlayKit.Line(p, "GiveUpHint", "or give up and see your results", 676, new Vector2(520, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
         }
     }
 }

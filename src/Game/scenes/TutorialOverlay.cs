@@ -1,9 +1,4 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
+using Glimmerway.Art;
 
 namespace Glimmerway.Scenes
 {
@@ -15,7 +10,7 @@ namespace Glimmerway.Scenes
     {
         public const int SORTING_ORDER = 20;
         public static readonly Vector2 MESSAGE_AT = new(360, 160), MESSAGE_SIZE = new(660, 64);
-        public const int MESSAGE_FONT = 25;
+        public const int MESSAGE_FONT = Theme.FONT_BODY;
         public const float SHOW_SECONDS = 0.45f, HIDE_SECONDS = 0.4f;
 
         public static Prefab Create() => new("Tutorial", root =>
