@@ -47,12 +47,6 @@ namespace Glimmerway.Scenes
             return text;
         }
 
-        public static Text Glow(Text text, Color glow, float dy = 3f)
-        {
-            var sh = text.GameObject.AddComponent<Shadow>();
-            sh.EffectColor = glow;
-            sh.EffectDistance = new Vector2(0, dy);
-            return text;
-        }
+        public static Text Glow(Text text, Color glow, float dy = 3f) => UiKit.Glowing(text, glow, dy);
     }
 }
