@@ -77,11 +77,11 @@ public class SettingsOverlayTests
         Assert.True(PlayerPrefs.HasKey("Sensitivity"));
         Assert.True(PlayerPrefs.HasKey("offset"));
         Assert.Equal(0.5f, PlayerPrefs.GetFloat("Sensitivity"));
-        Assert.Equal(20, PlayerPrefs.GetInt("offset"));
+        Assert.Equal(Utils.GameConfig.DEFAULT_OFFSET, PlayerPrefs.GetInt("offset"));
         Assert.NotSame(before, r.F.Service<DataStore>().Settings); // a new settings object holds the saved values
         var ev = r.Events("settings").Single();
         Assert.Equal(0.5, ev.GetProperty("sensitivity").GetDouble(), 4);
-        Assert.Equal(20, ev.GetProperty("offset").GetInt32());
+        Assert.Equal(Utils.GameConfig.DEFAULT_OFFSET, ev.GetProperty("offset").GetInt32());
         double closedAt = ev.GetProperty("t").GetDouble();
         Assert.True(r.Loaded);
         Assert.True(r.H.RunUntil(() => !r.Loaded, 120));
@@ -103,11 +103,11 @@ public class SettingsOverlayTests
     [Fact]
     public void SettingsReachTheFileOnlyThroughClose()
     {
-        using var r = new SettingsRig();
+        using var r = new SettingsRig(store => store.Settings.Offset = 20);
         r.Open();
         r.Click("AdjustOffset+10");
         Assert.Equal(30, r.F.Service<DataStore>().Settings.Offset);   // live at once
-        Assert.Equal(20, PlayerPrefs.GetInt("offset", 20));              // not saved yet
+        Assert.Equal(-1, PlayerPrefs.GetInt("offset", -1));              // not saved yet
         r.Click("Close");
         Assert.Equal(30, PlayerPrefs.GetInt("offset"));
     }

@@ -159,6 +159,6 @@ public class TapAlongPanelTests
         Assert.False(cal.applyTap.Interactable);
         Assert.Equal("tap on the beat: 15 of 16", cal.tapText.Value);
         r.Click("ApplyTapOffset");
-        Assert.Equal(20, r.F.Service<DataStore>().Settings.Offset);
+        Assert.Equal(Utils.GameConfig.DEFAULT_OFFSET, r.F.Service<DataStore>().Settings.Offset);
     }
 }
