@@ -22,6 +22,7 @@ namespace Glimmerway.Scenes
             anim.Tagline = tag;
             anim.Glow = glow;
             anim.Screen = splash;
+            ServiceObjects.Build();
         }
     }
 }

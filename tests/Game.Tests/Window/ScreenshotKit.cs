@@ -18,25 +18,29 @@ internal static class ScreenshotKit
     }
 
     /// <summary>The game's canvas at <paramref name="at"/> seconds.</summary>
-    public static Sprite Take(double at, double seconds, params string[] args)
+    public static Sprite Take(double at, double seconds, params string[] args) => TakeAll(new[] { at }, seconds, args)[0];
+
+    /// <summary>The game's canvas at each of <paramref name="at"/>, from one run.</summary>
+    public static Sprite[] TakeAll(double[] at, double seconds, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(dir, "shot.png");
+        var shots = at.Select((a, i) => (file: Path.Combine(dir, $"shot{i}.png"), at: a)).ToArray();
         try
         {
-            var all = args.Concat(new[]
-            {
-                "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
-                "--screenshot", shot + "@" + at.ToString(CultureInfo.InvariantCulture),
-                "--data-dir", dir, "--mute",
-            }).ToArray();
+            var all = args.Concat(new[] { "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--mute" })
+                .Concat(shots.SelectMany(s => new[] { "--screenshot", s.file + "@" + s.at.ToString(CultureInfo.InvariantCulture) }))
+                .ToArray();
             using (var session = GameSession.Create(CommandLine.Parse(all), TextWriter.Null))
                 Assert.Equal(0, session.Run());
-            Assert.True(File.Exists(shot), "no screenshot was written");
-            var img = WindowProbe.ReadPng(shot);
-            Assert.Equal(720, img.Width);
-            Assert.Equal(1280, img.Height);
-            return img;
+            var images = new Sprite[shots.Length];
+            for (int i = 0; i < shots.Length; i++)
+            {
+                Assert.True(File.Exists(shots[i].file), $"no screenshot was written at {shots[i].at} s");
+                images[i] = WindowProbe.ReadPng(shots[i].file);
+                Assert.Equal(720, images[i].Width);
+                Assert.Equal(1280, images[i].Height);
+            }
+            return images;
         }
         finally
         {
