@@ -1,7 +1,8 @@
 using Gw.Engine;
 using Gw.Engine.Hosting;
 using Gw.Engine.Rendering.Gpu;
-using Raylib_cs;
+using Gw.Engine.Rendering;
+using Gw.Engine.Testing;
 using Xunit;
 
 namespace Glimmerway.Tests;
@@ -19,7 +20,7 @@ public class SettingsScreenshotTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
         var shots = new Dictionary<string, string>();
-        var images = new Dictionary<string, Raylib_cs.Image>();
+        var images = new Dictionary<string, Sprite>();
         try
         {
             using (var session = GameSession.Create(CommandLine.Parse(new[] { "--data-dir", dir, "--mute" }), TextWriter.Null))
@@ -80,7 +81,7 @@ public class SettingsScreenshotTests
             foreach (var name in new[] { "overlay", "midfall", "explosion" })
             {
                 Assert.True(shots.ContainsKey(name), $"no {name} screenshot");
-                images[name] = Raylib.LoadImage(shots[name]);
+                images[name] = WindowProbe.ReadPng(shots[name]);
             }
             var keep = Environment.GetEnvironmentVariable("GW_KEEP_SCREENSHOTS");
             if (!string.IsNullOrEmpty(keep))
@@ -101,7 +102,6 @@ public class SettingsScreenshotTests
         }
         finally
         {
-            foreach (var img in images.Values) Raylib.UnloadImage(img);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -109,7 +109,7 @@ public class SettingsScreenshotTests
     private static void Expect(string what, double share, double least) =>
         Assert.True(share >= least, $"{what}: {share:P1}, expected at least {least:P1}");
 
-    private static bool Bright(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
-    private static bool Cyan(Raylib_cs.Color c) => c.G > 170 && c.B > 170 && c.R < 170;
-    private static bool Gold(Raylib_cs.Color c) => c.R > 200 && c.G > 140 && c.B < 130;
+    private static bool Bright(ScreenshotKit.Rgb c) => c.R > 200 && c.G > 200 && c.B > 200;
+    private static bool Cyan(ScreenshotKit.Rgb c) => c.G > 170 && c.B > 170 && c.R < 170;
+    private static bool Gold(ScreenshotKit.Rgb c) => c.R > 200 && c.G > 140 && c.B < 130;
 }
