@@ -165,12 +165,12 @@ namespace Glimmerway
                 },
             };
             opts.Screenshots.AddRange(Options.Screenshots);
+            using var window = new WindowHost(Game, opts, new RaylibRenderer());
             // A script replaces the mouse and keyboard; the bot alone only adds its fingers to them.
             IInputSource source = script != null ? scripted
-                : scripted != null ? new BotAssistedInputSource(new RaylibInputSource(), scripted)
-                : new RaylibInputSource();
+                : scripted != null ? new BotAssistedInputSource(new RaylibInputSource(window.Canvas), scripted)
+                : new RaylibInputSource(window.Canvas);
             InputSystem.Install(Game, source);
-            using var window = new WindowHost(Game, opts, new RaylibRenderer());
             try
             {
                 window.Open();
