@@ -146,6 +146,7 @@ namespace Glimmerway
                 var host = new HeadlessHost(Game);
                 var headlessRunner = script != null ? new ScriptRunner(Game, scripted, script, null) : null;
                 if (headlessRunner != null) host.AfterFrame = headlessRunner.AfterFrame;
+                host.AfterFrame = AudioFaults.Watch(Game, host.AfterFrame);
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
                 return headlessRunner?.Finish() ?? 0;
@@ -163,8 +164,8 @@ namespace Glimmerway
                 },
             };
             opts.Screenshots.AddRange(Options.Screenshots);
-            InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource());
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
+            InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource(window.Canvas));
             try
             {
                 window.Open();
@@ -175,6 +176,7 @@ namespace Glimmerway
             }
             var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
             if (runner != null) window.AfterFrame = runner.AfterFrame;
+            window.AfterFrame = AudioFaults.Watch(Game, window.AfterFrame);
             int rc = window.Run();
             if (rc == 0 && failedShots > 0) rc = 1;
             return runner != null ? Math.Max(rc, runner.Finish()) : rc;
