@@ -10,8 +10,10 @@ public readonly struct AudioReport
     public double OutputLatency { get; init; }
     /// <summary>Recent distance of the device's callbacks from the clock's fitted line, in seconds; NaN when unknown.</summary>
     public double ClockError { get; init; }
-    /// <summary>Callbacks answered with silence since start; -1 when the device cannot tell.</summary>
+    /// <summary>Underruns and stalls of the device since start (each re-anchors the clock); -1 without a device.</summary>
     public long Underruns { get; init; }
+    /// <summary>Callbacks that failed and were answered with silence.</summary>
+    public long Faults { get; init; }
 
     public static AudioReport Of(AudioDevice device)
     {
@@ -23,7 +25,8 @@ public readonly struct AudioReport
                 PeriodSeconds = r.PeriodSeconds,
                 OutputLatency = r.OutputLatency,
                 ClockError = r.Clock.RecentLineError(),
-                Underruns = r.Faults,
+                Underruns = r.Underruns,
+                Faults = r.Faults,
             };
         return new AudioReport
         {
@@ -32,7 +35,7 @@ public readonly struct AudioReport
             OutputLatency = device.OutputLatency,
             // Virtual and silent devices are their own clock.
             ClockError = 0,
-            Underruns = 0,
+            Underruns = device.Underruns,
         };
     }
 }

@@ -74,7 +74,7 @@ public class SyncReadout : Behaviour
         var c = CultureInfo.InvariantCulture;
         string period = double.IsNaN(a.PeriodSeconds) ? "—" : (a.PeriodSeconds * 1000).ToString("0.0", c) + " ms";
         string error = double.IsNaN(a.ClockError) ? "settling" : "±" + (a.ClockError * 1000).ToString("0.00", c) + " ms";
-        string underruns = a.Underruns < 0 ? "—" : a.Underruns.ToString(c);
+        string underruns = a.Underruns < 0 ? "—" : a.Underruns.ToString(c) + (a.Faults > 0 ? $" (+{a.Faults.ToString(c)} faults)" : "");
         return string.Join('\n',
             $"audio  {a.Device}",
             $"period {period}   output latency {(a.OutputLatency * 1000).ToString("0.0", c)} ms",
