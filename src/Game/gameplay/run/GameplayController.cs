@@ -210,7 +210,7 @@ public class GameplayController : Controller<GameplayApp>
         if (effects != null && effects.Loop && effects.IsPlaying) Sfx.StopAmbience();
         IsPaused = IsOfferingRevival = false;
         // Music that ran out was played to its end; music still playing stopped where the run ended.
-        float songSeconds = (float)(Music.CurrentMainBgm?.Length ?? 0.0);
+        float songSeconds = (float)(Music.Source?.Clip?.Length ?? 0.0);
         float playSeconds = Music.IsPlaying ? Music.CurrentPlaybackTime : songSeconds;
         Music.Stop(true);
         var model = app.model;
