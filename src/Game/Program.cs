@@ -20,6 +20,7 @@ namespace Glimmerway
         public bool Mute;
         public string Scene;
         public int? Seed;
+        public bool Debug;
         public bool Help;
         public string Script;
         public string AnalyticsUrl;
@@ -42,6 +43,7 @@ namespace Glimmerway
   --mute                  keep the audio device but play silence
   --scene NAME            open the scene NAME after start-up (development; ""Gallery"" shows the engine's pieces)
   --seed N                seed the shared random generator (reproducible runs)
+  --debug                 development keys in a run: Space steps the palette, A and S tilt the camera
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
   --analytics-url URL     send the analytics events to the collector at URL (its full events address)
   --no-analytics          keep and send no analytics event
@@ -78,6 +80,7 @@ namespace Glimmerway
                     case "--script": c.Script = Next(); break;
                     case "--analytics-url": c.AnalyticsUrl = Next(); break;
                     case "--no-analytics": c.NoAnalytics = true; break;
+                    case "--debug": c.Debug = true; break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException("--seed needs a whole number");
                         c.Seed = seed;
