@@ -260,7 +260,7 @@ namespace Glimmerway.Harness
                 Fail(s, "hidden (not drawn)");
                 return true;
             }
-            if (entry.Color.A <= 0.01f && graphic is Image)
+            if (entry.GroupAlpha <= 0.01f)
             {
                 Fail(s, "hidden (fully transparent)");
                 return true;

@@ -11,6 +11,8 @@ namespace Glimmerway.Scenes
             game.Scenes.Register(SceneNames.INITIALIZATION, InitializationScene.Build);
             game.Scenes.Register(SceneNames.LOADING, LoadingScene.Build);
             game.Scenes.Register(SceneNames.GAMEPLAY, GameplayScene.Build);
+            game.Scenes.Register(SceneNames.MENU, MenuScene.Build);
+            game.Scenes.Register(SceneNames.GAME_OVER, GameOverScene.Build);
             AppRoot.StartupChain = StartupChain.Run;
             game.Scenes.Register(SceneNames.GALLERY, GalleryScene.Build);
             // Screens that are still to be built exist as empty scenes meanwhile.
