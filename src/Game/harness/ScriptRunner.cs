@@ -135,8 +135,10 @@ namespace Glimmerway.Harness
                     Done(s);
                     break;
                 case StepKind.Key:
+                    // Down on the next frame, up on the one after: the next step waits for the release.
                     input.TapKey(s.Key);
-                    Done(s);
+                    busy = s;
+                    busyFrames = 0;
                     break;
                 case StepKind.Hold:
                     input.KeyDown(s.Key);
@@ -204,6 +206,9 @@ namespace Glimmerway.Harness
             busyFrames++;
             switch (s.Kind)
             {
+                case StepKind.Key:
+                    if (busyFrames >= 2) Done(s);
+                    return busy == null;
                 case StepKind.Tap:
                     if (busyFrames >= 2)
                     {

@@ -30,6 +30,8 @@ public class MainMenuList : MenuLayer
         public int price;
         public bool video;
         public int stars;
+        /// <summary>The star bar's fill (stars / 3), or null when the bar is hidden (no record).</summary>
+        public float? fill;
         /// <summary>The medal shown: "FullCombo", "AllPerfect" or "None".</summary>
         public string medal;
     }
@@ -132,6 +134,7 @@ public class MainMenuList : MenuLayer
                 price = state == "price" ? l.Song.Divovez : 0,
                 video = state == "video",
                 stars = rec?.Stars ?? 0,
+                fill = l.stars.GameObject.ActiveSelf ? MathF.Round(l.stars.FillAmount, 4) : null,
                 medal = l.allPerfect.ActiveSelf ? nameof(Medals.AllPerfect) : l.fullCombo.ActiveSelf ? nameof(Medals.FullCombo) : nameof(Medals.None),
             });
         }
