@@ -216,9 +216,12 @@ public class GameOverUI : MenuLayer
         store.Save(store.PlayerData, true);
     }
 
+    /// <summary>Once per screen: a second press, or one while the recommended song is starting, does nothing.</summary>
+    private bool CanLeave => !leaving && !(levelRec != null && levelRec.Starting);
+
     public void MainMenu()
     {
-        if (leaving) return;
+        if (!CanLeave) return;
         leaving = true;
         Trace.Emit("leave", ("to", "menu"));
         FadeThen(() =>
@@ -237,7 +240,7 @@ public class GameOverUI : MenuLayer
 
     public void Replay()
     {
-        if (leaving) return;
+        if (!CanLeave) return;
         leaving = true;
         Trace.Emit("leave", ("to", "replay"));
         FadeThen(() => ShowInterstitialAd(() =>
@@ -270,7 +273,7 @@ public class GameOverUI : MenuLayer
 
     public void X5Divovez()
     {
-        if (leaving) return;
+        if (!CanLeave) return;
         MessageBox wait = null;
         void CloseWait()
         {
