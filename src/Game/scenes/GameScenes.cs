@@ -1,5 +1,3 @@
-using Gw.Engine;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>Every scene of the game by name, with its builder.</summary>
@@ -13,6 +11,8 @@ namespace Glimmerway.Scenes
             game.Scenes.Register(SceneNames.GAMEPLAY, GameplayScene.Build);
             game.Scenes.Register(SceneNames.MENU, MenuScene.Build);
             game.Scenes.Register(SceneNames.GAME_OVER, GameOverScene.Build);
+            game.Scenes.Register(SceneNames.PAUSE, PauseScene.Build);
+            game.Scenes.Register(SceneNames.REVIVE_SCREEN, ReviveScene.Build);
             AppRoot.StartupChain = StartupChain.Run;
             game.Scenes.Register(SceneNames.GALLERY, GalleryScene.Build);
             // Screens that are still to be built exist as empty scenes meanwhile.

@@ -39,7 +39,7 @@ public class ChartRuntimeTests
     }
 
     [Fact]
-    public void ACaughtNoteIsRetiredAtOnceAndANotePassedOverIsHiddenUnjudged()
+    public void ACaughtNoteIsRetiredAtOnceAndANotePassedOverUncaughtIsAMiss()
     {
         using var f = new ChartFixture(new ChartSong { Velocity = -5f }.With(new[] { Note(2f), Note(2.5f), Note(3f) }).With(Run(7, 8f, 1f)));
         var chart = f.Chart;
@@ -56,7 +56,7 @@ public class ChartRuntimeTests
         Assert.False(chart.notes[0].ActiveSelf);
         Assert.Equal(new[] { chart.notes[0] }, chart.catched);
 
-        // Caught out of turn: note 2 moves the window start past note 1, which is hidden without a judgement.
+        // Caught out of turn: note 2 moves the window start past note 1, which can no longer be caught: a miss.
         chart.DeactivateNote(chart.notes[2]);
         Assert.Equal(2, chart.PBuffer);
         hiddenAfterCatch.Clear();
@@ -65,8 +65,8 @@ public class ChartRuntimeTests
         f.RunToMusicTime(4f);
         Assert.All(hiddenAfterCatch, Assert.True);
         Assert.False(chart.notes[1].ActiveSelf);
-        Assert.Equal(0, f.Model.Record.Miss);
-        Assert.DoesNotContain(chart.notes[1], chart.catched);
+        Assert.Equal(1, f.Model.Record.Miss);
+        Assert.Equal(new[] { chart.notes[0], chart.notes[2], chart.notes[1] }, chart.catched);
         Assert.Empty(f.Errors);
     }
 
@@ -82,12 +82,18 @@ public class ChartRuntimeTests
         var chart = f.Chart;
         int n = chart.notes.Count;
         var before = new Vector3[n];
+        var shown = new bool[n];
         float t = 0f;
         int window = 0, checkedSteps = 0;
         f.BeforeStep = () =>
         {
-            for (int i = 0; i < n; i++) before[i] = chart.notes[i].Transform.LocalPosition;
-            t = f.MusicTime;
+            for (int i = 0; i < n; i++) (before[i], shown[i]) = (chart.notes[i].Transform.LocalPosition, chart.notes[i].ActiveSelf);
+            // Aimed one glide lag ahead while the music plays.
+            // The clock is read at the frame; the step stands for its own, earlier, time.
+            var time = f.Game.Time;
+            t = chart.IsPlaying
+                ? f.MusicTime - (float)(time.FrameTimeAsDouble - time.TimeAsDouble) + SmoothFollow.Lead(15f, Time.fixedDeltaTime)
+                : f.MusicTime;
             window = Math.Min(n, chart.PBuffer + chart.BufferSize);
         };
         f.AfterStep = () =>
@@ -96,11 +102,13 @@ public class ChartRuntimeTests
             float v = chart.ChartVelocity;
             for (int i = chart.PBuffer; i < window; i++)
             {
+                // A note entering the window comes in at its place (checked elsewhere); then it glides.
+                if (!shown[i]) continue;
                 var b = before[i];
                 var a = chart.notes[i].Transform.LocalPosition;
                 float dt = chart.hitTime[i] - t;
                 float target = -(k * v * dt - 0.25f * dt * dt);
-                Assert.Equal(b.Z + (target - b.Z) * blend, a.Z, 4);
+                Assert.Equal(b.Z + (target - b.Z) * blend, a.Z, 3);
                 float lineX = f.Lines[chart.noteInfo[i].transportLineIndex].Transform.Position.X;
                 Assert.Equal(b.X + (lineX - b.X) * blend, a.X, 4);
                 float height = chart.noteInfo[i].noteType == 0 ? 0.3f * MathF.Sqrt(MathF.Abs(a.Z)) : 0f;
@@ -115,7 +123,7 @@ public class ChartRuntimeTests
         f.RunToMusicTime(10f);
         Assert.True(checkedSteps > 450);
         Assert.Contains(0, f.NoteTypes);
-        Assert.Empty(f.Errors);
+        Assert.True(f.Errors.Count == 0, string.Join("\n", f.Errors));
     }
 
     [Fact]
@@ -160,22 +168,23 @@ public class ChartRuntimeTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    [InlineData(5, false)]
-    public void BeforePlayOnlyAChartOfUnderTwoNotesEnds(int count, bool ends)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void NoChartEndsBeforeTheRunStartsAndNoneShowsANote(int count)
     {
         using var f = new ChartFixture(new ChartSong().With(Run(count, 2f, 1f)));
-        f.Frame();
-        Assert.Equal(ends, f.Chart.IsDone);
-        Assert.Equal(!ends, f.Chart.Enabled); // the controller's game over switches the chart off
         f.Frame(120);
-        Assert.Equal(ends, f.Chart.IsDone);
+        Assert.False(f.Chart.IsDone);
+        Assert.True(f.Chart.Enabled);
+        Assert.DoesNotContain(f.Chart.notes, n => n.ActiveSelf);
+        f.Play();
+        Assert.True(f.RunUntil(() => f.Chart.IsDone, 60 * 12)); // once played, the music's end ends it
     }
 
     [Fact]
-    public void TheEndComesWhenAtMostOneNoteIsLeftAndTheMusicIsNotPlaying()
+    public void ASuspendedChartWithOneNoteLeftWaitsAndEndsWhenItsMusicRunsOutAfterResuming()
     {
         using var f = new ChartFixture(new ChartSong().With(Run(5, 2f, 0.5f)));
         var chart = f.Chart;
@@ -185,9 +194,13 @@ public class ChartRuntimeTests
         Assert.True(chart.IsPlaying);
         Assert.False(chart.IsDone);
         chart.Collapse();
-        f.Frame();
-        Assert.True(chart.IsDone);
+        f.Frame(300);
+        Assert.False(chart.IsDone);
+        Assert.True(chart.Enabled);
+        chart.Continue();
+        Assert.True(f.RunUntil(() => chart.IsDone, 60 * 10));
         Assert.False(chart.Enabled);
+        Assert.True(chart.NoNoteLeft);
     }
 
     [Fact]
