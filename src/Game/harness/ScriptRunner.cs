@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Gw.Engine;
-using Gw.Engine.UI;
 
 namespace Glimmerway.Harness
 {

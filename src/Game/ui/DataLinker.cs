@@ -2,8 +2,6 @@ using System.Globalization;
 using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
-using Gw.Engine;
-using Gw.Engine.UI;
 using Vorin.Services;
 
 /// <summary>

@@ -1,12 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
-using Gw.Engine;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
 using Vorin.Services;
 
 /// <summary>

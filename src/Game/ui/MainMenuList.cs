@@ -1,8 +1,6 @@
 using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
-using Gw.Engine;
-using Gw.Engine.UI;
 
 /// <summary>
 /// The scrolling song list: one element per song of the table, in its index order. The wheel and a drag scroll it

@@ -2,8 +2,6 @@ using System.Globalization;
 using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
-using Gw.Engine;
-using Gw.Engine.UI;
 
 /// <summary>The menu's header: the Divovez balance, the song last played, the settings control; Esc asks to quit.</summary>
 public class MainMenuUI : MenuLayer

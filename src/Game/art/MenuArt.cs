@@ -1,10 +1,5 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
 
-namespace Glimmerway.Scenes
+namespace Glimmerway.Art
 {
     /// <summary>The menu side's icons, painted once per game: a strip of three stars, a lock, a play mark, a video badge, a gear.</summary>
     public sealed class MenuArt
