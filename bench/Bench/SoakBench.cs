@@ -24,7 +24,7 @@ public sealed class SoakBench : IBenchCase
     public int Run(string[] args)
     {
         int runs = 100;
-        double music = 12;
+        double music = 24;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -97,11 +97,15 @@ public sealed class SoakBench : IBenchCase
                 Console.WriteLine($"{i + 1,5}  {samples[i].objects,7}  {samples[i].heap / 1048576.0,7:0.00}  {samples[i].files,10}");
         var reference = samples[Math.Min(REFERENCE_VISIT, samples.Count) - 1];
         var last = samples[^1];
-        int peakObjects = samples.Skip(REFERENCE_VISIT - 1).Max(s => s.objects);
+        int peakObjects = samples.Skip(Math.Min(REFERENCE_VISIT, samples.Count) - 1).Max(s => s.objects);
         Console.WriteLine($"exit_code: {rc}");
         Console.WriteLine($"runs: {runs}");
         Console.WriteLine($"runs_stored: {saved.Progression}");
         Console.WriteLine($"records_traced: {Count("record")}");
+        var records = events.Where(e => e.GetProperty("event").GetString() == "record").ToList();
+        Console.WriteLine($"notes_per_run: {records.Select(e => e.GetProperty("nNotes").GetInt32()).DefaultIfEmpty().Average():0.#}");
+        Console.WriteLine($"caught_per_run: {records.Select(e => e.GetProperty("CatchedNotes").GetInt32()).DefaultIfEmpty().Average():0.#}");
+        Console.WriteLine($"game_seconds: {events[^1].GetProperty("t").GetDouble():0.0}");
         Console.WriteLine($"rewards_sum: {rewards.Sum()}");
         Console.WriteLine($"credits_sum: {credits.Sum()}");
         Console.WriteLine($"balance: {saved.Divovez}");
@@ -137,7 +141,8 @@ public sealed class SoakBench : IBenchCase
 
     /// <summary>
     /// The shipped sounds and tables with a song table of one short test song (its files in the data folder, never
-    /// downloaded): the bundled test pattern cut to its first seconds of music. A returning player's data.
+    /// downloaded): the bundled test pattern's music cut to its first seconds, and a score that fits in them. A
+    /// returning player's data.
     /// </summary>
     private static void Prepare(string resources, string data, double musicSeconds)
     {
@@ -162,7 +167,9 @@ public sealed class SoakBench : IBenchCase
         // Whole audio frames from the start; the tag frame in front (which counts the whole song's frames) is left out.
         int start = layout.FrameOffsets[0], end = frames < layout.FrameCount ? layout.FrameOffsets[frames] : mp3.Length;
         File.WriteAllBytes(Path.Combine(data, "soakpattern.mp3"), mp3.AsSpan(start, end - start).ToArray());
-        File.Copy(Path.Combine(shipped, "Songs", "testpattern.bin"), Path.Combine(data, "soakpattern.bin"));
+        // A score of the shape of the bundled ones at 120 bpm (two seconds a bar), ending before the music does.
+        int bars = Math.Max(8, (int)(musicSeconds / 2) - 1);
+        File.WriteAllBytes(Path.Combine(data, "soakpattern.bin"), Gw.Game.Tests.Reader.SongFixtures.Make("soak", 1, new[] { (0, 120.0) }, bars).Data);
         var player = new PlayerData { Divovez = Utils.GameConfig.DEFAULT_DIVOVEZ, LastPlayedLevelId = "", Checksum = "" };
         File.WriteAllBytes(Path.Combine(data, Utils.GameConfig.PLAYERDATA_SAVE_FILENAME), PlayerDataFile.Encode(player));
     }

@@ -146,7 +146,8 @@ namespace Glimmerway.Scenes
             ui.menuBtn = menu.GameObject;
             ui.balance = balance;
             ui.starPops = pops;
-            ui.notInTutorial = new[] { next.GameObject.Transform.Parent.GameObject, hint };
+            ui.notInTutorial = new[] { hint };
+            ui.recommendationCaption = next.GameObject.Transform.Parent.GameObject;
             menu.OnClick.AddListener(ui.MainMenu);
             replay.OnClick.AddListener(ui.Replay);
             x5.OnClick.AddListener(ui.X5Divovez);

@@ -50,8 +50,10 @@ public class GameOverUI : MenuLayer
     public Text balance;
     /// <summary>Lit one by one over the star bar (optional).</summary>
     public Transform[] starPops = Array.Empty<Transform>();
-    /// <summary>Objects shown only outside the tutorial besides the controls (the recommendation's caption).</summary>
+    /// <summary>Objects shown only outside the tutorial besides the controls (the keys' hint).</summary>
     public GameObject[] notInTutorial = Array.Empty<GameObject>();
+    /// <summary>The caption over the recommendation, shown with it.</summary>
+    public GameObject recommendationCaption;
 
     private bool leaving;
     private int credited;
@@ -109,14 +111,18 @@ public class GameOverUI : MenuLayer
     public override void Start()
     {
         var rec = dataCenter.GetLevelRecommendation(dataCenter.CurrentSongId);
-        levelRec.Init(rec);
-        levelRec.GameObject.SetActive(!Tutorial);
+        // With no song to suggest the fallback may name one the table lacks: then there is no recommendation.
+        bool recommend = !Tutorial && database.GetSong(rec) != null;
+        if (database.GetSong(rec) != null) levelRec.Init(rec);
+        else rec = null;
+        levelRec.GameObject.SetActive(recommend);
+        recommendationCaption?.SetActive(recommend);
         // Leaving through the recommended song takes the run's reward along.
         levelRec.BeforeLoad = () => Credit("recommendation");
         if (achievementTitle.Value.Length > 0) StartCoroutine(new Utils.Timer().Count(ACHIEVEMENT_DELAY, ShowAchievement));
         StartCoroutine(Reveal());
         Trace.Emit("results", ("song", dataCenter.CurrentSongId), ("title", title.Value), ("artist", artist.Value), ("score", gameRecord.Score),
-            ("stars", gameRecord.Stars), ("achievement", achievementTitle.Value), ("divovez", gameRecord.Divovez), ("recommended", Tutorial ? null : rec),
+            ("stars", gameRecord.Stars), ("achievement", achievementTitle.Value), ("divovez", gameRecord.Divovez), ("recommended", recommend ? rec : null),
             ("tutorial", Tutorial));
     }
 
