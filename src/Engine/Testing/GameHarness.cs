@@ -1,22 +1,33 @@
-using Gw.Engine;
 using Gw.Engine.Hosting;
 
-namespace Glimmerway.Tests;
+namespace Gw.Engine.Testing;
 
-/// <summary>A headless game in a temporary data folder, for tests of game classes.</summary>
+/// <summary>A headless game in a temporary data folder: the one test game of the engine's and the game's tests.</summary>
 public sealed class GameHarness : IDisposable
 {
+    private readonly bool ownsFolder;
+
     public GameInstance Game { get; }
     public HeadlessHost Host { get; }
     public string Folder { get; }
 
-    public GameHarness(string resourceRoot = null, bool audio = false)
+    /// <param name="resourceRoot">Shipped resources (default: the program's own).</param>
+    /// <param name="audio">Install the audio system with a virtual output.</param>
+    /// <param name="paceBackgroundWork">Let frames wait in real time on background work, as the game's headless runs do;
+    /// tests that drive time themselves and wait for the network explicitly leave it off.</param>
+    public GameHarness(string resourceRoot = null, bool audio = false, bool paceBackgroundWork = false)
+        : this(Path.Combine(Path.GetTempPath(), "gw-tests", Guid.NewGuid().ToString("N")), resourceRoot, audio, paceBackgroundWork)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "gw-game-tests", Guid.NewGuid().ToString("N"));
+        ownsFolder = true;
+    }
+
+    /// <summary>A game on folders the caller keeps (a relaunch boots a new harness on the same ones).</summary>
+    public GameHarness(string dataFolder, string resourceRoot, bool audio, bool paceBackgroundWork)
+    {
+        Folder = dataFolder;
         Game = new GameInstance(GamePaths.InFolder(Folder, resourceRoot));
         Game.MakeCurrent();
-        // Tests drive time themselves and wait for the network explicitly.
-        Host = new HeadlessHost(Game) { PaceBackgroundWork = false };
+        Host = new HeadlessHost(Game) { PaceBackgroundWork = paceBackgroundWork };
         if (audio) Audio = AudioSystem.Install(Game, Gw.Engine.Audio.AudioOutput.Virtual);
     }
 
@@ -37,6 +48,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        try { Directory.Delete(Folder, true); } catch { }
+        if (ownsFolder)
+            try { Directory.Delete(Folder, true); } catch { }
     }
 }
