@@ -9,7 +9,7 @@ namespace Glimmerway.Tests
     /// Boot builds one scene holding an <see cref="AppRoot"/> with one child object per service type;
     /// Relaunch closes the game (as a quit does) and boots a new one on the same folders.
     /// </summary>
-    public sealed class ServiceHarness : IDisposable
+    public sealed class AppRootHarness : IDisposable
     {
         public const string SCENE = "T";
 
@@ -24,7 +24,7 @@ namespace Glimmerway.Tests
         public GameInstance Game => running?.Game;
         public HeadlessHost Host => running?.Host;
 
-        public ServiceHarness()
+        public AppRootHarness()
         {
             Folder = Path.Combine(Path.GetTempPath(), "gw-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(DataDir);
@@ -32,7 +32,7 @@ namespace Glimmerway.Tests
         }
 
         /// <summary>Writes a shipped text resource: "Database/SongDatabase" becomes Database/SongDatabase.csv.</summary>
-        public ServiceHarness WithResource(string resource, string text)
+        public AppRootHarness WithResource(string resource, string text)
         {
             var path = Path.Combine(ResourceRoot, resource + ".csv");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -41,7 +41,7 @@ namespace Glimmerway.Tests
         }
 
         /// <summary>Copies a file of tests/Game.Tests/Database/Fixtures as a shipped resource.</summary>
-        public ServiceHarness WithFixture(string resource, string fixture) => WithResource(resource, File.ReadAllText(FixturePath(fixture)));
+        public AppRootHarness WithFixture(string resource, string fixture) => WithResource(resource, File.ReadAllText(FixturePath(fixture)));
 
         public static string FixturePath(string name) =>
             Path.Combine(RepositoryRoot(), "tests", "Game.Tests", "Database", "Fixtures", name);
@@ -55,7 +55,7 @@ namespace Glimmerway.Tests
         }
 
         /// <summary>Starts the game with these services under the application root, in this order.</summary>
-        public ServiceHarness Boot(params Type[] serviceTypes)
+        public AppRootHarness Boot(params Type[] serviceTypes)
         {
             if (running != null) throw new InvalidOperationException("already running; Relaunch() to start again");
             services = serviceTypes;
@@ -78,7 +78,7 @@ namespace Glimmerway.Tests
         }
 
         /// <summary>Quit and start again on the same data folder and preferences.</summary>
-        public ServiceHarness Relaunch()
+        public AppRootHarness Relaunch()
         {
             Close();
             return Boot(services);
