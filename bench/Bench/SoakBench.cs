@@ -169,7 +169,7 @@ public sealed class SoakBench : IBenchCase
         File.WriteAllBytes(Path.Combine(data, "soakpattern.mp3"), mp3.AsSpan(start, end - start).ToArray());
         // A score of the shape of the bundled ones at 120 bpm (two seconds a bar), ending before the music does.
         int bars = Math.Max(8, (int)(musicSeconds / 2) - 1);
-        File.WriteAllBytes(Path.Combine(data, "soakpattern.bin"), Gw.Game.Tests.Reader.SongFixtures.Make("soak", 1, new[] { (0, 120.0) }, bars).Data);
+        File.WriteAllBytes(Path.Combine(data, "soakpattern.bin"), Glimmerway.Tests.SongFixtures.Make("soak", 1, new[] { (0, 120.0) }, bars).Data);
         var player = new PlayerData { Divovez = Utils.GameConfig.DEFAULT_DIVOVEZ, LastPlayedLevelId = "", Checksum = "" };
         File.WriteAllBytes(Path.Combine(data, Utils.GameConfig.PLAYERDATA_SAVE_FILENAME), PlayerDataFile.Encode(player));
     }

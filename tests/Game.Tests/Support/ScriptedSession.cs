@@ -29,7 +29,7 @@ public sealed class ScriptedSession : IDisposable
         foreach (var file in Directory.GetFiles(Path.Combine(shipped, "Database")))
             File.Copy(file, Path.Combine(db, Path.GetFileName(file)));
         if (songTableFixture != null)
-            File.Copy(TestGame.FixturePath(songTableFixture), Path.Combine(db, "SongDatabase.csv"), overwrite: true);
+            File.Copy(AppRootHarness.FixturePath(songTableFixture), Path.Combine(db, "SongDatabase.csv"), overwrite: true);
     }
 
     /// <summary>A returning player's saved progress: a new player's defaults, changed by <paramref name="edit"/>.</summary>
