@@ -89,6 +89,9 @@ namespace Glimmerway
                 }
             }
             DeploymentSettings.Current.Apply(content, privacy ?? "");
+            Leftovers.Remove(paths.DataFolder);
+            var prefsFolder = Path.GetDirectoryName(Path.GetFullPath(paths.PreferencesFile));
+            if (prefsFolder != null && prefsFolder != Path.GetFullPath(paths.DataFolder)) Leftovers.RemovePreferenceTemps(prefsFolder);
             InstallShippedSongs(paths);
 
             // Open the audio device first thing: a sound server takes a moment before its first callback.
