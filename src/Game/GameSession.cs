@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Glimmerway.Harness;
 using Glimmerway.Scenes;
 using Gw.Engine;
@@ -28,6 +29,8 @@ namespace Glimmerway
         /// <summary>Builds a game from the options: paths, log, settings, scenes. Does not run it.</summary>
         public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null)
         {
+            // Before anything starts: the window library crashes outright when there is no display.
+            if (!cl.Headless && Display.Problem() is { } noDisplay) throw new GameStartException(noDisplay);
             paths ??= cl.DataDir != null ? GamePaths.InFolder(Path.GetFullPath(cl.DataDir)) : GamePaths.Default("Glimmerway");
             GameInstance game;
             try
@@ -151,6 +154,7 @@ namespace Glimmerway
                 if (headlessRunner != null) host.AfterFrame = headlessRunner.AfterFrame;
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
+                LogSignal();
                 return headlessRunner?.Finish() ?? 0;
             }
             int failedShots = 0;
@@ -179,14 +183,60 @@ namespace Glimmerway
             var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
             if (runner != null) window.AfterFrame = runner.AfterFrame;
             int rc = window.Run();
+            LogSignal();
             if (rc == 0 && failedShots > 0) rc = 1;
             return runner != null ? Math.Max(rc, runner.Finish()) : rc;
         }
 
+        /// <summary>The exit code of a quit asked for by a signal (130 for SIGINT, 143 for SIGTERM); null otherwise.</summary>
+        public int? SignalExitCode => signalExitCode as int?;
+        private volatile object signalExitCode;
+
+        /// <summary>
+        /// Ctrl+C and SIGTERM end the game after the current frame (the caller then disposes the session: music and
+        /// server stop). A second signal while it is ending is left to the system, which ends the process at once.
+        /// </summary>
+        public IDisposable QuitOnSignals()
+        {
+            PosixSignalRegistration Register(PosixSignal signal, string name, int code) => PosixSignalRegistration.Create(signal, c =>
+            {
+                if (signalExitCode != null) return;
+                c.Cancel = true;
+                signalExitCode = code;
+                Game.RequestQuit();
+            });
+            var regs = new List<PosixSignalRegistration> { Register(PosixSignal.SIGINT, "SIGINT", 130) };
+            if (!OperatingSystem.IsWindows()) regs.Add(Register(PosixSignal.SIGTERM, "SIGTERM", 143));
+            return new Registrations(regs);
+        }
+
+        private void LogSignal()
+        {
+            if (SignalExitCode is int code) Log.Warning($"{(code == 130 ? "SIGINT" : "SIGTERM")}: quitting");
+        }
+
+        private sealed class Registrations : IDisposable
+        {
+            private readonly List<PosixSignalRegistration> regs;
+            public Registrations(List<PosixSignalRegistration> regs) { this.regs = regs; }
+            public void Dispose() { foreach (var r in regs) r.Dispose(); }
+        }
+
         public void Dispose()
         {
-            foreach (var d in owned) d.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Music first (the audio device), then the embedded server.
             Game.Dispose();
+            foreach (var d in owned)
+            {
+                try
+                {
+                    d.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"Glimmerway: the content server did not stop cleanly: {e.Message}");
+                }
+            }
         }
     }
 }

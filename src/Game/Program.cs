@@ -94,7 +94,71 @@ namespace Glimmerway
                 }
             }
             if (c.Autoplay && c.StartDrag) throw new ArgumentException("--autoplay and --start-drag exclude each other");
+            c.Check();
             return c;
+        }
+
+        /// <summary>What can be known wrong before the game starts.</summary>
+        private void Check()
+        {
+            if (DataDir != null)
+            {
+                if (string.IsNullOrWhiteSpace(DataDir)) throw new ArgumentException("--data-dir needs a folder");
+                if (File.Exists(DataDir)) throw new ArgumentException($"--data-dir {DataDir} is a file, not a folder");
+            }
+            CheckAddress("--content-url", ContentUrl);
+            CheckAddress("--privacy-url", PrivacyUrl);
+            if (Screenshots.Count > 0 && Headless) throw new ArgumentException("--screenshot needs a window: it cannot be used with --headless");
+            foreach (var (file, at) in Screenshots)
+            {
+                if (!string.Equals(Path.GetExtension(file), ".png", StringComparison.OrdinalIgnoreCase))
+                    throw new ArgumentException($"--screenshot writes PNG pictures: '{file}' must end in .png");
+                if (Seconds > 0 && at > Seconds)
+                    throw new ArgumentException($"--screenshot {file} at {at.ToString(CultureInfo.InvariantCulture)} s comes after the end of the run (--seconds {Seconds.ToString(CultureInfo.InvariantCulture)})");
+                string full;
+                try
+                {
+                    full = Path.GetFullPath(file);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new ArgumentException($"--screenshot '{file}' is not a file name: {e.Message}");
+                }
+                if (Directory.Exists(full)) throw new ArgumentException($"--screenshot {file} is a folder");
+                for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+                {
+                    if (Directory.Exists(dir)) break;
+                    if (File.Exists(dir)) throw new ArgumentException($"--screenshot {file}: {dir} is a file, not a folder");
+                }
+            }
+        }
+
+        private static void CheckAddress(string option, string url)
+        {
+            if (url == null) return;
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException($"{option} needs an http:// or https:// address, not '{url}'");
+        }
+
+        /// <summary>Refuses a --song that is not one of <paramref name="songIds"/>.</summary>
+        public void CheckSong(IReadOnlyCollection<string> songIds)
+        {
+            if (Song == null || songIds.Count == 0 || songIds.Contains(Song)) return;
+            throw new ArgumentException($"--song: no song '{Song}'; songs: {string.Join(", ", songIds)}");
+        }
+
+        /// <summary>The song ids of the shipped song table (first column, after the header line).</summary>
+        public static List<string> ShippedSongIds(string resourceRoot)
+        {
+            var file = Path.Combine(resourceRoot, "Database", "SongDatabase.csv");
+            try
+            {
+                return File.ReadAllLines(file).Skip(1).Select(l => l.Split(',')[0].Trim()).Where(id => id.Length > 0).ToList();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new List<string>(); // the game reports the missing table itself
+            }
         }
     }
 
@@ -106,6 +170,7 @@ namespace Glimmerway
             try
             {
                 cl = CommandLine.Parse(args);
+                cl.CheckSong(CommandLine.ShippedSongIds(Path.Combine(AppContext.BaseDirectory, "Resources")));
             }
             catch (ArgumentException e)
             {
@@ -121,7 +186,9 @@ namespace Glimmerway
             try
             {
                 using var session = GameSession.Create(cl, Console.Out);
-                return session.Run();
+                using var signals = session.QuitOnSignals();
+                int rc = session.Run();
+                return session.SignalExitCode ?? rc;
             }
             catch (GameStartException e)
             {
