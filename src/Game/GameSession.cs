@@ -27,7 +27,8 @@ namespace Glimmerway
         }
 
         /// <summary>Builds a game from the options: paths, log, settings, scenes. Does not run it.</summary>
-        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null)
+        /// <param name="console">Where log lines for the person at the console go (standard error by default).</param>
+        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null, TextWriter console = null)
         {
             // Before anything starts: the window library crashes outright when there is no display.
             if (!cl.Headless && Display.Problem() is { } noDisplay) throw new GameStartException(noDisplay);
@@ -44,10 +45,13 @@ namespace Glimmerway
             game.MakeCurrent();
             game.IsHeadless = cl.Headless;
             game.Version = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-            game.Logs.Add(new ConsoleLogSink());
+            // The console shows warnings, errors and a few start-up lines; the log file keeps every line.
+            game.Logs.Add(new ConsoleLogSink(console) { Verbose = cl.Verbose });
             try
             {
-                game.Logs.Add(new FileLogSink(Path.Combine(paths.DataFolder, "glimmerway.log")));
+                var logFile = Path.Combine(paths.DataFolder, "glimmerway.log");
+                game.Logs.Add(new FileLogSink(logFile));
+                Log.Notice($"Glimmerway {game.Version}: player data in {paths.DataFolder}, the full log in {logFile}" + (cl.Verbose ? "" : " (--verbose shows it here)"));
             }
             catch (Exception e)
             {
@@ -83,7 +87,7 @@ namespace Glimmerway
                     var server = Gw.ContentServer.ContentServerHost.StartAsync(root).GetAwaiter().GetResult();
                     session.owned.Add(server);
                     content = server.BaseUrl;
-                    Log.Info($"embedded content server at {server.BaseUrl}");
+                    Log.Notice($"embedded content server at {server.BaseUrl}");
                 }
                 catch (Exception e)
                 {

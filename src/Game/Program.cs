@@ -18,6 +18,7 @@ namespace Glimmerway
         public bool StartDrag;
         public bool Trace;
         public bool Mute;
+        public bool Verbose;
         public string Scene;
         public int? Seed;
         public bool Help;
@@ -38,10 +39,16 @@ namespace Glimmerway
   --screenshot FILE@SEC   save a PNG of the first frame whose game time reaches SEC (window only; repeatable;
                           the run keeps a virtual clock and plays no sound, so every machine takes the same picture)
   --mute                  keep the audio device but play silence
+  --verbose               every log line on the console (by default: warnings, errors and a few start-up lines;
+                          the log file in the data folder always keeps every line)
   --scene NAME            open the scene NAME after start-up (development; ""Gallery"" shows the engine's pieces)
   --seed N                seed the shared random generator (reproducible runs)
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
-  --help                  show this text";
+  --help                  show this text
+
+To quit: close the window, or press Ctrl+C (or send SIGTERM) in the terminal.
+Exit codes: 0 finished, 1 the game could not start (no display, data folder, window) or a screenshot
+was not written, 2 a command-line fault, 130 ended by Ctrl+C, 143 ended by SIGTERM.";
 
         /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
         public static CommandLine Parse(string[] args)
@@ -70,6 +77,7 @@ namespace Glimmerway
                     case "--start-drag": c.StartDrag = true; break;
                     case "--trace": c.Trace = true; break;
                     case "--mute": c.Mute = true; break;
+                    case "--verbose": c.Verbose = true; break;
                     case "--scene": c.Scene = Next(); break;
                     case "--script": c.Script = Next(); break;
                     case "--seed":
