@@ -25,6 +25,8 @@ public sealed class GameTime
     /// <summary>Scaled game time since start; inside a fixed step, the fixed clock.</summary>
     public float Time => (float)(inFixedStep ? fixedTime : time);
     public double TimeAsDouble => inFixedStep ? fixedTime : time;
+    /// <summary>Scaled game time of the frame, also inside a fixed step (whose own time lags it by up to a step).</summary>
+    public double FrameTimeAsDouble => time;
     public float FixedTime => (float)fixedTime;
     public float UnscaledTime => (float)unscaledTime;
     public float RealtimeSinceStartup => (float)realtime;
@@ -45,15 +47,15 @@ public sealed class GameTime
 /// <summary>Static view of the current game's clock.</summary>
 public static class Time
 {
-    private static GameTime T => GameInstance.Require().Time;
-    public static float deltaTime => T.DeltaTime;
-    public static float unscaledDeltaTime => T.UnscaledDeltaTime;
-    public static float fixedDeltaTime { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value; }
-    public static float timeScale { get => T.TimeScale; set => T.TimeScale = value; }
-    public static float time => T.Time;
-    public static float fixedTime => T.FixedTime;
-    public static float unscaledTime => T.UnscaledTime;
-    public static float realtimeSinceStartup => T.RealtimeSinceStartup;
-    public static int frameCount => T.FrameCount;
-    public static float maximumDeltaTime { get => T.MaximumDeltaTime; set => T.MaximumDeltaTime = value; }
+    private static GameTime Current => GameInstance.Require().Time;
+    public static float deltaTime => Current.DeltaTime;
+    public static float unscaledDeltaTime => Current.UnscaledDeltaTime;
+    public static float fixedDeltaTime { get => Current.FixedDeltaTime; set => Current.FixedDeltaTime = value; }
+    public static float timeScale { get => Current.TimeScale; set => Current.TimeScale = value; }
+    public static float time => Current.Time;
+    public static float fixedTime => Current.FixedTime;
+    public static float unscaledTime => Current.UnscaledTime;
+    public static float realtimeSinceStartup => Current.RealtimeSinceStartup;
+    public static int frameCount => Current.FrameCount;
+    public static float maximumDeltaTime { get => Current.MaximumDeltaTime; set => Current.MaximumDeltaTime = value; }
 }

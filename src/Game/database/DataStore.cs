@@ -35,7 +35,7 @@ public class DataStore : Service
     public void LoadSettings()
     {
         Settings.Sensitivity = PlayerPrefs.GetFloat(PREF_SENSITIVITY, GameConfig.DEFAULT_SENSITIVITY);
-        Settings.Offset = PlayerPrefs.GetInt(PREF_OFFSET, GameConfig.DEFAULT_OFFSET);
+        Settings.Offset = PlayerPrefs.GetInt(PREF_OFFSET, LegacySync.On ? LegacySync.OLD_DEFAULT_OFFSET : GameConfig.DEFAULT_OFFSET);
     }
 
     public void SaveSettings()
@@ -133,11 +133,11 @@ public class DataStore : Service
         try
         {
             long size = new FileInfo(path).Length;
-            if (size > PlayerDataFile.MAX_FILE_SIZE) throw new PlayerDataFile.FormatException($"too large ({size} bytes)");
+            if (size > PlayerDataFile.MAX_FILE_SIZE) throw new PlayerDataFile.UnreadableFileException($"too large ({size} bytes)");
             data = PlayerDataFile.Decode(File.ReadAllBytes(path));
             return FileState.Ok;
         }
-        catch (Exception e) when (e is PlayerDataFile.FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is PlayerDataFile.UnreadableFileException or IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return FileState.Damaged;
