@@ -21,6 +21,7 @@ namespace Glimmerway
         public bool Verbose;
         public string Scene;
         public int? Seed;
+        public bool Debug;
         public bool Help;
         public string Script;
         public readonly List<(string file, double seconds)> Screenshots = new();
@@ -43,6 +44,7 @@ namespace Glimmerway
                           the log file in the data folder always keeps every line)
   --scene NAME            open the scene NAME after start-up (development; ""Gallery"" shows the engine's pieces)
   --seed N                seed the shared random generator (reproducible runs)
+  --debug                 development keys in a run: Space steps the palette, A and S tilt the camera
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
   --help                  show this text
 
@@ -80,6 +82,7 @@ was not written, 2 a command-line fault, 130 ended by Ctrl+C, 143 ended by SIGTE
                     case "--verbose": c.Verbose = true; break;
                     case "--scene": c.Scene = Next(); break;
                     case "--script": c.Script = Next(); break;
+                    case "--debug": c.Debug = true; break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException("--seed needs a whole number");
                         c.Seed = seed;
