@@ -100,6 +100,10 @@ namespace Glimmerway
             Leftovers.Remove(paths.DataFolder);
             var prefsFolder = Path.GetDirectoryName(Path.GetFullPath(paths.PreferencesFile));
             if (prefsFolder != null && prefsFolder != Path.GetFullPath(paths.DataFolder)) Leftovers.RemovePreferenceTemps(prefsFolder);
+            var analytics = Attribution.AnalyticsSetup.Install(game, Attribution.AnalyticsSettings.Resolve(
+                Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
+                Environment.GetEnvironmentVariable, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
+            if (analytics != null) session.owned.Add(analytics);
             InstallShippedSongs(paths);
 
             // Open the audio device first thing: a sound server takes a moment before its first callback.
@@ -158,6 +162,7 @@ namespace Glimmerway
                 var host = new HeadlessHost(Game);
                 var headlessRunner = script != null ? new ScriptRunner(Game, scripted, script, null) : null;
                 if (headlessRunner != null) host.AfterFrame = headlessRunner.AfterFrame;
+                host.AfterFrame = AudioFaults.Watch(Game, host.AfterFrame);
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
                 LogSignal();
@@ -192,6 +197,7 @@ namespace Glimmerway
             }
             var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
             if (runner != null) window.AfterFrame = runner.AfterFrame;
+            window.AfterFrame = AudioFaults.Watch(Game, window.AfterFrame);
             int rc = window.Run();
             LogSignal();
             if (rc == 0 && failedShots > 0) rc = 1;

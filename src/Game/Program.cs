@@ -24,6 +24,8 @@ namespace Glimmerway
         public bool Debug;
         public bool Help;
         public string Script;
+        public string AnalyticsUrl;
+        public bool NoAnalytics;
         public readonly List<(string file, double seconds)> Screenshots = new();
 
         public const string USAGE = @"usage: Glimmerway [options]
@@ -46,11 +48,13 @@ namespace Glimmerway
   --seed N                seed the shared random generator (reproducible runs)
   --debug                 development keys in a run: Space steps the palette, A and S tilt the camera
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
+  --analytics-url URL     send the analytics events to the collector at URL (its full events address)
+  --no-analytics          keep and send no analytics event
   --help                  show this text
 
 To quit: close the window, or press Ctrl+C (or send SIGTERM) in the terminal.
-Exit codes: 0 finished, 1 the game could not start (no display, data folder, window) or a screenshot
-was not written, 2 a command-line fault, 130 ended by Ctrl+C, 143 ended by SIGTERM.";
+Exit codes: 0 finished, 1 the game could not start (no display, data folder, window), a screenshot
+was not written or a script step failed, 2 a command-line fault, 130 ended by Ctrl+C, 143 ended by SIGTERM.";
 
         /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
         public static CommandLine Parse(string[] args)
@@ -82,6 +86,8 @@ was not written, 2 a command-line fault, 130 ended by Ctrl+C, 143 ended by SIGTE
                     case "--verbose": c.Verbose = true; break;
                     case "--scene": c.Scene = Next(); break;
                     case "--script": c.Script = Next(); break;
+                    case "--analytics-url": c.AnalyticsUrl = Next(); break;
+                    case "--no-analytics": c.NoAnalytics = true; break;
                     case "--debug": c.Debug = true; break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException("--seed needs a whole number");
