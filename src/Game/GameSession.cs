@@ -1,3 +1,4 @@
+using Glimmerway.Harness;
 using Glimmerway.Scenes;
 using Gw.Engine;
 using Gw.Engine.Hosting;
@@ -16,6 +17,7 @@ namespace Glimmerway
         public GameInstance Game { get; }
         public CommandLine Options { get; }
         private readonly List<IAsyncDisposable> owned = new();
+        private List<Step> script;
 
         private GameSession(GameInstance game, CommandLine options)
         {
@@ -51,6 +53,17 @@ namespace Glimmerway
             if (cl.Seed.HasValue) game.SeedRandom(cl.Seed.Value);
 
             var session = new GameSession(game, cl);
+            if (cl.Script != null)
+            {
+                try
+                {
+                    session.script = Script.Load(cl.Script);
+                }
+                catch (ScriptFormatException e)
+                {
+                    throw new GameStartException($"script {cl.Script}: {e.Message}", e);
+                }
+            }
             if (cl.Trace) Trace.Current.Enable(traceOut);
             game.Scenes.SceneLoaded += (scene, mode) =>
                 Trace.Emit("scene", ("scene", scene.Name), ("mode", mode == LoadSceneMode.Single ? "single" : "additive"));
@@ -79,7 +92,10 @@ namespace Glimmerway
             InstallShippedSongs(paths);
 
             // Open the audio device first thing: a sound server takes a moment before its first callback.
-            AudioSystem.Install(game, cl.Headless ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
+            // A run that takes screenshots keeps a virtual clock (the same picture on a slow machine), so its music
+            // clock must follow the frames too.
+            bool virtualClock = cl.Headless || cl.Screenshots.Count > 0;
+            AudioSystem.Install(game, virtualClock ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
             if (cl.Song != null) game.ClassState<StartupChain.Override>().SongId = cl.Song;
             if (cl.Scene != null && !game.Scenes.IsRegistered(cl.Scene))
@@ -115,7 +131,7 @@ namespace Glimmerway
             Game.Boot(SceneNames.SPLASH);
             // A development scene asked for on the command line replaces the splash at the end of the first frame.
             if (Options.Scene != null) Game.Scenes.LoadScene(Options.Scene);
-            ScriptedInputSource scripted = Options.Headless || Options.Autoplay || Options.StartDrag ? new ScriptedInputSource() : null;
+            ScriptedInputSource scripted = Options.Headless || Options.Autoplay || Options.StartDrag || script != null ? new ScriptedInputSource() : null;
             if (Options.Autoplay || Options.StartDrag)
             {
                 var botGo = new GameObject("AutoplayBot");
@@ -128,11 +144,24 @@ namespace Glimmerway
             {
                 InputSystem.Install(Game, scripted);
                 var host = new HeadlessHost(Game);
+                var headlessRunner = script != null ? new ScriptRunner(Game, scripted, script, null) : null;
+                if (headlessRunner != null) host.AfterFrame = headlessRunner.AfterFrame;
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
-                return 0;
+                return headlessRunner?.Finish() ?? 0;
             }
-            var opts = new WindowOptions { StopAfterSeconds = Options.Seconds };
+            int failedShots = 0;
+            var opts = new WindowOptions
+            {
+                StopAfterSeconds = Options.Seconds,
+                // Pictures by game time are the same pictures on a loaded machine.
+                VirtualClock = Options.Screenshots.Count > 0 || (script?.Any(st => st.Kind == StepKind.Screenshot) ?? false),
+                ScreenshotFailed = (file, why) =>
+                {
+                    failedShots++;
+                    Log.Error($"screenshot {file} not saved: {why}");
+                },
+            };
             opts.Screenshots.AddRange(Options.Screenshots);
             InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource());
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
@@ -144,7 +173,11 @@ namespace Glimmerway
             {
                 throw new GameStartException($"cannot open a window ({e.Message}); try --headless", e);
             }
-            return window.Run();
+            var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
+            if (runner != null) window.AfterFrame = runner.AfterFrame;
+            int rc = window.Run();
+            if (rc == 0 && failedShots > 0) rc = 1;
+            return runner != null ? Math.Max(rc, runner.Finish()) : rc;
         }
 
         public void Dispose()

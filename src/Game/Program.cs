@@ -21,6 +21,7 @@ namespace Glimmerway
         public string Scene;
         public int? Seed;
         public bool Help;
+        public string Script;
         public readonly List<(string file, double seconds)> Screenshots = new();
 
         public const string USAGE = @"usage: Glimmerway [options]
@@ -34,10 +35,12 @@ namespace Glimmerway
   --autoplay              a bot steers to catch the notes
   --start-drag            make only the one drag that starts a run
   --trace                 one JSON line per notable event on standard output
-  --screenshot FILE@SEC   save a PNG of the window at SEC seconds (window only; repeatable)
+  --screenshot FILE@SEC   save a PNG of the first frame whose game time reaches SEC (window only; repeatable;
+                          the run keeps a virtual clock and plays no sound, so every machine takes the same picture)
   --mute                  keep the audio device but play silence
   --scene NAME            open the scene NAME after start-up (development; ""Gallery"" shows the engine's pieces)
   --seed N                seed the shared random generator (reproducible runs)
+  --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
   --help                  show this text";
 
         /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -68,6 +71,7 @@ namespace Glimmerway
                     case "--trace": c.Trace = true; break;
                     case "--mute": c.Mute = true; break;
                     case "--scene": c.Scene = Next(); break;
+                    case "--script": c.Script = Next(); break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException("--seed needs a whole number");
                         c.Seed = seed;

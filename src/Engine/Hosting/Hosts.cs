@@ -80,11 +80,20 @@ public sealed class WindowOptions
     public int Width = 540;
     public int Height = 960;
     public bool Resizable = true;
-    /// <summary>Screenshots to take: file and the game time (real seconds since start) at which to take it.</summary>
+    /// <summary>Screenshots to take: file and the game time (the trace's clock) whose first frame is photographed.</summary>
     public List<(string file, double seconds)> Screenshots = new();
-    /// <summary>Stop after this many seconds (0 = run until the window closes).</summary>
+    /// <summary>Stop after this many seconds of game-clock real time (0 = run until the window closes).</summary>
     public double StopAfterSeconds;
     public bool VSync = true;
+    /// <summary>
+    /// Steps whole frames of <see cref="HeadlessHost.FrameSeconds"/> whatever the wall clock says, and holds the clock
+    /// while the game waits on background work (up to <see cref="HoldLimitSeconds"/> of wall time each time), so that a
+    /// slow or loaded machine shows the same frame at the same game time.
+    /// </summary>
+    public bool VirtualClock;
+    public double HoldLimitSeconds = 30;
+    /// <summary>Told when a screenshot could not be written (file, reason).</summary>
+    public Action<string, string> ScreenshotFailed;
 }
 
 /// <summary>A Raylib window: real clock, the logical canvas scaled and letterboxed into a resizable window.</summary>
@@ -139,6 +148,7 @@ public sealed class WindowHost : IDisposable
         if (!open) Open();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
+        double holdStarted = -1;
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
         int applied = int.MinValue;
         while (!Raylib.WindowShouldClose() && !game.QuitRequested)
@@ -151,19 +161,44 @@ public sealed class WindowHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             double delta = now - last;
             last = now;
+            if (options.VirtualClock)
+            {
+                delta = 1.0 / 60.0;
+                if (game.BackgroundWork > 0)
+                {
+                    if (holdStarted < 0) holdStarted = now;
+                    if (now - holdStarted < options.HoldLimitSeconds) delta = 0;
+                }
+                else holdStarted = -1;
+            }
             var frameStart = Stopwatch.GetTimestamp();
             game.Step(delta, drawFrame);
             FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             AfterFrame?.Invoke();
-            double t = game.Time.RealtimeAsDouble;
-            while (shots.Count > 0 && t >= shots[0].seconds)
+            double gameTime = game.Time.TimeAsDouble;
+            while (shots.Count > 0 && gameTime >= shots[0].seconds - 1e-9)
             {
-                SaveScreenshot(shots[0].file);
+                TrySaveScreenshot(shots[0].file);
                 shots.RemoveAt(0);
             }
-            if (options.StopAfterSeconds > 0 && t >= options.StopAfterSeconds && shots.Count == 0) break;
+            if (options.StopAfterSeconds > 0 && game.Time.RealtimeAsDouble >= options.StopAfterSeconds - 1e-9) break;
         }
+        // Game time runs behind real time while the game is paused: a shot it never reached is said, not skipped.
+        foreach (var (file, at) in shots)
+            options.ScreenshotFailed?.Invoke(file, $"the game time never reached {at.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
         return 0;
+    }
+
+    private void TrySaveScreenshot(string file)
+    {
+        try
+        {
+            SaveScreenshot(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            options.ScreenshotFailed?.Invoke(file, e.Message);
+        }
     }
 
     private void DrawFrame()
@@ -200,9 +235,18 @@ public sealed class WindowHost : IDisposable
         // Opaque, as the window shows it.
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         var full = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
+        bool written;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            written = Raylib.ExportImage(img, full) && File.Exists(full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+        // The exporter answers false (and writes nothing) for a folder it cannot write or a name it does not know.
+        if (!written) throw new IOException($"the picture could not be written to {full}");
         Log.Info($"screenshot saved: {full}");
     }
 

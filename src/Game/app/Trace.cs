@@ -14,7 +14,9 @@ namespace Glimmerway
         private TextWriter output;
         private readonly List<string> captured = new();
 
-        public bool Enabled => output != null || Capture;
+        private readonly List<Action<string, (string key, object value)[]>> listeners = new();
+
+        public bool Enabled => output != null || Capture || listeners.Count > 0;
         /// <summary>Keep lines in memory (tests).</summary>
         public bool Capture;
         public IReadOnlyList<string> Lines => captured;
@@ -22,6 +24,11 @@ namespace Glimmerway
         public static Trace Current => GameInstance.Require().ClassState<Trace>();
 
         public void Enable(TextWriter writer) => output = writer;
+
+        /// <summary>Hears every event as it is emitted, with its fields (the script harness waits on them).</summary>
+        public void Listen(Action<string, (string key, object value)[]> listener) => listeners.Add(listener);
+
+        public void Unlisten(Action<string, (string key, object value)[]> listener) => listeners.Remove(listener);
 
         /// <summary>Whether the running game traces; frequent events test it first, so that their fields are not boxed for nothing.</summary>
         public static bool On
@@ -40,13 +47,15 @@ namespace Glimmerway
             if (game == null) return;
             var tr = game.ClassState<Trace>();
             if (!tr.Enabled) return;
-            tr.Write(game.Time.TimeAsDouble, evt, fields);
+            if (tr.output != null || tr.Capture) tr.Write(game.Time.TimeAsDouble, evt, fields);
+            for (int i = 0; i < tr.listeners.Count; i++) tr.listeners[i](evt, fields);
         }
 
         private void Write(double t, string evt, (string key, object value)[] fields)
         {
             var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
+            // Readable lines: quotes, apostrophes and '+' as themselves.
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 w.WriteStartObject();
                 w.WriteNumber("t", Math.Round(t, 3));

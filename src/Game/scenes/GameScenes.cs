@@ -1,5 +1,3 @@
-using Gw.Engine;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>Every scene of the game by name, with its builder.</summary>

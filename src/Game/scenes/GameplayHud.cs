@@ -1,12 +1,5 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
 using Utils;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
+using Glimmerway.Art;
 
 namespace Glimmerway.Scenes
 {
@@ -18,7 +11,7 @@ namespace Glimmerway.Scenes
         {
             public static readonly Vector2 PAUSE_AT = new(64, 76), PAUSE_SIZE = new(78, 78);
             public static readonly Vector2 TITLE_AT = new(360, 50), TITLE_SIZE = new(400, 40);
-            public const int TITLE_FONT = 28;
+            public const int TITLE_FONT = Theme.FONT_HEADING;
             public static readonly Vector2 PROGRESS_AT = new(360, 96), PROGRESS_SIZE = new(380, 10);
             public const float STAR_SIZE = 36f;
             public static readonly Vector2 SCORE_AT = new(-30, 40), SCORE_SIZE = new(230, 52);   // from the top-right corner
@@ -31,7 +24,7 @@ namespace Glimmerway.Scenes
             public static readonly Vector2 BANNER_AT = new(360, 560), BANNER_SIZE = new(640, 170);
             public const int BANNER_FONT = 68;
             public static readonly Vector2 READY_AT = new(360, 560), READY_SIZE = new(600, 200);
-            public const int READY_FONT = 96;
+            public const int READY_FONT = Theme.FONT_LARGEST;
             public static readonly Vector2 INSTRUCTION_AT = new(360, 676), INSTRUCTION_SIZE = new(620, 150);
             public static readonly Vector2 PREPARATION_AT = new(360, 1096), PREPARATION_SIZE = new(540, 112);
             public static readonly Vector2 DURABILITY_AT = new(360, 1206), DURABILITY_SIZE = new(360, 14);
@@ -169,7 +162,7 @@ namespace Glimmerway.Scenes
             // Divovez: the count right-aligned just before a coin at the right edge.
             var divBox = UiKit.Node("Divovez", t, new Vector2(1f, 0f), Layout.DIVOVEZ_SIZE, Layout.DIVOVEZ_AT, new Vector2(1f, 0f));
             var count = UiKit.Node("Count", divBox.Transform, new Vector2(0f, 0.5f), Layout.DIVOVEZ_SIZE - new Vector2(36, 0), Vector2.Zero, new Vector2(0f, 0.5f));
-            ui.divovez = UiKit.Label("Text", count.Transform, "0", 24, UiKit.Gold, TextAnchor.MiddleRight, true);
+            ui.divovez = UiKit.Label("Text", count.Transform, "0", Theme.FONT_BODY, UiKit.Gold, TextAnchor.MiddleRight, true);
             var coin = UiKit.Node("Coin", divBox.Transform, new Vector2(1f, 0.5f), new Vector2(26, 26), new Vector2(-13, 0));
             var coinImg = coin.AddComponent<Image>();
             coinImg.Sprite = art.Coin;
@@ -180,7 +173,7 @@ namespace Glimmerway.Scenes
         {
             var combo = At("Combo", t, Layout.COMBO_AT, Layout.COMBO_SIZE);
             var caption = UiKit.Node("Caption", combo.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.COMBO_SIZE.X, 40), new Vector2(0, 44));
-            UiKit.Label("Text", caption.Transform, "COMBO", 22, UiKit.Muted, TextAnchor.MiddleCenter, true);
+            UiKit.Label("Text", caption.Transform, "COMBO", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleCenter, true);
             var value = UiKit.Node("Value", combo.Transform, new Vector2(0.5f, 0.5f), Layout.COMBO_SIZE, Vector2.Zero);
             ui.combo = Glowing(UiKit.Label("Text", value.Transform, "", Layout.COMBO_FONT, UiKit.Gold, TextAnchor.MiddleCenter, true), new Color(0.55f, 0.12f, 0.3f, 0.85f), 4f);
             ui.combo.LineSpacing = 1f;
@@ -253,7 +246,7 @@ namespace Glimmerway.Scenes
             ui.getReadyText = Glowing(UiKit.Label("Text", ready.Transform, "", Layout.READY_FONT, UiKit.Ink, TextAnchor.MiddleCenter, true), GameplayScene.Look.Magenta.WithAlpha(0.85f), 5f);
             ui.getReadyText.Wrap = false;
             var note = UiKit.Node("Note", ready.Transform, new Vector2(0.5f, 1f), new Vector2(600, 40), new Vector2(0, 30));
-            ui.noteText = UiKit.Label("Text", note.Transform, "Durability restored: keep catching!", 24, GameplayScene.Look.Gold, TextAnchor.MiddleCenter, true);
+            ui.noteText = UiKit.Label("Text", note.Transform, "Durability restored: keep catching!", Theme.FONT_BODY, GameplayScene.Look.Gold, TextAnchor.MiddleCenter, true);
             var readyAnim = ready.AddComponent<Animator>();
             readyAnim.Define("In", 0.3f).Alpha(readyGroup, 0f, 1f, Ease.OutCubic);
             readyAnim.Define("Out", 0.6f).Alpha(readyGroup, 1f, 0f, Ease.InCubic).Active(ready, false, 0.6f);
@@ -266,7 +259,7 @@ namespace Glimmerway.Scenes
             var instr = At("Instruction", t, Layout.INSTRUCTION_AT, Layout.INSTRUCTION_SIZE);
             var group = instr.AddComponent<CanvasGroup>();
             var text = UiKit.Node("Text", instr.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.INSTRUCTION_SIZE.X, 40), new Vector2(0, 24));
-            Glowing(UiKit.Label("Text", text.Transform, "Drag left and right to catch the notes", 28, UiKit.Ink, TextAnchor.MiddleCenter, true),
+            Glowing(UiKit.Label("Text", text.Transform, "Drag left and right to catch the notes", Theme.FONT_HEADING, UiKit.Ink, TextAnchor.MiddleCenter, true),
                 new Color(0.02f, 0.01f, 0.06f, 0.9f), 2f).Wrap = false;
             // A fingertip sliding between two chevrons.
             var lane = UiKit.Node("Gesture", instr.Transform, new Vector2(0.5f, 0f), new Vector2(300, 70), new Vector2(0, 100));
@@ -293,9 +286,9 @@ namespace Glimmerway.Scenes
             UiKit.Fill("Back", prep.Transform, UiKit.Panel, UiKit.Round);
             UiKit.Fill("Rim", prep.Transform, UiKit.Violet.WithAlpha(0.45f), GameplayArt.Get().Rim2).RaycastTarget = false;
             var sensLabel = UiKit.Node("Label", prep.Transform, new Vector2(0f, 0f), new Vector2(300, 36), new Vector2(174, 30));
-            UiKit.Label("Text", sensLabel.Transform, "SENSITIVITY", 20, UiKit.Muted, TextAnchor.MiddleLeft, true);
+            UiKit.Label("Text", sensLabel.Transform, "SENSITIVITY", Theme.FONT_LABEL, UiKit.Muted, TextAnchor.MiddleLeft, true);
             var sensValue = UiKit.Node("Value", prep.Transform, new Vector2(1f, 0f), new Vector2(120, 36), new Vector2(-84, 30));
-            ui.sensitivity = UiKit.Label("Text", sensValue.Transform, "", 24, UiKit.Ink, TextAnchor.MiddleRight, true);
+            ui.sensitivity = UiKit.Label("Text", sensValue.Transform, "", Theme.FONT_BODY, UiKit.Ink, TextAnchor.MiddleRight, true);
             ui.sensitivitySlider = UiKit.Slider(prep.Transform, new Vector2(0.5f, 0f), new Vector2(480, 36), new Vector2(0, 76), 1f, 20f, true);
             ui.preparationSetting = prep;
         }
@@ -304,7 +297,7 @@ namespace Glimmerway.Scenes
         {
             var dur = At("Durability", t, Layout.DURABILITY_AT, Layout.DURABILITY_SIZE);
             var label = UiKit.Node("Label", dur.Transform, new Vector2(0f, 0f), new Vector2(Layout.DURABILITY_SIZE.X, 22), new Vector2(0, -20), new Vector2(0f, 0.5f));
-            UiKit.Label("Text", label.Transform, "DURABILITY", 16, UiKit.Muted, TextAnchor.MiddleLeft, true);
+            UiKit.Label("Text", label.Transform, "DURABILITY", Theme.FONT_SMALL, UiKit.Muted, TextAnchor.MiddleLeft, true);
             var heart = UiKit.Node("Heart", dur.Transform, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(-26, 0));
             var heartImg = heart.AddComponent<Image>();
             heartImg.Sprite = art.Heart;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
+using Glimmerway.Art;
 
 namespace Glimmerway.Scenes
 {
@@ -30,8 +26,8 @@ namespace Glimmerway.Scenes
             public static readonly Vector3 CURVATURE = new(0f, 0.0016f, 0f);
             public const float SWAY = 0.0009f, SWAY_PERIOD = 15f;
             public const float FOG_START = 12f, FOG_END = 78f;
-            /// <summary>The five transport lines' home x (the notes follow the line objects; line events move them).</summary>
-            public static readonly float[] LINE_X = { -2f, -1f, 0f, 1f, 2f };
+            /// <summary>The five transport lines' home x, where line events send them back (the notes follow the line objects).</summary>
+            public static readonly float[] LINE_X = ChartController.LINE_HOME_X;
 
             // ---- bobbing scenery (Floating: amplitude in units, period in seconds, the period growing by a step per object) ----
             public const float LANTERN_BOB = 0.35f, LANTERN_PERIOD = 2.4f, LANTERN_PERIOD_STEP = 0.35f;
@@ -52,22 +48,22 @@ namespace Glimmerway.Scenes
             public const float PLAYER_RADIUS = 0.35f;
             public const float NOTE_RADIUS = 0.3f;
 
-            // ---- colours ----
-            public static readonly Color Cyan = UiKit.Cyan, Magenta = UiKit.Magenta, Gold = UiKit.Gold, Violet = UiKit.Violet, Ink = UiKit.Ink;
-            public static readonly Color LineColor = Color.FromHex("#5FF4FF");
-            public static readonly Color RailColor = Color.FromHex("#FF3CAC");
-            public static readonly Color ShoulderColor = Color.FromHex("#7B5CFF").WithAlpha(0.35f);
-            public static readonly Color JudgeColor = Color.FromHex("#BDF9FF");
+            // ---- colours (the theme's, by what they paint here) ----
+            public static readonly Color Cyan = Theme.Cyan, Magenta = Theme.Magenta, Gold = Theme.Gold, Violet = Theme.Violet, Ink = Theme.Ink;
+            public static readonly Color LineColor = Theme.LineGlow;
+            public static readonly Color RailColor = Theme.Magenta;
+            public static readonly Color ShoulderColor = Theme.Violet.WithAlpha(0.35f);
+            public static readonly Color JudgeColor = Theme.JudgeGlow;
             /// <summary>RoadVisual.originalColor: the road light at full intensity.</summary>
-            public static readonly Color LightColor = Color.FromHex("#4FB8D8");
-            public static readonly Color PlayerColor = Color.FromHex("#DDFCFF");
-            public static readonly Color NoteColor = Color.FromHex("#2DE2E6");
-            public static readonly Color SkyNoteColor = Color.FromHex("#FF4FB8");
-            public static readonly Color DivovezColor = Color.FromHex("#FFC94A");
-            public static readonly Color LongNoteColor = Color.FromHex("#8A5CFF");
-            public static readonly Color RiskColor = Color.FromHex("#FF4D6D");
-            public static readonly Color WarningColor = Color.FromHex("#FFC94A");
-            public static readonly Color SafeColor = Color.FromHex("#3CF0B0");
+            public static readonly Color LightColor = Theme.RoadLight;
+            public static readonly Color PlayerColor = Theme.PlayerGlow;
+            public static readonly Color NoteColor = Theme.Cyan;
+            public static readonly Color SkyNoteColor = Theme.SkyNote;
+            public static readonly Color DivovezColor = Theme.Gold;
+            public static readonly Color LongNoteColor = Theme.LongNote;
+            public static readonly Color RiskColor = Theme.Risk;
+            public static readonly Color WarningColor = Theme.Warning;
+            public static readonly Color SafeColor = Theme.Safe;
 
             // ---- judgement sprites ----
             public const float JUDGEMENT_HEIGHT = 0.42f;   // world units
@@ -179,12 +175,6 @@ namespace Glimmerway.Scenes
             for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(-m.Vertices[i].Z * uPerUnit, m.UV[i].X);
             m.SetData(m.Vertices, m.Normals, uv, m.Triangles);
             return m;
-        }
-
-        private static float Rnd(ref uint s)
-        {
-            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
-            return (s >> 8) / 16777216f;
         }
     }
 }

@@ -1,9 +1,3 @@
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>"Initialization": the application root with every service as a child object.</summary>
@@ -18,8 +12,8 @@ namespace Glimmerway.Scenes
             root.AddComponent<AppRoot>();
 
             var transitioner = new GameObject("Transitioner", root.Transform);
-            var maskCanvas = UiBuild.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);
-            var mask = UiBuild.Image("Mask", maskCanvas.Transform, Color.Black);
+            var maskCanvas = UiKit.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);
+            var mask = UiKit.Image("Mask", maskCanvas.Transform, Color.Black);
             mask.RaycastTarget = false;
             transitioner.AddComponent<Transitioner>().mask = mask;
 

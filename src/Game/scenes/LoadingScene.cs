@@ -1,10 +1,4 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
+using Glimmerway.Art;
 
 namespace Glimmerway.Scenes
 {
@@ -30,18 +24,18 @@ namespace Glimmerway.Scenes
             Picture("SunGlow", t, new Vector2(360, HORIZON_Y - 60), new Vector2(620, 400), art.SoftGlow, UiKit.Magenta.WithAlpha(0.35f));
             Picture("Sun", t, new Vector2(360, HORIZON_Y - 40), new Vector2(300, 300), art.Sun, Color.FromHex("#FFC2E4"));
             // A grid floor runs off towards the viewer and hides the sun's lower part.
-            Picture("Floor", t, new Vector2(360, HORIZON_Y + 280), new Vector2(720, 560), Floor(), Color.White);
+            Picture("Floor", t, new Vector2(360, HORIZON_Y + 280), new Vector2(720, 560), LoadingArt.Floor(), Color.White);
             Picture("HorizonGlow", t, new Vector2(360, HORIZON_Y), new Vector2(760, 70), art.SoftGlow, UiKit.Magenta.WithAlpha(0.6f));
             Picture("Horizon", t, new Vector2(360, HORIZON_Y), new Vector2(720, 3), UiKit.Pill, UiKit.Magenta);
 
             var title = UiKit.Node("Title", t, Vector2.Zero, new Vector2(680, 110), new Vector2(360, 300));
-            var titleText = UiKit.Label("Text", title.Transform, "<size=88>G</size><size=60>LIMMERWAY</size>", 60, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            var titleText = UiKit.Label("Text", title.Transform, "<size=88>G</size><size=60>LIMMERWAY</size>", Theme.FONT_DISPLAY, UiKit.Ink, TextAnchor.MiddleCenter, true);
             titleText.Wrap = false;
             var glow = titleText.GameObject.AddComponent<Shadow>();
             glow.EffectColor = UiKit.Magenta.WithAlpha(0.75f);
             glow.EffectDistance = new Vector2(0, 5);
             var sub = UiKit.Node("Subtitle", t, Vector2.Zero, new Vector2(600, 34), new Vector2(360, 376));
-            UiKit.Label("Text", sub.Transform, "catch the light on every beat", 22, UiKit.Muted, TextAnchor.MiddleCenter, true);
+            UiKit.Label("Text", sub.Transform, "catch the light on every beat", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleCenter, true);
 
             var ring = UiKit.Node("Progress", t, Vector2.Zero, new Vector2(RING_SIZE, RING_SIZE), RING_AT);
             var halo = UiKit.Fill("Halo", ring.Transform, UiKit.Cyan.WithAlpha(0.18f), art.SoftGlow);
@@ -67,7 +61,7 @@ namespace Glimmerway.Scenes
             beat.DefaultClip = "Beat";
 
             var status = UiKit.Node("Status", t, Vector2.Zero, new Vector2(600, 50), RING_AT + new Vector2(0, RING_SIZE / 2 + 60));
-            var info = UiKit.Label("Text", status.Transform, "", 28, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            var info = UiKit.Label("Text", status.Transform, "", Theme.FONT_HEADING, UiKit.Ink, TextAnchor.MiddleCenter, true);
             var screen = new GameObject("LoadingScreen").AddComponent<LoadingScreen>();
             screen.progressCircle = fill;
             screen.information = info;
@@ -80,35 +74,6 @@ namespace Glimmerway.Scenes
             img.Color = color;
             img.RaycastTarget = false;
             return img;
-        }
-
-        private sealed class FloorArt
-        {
-            public Sprite Sprite;
-        }
-
-        /// <summary>A perspective grid floor: lines converging on the horizon (top edge), fading into it.</summary>
-        private static Sprite Floor()
-        {
-            var holder = GameInstance.Require().ClassState<FloorArt>();
-            if (holder.Sprite != null) return holder.Sprite;
-            const int W = 360, H = 240;
-            var px = new byte[W * H * 4];
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    float v = (y + 0.5f) / H, u = (x + 0.5f) / W - 0.5f;
-                    float depth = 1f / (v + 0.04f);               // far at the top
-                    float gx = u * depth * 6f, gz = depth * 1.5f;
-                    float lx = MathF.Abs(gx - MathF.Round(gx)) / (depth * 0.06f + 0.02f);
-                    float lz = MathF.Abs(gz - MathF.Round(gz)) / (depth * 0.05f + 0.02f);
-                    float line = MathF.Max(MathF.Max(0f, 1f - lx), MathF.Max(0f, 1f - lz));
-                    float fade = MathF.Min(1f, v * 3f);
-                    var c = Color.Lerp(new Color(0.03f, 0.015f, 0.08f), new Color(1f, 0.3f, 0.75f), line * fade);
-                    int i = (y * W + x) * 4;
-                    px[i] = (byte)(c.R * 255); px[i + 1] = (byte)(c.G * 255); px[i + 2] = (byte)(c.B * 255); px[i + 3] = 255;
-                }
-            return holder.Sprite = new Sprite("LoadingFloor", W, H, px);
         }
     }
 }

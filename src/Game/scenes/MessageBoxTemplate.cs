@@ -1,11 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>The message box: a panel over a dimmed screen, title, text, OK and Cancel; it opens and closes animated.</summary>
@@ -20,16 +12,16 @@ namespace Glimmerway.Scenes
             root.AddComponent<RectTransform>().Stretch();
             root.AddComponent<Canvas>().SortingOrder = SORTING_ORDER;
             var group = root.AddComponent<CanvasGroup>();
-            var dim = UiKit.Fill("Dim", root.Transform, new Color(0.01f, 0f, 0.04f, 0.72f));
+            var dim = UiKit.Fill("Dim", root.Transform, Theme.Dim);
             var panel = UiKit.Node("Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(600, 360), Vector2.Zero);
             UiKit.Fill("Back", panel.Transform, UiKit.Panel, UiKit.Round);
-            UiKit.Fill("Rim", panel.Transform, UiKit.Violet.WithAlpha(0.35f), TextureGen.RoundedRect(18, 2f, new Color(1, 1, 1, 0), Color.White));
+            UiKit.Fill("Rim", panel.Transform, UiKit.Violet.WithAlpha(0.35f), TextureGen.RoundedRect(Theme.CORNER, Theme.RIM_WIDTH, new Color(1, 1, 1, 0), Color.White));
             var title = UiKit.Node("Title", panel.Transform, new Vector2(0.5f, 0f), new Vector2(540, 64), new Vector2(0, 58));
-            var titleText = UiKit.Label("Text", title.Transform, "", 40, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            var titleText = UiKit.Label("Text", title.Transform, "", Theme.FONT_TITLE, UiKit.Ink, TextAnchor.MiddleCenter, true);
             var body = UiKit.Node("Content", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(540, 140), new Vector2(0, -6));
-            var contentText = UiKit.Label("Text", body.Transform, "", 26, UiKit.Muted);
-            var ok = UiKit.Button("OK", panel.Transform, "OK", new Vector2(0.5f, 1f), new Vector2(200, 64), new Vector2(-115, -62), UiKit.Cyan);
-            var cancel = UiKit.Button("Cancel", panel.Transform, "CANCEL", new Vector2(0.5f, 1f), new Vector2(200, 64), new Vector2(115, -62), UiKit.Magenta);
+            var contentText = UiKit.Label("Text", body.Transform, "", Theme.FONT_TEXT, UiKit.Muted);
+            var ok = UiKit.Button("OK", panel.Transform, "OK", new Vector2(0.5f, 1f), Theme.BUTTON_SIZE, new Vector2(-115, -62), UiKit.Cyan);
+            var cancel = UiKit.Button("Cancel", panel.Transform, "CANCEL", new Vector2(0.5f, 1f), Theme.BUTTON_SIZE, new Vector2(115, -62), UiKit.Magenta);
             var box = root.AddComponent<MessageBox>();
             box.okBtn = ok;
             box.cancelBtn = cancel;

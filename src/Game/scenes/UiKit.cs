@@ -1,35 +1,45 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
-
 namespace Glimmerway.Scenes
 {
-    /// <summary>The game's UI look: colours, shapes and the widgets every screen builds from.</summary>
+    /// <summary>The widgets every screen builds from, in the look of <see cref="Theme"/>.</summary>
     public static class UiKit
     {
-        public static readonly Color Night = GalleryScene.Night;
-        public static readonly Color Magenta = GalleryScene.Magenta;
-        public static readonly Color Cyan = GalleryScene.Cyan;
-        public static readonly Color Gold = GalleryScene.Gold;
-        public static readonly Color Violet = GalleryScene.Violet;
-        public static readonly Color Ink = GalleryScene.Ink;
-        public static readonly Color Muted = GalleryScene.Muted;
-        public static readonly Color Panel = GalleryScene.PanelColor;
+        // The theme's palette under the names the screens have used from the start.
+        public static readonly Color Night = Theme.Night;
+        public static readonly Color Magenta = Theme.Magenta;
+        public static readonly Color Cyan = Theme.Cyan;
+        public static readonly Color Gold = Theme.Gold;
+        public static readonly Color Violet = Theme.Violet;
+        public static readonly Color Ink = Theme.Ink;
+        public static readonly Color Muted = Theme.Muted;
+        public static readonly Color Panel = Theme.Panel;
 
         private sealed class Shapes
         {
-            public readonly Sprite Round = TextureGen.RoundedRect(18);
-            public readonly Sprite Pill = TextureGen.RoundedRect(9);
+            public readonly Sprite Round = TextureGen.RoundedRect(Theme.CORNER);
+            public readonly Sprite Pill = TextureGen.RoundedRect(Theme.PILL_CORNER);
             public readonly Sprite Glow = TextureGen.GlowDot(64, 0.92f);
         }
 
-        private static Shapes S => GameInstance.Require().ClassState<Shapes>();
-        public static Sprite Round => S.Round;
-        public static Sprite Pill => S.Pill;
-        public static Sprite Glow => S.Glow;
+        private static Shapes Shared => GameInstance.Require().ClassState<Shapes>();
+        public static Sprite Round => Shared.Round;
+        public static Sprite Pill => Shared.Pill;
+        public static Sprite Glow => Shared.Glow;
+
+        /// <summary>A screen-filling canvas drawn in the given order (higher on top).</summary>
+        public static GameObject Canvas(string name, int sortingOrder, Transform parent = null)
+        {
+            var go = Node(name, parent);
+            go.AddComponent<Canvas>().SortingOrder = sortingOrder;
+            return go;
+        }
+
+        /// <summary>A node that fills its parent.</summary>
+        public static GameObject Node(string name, Transform parent)
+        {
+            var go = new GameObject(name, parent);
+            go.AddComponent<RectTransform>().Stretch();
+            return go;
+        }
 
         public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
         {
@@ -38,22 +48,28 @@ namespace Glimmerway.Scenes
             return go;
         }
 
+        /// <summary>A plain colour that fills its parent.</summary>
+        public static Image Image(string name, Transform parent, Color color)
+        {
+            var img = Node(name, parent).AddComponent<Image>();
+            img.Color = color;
+            return img;
+        }
+
+        /// <summary>A colour or sprite that fills its parent; a sprite with borders is drawn sliced.</summary>
         public static Image Fill(string name, Transform parent, Color color, Sprite sprite = null)
         {
-            var go = new GameObject(name, parent);
-            go.AddComponent<RectTransform>().Stretch();
-            var img = go.AddComponent<Image>();
+            var img = Node(name, parent).AddComponent<Image>();
             img.Color = color;
             img.Sprite = sprite;
             if (sprite != null && sprite.Border != Vector4.Zero) img.Type = ImageType.Sliced;
             return img;
         }
 
+        /// <summary>A text that fills its parent.</summary>
         public static Text Label(string name, Transform parent, string value, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
         {
-            var go = new GameObject(name, parent);
-            go.AddComponent<RectTransform>().Stretch();
-            var t = go.AddComponent<Text>();
+            var t = Node(name, parent).AddComponent<Text>();
             t.Value = value;
             t.FontSize = size;
             t.Color = color;
@@ -62,8 +78,18 @@ namespace Glimmerway.Scenes
             return t;
         }
 
+        /// <summary>A text in a box of its own, placed like <see cref="Node(string, Transform, Vector2, Vector2, Vector2, Vector2?)"/>.</summary>
+        public static Text Text(string name, Transform parent, string value, int size, Color color, Vector2 anchor, Vector2 box, Vector2 offset)
+        {
+            var t = Node(name, parent, anchor, box, offset).AddComponent<Text>();
+            t.Value = value;
+            t.FontSize = size;
+            t.Color = color;
+            return t;
+        }
+
         public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Color accent,
-            Vector2? pivot = null, int fontSize = 24)
+            Vector2? pivot = null, int fontSize = Theme.FONT_BODY)
         {
             var go = Node(name, parent, anchor, size, offset, pivot);
             var img = go.AddComponent<Image>();
@@ -72,10 +98,10 @@ namespace Glimmerway.Scenes
             img.Color = accent;
             var sh = go.AddComponent<Shadow>();
             sh.EffectColor = accent.WithAlpha(0.35f);
-            sh.EffectDistance = new Vector2(0, 5);
+            sh.EffectDistance = new Vector2(0, Theme.BUTTON_SHADOW_DROP);
             var b = go.AddComponent<Button>();
-            b.HighlightedColor = new Color(1.12f, 1.12f, 1.12f);
-            b.PressedColor = new Color(0.7f, 0.7f, 0.75f);
+            b.HighlightedColor = Theme.ButtonHighlighted;
+            b.PressedColor = Theme.ButtonPressed;
             Label("Caption", go.Transform, caption, fontSize, Night, TextAnchor.MiddleCenter, true);
             return b;
         }

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Color = Gw.Engine.UI.Color;
-using Sprite = Gw.Engine.UI.Sprite;
-
 namespace Glimmerway.Scenes
 {
     /// <summary>Small builders for the 3D parts of scenes: meshes and flat or camera-facing sprites.</summary>

@@ -1,9 +1,4 @@
-using System.Numerics;
 using Framework.AMVC;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
 
 /// <summary>Scrolls the road's textures and drives the road light that follows the combo rank.</summary>
 public class RoadVisual : View<GameplayApp>
@@ -102,78 +97,4 @@ public class RoadVisual : View<GameplayApp>
     private int fades, newFades, newFadesFrame = -1;
 
     public void PulseLight() => animator?.SetTrigger("LightBeat");
-}
-
-/// <summary>Keeps a sky note's shadow on the road and draws a guide line from the note down to it.</summary>
-public class SkyNoteVisual : Behaviour
-{
-    public const float SHADOW_HEIGHT = 0.02f;
-    public Transform shadow;
-    public LineRenderer line;
-    private readonly Vector3[] points = new Vector3[2];
-
-    public override void Update()
-    {
-        if (shadow == null) return;
-        var p = shadow.Position;
-        p.Y = SHADOW_HEIGHT;
-        shadow.Position = p;
-        if (line == null) return;
-        points[0] = Transform.Position;
-        points[1] = p;
-        line.SetPositions(points);
-    }
-}
-
-/// <summary>Bobs an object up and down.</summary>
-public class Floating : Behaviour
-{
-    public float Ambience = 0.1f;
-    public float RoundTime = 2f;
-
-    public override void Update()
-    {
-        var p = Transform.LocalPosition;
-        float t = Gw.Engine.Time.time;
-        Transform.LocalPosition = new Vector3(p.X, Ambience * MathF.Sin(2f * MathF.PI / RoundTime * t), p.Z);
-    }
-}
-
-/// <summary>A full-screen pass that shifts the colour channels and bends the picture like a fish-eye lens.</summary>
-public class ChromaticAberration : Behaviour, IImageEffect
-{
-    public float RedX, RedY, GreenX, GreenY, BlueX, BlueY, FishEyeDistortion;
-    public Material material;
-
-    private sealed class Ids
-    {
-        public readonly int RedX = Shader.PropertyToID("_RedX");
-        public readonly int RedY = Shader.PropertyToID("_RedY");
-        public readonly int GreenX = Shader.PropertyToID("_GreenX");
-        public readonly int GreenY = Shader.PropertyToID("_GreenY");
-        public readonly int BlueX = Shader.PropertyToID("_BlueX");
-        public readonly int BlueY = Shader.PropertyToID("_BlueY");
-        public readonly int Distortion = Shader.PropertyToID("_Distortion");
-    }
-
-    private static Ids ids => GameInstance.Require().ClassState<Ids>();
-
-    /// <summary>Writes the seven values into the effect material and copies the camera's image through its pass 0.</summary>
-    public void OnRenderImage(RenderTexture source, RenderTexture destination)
-    {
-        if (material == null)
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
-        var i = ids;
-        material.SetFloat(i.RedX, RedX);
-        material.SetFloat(i.RedY, RedY);
-        material.SetFloat(i.GreenX, GreenX);
-        material.SetFloat(i.GreenY, GreenY);
-        material.SetFloat(i.BlueX, BlueX);
-        material.SetFloat(i.BlueY, BlueY);
-        material.SetFloat(i.Distortion, FishEyeDistortion);
-        Graphics.Blit(source, destination, material, 0);
-    }
 }

@@ -14,7 +14,7 @@ public class TransitionerTests
         CanvasGroup group = null;
         h.Scene("Menu", _ =>
         {
-            var c = UiBuild.Canvas("C", 0);
+            var c = UiKit.Canvas("C", 0);
             group = c.AddComponent<CanvasGroup>();
         });
         h.Scene("Pause", _ => { });

@@ -24,14 +24,13 @@ public class GameplayScreenshotTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
         var trace = new StringWriter();
-        // Around mid-song, two more shots 0.1 s either side: screenshots go by the wall clock, so the one at MID may
-        // come just before a catch; with a catch every half second, one of three shots 0.2 s apart is at most
-        // 0.3 s after one, while its word is still bright.
-        var shots = new[] { ("intro", INTRO), ("mid-before", MID - 0.1), ("mid", MID), ("mid-after", MID + 0.1), ("fanfare", FANFARE) };
+        // Screenshots go by game time on a clock that holds while the song is prepared, so each shot shows the same
+        // frame on a loaded machine: the one at MID comes 0.2 s after a catch, while its word is bright.
+        var shots = new[] { ("intro", INTRO), ("mid", MID), ("fanfare", FANFARE) };
         var images = new Dictionary<string, Image>();
         try
         {
-            var args = new List<string> { "--autoplay", "--song", SONG, "--mute", "--trace", "--seconds", (FANFARE + 0.3).ToString(CultureInfo.InvariantCulture), "--data-dir", dir };
+            var args = new List<string> { "--autoplay", "--song", SONG, "--mute", "--trace", "--seed", "1", "--seconds", (FANFARE + 0.3).ToString(CultureInfo.InvariantCulture), "--data-dir", dir };
             foreach (var (name, at) in shots) args.AddRange(new[] { "--screenshot", Path.Combine(dir, name + ".png") + "@" + at.ToString(CultureInfo.InvariantCulture) });
             using (var session = GameSession.Create(CommandLine.Parse(args.ToArray()), trace))
                 Assert.Equal(0, session.Run());
@@ -42,7 +41,7 @@ public class GameplayScreenshotTests
             Assert.True(rank.ValueKind == JsonValueKind.Object && Time(rank) <= FANFARE - 0.1 && Time(rank) >= FANFARE - 1.1,
                 $"the first combo rank was not up at {FANFARE} s (rank at {(rank.ValueKind == JsonValueKind.Object ? Time(rank) : double.NaN)} s, " +
                 $"{events.Count(e => Event(e) == "miss")} misses): the bot fell behind");
-            Assert.Contains(events, e => Event(e) == "catch" && Time(e) <= MID && Time(e) >= MID - 0.3);
+            Assert.Contains(events, e => Event(e) == "catch" && Time(e) <= MID - 0.1 && Time(e) >= MID - 0.3);
 
             foreach (var (name, _) in shots)
             {
@@ -64,12 +63,9 @@ public class GameplayScreenshotTests
             var mid = images["mid"];
             Expect(mid, "mid-song: the glowing lines", Share(mid, 0, 560, 720, 1000, Cyan), 0.02);
             Expect(mid, "mid-song: notes, lines and the catcher ahead", Share(mid, 100, 480, 620, 1000, Cyan), 0.02);
-            double word = new[] { "mid-before", "mid", "mid-after" }.Max(n => Share(images[n], 0, 420, 720, 1000, Gold));
-            Expect(mid, "mid-song: the judgement word and the catch burst (best of three shots)", word, 0.002);
+            Expect(mid, "mid-song: the judgement word and the catch burst", Share(mid, 0, 420, 720, 1000, Gold), 0.002);
             Expect(mid, "mid-song: the score", Share(mid, 480, 40, 690, 95, Bright), 0.05);
-            // The counter pops on every catch (it grows and fades in), so it too is judged on the best of the three.
-            double counter = new[] { "mid-before", "mid", "mid-after" }.Max(n => Share(images[n], 200, 220, 520, 345, Gold));
-            Expect(mid, "mid-song: the combo counter (best of three shots)", counter, 0.02);
+            Expect(mid, "mid-song: the combo counter", Share(mid, 200, 220, 520, 345, Gold), 0.02);
             Expect(mid, "mid-song: the durability bar", ScreenshotKit.ShareUnlike(mid, dark, 190, 1200, 530, 1212), 0.8);
 
             var fanfare = images["fanfare"];

@@ -1,10 +1,6 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
+using Glimmerway.Scenes;
 
-namespace Glimmerway.Scenes
+namespace Glimmerway.Art
 {
     /// <summary>
     /// The gameplay scene's pictures, painted by code once per game and kept for every later run (the GPU keeps
@@ -188,7 +184,7 @@ namespace Glimmerway.Scenes
         public Sprite FogBand => fogBand ??= TextureGen.VerticalGradient(4, 128, "FogBand", (0f, Color.White.WithAlpha(0f)), (0.55f, Color.White.WithAlpha(0.85f)), (1f, Color.White));
 
         /// <summary>The pause button: a dark disc with a violet rim.</summary>
-        public Sprite PauseDisc => pauseDisc ??= TextureGen.RoundedRect(39, 3f, new Color(0.07f, 0.05f, 0.16f, 0.82f), UiKit.Violet);
+        public Sprite PauseDisc => pauseDisc ??= TextureGen.RoundedRect(39, 3f, new Color(0.07f, 0.05f, 0.16f, 0.82f), Theme.Violet);
         /// <summary>Panel rims (nine-slice outlines, white, 2 and 3 pixels wide).</summary>
         public Sprite Rim2 => rim2 ??= TextureGen.RoundedRect(18, 2f, new Color(1, 1, 1, 0), Color.White);
         public Sprite Rim3 => rim3 ??= TextureGen.RoundedRect(18, 3f, new Color(1, 1, 1, 0), Color.White);

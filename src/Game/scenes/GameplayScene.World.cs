@@ -1,9 +1,4 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
+using Glimmerway.Art;
 
 namespace Glimmerway.Scenes
 {
@@ -35,9 +30,9 @@ namespace Glimmerway.Scenes
             uint seed = 11;
             for (int i = 0; i < starSprites.Length; i++)
             {
-                float k = 2.2f + Rnd(ref seed) * 2.5f;
-                var at = new Vector3((Rnd(ref seed) - 0.5f) * 560f, HORIZON_Y + 70f + Rnd(ref seed) * 140f, BACKDROP_Z - 6f);
-                starSprites[i] = Sprite3D("Star", art.Spark, new Vector2(k, k), Color.Lerp(Look.Ink, Look.Cyan, Rnd(ref seed) * 0.6f), at, curved: false, order: -98, parent: stars.Transform);
+                float k = 2.2f + Xorshift.Next(ref seed) * 2.5f;
+                var at = new Vector3((Xorshift.Next(ref seed) - 0.5f) * 560f, HORIZON_Y + 70f + Xorshift.Next(ref seed) * 140f, BACKDROP_Z - 6f);
+                starSprites[i] = Sprite3D("Star", art.Spark, new Vector2(k, k), Color.Lerp(Look.Ink, Look.Cyan, Xorshift.Next(ref seed) * 0.6f), at, curved: false, order: -98, parent: stars.Transform);
             }
             stars.AddComponent<Twinkle>().Sprites = starSprites;
             Sprite3D("SunHalo", art.SoftGlow, new Vector2(240, 170), Look.Magenta.WithAlpha(0.5f), new Vector3(0, HORIZON_Y + 16f, BACKDROP_Z - 10f), curved: false, order: -98);

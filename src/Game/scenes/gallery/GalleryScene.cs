@@ -1,25 +1,5 @@
-using System.Numerics;
-using Gw.Engine;
-using Gw.Engine.Animation;
-using Gw.Engine.Rendering;
-using Gw.Engine.Tweening;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
-
 namespace Glimmerway.Scenes
 {
-    /// <summary>How much the gallery puts on screen (the render benchmark asks for more).</summary>
-    public sealed class GalleryOptions
-    {
-        /// <summary>Moving notes (boxes and spheres) on the road.</summary>
-        public int Notes = 40;
-        /// <summary>Particles kept alive by an extra dust emitter (0: none).</summary>
-        public int DustParticles;
-        /// <summary>A translucent vignette over the whole screen.</summary>
-        public bool Vignette = true;
-    }
-
     /// <summary>
     /// "Gallery": every engine piece at once — the curved road with moving notes, polylines, sprites, particles, the
     /// colour-split lens effect, texts at several sizes, fills, a button, a slider and a scrolling list. It is the
@@ -27,16 +7,6 @@ namespace Glimmerway.Scenes
     /// </summary>
     public static class GalleryScene
     {
-        public static readonly Color Night = Color.FromHex("#0B0820");
-        public static readonly Color Fog = Color.FromHex("#2A0F3F");
-        public static readonly Color Magenta = Color.FromHex("#FF3CAC");
-        public static readonly Color Cyan = Color.FromHex("#2DE2E6");
-        public static readonly Color Gold = Color.FromHex("#FFC94A");
-        public static readonly Color Violet = Color.FromHex("#7B5CFF");
-        public static readonly Color Ink = Color.FromHex("#EDE7FF");
-        public static readonly Color Muted = Color.FromHex("#9D93C7");
-        public static readonly Color PanelColor = Color.FromHex("#110C2B").WithAlpha(0.92f);
-
         public const float ROAD_WIDTH = 6f;
         public const float ROAD_LENGTH = 170f;
         public const float NOTE_SPEED = 14f;
@@ -50,7 +20,7 @@ namespace Glimmerway.Scenes
         {
             var rs = RenderSettings.Current;
             rs.FogEnabled = true;
-            rs.FogColor = Fog;
+            rs.FogColor = Theme.Fog;
             rs.FogStart = 14f;
             rs.FogEnd = 95f;
             rs.AmbientColor = new Color(0.42f, 0.36f, 0.58f);
@@ -83,7 +53,7 @@ namespace Glimmerway.Scenes
             var camera = cam.AddComponent<Camera>();
             camera.FieldOfView = 62f;
             camera.FarClipPlane = 400f;
-            camera.ClearColor = Night;
+            camera.ClearColor = Theme.Night;
             d.Shaker = cam.AddComponent<CameraShaker>();
             var lens = cam.AddComponent<GalleryLens>();
             lens.Material = new Material(Shader.Find(Shader.CHROMATIC_ABERRATION), "Lens");
@@ -99,16 +69,16 @@ namespace Glimmerway.Scenes
                 (0.29f, Color.FromHex("#8A2A6E")), (0.305f, Color.FromHex("#2A0F3F")), (0.45f, Color.FromHex("#12081F")), (1f, Color.FromHex("#05030C")));
             Sprite3D("Sky", skyGradient, new Vector2(900, 420), Color.White, new Vector3(0, -90, 300), billboard: false, additive: false, curved: false, order: -100);
             Sprite3D("Sun", TextureGen.GlowDot(128, 0.5f), new Vector2(70, 70), Color.FromHex("#FF6FA8").WithAlpha(0.85f), new Vector3(0, 14, 290), curved: false, order: -90);
-            d.Halo = Sprite3D("Halo", TextureGen.Ring(256, 5), new Vector2(46, 46), Gold.WithAlpha(0.7f), new Vector3(0, 14, 289), curved: false, order: -89);
+            d.Halo = Sprite3D("Halo", TextureGen.Ring(256, 5), new Vector2(46, 46), Theme.Gold.WithAlpha(0.7f), new Vector3(0, 14, 289), curved: false, order: -89);
 
             var starSprite = TextureGen.Star(32);
             uint s = 7;
             d.Stars = new SpriteRenderer[46];
             for (int i = 0; i < d.Stars.Length; i++)
             {
-                float k = 0.6f + Rnd(ref s) * 2.2f;
-                var color = Color.Lerp(Ink, Cyan, Rnd(ref s)).WithAlpha(0.8f);
-                var at = new Vector3((Rnd(ref s) - 0.5f) * 200f, 12f + Rnd(ref s) * 55f, 280f);
+                float k = 0.6f + Xorshift.Next(ref s) * 2.2f;
+                var color = Color.Lerp(Theme.Ink, Theme.Cyan, Xorshift.Next(ref s)).WithAlpha(0.8f);
+                var at = new Vector3((Xorshift.Next(ref s) - 0.5f) * 200f, 12f + Xorshift.Next(ref s) * 55f, 280f);
                 d.Stars[i] = Sprite3D("Star", starSprite, new Vector2(k, k), color, at, curved: false, order: -80);
             }
 
@@ -117,7 +87,7 @@ namespace Glimmerway.Scenes
             for (int i = 0; i < 5; i++) lanes[i] = 0.5f + (i - 2) / ROAD_WIDTH;
             var roadMat = new Material(name: "Road")
             {
-                MainTexture = TextureGen.Road(256, 256, Color.FromHex("#16122E"), Violet.WithAlpha(0.9f), lanes, 0.01f),
+                MainTexture = TextureGen.Road(256, 256, Color.FromHex("#16122E"), Theme.Violet.WithAlpha(0.9f), lanes, 0.01f),
                 TextureScale = new Vector2(1, 1),
                 Color = Color.White,
                 EmissionColor = new Color(0.02f, 0.01f, 0.05f),
@@ -127,7 +97,7 @@ namespace Glimmerway.Scenes
             var railMat = new Material(name: "Rail")
             {
                 MainTexture = TextureGen.Stripes(8, 64, Color.White, new Color(0.35f, 0.35f, 0.35f), 1, 0.5f),
-                Color = Magenta,
+                Color = Theme.Magenta,
                 Unlit = true,
                 Blend = Gw.Engine.Rendering.BlendMode.Additive,
                 TextureScale = new Vector2(1, 14),
@@ -135,14 +105,14 @@ namespace Glimmerway.Scenes
             foreach (float x in new[] { -ROAD_WIDTH / 2 - 0.1f, ROAD_WIDTH / 2 + 0.1f })
                 Mesh("Rail", MeshGen.Strip(0.22f, ROAD_LENGTH, 1, 170, 1f / 12f), railMat, new Vector3(x, 0.02f, -6));
             d.RailMaterial = railMat;
-            var judge = new Material(name: "Judgement") { Color = Cyan.WithAlpha(0.55f), Unlit = true, Blend = Gw.Engine.Rendering.BlendMode.Additive };
+            var judge = new Material(name: "Judgement") { Color = Theme.Cyan.WithAlpha(0.55f), Unlit = true, Blend = Gw.Engine.Rendering.BlendMode.Additive };
             Mesh("JudgementLine", MeshGen.Strip(ROAD_WIDTH, 0.18f, 6, 1, 1f), judge, new Vector3(0, 0.03f, 0.4f));
 
             // Pillars along both sides, with glowing caps.
             var pillar = MeshGen.Cylinder(0.28f, 3.2f, 18);
             var cap = MeshGen.Sphere(0.34f, 16, 10);
             var pillarMat = new Material(name: "Pillar") { Color = Color.FromHex("#3B2A78"), EmissionColor = new Color(0.05f, 0.02f, 0.1f) };
-            var capMat = new Material(name: "Cap") { Color = Cyan, Unlit = true, EmissionColor = new Color(0.2f, 0.5f, 0.5f) };
+            var capMat = new Material(name: "Cap") { Color = Theme.Cyan, Unlit = true, EmissionColor = new Color(0.2f, 0.5f, 0.5f) };
             var pillars = new List<Transform>();
             for (int i = 0; i < 16; i++)
             {
@@ -158,15 +128,15 @@ namespace Glimmerway.Scenes
             // Notes: boxes and spheres coming down the five lanes.
             var box = MeshGen.Box(new Vector3(0.8f, 0.26f, 0.5f));
             var ball = MeshGen.Sphere(0.3f, 20, 12);
-            var boxMat = new Material(name: "NoteBox") { Color = Cyan, EmissionColor = new Color(0.05f, 0.25f, 0.28f) };
-            var ballMat = new Material(name: "NoteBall") { Color = Magenta, EmissionColor = new Color(0.3f, 0.05f, 0.18f) };
-            var goldMat = new Material(name: "NoteGold") { Color = Gold, EmissionColor = new Color(0.3f, 0.2f, 0.02f) };
+            var boxMat = new Material(name: "NoteBox") { Color = Theme.Cyan, EmissionColor = new Color(0.05f, 0.25f, 0.28f) };
+            var ballMat = new Material(name: "NoteBall") { Color = Theme.Magenta, EmissionColor = new Color(0.3f, 0.05f, 0.18f) };
+            var goldMat = new Material(name: "NoteGold") { Color = Theme.Gold, EmissionColor = new Color(0.3f, 0.2f, 0.02f) };
             d.Notes = new Transform[o.Notes];
             d.NoteLanes = new int[o.Notes];
             float spacing = Math.Max(0.15f, 120f / Math.Max(1, o.Notes));
             for (int i = 0; i < o.Notes; i++)
             {
-                int lane = (int)(Rnd(ref s) * 5f);
+                int lane = (int)(Xorshift.Next(ref s) * 5f);
                 bool isBox = i % 3 != 1;
                 var mat = i % 11 == 5 ? goldMat : isBox ? boxMat : ballMat;
                 var n = Mesh(isBox ? "NoteBox" : "NoteBall", isBox ? box : ball, mat, new Vector3(lane - 2, isBox ? 0.2f : 0.34f, 8f + i * spacing));
@@ -183,13 +153,13 @@ namespace Glimmerway.Scenes
             for (int i = 0; i < 3; i++)
             {
                 var orb = Mesh("SkyNote", ball, goldMat, new Vector3(-2 + i * 2, 2.4f, 20 + i * 14));
-                var sh = Sprite3D("Shadow", shadow, new Vector2(1.1f, 1.1f), Gold.WithAlpha(0.45f), Vector3.Zero, billboard: false);
+                var sh = Sprite3D("Shadow", shadow, new Vector2(1.1f, 1.1f), Theme.Gold.WithAlpha(0.45f), Vector3.Zero, billboard: false);
                 sh.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
                 var line = orb.AddComponent<LineRenderer>();
                 line.PositionCount = 2;
                 line.Width = 0.05f;
-                line.StartColor = Gold;
-                line.EndColor = Gold.WithAlpha(0.1f);
+                line.StartColor = Theme.Gold;
+                line.EndColor = Theme.Gold.WithAlpha(0.1f);
                 line.Blend = Gw.Engine.Rendering.BlendMode.Additive;
                 d.SkyNotes[i] = orb.Transform;
                 d.SkyShadows[i] = sh.Transform;
@@ -204,8 +174,8 @@ namespace Glimmerway.Scenes
                 line.PositionCount = 40;
                 line.StartWidth = 0.16f;
                 line.EndWidth = 0.5f;
-                line.StartColor = (w == 0 ? Cyan : Magenta).WithAlpha(0.95f);
-                line.EndColor = (w == 0 ? Violet : Gold).WithAlpha(0.6f);
+                line.StartColor = (w == 0 ? Theme.Cyan : Theme.Magenta).WithAlpha(0.95f);
+                line.EndColor = (w == 0 ? Theme.Violet : Theme.Gold).WithAlpha(0.6f);
                 line.Blend = Gw.Engine.Rendering.BlendMode.Additive;
                 d.Waves[w] = line;
             }
@@ -214,8 +184,8 @@ namespace Glimmerway.Scenes
             var player = Mesh("Player", MeshGen.Sphere(0.27f, 24, 16),
                 new Material(name: "Player") { Color = Color.FromHex("#BFF7FF"), EmissionColor = new Color(0.25f, 0.45f, 0.55f) }, new Vector3(0, 0.3f, 0.4f));
             player.Tag = "Player";
-            Sprite3D("PlayerGlow", TextureGen.GlowDot(128, 0.1f), new Vector2(2f, 2f), Cyan.WithAlpha(0.55f), Vector3.Zero, parent: player.Transform);
-            var ring = Sprite3D("PlayerRing", TextureGen.Ring(128, 6), new Vector2(1.6f, 1.6f), Cyan.WithAlpha(0.8f), Vector3.Zero, billboard: false);
+            Sprite3D("PlayerGlow", TextureGen.GlowDot(128, 0.1f), new Vector2(2f, 2f), Theme.Cyan.WithAlpha(0.55f), Vector3.Zero, parent: player.Transform);
+            var ring = Sprite3D("PlayerRing", TextureGen.Ring(128, 6), new Vector2(1.6f, 1.6f), Theme.Cyan.WithAlpha(0.8f), Vector3.Zero, billboard: false);
             ring.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
             d.Player = player.Transform;
             d.PlayerRing = ring;
@@ -227,8 +197,8 @@ namespace Glimmerway.Scenes
             burst.EmissionRate = 0;
             burst.StartLifetime = new FloatRange(0.45f, 0.9f);
             burst.StartSize = new FloatRange(0.12f, 0.32f);
-            burst.StartColor = Gold;
-            burst.StartColor2 = Magenta;
+            burst.StartColor = Theme.Gold;
+            burst.StartColor2 = Theme.Magenta;
             burst.GravityModifier = 0.35f;
             burst.Drag = 1.6f;
             burst.MaxParticles = 600;
@@ -242,7 +212,7 @@ namespace Glimmerway.Scenes
             trail.StartLifetime = new FloatRange(0.5f, 0.9f);
             trail.StartSpeed = new FloatRange(3f, 6f);
             trail.StartSize = new FloatRange(0.08f, 0.18f);
-            trail.StartColor = Cyan;
+            trail.StartColor = Theme.Cyan;
             trail.Shape = ParticleShape.Cone;
             trail.ShapeAngle = 12;
             trail.ShapeRadius = 0.15f;
@@ -261,7 +231,7 @@ namespace Glimmerway.Scenes
             streaks.EmissionRate = 26;
             streaks.RenderMode = ParticleRenderMode.StretchedBillboard;
             streaks.LengthScale = 0.12f;
-            streaks.StartColor = Ink.WithAlpha(0.6f);
+            streaks.StartColor = Theme.Ink.WithAlpha(0.6f);
             streaks.MaxParticles = 200;
 
             var haze = new GameObject("Haze").AddComponent<ParticleSystem>();
@@ -272,7 +242,7 @@ namespace Glimmerway.Scenes
             haze.StartSpeed = new FloatRange(0.2f, 0.8f);
             haze.StartLifetime = new FloatRange(4f, 7f);
             haze.StartSize = new FloatRange(2.5f, 5f);
-            haze.StartColor = Violet.WithAlpha(0.035f);
+            haze.StartColor = Theme.Violet.WithAlpha(0.035f);
             haze.Blend = Gw.Engine.Rendering.BlendMode.Alpha;
             haze.EmissionRate = 8;
             haze.AlphaOverLifetime = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.3f, 1), new Keyframe(1, 0));
@@ -288,27 +258,14 @@ namespace Glimmerway.Scenes
                 dust.StartSpeed = new FloatRange(0.3f, 1.2f);
                 dust.StartLifetime = 2f;
                 dust.StartSize = new FloatRange(0.05f, 0.12f);
-                dust.StartColor = Ink.WithAlpha(0.6f);
+                dust.StartColor = Theme.Ink.WithAlpha(0.6f);
                 dust.EmissionRate = o.DustParticles / 2f;
                 dust.MaxParticles = o.DustParticles + 100;
                 dust.Bursts.Add(new ParticleBurst(0f, o.DustParticles));
             }
         }
 
-        private static float Rnd(ref uint s)
-        {
-            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
-            return (s >> 8) / 16777216f;
-        }
-
         // ---- the screen UI --------------------------------------------------------------------------------------------
-
-        /// <summary>The panel shapes, made once per build.</summary>
-        private sealed class Shapes
-        {
-            public readonly Sprite Round = TextureGen.RoundedRect(18);
-            public readonly Sprite Pill = TextureGen.RoundedRect(9);
-        }
 
         private static readonly Vector2 BUTTON_SIZE = new(154, 62);
 
@@ -324,7 +281,6 @@ namespace Glimmerway.Scenes
 
         private static void BuildUi(GalleryDirector d, GalleryOptions o)
         {
-            var shapes = new Shapes();
             var canvasGo = new GameObject("GalleryCanvas");
             canvasGo.AddComponent<RectTransform>().Stretch();
             canvasGo.AddComponent<Canvas>().SortingOrder = 0;
@@ -341,107 +297,107 @@ namespace Glimmerway.Scenes
             // Top: a fading band so the HUD reads over the sky.
             var band = Node("TopBand", root, new Vector2(0.5f, 0f), new Vector2(720, 260), Vector2.Zero, new Vector2(0.5f, 0f));
             var bandImg = band.AddComponent<Image>();
-            bandImg.Sprite = TextureGen.VerticalGradient(2, 64, Night.WithAlpha(0.95f), Night.WithAlpha(0f), "Band");
+            bandImg.Sprite = TextureGen.VerticalGradient(2, 64, Theme.Night.WithAlpha(0.95f), Theme.Night.WithAlpha(0f), "Band");
             bandImg.RaycastTarget = false;
 
             // Title with a size-tagged first letter.
             var title = Node("Title", root, new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 28), new Vector2(0.5f, 0f));
-            var titleText = Label("Caption", title.Transform, "<size=92>G</size><size=46>ALLERY</size>", 46, Ink, TextAnchor.MiddleCenter, true);
+            var titleText = Label("Caption", title.Transform, "<size=92>G</size><size=46>ALLERY</size>", 46, Theme.Ink, TextAnchor.MiddleCenter, true);
             var tsh = titleText.GameObject.AddComponent<Shadow>();
-            tsh.EffectColor = Magenta.WithAlpha(0.6f);
+            tsh.EffectColor = Theme.Magenta.WithAlpha(0.6f);
             tsh.EffectDistance = new Vector2(0, 4);
             var sub = Node("Subtitle", root, new Vector2(0.5f, 0f), new Vector2(420, 30), new Vector2(0, 136), new Vector2(0.5f, 0f));
-            Label("Text", sub.Transform, "every piece of the engine, at once", 17, Muted);
+            Label("Text", sub.Transform, "every piece of the engine, at once", 17, Theme.Muted);
 
             // Progress dial (radial fill) on the left.
             var dial = Node("Dial", root, new Vector2(0f, 0f), new Vector2(112, 112), new Vector2(34, 34), new Vector2(0f, 0f));
             var ringSprite = TextureGen.Ring(128, 12);
             var back = Panel("Track", dial.Transform, Color.White.WithAlpha(0.14f), ringSprite);
             back.RaycastTarget = false;
-            var fill = Panel("Fill", dial.Transform, Cyan, ringSprite);
+            var fill = Panel("Fill", dial.Transform, Theme.Cyan, ringSprite);
             fill.FillMethod = ImageFillMethod.Radial360;
             fill.FillOrigin = FillOrigin.Top;
             fill.FillAmount = 0.62f;
             fill.RaycastTarget = false;
             d.Dial = fill;
-            d.DialText = Label("Percent", dial.Transform, "62%", 26, Ink, TextAnchor.MiddleCenter, true);
+            d.DialText = Label("Percent", dial.Transform, "62%", 26, Theme.Ink, TextAnchor.MiddleCenter, true);
             var dialLabel = Node("DialLabel", root, new Vector2(0f, 0f), new Vector2(112, 20), new Vector2(34, 150), new Vector2(0f, 0f));
-            Label("Text", dialLabel.Transform, "PROGRESS", 13, Muted);
+            Label("Text", dialLabel.Transform, "PROGRESS", 13, Theme.Muted);
 
             // Score on the right.
             var score = Node("Score", root, new Vector2(1f, 0f), new Vector2(200, 90), new Vector2(-34, 40), new Vector2(1f, 0f));
-            Label("Label", score.Transform, "SCORE", 14, Muted, TextAnchor.UpperRight);
-            d.Score = Label("Value", score.Transform, "000000", 38, Ink, TextAnchor.LowerRight, true);
+            Label("Label", score.Transform, "SCORE", 14, Theme.Muted, TextAnchor.UpperRight);
+            d.Score = Label("Value", score.Transform, "000000", 38, Theme.Ink, TextAnchor.LowerRight, true);
 
             // Durability: a horizontal fill whose colour cross-fades between danger levels.
             var bar = Node("Durability", root, new Vector2(0.5f, 0f), new Vector2(652, 18), new Vector2(0, 196), new Vector2(0.5f, 0f));
-            Panel("Track", bar.Transform, Color.White.WithAlpha(0.12f), shapes.Pill).RaycastTarget = false;
-            var barFill = Panel("Fill", bar.Transform, Color.White, shapes.Pill);
+            Panel("Track", bar.Transform, Color.White.WithAlpha(0.12f), UiKit.Pill).RaycastTarget = false;
+            var barFill = Panel("Fill", bar.Transform, Color.White, UiKit.Pill);
             barFill.Type = ImageType.Simple;
             barFill.FillMethod = ImageFillMethod.Horizontal;
             barFill.RaycastTarget = false;
             d.Durability = barFill;
             var barLabel = Node("DurabilityLabel", root, new Vector2(0.5f, 0f), new Vector2(652, 20), new Vector2(0, 220), new Vector2(0.5f, 0f));
-            Label("Text", barLabel.Transform, "DURABILITY", 13, Muted, TextAnchor.MiddleLeft);
+            Label("Text", barLabel.Transform, "DURABILITY", 13, Theme.Muted, TextAnchor.MiddleLeft);
 
             // Combo counter with a pulse animation started by a trigger.
             var combo = Node("Combo", root, new Vector2(1f, 0f), new Vector2(190, 130), new Vector2(-30, 300), new Vector2(1f, 0f));
-            d.Combo = Label("Value", combo.Transform, "0", 64, Gold, TextAnchor.UpperRight, true);
+            d.Combo = Label("Value", combo.Transform, "0", 64, Theme.Gold, TextAnchor.UpperRight, true);
             var csh = d.Combo.GameObject.AddComponent<Shadow>();
             csh.EffectColor = new Color(0.5f, 0.1f, 0.2f, 0.7f);
             csh.EffectDistance = new Vector2(0, 3);
             var comboLabel = Node("ComboLabel", combo.Transform, new Vector2(1f, 0f), new Vector2(190, 24), new Vector2(0, 86), new Vector2(1f, 0f));
-            Label("Text", comboLabel.Transform, "COMBO", 18, Muted, TextAnchor.MiddleRight, true);
+            Label("Text", comboLabel.Transform, "COMBO", 18, Theme.Muted, TextAnchor.MiddleRight, true);
             var anim = combo.AddComponent<Animator>();
             anim.Define("explode", 0.28f)
                 .Scale(combo.Transform, new AnimationCurve(new Keyframe(0, 1.25f), new Keyframe(0.1f, 1.35f), new Keyframe(0.28f, 1f)))
                 .Alpha(d.Combo, new AnimationCurve(new Keyframe(0, 0.6f), new Keyframe(0.1f, 1f)));
             d.ComboAnimator = anim;
 
-            BuildPanel(d, root, shapes);
+            BuildPanel(d, root);
         }
 
-        private static void BuildPanel(GalleryDirector d, Transform root, Shapes shapes)
+        private static void BuildPanel(GalleryDirector d, Transform root)
         {
             var panel = Node("Panel", root, new Vector2(0.5f, 1f), new Vector2(676, 412), new Vector2(0, -22), new Vector2(0.5f, 1f));
-            var bg = Panel("Background", panel.Transform, PanelColor, shapes.Round);
+            var bg = Panel("Background", panel.Transform, Theme.Panel, UiKit.Round);
             bg.RaycastTarget = true;
-            var rim = Panel("Rim", panel.Transform, Violet.WithAlpha(0.28f), TextureGen.RoundedRect(18, 2f, new Color(1, 1, 1, 0), Color.White));
+            var rim = Panel("Rim", panel.Transform, Theme.Violet.WithAlpha(0.28f), TextureGen.RoundedRect(18, 2f, new Color(1, 1, 1, 0), Color.White));
             rim.RaycastTarget = false;
 
             // Left column: text sizes, two buttons, a slider, a wrapped note.
             var left = Node("Left", panel.Transform, new Vector2(0f, 0f), new Vector2(320, 380), new Vector2(22, 18), new Vector2(0f, 0f));
             var l1 = Node("SizesLabel", left.Transform, new Vector2(0, 0), new Vector2(320, 18), Vector2.Zero, Vector2.Zero);
-            Label("Text", l1.Transform, "TEXT SIZES", 13, Muted, TextAnchor.MiddleLeft);
+            Label("Text", l1.Transform, "TEXT SIZES", 13, Theme.Muted, TextAnchor.MiddleLeft);
             var sizes = Node("Sizes", left.Transform, new Vector2(0, 0), new Vector2(320, 74), new Vector2(0, 20), Vector2.Zero);
-            Label("Text", sizes.Transform, "<size=14>Aa</size> <size=20>Aa</size> <size=28>Aa</size> <size=40><color=#2DE2E6>Aa</color></size> <size=56><color=#FF3CAC>Aa</color></size>", 20, Ink, TextAnchor.LowerLeft);
+            Label("Text", sizes.Transform, "<size=14>Aa</size> <size=20>Aa</size> <size=28>Aa</size> <size=40><color=#2DE2E6>Aa</color></size> <size=56><color=#FF3CAC>Aa</color></size>", 20, Theme.Ink, TextAnchor.LowerLeft);
 
-            var b1 = UiKit.Button("Shake", left.Transform, "SHAKE", Vector2.Zero, BUTTON_SIZE, new Vector2(0, 114), Magenta, Vector2.Zero, 22);
+            var b1 = UiKit.Button("Shake", left.Transform, "SHAKE", Vector2.Zero, BUTTON_SIZE, new Vector2(0, 114), Theme.Magenta, Vector2.Zero, 22);
             b1.OnClick.AddListener(d.OnShake);
-            var b2 = UiKit.Button("Burst", left.Transform, "BURST", Vector2.Zero, BUTTON_SIZE, new Vector2(166, 114), Cyan, Vector2.Zero, 22);
+            var b2 = UiKit.Button("Burst", left.Transform, "BURST", Vector2.Zero, BUTTON_SIZE, new Vector2(166, 114), Theme.Cyan, Vector2.Zero, 22);
             b2.OnClick.AddListener(d.OnBurst);
             d.ShakeButton = b1;
 
             var sl = Node("SensitivityLabel", left.Transform, new Vector2(0, 0), new Vector2(320, 20), new Vector2(0, 200), Vector2.Zero);
-            Label("Text", sl.Transform, "SENSITIVITY", 13, Muted, TextAnchor.MiddleLeft);
+            Label("Text", sl.Transform, "SENSITIVITY", 13, Theme.Muted, TextAnchor.MiddleLeft);
             var sv = Node("SensitivityValue", left.Transform, new Vector2(0, 0), new Vector2(320, 20), new Vector2(0, 200), Vector2.Zero);
-            d.SliderText = Label("Text", sv.Transform, "10", 18, Ink, TextAnchor.MiddleRight, true);
+            d.SliderText = Label("Text", sv.Transform, "10", 18, Theme.Ink, TextAnchor.MiddleRight, true);
             d.Slider = UiKit.Slider(left.Transform, Vector2.Zero, new Vector2(320, 34), new Vector2(0, 232), 1, 20, true, Vector2.Zero);
             d.Slider.SetValueWithoutNotify(10);
             d.Slider.OnValueChanged.AddListener(d.OnSlider);
 
             var note = Node("Note", left.Transform, new Vector2(0, 0), new Vector2(320, 80), new Vector2(0, 284), Vector2.Zero);
-            var noteText = Label("Text", note.Transform, "Drag the slider, scroll the list and press the buttons: the camera shakes and the lens splits its colours.", 15, Muted, TextAnchor.UpperLeft);
+            var noteText = Label("Text", note.Transform, "Drag the slider, scroll the list and press the buttons: the camera shakes and the lens splits its colours.", 15, Theme.Muted, TextAnchor.UpperLeft);
             noteText.LineSpacing = 1.05f;
 
             // Right column: a scrolling song list.
             var right = Node("Right", panel.Transform, new Vector2(1f, 0f), new Vector2(300, 380), new Vector2(-22, 18), new Vector2(1f, 0f));
             var rl = Node("ListLabel", right.Transform, new Vector2(0, 0), new Vector2(300, 18), Vector2.Zero, Vector2.Zero);
-            Label("Text", rl.Transform, "SONGS", 13, Muted, TextAnchor.MiddleLeft);
+            Label("Text", rl.Transform, "SONGS", 13, Theme.Muted, TextAnchor.MiddleLeft);
             var view = Node("Viewport", right.Transform, new Vector2(0, 0), new Vector2(300, 352), new Vector2(0, 26), Vector2.Zero);
             var viewBg = view.AddComponent<Image>();
             viewBg.Color = new Color(0, 0, 0, 0.22f);
-            viewBg.Sprite = shapes.Pill;
+            viewBg.Sprite = UiKit.Pill;
             viewBg.Type = ImageType.Sliced;
             view.AddComponent<RectMask2D>();
             var content = new GameObject("Content", view.Transform);
@@ -465,26 +421,26 @@ namespace Glimmerway.Scenes
                 var rrt = row.AddComponent<RectTransform>();
                 rrt.SizeDelta = new Vector2(0, 62);
                 var rbg = row.AddComponent<Image>();
-                rbg.Sprite = shapes.Pill;
+                rbg.Sprite = UiKit.Pill;
                 rbg.Type = ImageType.Sliced;
-                rbg.Color = (i % 2 == 0 ? Violet : Magenta).WithAlpha(0.16f);
+                rbg.Color = (i % 2 == 0 ? Theme.Violet : Theme.Magenta).WithAlpha(0.16f);
                 var t = Node("Title", row.Transform, new Vector2(0, 0), new Vector2(200, 30), new Vector2(12, 6), Vector2.Zero);
-                Label("Text", t.Transform, titles[i], 19, Ink, TextAnchor.MiddleLeft, true);
+                Label("Text", t.Transform, titles[i], 19, Theme.Ink, TextAnchor.MiddleLeft, true);
                 var a = Node("Artist", row.Transform, new Vector2(0, 0), new Vector2(200, 20), new Vector2(12, 35), Vector2.Zero);
-                Label("Text", a.Transform, i % 3 == 0 ? "The Lanterns" : i % 3 == 1 ? "Mira Vale" : "Ostinato Club", 14, Muted, TextAnchor.MiddleLeft);
+                Label("Text", a.Transform, i % 3 == 0 ? "The Lanterns" : i % 3 == 1 ? "Mira Vale" : "Ostinato Club", 14, Theme.Muted, TextAnchor.MiddleLeft);
                 var st = Node("Stars", row.Transform, new Vector2(1, 0.5f), new Vector2(66, 22), new Vector2(-10, 0), new Vector2(1, 0.5f));
                 var starsBack = st.AddComponent<Image>();
                 starsBack.Sprite = stars;
                 starsBack.Color = Color.White.WithAlpha(0.15f);
                 starsBack.RaycastTarget = false;
-                var sf = Panel("Fill", st.Transform, Gold, stars);
+                var sf = Panel("Fill", st.Transform, Theme.Gold, stars);
                 sf.FillMethod = ImageFillMethod.Horizontal;
                 sf.FillAmount = ((i * 7) % 4) / 3f;
                 sf.RaycastTarget = false;
             }
             var barGo = Node("Scrollbar", view.Transform, new Vector2(1, 0), new Vector2(4, 60), new Vector2(-4, 0), new Vector2(1, 0));
             var barImg = barGo.AddComponent<Image>();
-            barImg.Color = Ink.WithAlpha(0.5f);
+            barImg.Color = Theme.Ink.WithAlpha(0.5f);
             barImg.RaycastTarget = false;
             d.Scrollbar = barGo.GetComponent<RectTransform>();
         }
@@ -498,231 +454,6 @@ namespace Glimmerway.Scenes
                 for (int y = 0; y < 32; y++)
                     Array.Copy(one.Pixels, y * 32 * 4, px, (y * 96 + k * 32) * 4, 32 * 4);
             return new Sprite("ThreeStars", 96, 32, px);
-        }
-    }
-
-    /// <summary>The gallery's colour-split lens: writes its values into the effect material and copies the picture through it.</summary>
-    public sealed class GalleryLens : Behaviour, IImageEffect
-    {
-        private static readonly int redX = Shader.PropertyToID("_RedX"), redY = Shader.PropertyToID("_RedY");
-        private static readonly int greenX = Shader.PropertyToID("_GreenX"), greenY = Shader.PropertyToID("_GreenY");
-        private static readonly int blueX = Shader.PropertyToID("_BlueX"), blueY = Shader.PropertyToID("_BlueY");
-        private static readonly int distortion = Shader.PropertyToID("_Distortion");
-
-        public Material Material;
-        public float RedX = 0.0022f, RedY = 0.0006f, GreenX, GreenY, BlueX = -0.0022f, BlueY = -0.0006f;
-        public float FishEyeDistortion = 0.09f;
-        /// <summary>Extra split while the glitch animation runs (0..1).</summary>
-        public float Boost;
-
-        public void OnRenderImage(RenderTexture source, RenderTexture destination)
-        {
-            float k = 1f + Boost * 5f;
-            Material.SetFloat(redX, RedX * k);
-            Material.SetFloat(redY, RedY * k);
-            Material.SetFloat(greenX, GreenX * k);
-            Material.SetFloat(greenY, GreenY * k);
-            Material.SetFloat(blueX, BlueX * k);
-            Material.SetFloat(blueY, BlueY * k);
-            Material.SetFloat(distortion, FishEyeDistortion);
-            Graphics.Blit(source, destination, Material, 0);
-        }
-    }
-
-    /// <summary>Moves the gallery: notes down the road, the scrolling textures, the catcher, the HUD and its demos.</summary>
-    public sealed class GalleryDirector : Behaviour
-    {
-        public GalleryOptions Options;
-        public Transform Rig, Player;
-        public Transform[] Notes, Pillars, SkyNotes, SkyShadows;
-        public int[] NoteLanes;
-        public float NoteSpan;
-        public LineRenderer[] SkyLines, Waves;
-        public SpriteRenderer[] Stars;
-        public SpriteRenderer Halo, PlayerRing;
-        public Material RoadMaterial, RailMaterial;
-        public ParticleSystem Burst;
-        public CameraShaker Shaker;
-        public Animator Glitch, ComboAnimator;
-        public Image Dial, Durability;
-        public Text DialText, Score, Combo, SliderText;
-        public Button ShakeButton;
-        public Slider Slider;
-        public ScrollRect List;
-        public RectTransform Scrollbar;
-
-        private static readonly string[] percents = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
-        private static readonly string[] numbers = Enumerable.Range(0, 1000).Select(i => i.ToString()).ToArray();
-        private string[] scores;
-        private int score, combo, dangerLevel = -1, lastPercent = -1;
-        private float nextCatch = 0.35f, nextGlitch = 2.6f, swayFrom, swayTo, swayTime, swayLength = 1f;
-        private uint seed = 99;
-        private bool userScrolled;
-        private float listTime;
-
-        public override void Start()
-        {
-            scores = new string[2000];
-            for (int i = 0; i < scores.Length; i++) scores[i] = (i * 37).ToString("000000");
-            // The rig flies in from high and far, as the gameplay camera does.
-            Rig.Position = new Vector3(0, 5, 40);
-            Tween.LocalMove(Rig, Vector3.Zero, 1.2f, Ease.InOutExpo);
-            Tween.LocalRotate(Rig, Vector3.Zero, 1.2f, Ease.InOutExpo);
-            SliderText.Value = numbers[(int)Slider.Value];
-            Durability.CrossFadeColor(GalleryScene.Cyan, 0f, true, true);
-        }
-
-        private float Rnd()
-        {
-            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-            return (seed >> 8) / 16777216f;
-        }
-
-        public void OnShake()
-        {
-            Shaker.ShakeOnce(1.5f, 4f, 0.2f, 1f);
-            Glitch.SetTrigger("Glitch");
-        }
-
-        public void OnBurst() => EmitBurst(40);
-
-        public void OnSlider(float v) => SliderText.Value = numbers[(int)v];
-
-        private void EmitBurst(int count)
-        {
-            var p = Player.Position + new Vector3(0, 0.1f, 0.2f);
-            var e = new EmitParams();
-            for (int i = 0; i < count; i++)
-            {
-                e.Position = p;
-                e.Rotation3D = new Vector3(0, 0, (int)(Rnd() * 360f));
-                e.Velocity = new Vector3((Rnd() - 0.5f) * 6f, Rnd() * 4.5f + 1f, (Rnd() - 0.3f) * 4f);
-                Burst.Emit(e, 1);
-            }
-        }
-
-        public override void Update()
-        {
-            float dt = Time.deltaTime, t = Time.time;
-
-            // Notes run towards the camera and come round again on a new lane.
-            for (int i = 0; i < Notes.Length; i++)
-            {
-                var n = Notes[i];
-                var p = n.LocalPosition;
-                p.Z -= GalleryScene.NOTE_SPEED * dt;
-                if (p.Z < -5f)
-                {
-                    p.Z += NoteSpan;
-                    NoteLanes[i] = (int)(Rnd() * 5f);
-                    p.X = NoteLanes[i] - 2;
-                }
-                n.LocalPosition = p;
-                if (n.GameObject.Name == "NoteBall") n.LocalEulerAngles = new Vector3(0, t * 90f % 360f, 0);
-            }
-            for (int i = 0; i < Pillars.Length; i++)
-            {
-                var p = Pillars[i].LocalPosition;
-                p.Z -= GalleryScene.NOTE_SPEED * dt;
-                if (p.Z < -8f) p.Z += 160f;
-                Pillars[i].LocalPosition = p;
-            }
-            for (int i = 0; i < SkyNotes.Length; i++)
-            {
-                var p = SkyNotes[i].LocalPosition;
-                p.Z -= GalleryScene.NOTE_SPEED * 0.8f * dt;
-                if (p.Z < -4f) p.Z += 48f;
-                p.Y = 2.4f + 0.3f * MathF.Sin(t * 2f + i);
-                SkyNotes[i].LocalPosition = p;
-                var shadow = new Vector3(p.X, 0.02f, p.Z);
-                SkyShadows[i].Position = shadow;
-                SkyLines[i].SetPosition(0, p);
-                SkyLines[i].SetPosition(1, shadow);
-            }
-            for (int w = 0; w < Waves.Length; w++)
-            {
-                var line = Waves[w];
-                float x = w == 0 ? -3.5f : 3.5f;
-                for (int k = 0; k < line.PositionCount; k++)
-                {
-                    float z = -4f + k * 3f;
-                    line.SetPosition(k, new Vector3(x + 0.25f * MathF.Sin(z * 0.21f + t * 1.7f), 0.55f + 0.45f * MathF.Sin(z * 0.33f - t * 3.1f + w * 1.3f), z));
-                }
-            }
-
-            // Scrolling road, swaying gently; rails and light strips run faster.
-            var off = RoadMaterial.TextureOffset;
-            RoadMaterial.TextureOffset = new Vector2(0.012f * MathF.Cos(0.8f * t), off.Y + dt * GalleryScene.NOTE_SPEED / 6f);
-            var roff = RailMaterial.TextureOffset;
-            RailMaterial.TextureOffset = new Vector2(roff.X, roff.Y + dt * 1.6f);
-
-            // The catcher glides between lanes with an eased motion.
-            swayTime += dt;
-            if (swayTime >= swayLength)
-            {
-                swayTime = 0f;
-                swayFrom = swayTo;
-                swayTo = (int)(Rnd() * 5f) - 2;
-                swayLength = 0.5f + Rnd() * 0.7f;
-            }
-            var pp = Player.LocalPosition;
-            pp.X = swayFrom + (swayTo - swayFrom) * Easing.Evaluate(Ease.OutCubic, swayTime / swayLength);
-            Player.LocalPosition = pp;
-            PlayerRing.Transform.Position = new Vector3(pp.X, 0.03f, pp.Z);
-            float pulse = 0.5f + 0.5f * MathF.Sin(t * 6f);
-            PlayerRing.Transform.LocalScale = new Vector3(1f + 0.15f * pulse);
-
-            // Catches: a burst, the combo pulse, the score.
-            if (t >= nextCatch)
-            {
-                nextCatch = t + 0.55f + Rnd() * 0.35f;
-                EmitBurst(18);
-                combo = (combo + 1) % 1000;
-                score = (score + 1) % scores.Length;
-                Combo.Value = numbers[combo];
-                Score.Value = scores[score];
-                ComboAnimator.SetTrigger("explode");
-            }
-            if (t >= nextGlitch)
-            {
-                nextGlitch = t + 3.7f;
-                Glitch.SetTrigger("Glitch");
-            }
-
-            // HUD: the dial turns, the durability bar breathes and changes colour at its thresholds.
-            float progress = (t * 0.08f + 0.62f) % 1f;
-            Dial.FillAmount = progress;
-            int pc = (int)(progress * 100f);
-            if (pc != lastPercent) { lastPercent = pc; DialText.Value = percents[pc]; }
-            float dur = 0.55f + 0.42f * MathF.Sin(t * 0.9f);
-            Durability.FillAmount = dur;
-            int level = dur <= 0.3f ? 0 : dur < 0.7f ? 1 : 2;
-            if (level != dangerLevel)
-            {
-                dangerLevel = level;
-                var c = level == 0 ? GalleryScene.Magenta : level == 1 ? GalleryScene.Gold : GalleryScene.Cyan;
-                Durability.CrossFadeColor(c, 0.2f, true, true);
-            }
-
-            // Twinkling stars and a breathing halo.
-            for (int i = 0; i < Stars.Length; i++)
-            {
-                var c = Stars[i].Color;
-                c.A = 0.35f + 0.55f * (0.5f + 0.5f * MathF.Sin(t * (1.3f + (i % 5) * 0.4f) + i));
-                Stars[i].Color = c;
-            }
-            Halo.Transform.LocalScale = new Vector3(1f + 0.04f * MathF.Sin(t * 1.5f));
-
-            // The list drifts on its own until someone scrolls it.
-            if (List.Velocity != Vector2.Zero || Input.GetMouseButton(0) || Input.mouseScrollDelta.Y != 0) userScrolled = true;
-            if (!userScrolled)
-            {
-                listTime += dt;
-                List.ScrollFraction = 0.5f - 0.5f * MathF.Cos(listTime * 0.25f);
-            }
-            var view = List.GetComponent<RectTransform>().Size;
-            float frac = List.ScrollFraction;
-            Scrollbar.AnchoredPosition = new Vector2(-4, 6 + frac * (view.Y - 72));
         }
     }
 }

@@ -1,0 +1,503 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Gw.Engine;
+using Gw.Engine.UI;
+
+namespace Glimmerway.Harness
+{
+    /// <summary>
+    /// Runs a script's steps one after the other against the real UI, between frames (after a frame is drawn, before
+    /// the next input poll). Input goes through the scripted input source, so a click is a real press and release
+    /// that the UI hit-tests like a player's. A step that cannot act writes an error line; <see cref="Finish"/> then
+    /// reports the failure (and steps never run) as a non-zero exit code.
+    /// </summary>
+    public sealed class ScriptRunner
+    {
+        /// <summary>Frames a click may take to reach its button before the step fails.</summary>
+        public const int CLICK_FRAMES = 4;
+        /// <summary>Frames spent bringing a widget of a scrolling list into view.</summary>
+        public const int SCROLL_FRAMES = 3;
+
+        private readonly GameInstance game;
+        private readonly ScriptedInputSource input;
+        private readonly List<Step> steps;
+        private readonly Action<string> screenshot;
+        private int next;
+        private double armedAt;
+        private double? firedAt;
+        private int failures;
+
+        // A step that spans frames.
+        private Step busy;
+        private int busyFrames;
+        private double busyStart;
+        private Button clickTarget;
+        private bool clicked;
+        private Action clickProbe;
+        private readonly List<(double at, KeyCode key)> releases = new();
+
+        public ScriptRunner(GameInstance game, ScriptedInputSource input, List<Step> steps, Action<string> screenshot)
+        {
+            this.game = game;
+            this.input = input;
+            this.steps = steps;
+            this.screenshot = screenshot;
+            Trace.Current.Listen(OnEvent);
+            armedAt = double.NegativeInfinity;
+        }
+
+        public int Failures => failures;
+        public int Remaining => steps.Count - next + (busy != null ? 1 : 0);
+        public bool Finished => next >= steps.Count && busy == null;
+
+        private double Now => game.Time.RealtimeAsDouble;
+
+        private void OnEvent(string evt, (string key, object value)[] fields)
+        {
+            // Events count from the moment the previous step began: a click's own consequences arrive while it finishes.
+            if (firedAt != null || next >= steps.Count) return;
+            var s = steps[next];
+            if (s.Trigger != TriggerKind.After || !string.Equals(s.Event, evt, StringComparison.Ordinal)) return;
+            foreach (var (key, want) in s.Fields)
+            {
+                object have = null;
+                bool found = false;
+                foreach (var f in fields)
+                    if (key == null ? Matches(f.value, want) : f.key == key) { have = f.value; found = true; break; }
+                if (!found || !Matches(have, want)) return;
+            }
+            firedAt = Now;
+        }
+
+        internal static bool Matches(object have, string want)
+        {
+            switch (have)
+            {
+                case null: return want == "null";
+                case string s: return s == want;
+                case bool b: return want.Equals(b ? "true" : "false", StringComparison.OrdinalIgnoreCase);
+                case Enum e: return e.ToString() == want;
+                case IConvertible c when have is not char:
+                    return double.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out var w)
+                        && Math.Abs(c.ToDouble(CultureInfo.InvariantCulture) - w) < 1e-6;
+                default: return Convert.ToString(have, CultureInfo.InvariantCulture) == want;
+            }
+        }
+
+        /// <summary>Called after every frame.</summary>
+        public void AfterFrame()
+        {
+            var now = Now;
+            for (int i = releases.Count - 1; i >= 0; i--)
+                if (releases[i].at <= now + 1e-9)
+                {
+                    input.KeyUp(releases[i].key);
+                    releases.RemoveAt(i);
+                }
+            if (busy != null && !Continue(busy)) return;
+            // Several steps may fall due on one frame; each that acts at once lets the next one try.
+            for (int guard = 0; guard < 64 && busy == null && next < steps.Count; guard++)
+            {
+                var s = steps[next];
+                if (!Due(s, now)) return;
+                next++;
+                firedAt = null;
+                armedAt = now;
+                Begin(s);
+            }
+        }
+
+        private bool Due(Step s, double now)
+        {
+            switch (s.Trigger)
+            {
+                case TriggerKind.At: return now + 1e-9 >= s.At + s.Delay;
+                case TriggerKind.After: return firedAt is double f && now + 1e-9 >= f + s.Delay;
+                default: return now + 1e-9 >= armedAt + s.Delay;
+            }
+        }
+
+        private void Begin(Step s)
+        {
+            switch (s.Kind)
+            {
+                case StepKind.Click:
+                case StepKind.Scroll when s.Target != null:
+                    busy = s;
+                    busyFrames = 0;
+                    busyStart = Now;
+                    clickTarget = null;
+                    Continue(s);
+                    break;
+                case StepKind.Scroll:
+                    input.Scroll(s.Notches);
+                    Done(s);
+                    break;
+                case StepKind.Key:
+                    input.TapKey(s.Key);
+                    Done(s);
+                    break;
+                case StepKind.Hold:
+                    input.KeyDown(s.Key);
+                    releases.Add((Now + s.Seconds, s.Key));
+                    Done(s);
+                    break;
+                case StepKind.Move:
+                    input.MoveTo(s.To);
+                    Done(s);
+                    break;
+                case StepKind.Tap:
+                    input.MoveTo(s.To);
+                    input.Press();
+                    busy = s;
+                    busyFrames = 0;
+                    break;
+                case StepKind.Drag:
+                    input.MoveTo(s.From);
+                    input.Press();
+                    busy = s;
+                    busyFrames = 0;
+                    busyStart = Now;
+                    break;
+                case StepKind.Screenshot:
+                    if (screenshot == null)
+                    {
+                        Log.Info($"script: {s}: no window, no screenshot");
+                        Done(s, "skipped");
+                    }
+                    else
+                    {
+                        try
+                        {
+                            screenshot(s.File);
+                            Done(s);
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                        {
+                            Fail(s, $"screenshot not saved: {e.Message}");
+                        }
+                    }
+                    break;
+                case StepKind.Expect:
+                {
+                    var found = Resolve(s.Target, out var why);
+                    if (found == null) Fail(s, why);
+                    else if (s.ExpectText != null && ShownText(found.GameObject) is var shown && !string.Equals(shown, s.ExpectText, StringComparison.Ordinal))
+                        Fail(s, $"shows \"{shown}\", not \"{s.ExpectText}\"");
+                    else Done(s);
+                    break;
+                }
+                case StepKind.Wait:
+                    Done(s);
+                    break;
+                case StepKind.Quit:
+                    Done(s);
+                    game.RequestQuit();
+                    break;
+            }
+        }
+
+        /// <summary>Advances a step that spans frames; true when it has finished.</summary>
+        private bool Continue(Step s)
+        {
+            busyFrames++;
+            switch (s.Kind)
+            {
+                case StepKind.Tap:
+                    if (busyFrames >= 2)
+                    {
+                        input.Release();
+                        Done(s);
+                    }
+                    return busy == null;
+                case StepKind.Drag:
+                {
+                    double f = s.Seconds <= 0 ? 1 : Math.Clamp((Now - busyStart) / s.Seconds, 0, 1);
+                    input.MoveTo(Vector2.Lerp(s.From, s.To, (float)f));
+                    if (f >= 1 && busyFrames >= 2)
+                    {
+                        input.Release();
+                        Done(s);
+                    }
+                    return busy == null;
+                }
+                default:
+                    return ContinueClick(s);
+            }
+        }
+
+        private bool ContinueClick(Step s)
+        {
+            if (clickTarget != null)
+            {
+                // Pressed: release on the next frame, then wait for the click to arrive.
+                if (input.IsHeld()) { input.Release(); return false; }
+                if (clicked)
+                {
+                    EndClick();
+                    Done(s);
+                    return true;
+                }
+                if (busyFrames > CLICK_FRAMES + SCROLL_FRAMES + 2)
+                {
+                    EndClick();
+                    Fail(s, "the press and release did not click it");
+                    return true;
+                }
+                return false;
+            }
+            var target = Resolve(s.Target, out var why);
+            if (target == null)
+            {
+                Fail(s, why);
+                return true;
+            }
+            var list = game.ClassState<UiDisplayList>();
+            var graphic = DrawnGraphic(target, list, out var entry);
+            if (graphic == null)
+            {
+                Fail(s, "hidden (not drawn)");
+                return true;
+            }
+            if (entry.Color.A <= 0.01f && graphic is Image)
+            {
+                Fail(s, "hidden (fully transparent)");
+                return true;
+            }
+            var visible = entry.Clip >= 0 ? UiRect.Intersect(entry.Rect, list.GetClip(entry.Clip)) : entry.Rect;
+            var canvasRect = new UiRect(0, 0, RectTransform.CANVAS_WIDTH, RectTransform.CANVAS_HEIGHT);
+            visible = UiRect.Intersect(visible, canvasRect);
+            if (visible.W < 2 || visible.H < 2)
+            {
+                if (busyFrames <= SCROLL_FRAMES && ScrollIntoView(target.GameObject, entry.Rect)) return false;
+                Fail(s, "outside the screen");
+                return true;
+            }
+            // Prefer the middle of the widget; a small visible sliver is clicked where it shows.
+            if (visible.H < entry.Rect.H * 0.6f && busyFrames <= SCROLL_FRAMES && ScrollIntoView(target.GameObject, entry.Rect)) return false;
+            var at = visible.Center;
+            if (s.Kind == StepKind.Scroll)
+            {
+                input.MoveTo(at);
+                input.Scroll(s.Notches);
+                Done(s);
+                return true;
+            }
+            var selectable = target as Selectable;
+            if (selectable != null && !selectable.IsInteractable())
+            {
+                Fail(s, "not interactable");
+                return true;
+            }
+            var hit = list.Raycast(at);
+            var handler = ClickHandler(hit);
+            if (handler != target)
+            {
+                Fail(s, hit == null ? "nothing takes a click there" : $"covered by {PathOf(hit.GameObject)}");
+                return true;
+            }
+            if (target is not Button button)
+            {
+                Fail(s, "not a button");
+                return true;
+            }
+            clickTarget = button;
+            clicked = false;
+            clickProbe = () => clicked = true;
+            button.OnClick.AddListener(clickProbe);
+            input.MoveTo(at);
+            input.Press();
+            return false;
+        }
+
+        /// <summary>What the UI would click for a hit: the first enabled click handler on the graphic or above it.</summary>
+        private static Component ClickHandler(Graphic hit)
+        {
+            for (var t = hit?.Transform; t != null; t = t.Parent)
+                foreach (var c in t.GameObject.Components)
+                    if (c is IPointerClickHandler && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) return c;
+            return null;
+        }
+
+        private void EndClick()
+        {
+            if (clickTarget != null && clickProbe != null) clickTarget.OnClick.RemoveListener(clickProbe);
+            clickTarget = null;
+            clickProbe = null;
+        }
+
+        /// <summary>Moves the content of the scrolling list holding <paramref name="go"/> so that its rectangle shows.</summary>
+        private static bool ScrollIntoView(GameObject go, UiRect rect)
+        {
+            var scroll = go.GetComponentInParent<ScrollRect>();
+            if (scroll == null || scroll.Content == null) return false;
+            var view = (scroll.Viewport ?? scroll.GetComponent<RectTransform>()).CanvasRect;
+            var p = scroll.Content.AnchoredPosition;
+            float dy = 0;
+            if (rect.Y < view.Y) dy = view.Y - rect.Y;
+            else if (rect.YMax > view.YMax) dy = view.YMax - rect.YMax;
+            if (MathF.Abs(dy) < 0.5f) return false;
+            p.Y += dy;
+            scroll.Content.AnchoredPosition = p;
+            return true;
+        }
+
+        /// <summary>The graphic that stands for the widget on screen, and its drawn entry.</summary>
+        private static Graphic DrawnGraphic(Component target, UiDisplayList list, out UiDrawEntry entry)
+        {
+            entry = default;
+            var g = (target as Selectable)?.TargetGraphic ?? target.GameObject.GetComponent<Graphic>();
+            if (g != null && list.TryFind(g, out entry)) return g;
+            foreach (var child in target.GameObject.GetComponentsInChildren<Graphic>())
+                if (child.RaycastTarget && list.TryFind(child, out entry)) return child;
+            return null;
+        }
+
+        /// <summary>The widget a target names: a selectable (button, slider) when there is one, else the object's first component.</summary>
+        internal Component Resolve(Target t, out string why)
+        {
+            why = null;
+            if (t.Caption != null) return ByCaption(t.Caption, out why);
+            var matches = ByPath(t.Path);
+            if (matches.Count == 0)
+            {
+                why = "no such object";
+                return null;
+            }
+            var live = matches.Where(m => m.ActiveInHierarchy).ToList();
+            if (live.Count == 0)
+            {
+                why = "hidden (inactive)";
+                return null;
+            }
+            var go = live[^1];
+            return go.GetComponent<Selectable>() ?? (Component)go.GetComponent<Graphic>() ?? go.Transform;
+        }
+
+        private Component ByCaption(string caption, out string why)
+        {
+            why = null;
+            var texts = EngineObject.FindObjectsOfType<Text>(includeInactive: true)
+                .Where(x => string.Equals(Plain(x.Value), caption, StringComparison.Ordinal)).ToList();
+            if (texts.Count == 0)
+                texts = EngineObject.FindObjectsOfType<Text>(includeInactive: true)
+                    .Where(x => string.Equals(Plain(x.Value), caption, StringComparison.OrdinalIgnoreCase)).ToList();
+            if (texts.Count == 0)
+            {
+                why = "no widget with that caption";
+                return null;
+            }
+            var live = texts.Where(x => x.GameObject.ActiveInHierarchy).ToList();
+            if (live.Count == 0)
+            {
+                why = "hidden (inactive)";
+                return null;
+            }
+            // The topmost one drawn, when several share the caption (a box over a screen).
+            var list = game.ClassState<UiDisplayList>();
+            Text best = null;
+            int bestIndex = -1;
+            foreach (var x in live)
+            {
+                int idx = IndexIn(list, x);
+                if (idx > bestIndex) { bestIndex = idx; best = x; }
+            }
+            best ??= live[^1];
+            var sel = best.GameObject.GetComponentInParent<Selectable>();
+            if (sel == null) return best;
+            return sel;
+        }
+
+        private static int IndexIn(UiDisplayList list, Graphic g)
+        {
+            var entries = list.Entries;
+            for (int i = entries.Length - 1; i >= 0; i--) if (entries[i].Graphic == g) return i;
+            return -1;
+        }
+
+        /// <summary>Objects whose names follow the path: the first name anywhere, each later one beneath the one before.</summary>
+        private List<GameObject> ByPath(string[] path)
+        {
+            var found = new List<GameObject>();
+            foreach (var go in game.AllObjects)
+            {
+                if (go.IsDestroyed || !NameMatches(go.Name, path[0])) continue;
+                var cur = new List<GameObject> { go };
+                for (int i = 1; i < path.Length && cur.Count > 0; i++)
+                {
+                    var nextLevel = new List<GameObject>();
+                    foreach (var c in cur) Descendants(c.Transform, path[i], nextLevel);
+                    cur = nextLevel;
+                }
+                found.AddRange(cur);
+            }
+            return found;
+        }
+
+        private static void Descendants(Transform t, string name, List<GameObject> into)
+        {
+            foreach (var c in t.Children)
+            {
+                if (c.GameObject.IsDestroyed) continue;
+                if (NameMatches(c.GameObject.Name, name)) into.Add(c.GameObject);
+                else Descendants(c, name, into);
+            }
+        }
+
+        /// <summary>A name, or a copy of a template of that name ("MessageBox(Clone)").</summary>
+        private static bool NameMatches(string name, string wanted) =>
+            name == wanted || (name.Length == wanted.Length + 7 && name.StartsWith(wanted, StringComparison.Ordinal) && name.EndsWith("(Clone)", StringComparison.Ordinal));
+
+        private static readonly Regex Tags = new("<[^>]*>", RegexOptions.Compiled);
+
+        internal static string Plain(string rich) => Tags.Replace(rich ?? "", "").Trim();
+
+        private static string ShownText(GameObject go)
+        {
+            var t = go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>();
+            return t == null ? null : Plain(t.Value);
+        }
+
+        internal static string PathOf(GameObject go)
+        {
+            var parts = new List<string>();
+            for (var t = go.Transform; t != null; t = t.Parent) parts.Add(t.GameObject.Name);
+            parts.Reverse();
+            return string.Join("/", parts);
+        }
+
+        private void Done(Step s, string result = "done")
+        {
+            if (busy == s) busy = null;
+            // "+D" counts from the end of the step before (a drag takes its time).
+            armedAt = Now;
+            Trace.Emit("script", ("line", s.Line), ("step", s.Text), ("result", result));
+        }
+
+        private void Fail(Step s, string why)
+        {
+            if (busy == s) busy = null;
+            armedAt = Now;
+            EndClick();
+            failures++;
+            Log.Error($"script: {s}: {why}");
+            Trace.Emit("script", ("line", s.Line), ("step", s.Text), ("result", "failed"), ("error", why));
+        }
+
+        /// <summary>Reports what went wrong and the steps never run; the exit code (0 when every step ran and acted).</summary>
+        public int Finish()
+        {
+            Trace.Current.Unlisten(OnEvent);
+            EndClick();
+            int remaining = Remaining;
+            if (remaining > 0)
+            {
+                var first = busy ?? steps[next];
+                Log.Error($"script: {remaining} step{(remaining == 1 ? "" : "s")} never run; the first: {first}");
+            }
+            if (failures > 0) Log.Error($"script: {failures} step{(failures == 1 ? "" : "s")} failed");
+            return failures > 0 || remaining > 0 ? 1 : 0;
+        }
+    }
+}
