@@ -1,5 +1,4 @@
 using System.Collections;
-using Gw.Engine;
 using Quorvane.Loomkit.Core;
 using Quorvane.Loomkit.Core.AdUnits;
 using Time = Gw.Engine.Time;

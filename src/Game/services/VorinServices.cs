@@ -1,4 +1,3 @@
-using Gw.Engine;
 
 namespace Vorin.Services
 {

@@ -1,6 +1,5 @@
 using System.Collections;
 using Glimmerway.HouseAds;
-using Gw.Engine;
 using Quorvane.Loomkit.Core;
 using Quorvane.Loomkit.Core.AdUnits;
 using Quorvane.Loomkit.Core.Analytics;

@@ -1,5 +1,4 @@
 using Glimmerway.HouseAds;
-using Gw.Engine;
 using Quorvane.Loomkit.Core;
 using Quorvane.Loomkit.Core.Analytics;
 using Quorvane.Loomkit.Core.AdUnits;

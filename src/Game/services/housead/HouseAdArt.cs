@@ -1,6 +1,3 @@
-using System.Numerics;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
 
 namespace Glimmerway.HouseAds
 {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Gw.Engine;
 
 namespace Glimmerway.HouseAds
 {

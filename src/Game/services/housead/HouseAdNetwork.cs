@@ -1,4 +1,3 @@
-using Gw.Engine;
 
 namespace Glimmerway.HouseAds
 {

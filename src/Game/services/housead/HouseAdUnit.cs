@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Security.Cryptography;
-using Gw.Engine;
 using Gw.Engine.Audio;
 using Utils;
 

@@ -1,11 +1,5 @@
-using System.Numerics;
 using Glimmerway.Scenes;
-using Gw.Engine;
 using Gw.Engine.Audio;
-using Gw.Engine.Rendering;
-using Gw.Engine.UI;
-using Color = Gw.Engine.UI.Color;
-using Image = Gw.Engine.UI.Image;
 
 namespace Glimmerway.HouseAds
 {
@@ -73,7 +67,7 @@ namespace Glimmerway.HouseAds
 
             var tagNode = UiKit.Node("Tag", root, new Vector2(0.5f, 0f), new Vector2(420, 40), new Vector2(0, 62));
             UiKit.Fill("Pill", tagNode.Transform, Color.White.WithAlpha(0.1f), UiKit.Pill).RaycastTarget = false;
-            tag = UiKit.Label("Text", tagNode.Transform, "AD  ·  FROM THE GLIMMERWAY SONG LIST", 18, UiKit.Muted);
+            tag = UiKit.Label("Text", tagNode.Transform, "AD  ·  FROM THE GLIMMERWAY SONG LIST", Theme.FONT_LABEL, UiKit.Muted);
 
             var artNode = UiKit.Node("Art", root, new Vector2(0.5f, 0f), new Vector2(600, 600), new Vector2(0, 120), new Vector2(0.5f, 0f));
             art = artNode.AddComponent<Image>();
@@ -83,11 +77,11 @@ namespace Glimmerway.HouseAds
             artButton.OnClick.AddListener(PressArt);
 
             title = UiKit.Label("Title", UiKit.Node("TitleBox", root, new Vector2(0.5f, 0f), new Vector2(660, 72), new Vector2(0, 790)).Transform,
-                "", 50, UiKit.Ink, TextAnchor.MiddleCenter, true);
+                "", Theme.FONT_TITLE + 8, UiKit.Ink, TextAnchor.MiddleCenter, true);
             artist = UiKit.Label("Artist", UiKit.Node("ArtistBox", root, new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 850)).Transform,
-                "", 28, UiKit.Muted);
+                "", Theme.FONT_HEADING, UiKit.Muted);
             caption = UiKit.Label("Caption", UiKit.Node("CaptionBox", root, new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 930)).Transform,
-                "", 26, UiKit.Cyan, TextAnchor.MiddleCenter, true);
+                "", Theme.FONT_TEXT, UiKit.Cyan, TextAnchor.MiddleCenter, true);
 
             progressNode = UiKit.Node("Progress", root, new Vector2(0.5f, 0f), new Vector2(560, 8), new Vector2(0, 1010));
             UiKit.Fill("Track", progressNode.Transform, Color.White.WithAlpha(0.14f), UiKit.Pill).RaycastTarget = false;
@@ -103,7 +97,7 @@ namespace Glimmerway.HouseAds
             ring.FillMethod = ImageFillMethod.Radial360;
             ring.FillOrigin = FillOrigin.Top;
             ring.RaycastTarget = false;
-            countdown = UiKit.Label("Seconds", ringNode.Transform, "", 64, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            countdown = UiKit.Label("Seconds", ringNode.Transform, "", Theme.FONT_DISPLAY, UiKit.Ink, TextAnchor.MiddleCenter, true);
 
             var close = UiKit.Button("Close", root, "×", new Vector2(1f, 0f), new Vector2(84, 84), new Vector2(-64, 64), Color.White.WithAlpha(0.9f), null, 48);
             close.OnClick.AddListener(PressClose);
@@ -111,7 +105,7 @@ namespace Glimmerway.HouseAds
 
             closeWaitBadge = UiKit.Node("CloseWait", root, new Vector2(1f, 0f), new Vector2(84, 84), new Vector2(-64, 64));
             UiKit.Fill("Ring", closeWaitBadge.Transform, Color.White.WithAlpha(0.35f), TextureGen.Ring(84, 4f)).RaycastTarget = false;
-            closeWait = UiKit.Label("Seconds", closeWaitBadge.Transform, "", 32, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            closeWait = UiKit.Label("Seconds", closeWaitBadge.Transform, "", Theme.FONT_HEADING, UiKit.Ink, TextAnchor.MiddleCenter, true);
 
             if (GameInstance.Require().GetSystem<AudioSystem>() != null)
             {
