@@ -43,7 +43,10 @@ namespace Glimmerway.HouseAds
         public float Elapsed => elapsed;
         public bool CloseButtonVisible => IsOpen && closeButton.ActiveSelf;
         /// <summary>Whole seconds left on the trailer's countdown (0 once it has played to its end).</summary>
-        public int SecondsLeft => ended ? 0 : (int)MathF.Ceiling(MathF.Max(0f, TRAILER_SECONDS - elapsed));
+        public int SecondsLeft => ended ? 0 : (int)MathF.Ceiling(MathF.Max(0f, TRAILER_SECONDS - elapsed - EPSILON));
+
+        // Frame steps summed in floats fall a hair short of whole seconds.
+        private const float EPSILON = 1e-4f;
         public HouseAdCreative Creative => creative;
         public AudioSource Audio => audio;
 
@@ -191,22 +194,22 @@ namespace Glimmerway.HouseAds
                 closeElapsed += dt;
                 group.Alpha = MathF.Max(0f, 1f - closeElapsed / FADE_SECONDS);
                 if (audio != null) audio.Volume = CLIP_VOLUME * group.Alpha;
-                if (closeElapsed >= FADE_SECONDS) Finish();
+                if (closeElapsed >= FADE_SECONDS - EPSILON) Finish();
                 return;
             }
             elapsed += dt;
             group.Alpha = MathF.Min(1f, elapsed / FADE_SECONDS);
             if (kind == HouseAdKind.Rewarded)
             {
-                if (!ended && elapsed >= TRAILER_SECONDS)
+                if (!ended && elapsed >= TRAILER_SECONDS - EPSILON)
                 {
                     ended = true;
                     endedAt = elapsed;
                     unit.ViewEnded();
                 }
-                if (ended && elapsed - endedAt >= REWARD_BEAT_SECONDS) BeginClose(rewarded: true);
+                if (ended && elapsed - endedAt >= REWARD_BEAT_SECONDS - EPSILON) BeginClose(rewarded: true);
             }
-            else if (!closeButton.ActiveSelf && elapsed >= INTERSTITIAL_CLOSE_AFTER)
+            else if (!closeButton.ActiveSelf && elapsed >= INTERSTITIAL_CLOSE_AFTER - EPSILON)
             {
                 closeButton.SetActive(true);
                 closeWaitBadge.SetActive(false);
@@ -231,7 +234,7 @@ namespace Glimmerway.HouseAds
             {
                 float length = creative.ClipSeconds > 0 ? (float)creative.ClipSeconds : 8f;
                 progressFill.FillAmount = Math.Clamp(elapsed / length, 0f, 1f);
-                closeWait.Value = ((int)MathF.Ceiling(MathF.Max(1f, INTERSTITIAL_CLOSE_AFTER - elapsed))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                closeWait.Value = ((int)MathF.Ceiling(MathF.Max(1f, INTERSTITIAL_CLOSE_AFTER - elapsed - EPSILON))).ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
 
