@@ -57,6 +57,8 @@ public sealed class GameInstance : IDisposable
     public System.Random Random { get; private set; } = new();
     public string Version { get; set; } = "0.0.0";
     public bool IsHeadless { get; set; }
+    /// <summary>Whether the game's window has the input focus; the window host keeps it current (tests may set it).</summary>
+    public bool HasFocus { get; set; } = true;
     public int TargetFrameRate { get; set; } = -1;
     public bool QuitRequested => quitRequested;
     public int MainThreadId { get; }

@@ -172,6 +172,7 @@ public sealed class WindowHost : IDisposable
                 else holdStarted = -1;
             }
             var frameStart = Stopwatch.GetTimestamp();
+            game.HasFocus = Raylib.IsWindowFocused();
             game.Step(delta, drawFrame);
             FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             AfterFrame?.Invoke();

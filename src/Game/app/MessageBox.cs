@@ -33,6 +33,8 @@ public class MessageBox : Behaviour
     private MessageBoxType messageBoxType;
     // A second answer during the closing half second would answer twice.
     private bool closing;
+    // Close asked for while the box was already closing: each completes when the box has closed.
+    private readonly List<Action> alsoOnClosed = new();
 
     public MessageBoxType BoxType => messageBoxType;
     public bool IsClosing => closing;
@@ -67,15 +69,26 @@ public class MessageBox : Behaviour
     /// <summary>Closes the box from code: the closing animation, 0.5 s, the callback, then the box is gone.</summary>
     public void Close(Action onComplete)
     {
-        if (closing) return;
+        if (closing)
+        {
+            alsoOnClosed.Add(onComplete);
+            return;
+        }
         closing = true;
         animator?.SetTrigger("Close");
         StartCoroutine(new Utils.Timer().Count(CLOSE_SECONDS, () =>
         {
             Trace.Emit("box", ("action", "closed"), ("title", titleText.Value), ("text", contentText.Value));
             onComplete();
-            Destroy(GameObject);
+            Closed();
         }));
+    }
+
+    private void Closed()
+    {
+        foreach (var waiting in alsoOnClosed) waiting();
+        alsoOnClosed.Clear();
+        Destroy(GameObject);
     }
 
     public void OkButtonClicked()
@@ -88,7 +101,7 @@ public class MessageBox : Behaviour
             Trace.Emit("box", ("action", "closed"), ("title", titleText.Value), ("text", contentText.Value));
             if (messageBoxType == MessageBoxType.YesNoButton) result(MessageResult.Yes);
             else if (messageBoxType == MessageBoxType.OKButton) result(MessageResult.None);
-            Destroy(GameObject);
+            Closed();
         }));
     }
 

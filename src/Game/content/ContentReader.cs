@@ -21,8 +21,12 @@ public class ContentReader : Service
     /// <summary>The tab the current note sheet came from.</summary>
     public NoteTab Tab { get; private set; }
 
-    /// <summary>Reads the score at <paramref name="filePath"/> into <see cref="NoteSheet"/>, then calls <paramref name="onLoaded"/>.</summary>
-    public void LoadNoteData(string filePath, Action onLoaded, Action<string> onError)
+    /// <summary>
+    /// Reads the score at <paramref name="filePath"/> into <see cref="NoteSheet"/>, then calls <paramref name="onLoaded"/>.
+    /// A file that cannot be read fails at once (the exception reaches the caller); a score with no notes on any tab
+    /// logs the failure and calls only <paramref name="onNoNotes"/>, when given.
+    /// </summary>
+    public void LoadNoteData(string filePath, Action onLoaded, Action<string> onError, Action onNoNotes = null)
     {
         var bytes = File.ReadAllBytes(filePath);
         ReadNotesData(bytes, (notes, tempo) =>
@@ -32,15 +36,19 @@ public class ContentReader : Service
             Tempo = tempo;
             Glimmerway.Trace.Emit("notesheet", ("count", NoteSheet.Count), ("bpm", Tempo), ("tab", Tab.ToString()));
             onLoaded?.Invoke();
-        }, onError, 0);
+        }, onError, 0, onNoNotes);
     }
 
     /// <summary>The attempt loop over the tab order; <paramref name="difficulty"/> is the attempt number.</summary>
-    public void ReadNotesData(byte[] contentFile, Action<List<NoteData>, float> onCompleted, Action<string> onError, int difficulty = 0)
+    public void ReadNotesData(byte[] contentFile, Action<List<NoteData>, float> onCompleted, Action<string> onError, int difficulty = 0) =>
+        ReadNotesData(contentFile, onCompleted, onError, difficulty, null);
+
+    private void ReadNotesData(byte[] contentFile, Action<List<NoteData>, float> onCompleted, Action<string> onError, int difficulty, Action onNoNotes)
     {
         if (difficulty > 4)
         {
             Logger.Log(this, ">>>>>>>>Level load failed<<<<<<<");
+            onNoNotes?.Invoke();
             return;
         }
         var tab = TAB_ORDER[difficulty];
@@ -51,7 +59,7 @@ public class ContentReader : Service
             Logger.Log(this, "bpm: " + bpm.ToString(CultureInfo.InvariantCulture));
             if (notes.Count == 0)
             {
-                ReadNotesData(contentFile, onCompleted, onError, difficulty + 1);
+                ReadNotesData(contentFile, onCompleted, onError, difficulty + 1, onNoNotes);
                 return;
             }
             var line = new StringBuilder();

@@ -58,22 +58,37 @@ public partial class DownloadHelper : Service
         DownloadFile(address, onProgChanged, onCompleted, onError, localPath + extension, timeout);
     }
 
-    /// <summary>Downloads a complete address into a complete local path. Callbacks arrive on the main thread.</summary>
+    /// <summary>
+    /// Downloads a complete address into a complete local path. Callbacks arrive on the main thread. The stall watch
+    /// starts with the request (a server that accepts and never answers times out too) and restarts at every progress
+    /// report and whenever bytes arrive (a slow link that is still flowing is not abandoned). A stall with no
+    /// <paramref name="onError"/> goes on as a failed transfer does: <paramref name="onCompleted"/>.
+    /// </summary>
     public void DownloadFile(string uri, Action<DownloadProgress> onProgChanged, Action onCompleted, Action<string> onError,
         string localPath, int timeout = GameConfig.DEFAULT_DOWNLOAD_TIMEOUT)
     {
         var client = new DownloadClient(GameInstance.Require(), uri, localPath);
         Action timeUp = () =>
         {
-            onError?.Invoke(ERROR_TIMEOUT);
+            if (watched == client) watched = null;
+            Logger.LogError(this, $"download of {client.Name} stalled for {timeout} s");
             Trace.Emit("download", ("file", client.Name), ("error", ERROR_TIMEOUT));
             client.Cancel();
+            if (onError != null) onError(ERROR_TIMEOUT);
+            else onCompleted?.Invoke();
         };
-        int lastTraced = -10;
-        client.ProgressChanged = p =>
+        void Watch()
         {
             timeCounter = timeout;
             timeUpAction = timeUp;
+            watched = client;
+            watchedTimeout = timeout;
+            watchedBytes = client.Received;
+        }
+        int lastTraced = -10;
+        client.ProgressChanged = p =>
+        {
+            Watch();
             if (p.ProgressPercentage >= lastTraced + 10)
             {
                 lastTraced = p.ProgressPercentage - p.ProgressPercentage % 10;
@@ -85,6 +100,7 @@ public partial class DownloadHelper : Service
         {
             timeCounter = 0f;
             timeUpAction = null;
+            if (watched == client) watched = null;
             if (error != null)
             {
                 Logger.LogError(this, $"download of {client.Name} failed: {error}");
@@ -97,11 +113,29 @@ public partial class DownloadHelper : Service
             }
             onCompleted?.Invoke();
         };
+        Watch();
         client.Start();
     }
 
+    // The download whose arriving bytes keep its stall watch alive.
+    private DownloadClient watched;
+    private int watchedTimeout;
+    private long watchedBytes;
+
+    /// <summary>Bytes of the watched download that the stall watch has seen arrive.</summary>
+    public long BytesSeen => watchedBytes;
+
     public override void Update()
     {
+        if (watched != null && timeUpAction != null)
+        {
+            long received = watched.Received;
+            if (received != watchedBytes)
+            {
+                watchedBytes = received;
+                timeCounter = watchedTimeout;
+            }
+        }
         if (timeCounter > 0f)
         {
             timeCounter -= Gw.Engine.Time.deltaTime;
@@ -126,6 +160,10 @@ public partial class DownloadHelper : Service
         private readonly string localPath;
         private readonly CancellationTokenSource cancel = new();
         private volatile bool cancelled;
+        private long received;
+
+        /// <summary>Body bytes arrived so far (any thread).</summary>
+        public long Received => Interlocked.Read(ref received);
 
         public Action<DownloadProgress> ProgressChanged;
         /// <summary>Null on success, otherwise the cause.</summary>
@@ -193,6 +231,7 @@ public partial class DownloadHelper : Service
                     {
                         await file.WriteAsync(buffer.AsMemory(0, n), cancel.Token).ConfigureAwait(false);
                         received += n;
+                        Interlocked.Exchange(ref this.received, received);
                         int percent = total > 0 ? (int)Math.Min(100, received * 100 / total) : 0;
                         if (percent != lastPercent || received - lastReportedBytes >= (1 << 18))
                         {

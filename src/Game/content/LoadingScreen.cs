@@ -25,6 +25,7 @@ public class LoadingScreen : MenuLayer
     private AudioLoader loader;
     private GameDatabase database;
     private ContentReader contentReader;
+    private AudioClip music;
 
     public override void Awake()
     {
@@ -88,17 +89,20 @@ public class LoadingScreen : MenuLayer
         downloadHelper.FetchData(songId,
             p => progressCircle.FillAmount = p.ProgressPercentage / 100f * 0.5f,
             StepScore,
-            message =>
-            {
-                MessageBox.Show(dataCenter.MessageBoxPrototype, "Error", message, MessageBoxType.OKButton, _ =>
-                {
-                    var locator = ServiceLocator.Instance;
-                    locator.GetService<SfxController>().StopAmbience();
-                    locator.GetService<BgmController>().PlayFadeIn(dataCenter.BgmGameOver, true);
-                    Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.MENU));
-                });
-            },
+            ShowError,
             ".mp3", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
+    }
+
+    /// <summary>The error box; after OK, the menu music, a fade and the menu.</summary>
+    private void ShowError(string message)
+    {
+        MessageBox.Show(dataCenter.MessageBoxPrototype, "Error", message, MessageBoxType.OKButton, _ =>
+        {
+            var locator = ServiceLocator.Instance;
+            locator.GetService<SfxController>().StopAmbience();
+            locator.GetService<BgmController>().PlayFadeIn(dataCenter.BgmGameOver, true);
+            Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.MENU));
+        });
     }
 
     // Step B: the score. A failed score download goes on with whatever file is on disk.
@@ -119,6 +123,15 @@ public class LoadingScreen : MenuLayer
         loader.Load(localPath + ".mp3", (error, clip) =>
         {
             Logger.Log(loader, string.Format("Load audio done with err={0}, data={1}", error, clip != null ? "True" : "False"));
+            if (clip == null || clip.LengthSamples == 0)
+            {
+                // No playable music (a truncated file, a page served in its place): a run would end at once and be
+                // stored as a record. The player is told as for a failed download, and the file is not kept as a cache.
+                Logger.LogError(this, $"the music of {songId} cannot be played ({(error.Length > 0 ? error : "no samples")})");
+                if (database.GetSong(songId).SongCategory != Category.Test) TryDelete(localPath + ".mp3");
+                ShowError(DownloadHelper.ERROR_DOWNLOAD);
+                return;
+            }
             var bgm = ServiceLocator.Instance.GetService<BgmController>();
             if (dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Menu)
             {
@@ -131,6 +144,7 @@ public class LoadingScreen : MenuLayer
                 return;
             }
             bgm.LoadClip(clip);
+            music = clip;
             StepNotes();
         });
     }
@@ -138,10 +152,46 @@ public class LoadingScreen : MenuLayer
     // Step D: the note sheet.
     private void StepNotes()
     {
+        try
+        {
+            ReadNotes();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No score on disk (its download failed and none was kept): tell the player rather than wait for ever.
+            Logger.LogError(this, $"the score of {songId} cannot be read: {e.Message}");
+            ShowError(DownloadHelper.ERROR_DOWNLOAD);
+        }
+    }
+
+    private void ReadNotes()
+    {
         contentReader.LoadNoteData(localPath + ".bin", () =>
         {
             Logger.Log(contentReader, "Load chart done");
+            var sheet = contentReader.NoteSheet;
+            float lastNote = sheet.Count > 0 ? sheet.Max(n => n.timeAppear) : 0f;
+            if (music != null && lastNote > music.Length)
+            {
+                // A cut-off file decodes to a clip that ends before the notes do: the run would end at its end.
+                Logger.LogError(this, $"the music of {songId} ends at {music.Length:0.0} s, before its last note at {lastNote:0.0} s");
+                if (database.GetSong(songId).SongCategory != Category.Test) TryDelete(localPath + ".mp3");
+                ShowError(DownloadHelper.ERROR_DOWNLOAD);
+                return;
+            }
             Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.GAMEPLAY));
-        }, _ => { });
+        }, _ => ShowError(DownloadHelper.ERROR_DOWNLOAD), () => ShowError(DownloadHelper.ERROR_DOWNLOAD));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{path} not removed: {e.Message}");
+        }
     }
 }

@@ -84,13 +84,7 @@ namespace Glimmerway.Scenes
             return img;
         }
 
-        private static Text Glowing(Text text, Color glow, float dy = 3f)
-        {
-            var sh = text.GameObject.AddComponent<Shadow>();
-            sh.EffectColor = glow;
-            sh.EffectDistance = new Vector2(0, dy);
-            return text;
-        }
+        private static Text Glowing(Text text, Color glow, float dy = 3f) => UiKit.Glowing(text, glow, dy);
 
         private static void BuildTopBar(GameplayUI ui, Transform t, GameplayArt art)
         {

@@ -137,6 +137,7 @@ namespace Glimmerway.Scenes
             var controllerGo = new GameObject("Controller", appGo.Transform);
             var controller = controllerGo.AddComponent<GameplayController>();
             app.controller = controller;
+            controller.tutor = TutorialOverlay.Create();
             var chartGo = new GameObject("Chart", controllerGo.Transform);
             var chart = chartGo.AddComponent<ChartController>();
             chart.ChartVelocity = Look.START_VELOCITY;

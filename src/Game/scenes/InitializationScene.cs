@@ -10,6 +10,9 @@ namespace Glimmerway.Scenes
         {
             var root = new GameObject("AppRoot");
             root.AddComponent<AppRoot>();
+            // What the player looks at while the tables and the save load: the title, as the loading screen shows it.
+            // It belongs to the scene, so it goes with the first scene change; the root and its services stay.
+            LoadingScene.TitleArt("TitleCanvas");
 
             var transitioner = new GameObject("Transitioner", root.Transform);
             var maskCanvas = UiKit.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);

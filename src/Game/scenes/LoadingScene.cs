@@ -12,31 +12,7 @@ namespace Glimmerway.Scenes
         public static void Build(Scene scene)
         {
             var art = GameplayArt.Get();
-            var canvas = new GameObject("LoadingCanvas");
-            canvas.AddComponent<RectTransform>().Stretch();
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<CanvasGroup>();
-            var t = canvas.Transform;
-            UiKit.Fill("Backdrop", t, Color.White,
-                TextureGen.VerticalGradient(4, 256, "LoadingBackdrop", (0f, Color.FromHex("#05030C")), (0.3f, Color.FromHex("#140A2E")), (0.55f, Color.FromHex("#4A2388")),
-                    (0.5625f, Color.FromHex("#0B0820")), (1f, Color.FromHex("#05030C")))).RaycastTarget = false;
-            Picture("Stars", t, new Vector2(360, 250), new Vector2(720, 500), art.StarField, Color.White.WithAlpha(0.8f));
-            Picture("SunGlow", t, new Vector2(360, HORIZON_Y - 60), new Vector2(620, 400), art.SoftGlow, UiKit.Magenta.WithAlpha(0.35f));
-            Picture("Sun", t, new Vector2(360, HORIZON_Y - 40), new Vector2(300, 300), art.Sun, Color.FromHex("#FFC2E4"));
-            // A grid floor runs off towards the viewer and hides the sun's lower part.
-            Picture("Floor", t, new Vector2(360, HORIZON_Y + 280), new Vector2(720, 560), LoadingArt.Floor(), Color.White);
-            Picture("HorizonGlow", t, new Vector2(360, HORIZON_Y), new Vector2(760, 70), art.SoftGlow, UiKit.Magenta.WithAlpha(0.6f));
-            Picture("Horizon", t, new Vector2(360, HORIZON_Y), new Vector2(720, 3), UiKit.Pill, UiKit.Magenta);
-
-            var title = UiKit.Node("Title", t, Vector2.Zero, new Vector2(680, 110), new Vector2(360, 300));
-            var titleText = UiKit.Label("Text", title.Transform, "<size=88>G</size><size=60>LIMMERWAY</size>", Theme.FONT_DISPLAY, UiKit.Ink, TextAnchor.MiddleCenter, true);
-            titleText.Wrap = false;
-            var glow = titleText.GameObject.AddComponent<Shadow>();
-            glow.EffectColor = UiKit.Magenta.WithAlpha(0.75f);
-            glow.EffectDistance = new Vector2(0, 5);
-            var sub = UiKit.Node("Subtitle", t, Vector2.Zero, new Vector2(600, 34), new Vector2(360, 376));
-            UiKit.Label("Text", sub.Transform, "catch the light on every beat", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleCenter, true);
-
+            var t = TitleArt("LoadingCanvas");
             var ring = UiKit.Node("Progress", t, Vector2.Zero, new Vector2(RING_SIZE, RING_SIZE), RING_AT);
             var halo = UiKit.Fill("Halo", ring.Transform, UiKit.Cyan.WithAlpha(0.18f), art.SoftGlow);
             halo.RaycastTarget = false;
@@ -65,6 +41,38 @@ namespace Glimmerway.Scenes
             var screen = new GameObject("LoadingScreen").AddComponent<LoadingScreen>();
             screen.progressCircle = fill;
             screen.information = info;
+        }
+
+        /// <summary>The title over the night horizon on a canvas of its own (also the look of start-up).</summary>
+        public static Transform TitleArt(string canvasName, int sortingOrder = 0)
+        {
+            var art = GameplayArt.Get();
+            var canvas = new GameObject(canvasName);
+            canvas.AddComponent<RectTransform>().Stretch();
+            canvas.AddComponent<Canvas>().SortingOrder = sortingOrder;
+            canvas.AddComponent<CanvasGroup>();
+            var t = canvas.Transform;
+            UiKit.Fill("Backdrop", t, Color.White,
+                TextureGen.VerticalGradient(4, 256, "LoadingBackdrop", (0f, Color.FromHex("#05030C")), (0.3f, Color.FromHex("#140A2E")), (0.55f, Color.FromHex("#4A2388")),
+                    (0.5625f, Color.FromHex("#0B0820")), (1f, Color.FromHex("#05030C")))).RaycastTarget = false;
+            Picture("Stars", t, new Vector2(360, 250), new Vector2(720, 500), art.StarField, Color.White.WithAlpha(0.8f));
+            Picture("SunGlow", t, new Vector2(360, HORIZON_Y - 60), new Vector2(620, 400), art.SoftGlow, UiKit.Magenta.WithAlpha(0.35f));
+            Picture("Sun", t, new Vector2(360, HORIZON_Y - 40), new Vector2(300, 300), art.Sun, Color.FromHex("#FFC2E4"));
+            // A grid floor runs off towards the viewer and hides the sun's lower part.
+            Picture("Floor", t, new Vector2(360, HORIZON_Y + 280), new Vector2(720, 560), LoadingArt.Floor(), Color.White);
+            Picture("HorizonGlow", t, new Vector2(360, HORIZON_Y), new Vector2(760, 70), art.SoftGlow, UiKit.Magenta.WithAlpha(0.6f));
+            Picture("Horizon", t, new Vector2(360, HORIZON_Y), new Vector2(720, 3), UiKit.Pill, UiKit.Magenta);
+
+            var title = UiKit.Node("Title", t, Vector2.Zero, new Vector2(680, 110), new Vector2(360, 300));
+            var titleText = UiKit.Label("Text", title.Transform, "<size=88>G</size><size=60>LIMMERWAY</size>", Theme.FONT_DISPLAY, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            titleText.Wrap = false;
+            var glow = titleText.GameObject.AddComponent<Shadow>();
+            glow.EffectColor = UiKit.Magenta.WithAlpha(0.75f);
+            glow.EffectDistance = new Vector2(0, 5);
+            var sub = UiKit.Node("Subtitle", t, Vector2.Zero, new Vector2(600, 34), new Vector2(360, 376));
+            UiKit.Label("Text", sub.Transform, "catch the light on every beat", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleCenter, true);
+
+            return t;
         }
 
         private static Image Picture(string name, Transform parent, Vector2 centre, Vector2 size, Sprite sprite, Color color)

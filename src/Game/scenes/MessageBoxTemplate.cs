@@ -3,7 +3,8 @@ namespace Glimmerway.Scenes
     /// <summary>The message box: a panel over a dimmed screen, title, text, OK and Cancel; it opens and closes animated.</summary>
     public static class MessageBoxTemplate
     {
-        public const int SORTING_ORDER = 5000;
+        /// <summary>Above the fade mask: a box shown while the screen is black (the welcome after the start-up fade) is seen.</summary>
+        public const int SORTING_ORDER = InitializationScene.MASK_SORTING_ORDER + 1000;
         public const float OPEN_SECONDS = 0.3f;
         public const float CLOSE_SECONDS = 0.35f;
 

@@ -25,6 +25,15 @@ namespace Glimmerway.Scenes
         public static Sprite Pill => Shared.Pill;
         public static Sprite Glow => Shared.Glow;
 
+        /// <summary>A soft coloured shadow under a text, which reads as a glow on the dark screens.</summary>
+        public static Text Glowing(Text text, Color glow, float dy = 3f)
+        {
+            var sh = text.GameObject.AddComponent<Shadow>();
+            sh.EffectColor = glow;
+            sh.EffectDistance = new Vector2(0, dy);
+            return text;
+        }
+
         /// <summary>A screen-filling canvas drawn in the given order (higher on top).</summary>
         public static GameObject Canvas(string name, int sortingOrder, Transform parent = null)
         {

@@ -160,22 +160,23 @@ public class ChartRuntimeTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    [InlineData(5, false)]
-    public void BeforePlayOnlyAChartOfUnderTwoNotesEnds(int count, bool ends)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void NoChartEndsBeforeTheRunStartsAndNoneShowsANote(int count)
     {
         using var f = new ChartFixture(new ChartSong().With(Run(count, 2f, 1f)));
-        f.Frame();
-        Assert.Equal(ends, f.Chart.IsDone);
-        Assert.Equal(!ends, f.Chart.Enabled); // the controller's game over switches the chart off
         f.Frame(120);
-        Assert.Equal(ends, f.Chart.IsDone);
+        Assert.False(f.Chart.IsDone);
+        Assert.True(f.Chart.Enabled);
+        Assert.DoesNotContain(f.Chart.notes, n => n.ActiveSelf);
+        f.Play();
+        Assert.True(f.RunUntil(() => f.Chart.IsDone, 60 * 12)); // once played, the music's end ends it
     }
 
     [Fact]
-    public void TheEndComesWhenAtMostOneNoteIsLeftAndTheMusicIsNotPlaying()
+    public void ASuspendedChartWithOneNoteLeftWaitsAndEndsWhenItsMusicRunsOutAfterResuming()
     {
         using var f = new ChartFixture(new ChartSong().With(Run(5, 2f, 0.5f)));
         var chart = f.Chart;
@@ -185,9 +186,13 @@ public class ChartRuntimeTests
         Assert.True(chart.IsPlaying);
         Assert.False(chart.IsDone);
         chart.Collapse();
-        f.Frame();
-        Assert.True(chart.IsDone);
+        f.Frame(300);
+        Assert.False(chart.IsDone);
+        Assert.True(chart.Enabled);
+        chart.Continue();
+        Assert.True(f.RunUntil(() => chart.IsDone, 60 * 10));
         Assert.False(chart.Enabled);
+        Assert.True(chart.NoNoteLeft);
     }
 
     [Fact]

@@ -161,4 +161,67 @@ public class DownloadHelperTests
         Assert.Equal(new[] { DownloadHelper.ERROR_DOWNLOAD }, r.Errors);
         Assert.Empty(server.Requests);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AServerThatNeverAnswersTimesOutTenSecondsAfterTheRequest(bool withError)
+    {
+        var (h, d) = Boot();
+        using var _ = h;
+        using var server = new TinyHttpServer { NoAnswer = true, Body = new byte[1000] };
+        var path = Path.Combine(h.Folder, "q.mp3");
+        double startedAt = h.Game.Time.TimeAsDouble;
+        var r = Start(h, d, server.Url("q.mp3"), path, withError);
+        Assert.True(h.RunUntil(() => r.Ended, 60 * 20), "the silent server was waited on for ever");
+        double endedAt = h.Game.Time.TimeAsDouble;
+        Assert.InRange(endedAt - startedAt, 10.0 - 1e-3, 10.0 + 2.0 / 60 + 1e-3);
+        // Without an error callback a stall goes on as a failed transfer does.
+        Assert.Equal(withError ? new[] { DownloadHelper.ERROR_TIMEOUT } : Array.Empty<string>(), r.Errors);
+        Assert.Equal(withError ? 0 : 1, r.Completed);
+        Assert.Empty(r.Progress);
+        h.Frame(5);
+        Assert.False(d.HasPendingTimeout);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void AStallWithoutAnErrorCallbackGoesOnAsCompleted()
+    {
+        var (h, d) = Boot();
+        using var _ = h;
+        using var server = new TinyHttpServer { Body = new byte[400_000], StallAfter = 200_000 };
+        var r = Start(h, d, server.Url("s.bin"), Path.Combine(h.Folder, "s.bin"), withError: false);
+        Assert.True(Await(h, () => r.Progress.Count > 0 && r.Progress[^1] >= 50));
+        Assert.True(h.RunUntil(() => r.Ended, 60 * 20), "a stalled download without an error callback never ended");
+        Assert.Equal(1, r.Completed);
+        server.Release.Release();
+    }
+
+    [Fact]
+    public void ASlowLinkThatKeepsFlowingIsNotAbandoned()
+    {
+        var (h, d) = Boot();
+        using var _ = h;
+        // 500 bytes a second of game time: a whole percent of this body takes 20 s, so no progress report comes for
+        // longer than the time-out while bytes keep arriving.
+        using var server = new TinyHttpServer { Body = Enumerable.Range(0, 1_000_000).Select(i => (byte)(i * 7)).ToArray(), DripBytes = 500 };
+        var path = Path.Combine(h.Folder, "slow.mp3");
+        var r = Start(h, d, server.Url("slow.mp3"), path);
+        Assert.True(Await(h, () => r.Progress.Count > 0), "no first report");
+        for (int second = 1; second <= 30; second++)
+        {
+            server.Release.Release();
+            Assert.True(Await(h, () => d.BytesSeen >= second * 500L), $"the bytes of second {second} did not arrive");
+            h.Frame(60);
+            Assert.Empty(r.Errors);
+        }
+        Assert.True(r.Progress.Max() <= 1, "the drip made more progress than a percent");
+        server.DripRest = true;
+        server.Release.Release();
+        Assert.True(Await(h, () => r.Ended));
+        Assert.Empty(r.Errors);
+        Assert.Equal(1, r.Completed);
+        Assert.Equal(server.Body, File.ReadAllBytes(path));
+    }
 }

@@ -97,4 +97,108 @@ public class LoadingFlowTests
         Assert.True(f.Await(() => f.ActiveScene == SceneNames.GAMEPLAY, 30));
         Assert.Empty(server.Requests);
     }
+
+    [Fact]
+    public void AStalledScoreDownloadTimesOutAndGoesOnWithTheScoreOnDisk()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        using var server = new ScriptedFileServer(root, allow: _ => true,
+            fault: name => name.EndsWith(".bin") ? ScriptedFileServer.Fault.StallHalfway : ScriptedFileServer.Fault.None);
+        using var f = new FlowHarness(server.BaseUrl);
+        File.Copy(Path.Combine(root, "odetojoy.bin"), Path.Combine(f.H.Folder, "odetojoy.bin"));
+        StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.GAMEPLAY, 40), $"stuck on '{LastStatus(f)}'");
+        Assert.Contains(f.Trace.Lines, l => l.Contains("\"event\":\"download\"") && l.Contains("odetojoy.bin") && l.Contains(DownloadHelper.ERROR_TIMEOUT));
+        Assert.True(f.Service<ContentReader>().NoteSheet.Count > 0);
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersEndsInTheTimeoutBox()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        using var server = new ScriptedFileServer(root, allow: _ => true, fault: _ => ScriptedFileServer.Fault.Silent);
+        using var f = new FlowHarness(server.BaseUrl);
+        StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
+        MessageBox box = null;
+        Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null, 30), $"stuck on '{LastStatus(f)}'");
+        Assert.Equal(DownloadHelper.ERROR_TIMEOUT, box.contentText.Value);
+        box.OkButtonClicked();
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 10));
+    }
+
+    [Theory]
+    [InlineData("truncated")]   // the first fifth of the real file: it decodes, but ends long before the notes
+    [InlineData("html")]        // a page served in its place
+    [InlineData("empty")]
+    public void MusicThatCannotBePlayedEndsInTheErrorBoxAndStoresNothing(string kind)
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var root = Path.Combine(Path.GetTempPath(), "gw-badmusic-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var mp3 = File.ReadAllBytes(Path.Combine(content, "odetojoy.mp3"));
+            File.WriteAllBytes(Path.Combine(root, "odetojoy.mp3"), kind switch
+            {
+                "truncated" => mp3[..(mp3.Length / 5)],
+                "html" => System.Text.Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body>Not here</body></html>"),
+                _ => Array.Empty<byte>(),
+            });
+            File.Copy(Path.Combine(content, "odetojoy.bin"), Path.Combine(root, "odetojoy.bin"));
+            using var server = new ScriptedFileServer(root, allow: _ => true);
+            using var f = new FlowHarness(server.BaseUrl);
+            StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
+            MessageBox box = null;
+            Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null || f.ActiveScene == SceneNames.GAMEPLAY, 30),
+                $"stuck on '{LastStatus(f)}'");
+            Assert.NotNull(box);
+            Assert.Equal("Error", box.titleText.Value);
+            Assert.Equal(DownloadHelper.ERROR_DOWNLOAD, box.contentText.Value);
+            box.OkButtonClicked();
+            Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 10));
+            Assert.DoesNotContain(SceneNames.GAMEPLAY, f.Scenes);
+            var data = f.Service<DataStore>().PlayerData;
+            Assert.Empty(data.LevelRecords);
+            Assert.Equal(0, data.Progression);
+            Assert.False(File.Exists(Path.Combine(f.H.Folder, "gwsvg.bakf")));
+            // The unplayable copy is not kept as the menu's cache.
+            Assert.False(File.Exists(Path.Combine(f.H.Folder, "odetojoy.mp3")));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void AScoreWithoutNotesEndsInTheErrorBoxAfterTheFailureLine()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var root = Path.Combine(Path.GetTempPath(), "gw-nonotes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.Copy(Path.Combine(content, "odetojoy.mp3"), Path.Combine(root, "odetojoy.mp3"));
+            // A well-formed file with one empty track: no tab yields a note.
+            File.WriteAllBytes(Path.Combine(root, "odetojoy.bin"), new byte[]
+            {
+                (byte)'M', (byte)'T', (byte)'h', (byte)'d', 0, 0, 0, 6, 0, 1, 0, 1, 0, 96,
+                (byte)'M', (byte)'T', (byte)'r', (byte)'k', 0, 0, 0, 4, 0, 0xFF, 0x2F, 0,
+            });
+            using var server = new ScriptedFileServer(root, allow: _ => true);
+            using var f = new FlowHarness(server.BaseUrl);
+            StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
+            MessageBox box = null;
+            Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null, 30), $"stuck on '{LastStatus(f)}'");
+            Assert.Equal(DownloadHelper.ERROR_DOWNLOAD, box.contentText.Value);
+            Assert.True(f.H.Logged("[ContentReader]: >>>>>>>>Level load failed<<<<<<<"));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static string LastStatus(FlowHarness f) =>
+        f.Trace.Lines.LastOrDefault(l => l.Contains("\"event\":\"status\"")) ?? "(no status)";
 }

@@ -112,4 +112,43 @@ public class MessageBoxTests
         f.H.Frame();
         Assert.False(EngineObject.IsLive(box));
     }
+
+    [Theory]
+    [InlineData("close")]
+    [InlineData("ok")]
+    [InlineData("cancel")]
+    public void CloseOnABoxThatIsAlreadyClosingCompletesWhenItHasClosed(string firstBy)
+    {
+        var (f, box, answers) = Show(MessageBoxType.YesNoButton);
+        using var _ = f;
+        int first = 0, second = 0;
+        if (firstBy == "close") box.Close(() => first++);
+        else if (firstBy == "ok") box.okBtn.Press();
+        else box.cancelBtn.Press();
+        f.H.Frame(10);
+        box.Close(() => second++);
+        f.H.Frame(10);
+        Assert.Equal(0, second);
+        f.H.Frame(12);
+        Assert.Equal(1, second);
+        if (firstBy == "close") Assert.Equal(1, first);
+        Assert.Equal(firstBy switch { "ok" => new[] { MessageResult.Yes }, "cancel" => new[] { MessageResult.No }, _ => Array.Empty<MessageResult>() }, answers);
+        f.H.Frame(30);
+        Assert.Equal(1, second);
+        Assert.False(EngineObject.IsLive(box));
+    }
+
+    [Fact]
+    public void ABoxDrawsAboveTheOpaqueFadeMask()
+    {
+        using var f = new FlowHarness();
+        f.Service<Transitioner>().FadeOutBlack(0.1f, () => { });
+        f.H.Frame(20);
+        var box = MessageBox.Show(f.Service<GlobalDataCenter>().MessageBoxPrototype, "T", "C", MessageBoxType.OKButton, _ => { });
+        f.H.Frame();
+        var mask = f.Service<Transitioner>().mask;
+        Assert.Equal(1f, mask.Color.A, 3);
+        int Order(Component c) => c.GetComponentInParent<Gw.Engine.UI.Canvas>().SortingOrder;
+        Assert.True(Order(box.contentText) > Order(mask), $"box at {Order(box.contentText)}, mask at {Order(mask)}");
+    }
 }

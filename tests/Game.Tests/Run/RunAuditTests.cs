@@ -80,28 +80,32 @@ public class DurabilityPullTests
 public class RunEndTests
 {
     [Fact]
-    public void ADrainOnTheLastNoteEndsTheRunOnceThoughTheChartEndsItDuringTheReviveOffer()
+    public void ADrainOnTheLastNoteIsAnOrdinaryEndThatUsesNoRevive()
     {
         using var r = new RunHarness(new[] { 3f, 4f });
         var store = r.F.Service<DataStore>();
         int progression = store.PlayerData.Progression;
+        foreach (var c in r.View.Player.GetComponentsInChildren<Gw.Engine.Collider>(includeInactive: true)) c.Enabled = false; // catches nothing
         r.Start();
         r.Frame(30);
         Assert.True(r.Chart.IsPlaying);
         r.Chart.DeactivateNote(r.Chart.notes[0]);    // the first note caught, as the contact handler does
         r.Controller.OnRhythmCatched(Vector3.Zero, true, false, 0);
         r.Model.Record.Durability = 0f;
-        r.Controller.OnRhythmMissed(Vector3.Zero);   // the last note: a revive is offered, the music stops
-        r.Frame(2);                                   // and the chart, its notes passed, ends the run
+        // The last note passes the line uncaught, as the chart judges it.
+        Assert.True(r.F.Await(() => r.Model.Record.Miss == 1, 10), $"misses {r.Model.Record.Miss}, ended {r.Controller.HasEnded}, music {r.F.Service<BgmController>().CurrentPlaybackTime}");
+        Assert.True(r.Controller.HasEnded);
+        Assert.Empty(r.TraceEvents("revive"));
+        Assert.Equal(0, r.Model.Record.Revivals);
+        Assert.Equal(1, r.Controller.RevivalsRemain);
         Assert.Single(r.TraceEvents("record"));
-        r.Controller.OnRevivalGivenUp();
+        r.Controller.OnRevivalGivenUp();              // nothing to give up
         r.Controller.ContinueLevel();                 // a count-in finishing late does not restart the music
-        r.Frame(2);
+        Assert.Empty(r.TraceEvents("giveup"));
+        Assert.True(r.F.Await(() => r.F.ActiveScene == SceneNames.GAME_OVER, 10));
+        Assert.DoesNotContain(SceneNames.REVIVE_SCREEN, r.F.Scenes);
         Assert.Single(r.TraceEvents("record"));
         Assert.Equal(progression + 1, store.PlayerData.Progression);
-        Assert.Equal(1, r.Model.Record.Revivals);
-        Assert.False(r.Chart.IsPlaying);
-        Assert.True(r.F.Await(() => r.F.ActiveScene == SceneNames.GAME_OVER, 10));
     }
 
     [Fact]
@@ -125,8 +129,11 @@ public class RunEndTests
     [Fact]
     public void AChartWithoutNotesEndsWithNoMedalNoAchievementAndAnEmptyProgressBar()
     {
-        using var r = new RunHarness(Array.Empty<float>());   // the chart ends such a run as soon as it looks
-        Assert.True(r.Controller.HasEnded);
+        using var r = new RunHarness(Array.Empty<float>());
+        r.Frame(120);
+        Assert.False(r.Controller.HasEnded);                  // nothing ends before the first drag
+        r.Start();
+        Assert.True(r.F.Await(() => r.Controller.HasEnded, 10)); // the music's end ends it
         Assert.Equal(0, r.Model.Record.nNotes);
         Assert.Equal(0f, r.Model.GetProgress());
         Assert.Equal(0f, r.Hud.progressBar.Value);

@@ -10,15 +10,24 @@ public sealed class ScriptedFileServer : IDisposable
     private readonly TinyListener listener;
     public readonly List<string> Requests = new();
 
-    public ScriptedFileServer(string root, Func<string, bool> allow)
+    /// <summary>How the server misbehaves for a file: never answer, or send half of it and then nothing.</summary>
+    public enum Fault { None, Silent, StallHalfway }
+
+    public ScriptedFileServer(string root, Func<string, bool> allow, Func<string, Fault> fault = null)
     {
         listener = new TinyListener((path, respond) =>
         {
             lock (Requests) Requests.Add(path);
             var name = Uri.UnescapeDataString(path.Split('/').Last());
             var file = Path.Combine(root, name);
-            if (!path.StartsWith("/Glimmerway/") || name.Contains("..") || !allow(name) || !File.Exists(file)) respond(404, Array.Empty<byte>());
-            else respond(200, File.ReadAllBytes(file));
+            if (!path.StartsWith("/Glimmerway/") || name.Contains("..") || !allow(name) || !File.Exists(file)) respond(404, Array.Empty<byte>(), -1);
+            else
+            {
+                var f = fault?.Invoke(name) ?? Fault.None;
+                var bytes = File.ReadAllBytes(file);
+                if (f == Fault.Silent) respond(0, null, -1);
+                else respond(200, bytes, f == Fault.StallHalfway ? bytes.Length / 2 : -1);
+            }
         });
     }
 
@@ -31,7 +40,8 @@ public sealed class ScriptedFileServer : IDisposable
         private readonly TcpListener tcp = new(IPAddress.Loopback, 0);
         private readonly CancellationTokenSource stop = new();
 
-        public TinyListener(Action<string, Action<int, byte[]>> handle)
+        /// <summary>handle(path, respond(status, body, sendOnly)): status 0 answers nothing; sendOnly ≥ 0 sends that much of the body and holds the connection.</summary>
+        public TinyListener(Action<string, Action<int, byte[], int>> handle)
         {
             tcp.Start();
             _ = Task.Run(async () =>
@@ -51,12 +61,21 @@ public sealed class ScriptedFileServer : IDisposable
                                 var first = await reader.ReadLineAsync() ?? "";
                                 while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
                                 var path = first.Split(' ').Length > 1 ? first.Split(' ')[1] : "/";
-                                handle(path, (status, body) =>
+                                int hold = -1;
+                                handle(path, (status, body, sendOnly) =>
                                 {
+                                    if (status == 0)
+                                    {
+                                        hold = 0;
+                                        return;
+                                    }
                                     var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
                                     s.Write(head);
-                                    s.Write(body);
+                                    s.Write(body, 0, sendOnly >= 0 ? sendOnly : body.Length);
+                                    s.Flush();
+                                    hold = sendOnly;
                                 });
+                                if (hold >= 0) await Task.Delay(Timeout.Infinite, stop.Token);
                             }
                             catch { }
                         }

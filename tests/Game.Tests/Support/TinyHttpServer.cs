@@ -20,6 +20,12 @@ public sealed class TinyHttpServer : IDisposable
     public int StallAfter = -1;
     public bool CloseAfterStall;
     public readonly SemaphoreSlim Release = new(0);
+    /// <summary>Accept the connection, read the request and never answer.</summary>
+    public bool NoAnswer;
+    /// <summary>After the head, send this many body bytes at each <see cref="Release"/> (a slow link).</summary>
+    public int DripBytes;
+    /// <summary>With <see cref="DripBytes"/>: the next release sends the rest.</summary>
+    public volatile bool DripRest;
     public readonly List<string> Requests = new();
 
     public TinyHttpServer()
@@ -55,9 +61,26 @@ public sealed class TinyHttpServer : IDisposable
                 lock (Requests) Requests.Add(first ?? "");
                 string line;
                 while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync())) { }
+                if (NoAnswer)
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    return;
+                }
                 var head = $"HTTP/1.1 {Status} X\r\nContent-Length: {Body.Length}\r\nConnection: close\r\n\r\n";
                 await s.WriteAsync(Encoding.ASCII.GetBytes(head));
-                if (StallAfter >= 0)
+                if (DripBytes > 0)
+                {
+                    int sent = 0;
+                    while (sent < Body.Length)
+                    {
+                        await Release.WaitAsync(stop.Token);
+                        int n = DripRest ? Body.Length - sent : Math.Min(DripBytes, Body.Length - sent);
+                        await s.WriteAsync(Body.AsMemory(sent, n));
+                        await s.FlushAsync();
+                        sent += n;
+                    }
+                }
+                else if (StallAfter >= 0)
                 {
                     await s.WriteAsync(Body.AsMemory(0, StallAfter));
                     await s.FlushAsync();

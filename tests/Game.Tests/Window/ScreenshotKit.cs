@@ -8,25 +8,29 @@ namespace Glimmerway.Tests;
 internal static class ScreenshotKit
 {
     /// <summary>The game's canvas at <paramref name="at"/> seconds; the caller unloads the image.</summary>
-    public static Image Take(double at, double seconds, params string[] args)
+    public static Image Take(double at, double seconds, params string[] args) => TakeAll(new[] { at }, seconds, args)[0];
+
+    /// <summary>The game's canvas at each of <paramref name="at"/>, from one run; the caller unloads the images.</summary>
+    public static Image[] TakeAll(double[] at, double seconds, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(dir, "shot.png");
+        var shots = at.Select((a, i) => (file: Path.Combine(dir, $"shot{i}.png"), at: a)).ToArray();
         try
         {
-            var all = args.Concat(new[]
-            {
-                "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
-                "--screenshot", shot + "@" + at.ToString(CultureInfo.InvariantCulture),
-                "--data-dir", dir, "--mute",
-            }).ToArray();
+            var all = args.Concat(new[] { "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--mute" })
+                .Concat(shots.SelectMany(s => new[] { "--screenshot", s.file + "@" + s.at.ToString(CultureInfo.InvariantCulture) }))
+                .ToArray();
             using (var session = GameSession.Create(CommandLine.Parse(all), TextWriter.Null))
                 Assert.Equal(0, session.Run());
-            Assert.True(File.Exists(shot), "no screenshot was written");
-            var img = Raylib.LoadImage(shot);
-            Assert.Equal(720, img.Width);
-            Assert.Equal(1280, img.Height);
-            return img;
+            var images = new Image[shots.Length];
+            for (int i = 0; i < shots.Length; i++)
+            {
+                Assert.True(File.Exists(shots[i].file), $"no screenshot was written at {shots[i].at} s");
+                images[i] = Raylib.LoadImage(shots[i].file);
+                Assert.Equal(720, images[i].Width);
+                Assert.Equal(1280, images[i].Height);
+            }
+            return images;
         }
         finally
         {

@@ -31,6 +31,30 @@ public partial class ChartController
         running = false;
     }
 
+    /// <summary>
+    /// The end of the run: no more movement, judgement or events, while the music is left to the caller (so that a
+    /// fade-out that follows is heard).
+    /// </summary>
+    public void Halt()
+    {
+        eventTimeScale = 0f;
+        running = false;
+    }
+
+    /// <summary>Whether the chart is between Play or Continue and the next suspension.</summary>
+    public bool IsRunning => running;
+
+    /// <summary>Whether no note is left to be caught or missed.</summary>
+    public bool NoNoteLeft
+    {
+        get
+        {
+            for (int c = pBuffer; c < notes.Count; c++)
+                if (!judged[c]) return false;
+            return true;
+        }
+    }
+
     /// <summary>Resumes after a pause or a revive: the music fades back in from where it stopped.</summary>
     public void Continue()
     {
@@ -41,8 +65,10 @@ public partial class ChartController
 
     public override void FixedUpdate()
     {
-        // Music that has run out reads 0 again: the notes hold still until the frame end reports the end.
-        if (running && !IsPlaying) return;
+        // Notes move and are judged only while the run plays: before it starts nothing shows, while it is suspended
+        // they hold still, and music that has run out reads 0 again, so they hold still until the frame end
+        // reports the end.
+        if (!running || !IsPlaying) return;
         float t = MusicTime;
         float h = Gw.Engine.Time.deltaTime;
         float k = IsTutorial ? TUTORIAL_SPEED_FACTOR : 1f;
@@ -95,9 +121,9 @@ public partial class ChartController
 
     public override void LateUpdate()
     {
-        // End of chart. Music that stops while the run is not suspended has run out: once it stops its clock reads 0
-        // again, so notes still ahead would never pass the line and the run would never end.
-        if ((pBuffer >= notes.Count - 1 || running) && !IsPlaying && !IsDone)
+        // End of chart: only while the run plays, so a suspended run ends after it resumes. While it plays, music
+        // that stops has run out: its clock reads 0 again, so notes still ahead would never pass the line.
+        if (running && !IsPlaying && !IsDone)
         {
             IsDone = true;
             app.controller.OnGameOver();

@@ -100,19 +100,26 @@ public class InputHandler : Service
         StartRunIfWaiting();
     }
 
-    /// <summary>Esc presses the pause button while it is shown (and resumes from the pause overlay).</summary>
+    private bool hadFocus = true;
+
+    /// <summary>Esc, and the window losing the focus, press the pause button while it is shown.</summary>
     public override void Update()
     {
-        if (!Gw.Engine.Input.GetKeyDown(KeyCode.Escape) || !EngineObject.IsLive(gameplayController)) return;
-        var scenes = GameInstance.Require().Scenes;
-        if (scenes.GetSceneByName(SceneNames.PAUSE) != null)
-        {
-            scenes.UnloadScene(SceneNames.PAUSE);
-            gameplayController.OnResume();
-            return;
-        }
+        bool focus = GameInstance.Require().HasFocus;
+        bool lost = hadFocus && !focus;
+        hadFocus = focus;
+        // The open overlays answer Esc themselves.
+        if (lost || Gw.Engine.Input.GetKeyDown(KeyCode.Escape)) PauseRun(lost ? "focus" : "key");
+    }
+
+    /// <summary>Pauses through the pause button's path when the run can be paused and the button is shown.</summary>
+    public void PauseRun(string reason)
+    {
+        if (!EngineObject.IsLive(gameplayController) || !gameplayController.CanPause) return;
         var ui = gameplayController.app?.view?.GameUI;
-        if (Enabled && gameplayController.IsGameStarted && ui != null && ui.pauseBtn != null && ui.pauseBtn.ActiveInHierarchy) ui.Pause();
+        if (ui == null || ui.pauseBtn == null || !ui.pauseBtn.ActiveInHierarchy) return;
+        if (reason == "focus") Logger.Log(this, "the window lost the focus: the run pauses");
+        ui.Pause();
     }
 
     private void StartRunIfWaiting()

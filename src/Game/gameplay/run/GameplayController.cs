@@ -86,7 +86,10 @@ public class GameplayController : Controller<GameplayApp>
         {
             r.Durability = 0f;
             app.view.GameUI.InterfaceUpdate();
-            if (revivalsRemain <= 0) OnGameOver();
+            // The miss broke the combo: the counter says so through the offer and the count-in that may follow.
+            app.view.GameUI.ExplodeComboFX();
+            // A revive on the last note would bring back a song with nothing left to catch: that is an ordinary end.
+            if (revivalsRemain <= 0 || ChartController.NoNoteLeft) OnGameOver();
             else OnRevival();
         }
         else
@@ -96,20 +99,62 @@ public class GameplayController : Controller<GameplayApp>
         }
     }
 
+    /// <summary>The pause overlay is open (from the pause until the player resumes).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The revive offer stands (from the drain until the player revives or gives up).</summary>
+    public bool IsOfferingRevival { get; private set; }
+
+    /// <summary>
+    /// Only a running run can be paused: not before the first drag, not while a pause or the revive offer is up (nor
+    /// while either overlay is still closing), not after the end. A count-in can be paused.
+    /// </summary>
+    public bool CanPause
+    {
+        get
+        {
+            if (!IsGameStarted || HasEnded || IsPaused || IsOfferingRevival) return false;
+            return !IsOpen(SceneNames.PAUSE) && !IsOpen(SceneNames.REVIVE_SCREEN);
+        }
+    }
+
+    // Asked every frame by the display: a plain walk over the few open scenes.
+    private static bool IsOpen(string scene)
+    {
+        var loaded = GameInstance.Require().Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++)
+            if (loaded[i].Name == scene) return true;
+        return false;
+    }
+
+    private BgmController Music => ServiceLocator.Instance.GetService<BgmController>();
+
     public void OnPause()
     {
+        if (!CanPause) return;
+        IsPaused = true;
         Sfx.PlayAmbience("fx-ambience", true);
         DataCenter.CurrentGameController = this;
         Input.Enabled = false;
         ChartController.Collapse();
-        Trace.Emit("pause");
+        Trace.Emit("pause", ("position", Music.CurrentPlaybackTime));
         app.view.OnPause();
     }
 
-    public void OnResume() => app.view.OnResume();
+    /// <summary>The player chose to resume: the count-in, then play from where it stopped.</summary>
+    public void OnResume()
+    {
+        if (!IsPaused || HasEnded) return;
+        IsPaused = false;
+        resumingFrom = "pause";
+        app.view.OnResume();
+    }
+
+    private string resumingFrom;
 
     public void OnRevival()
     {
+        IsOfferingRevival = true;
         Sfx.PlayAmbience("fx-ambience", true);
         revivalsRemain -= 1;
         ChartController.Collapse();
@@ -121,21 +166,29 @@ public class GameplayController : Controller<GameplayApp>
 
     public void OnRevivalAccepted()
     {
+        if (!IsOfferingRevival || HasEnded) return;
+        IsOfferingRevival = false;
+        resumingFrom = "revive";
         Input.Enabled = true;
         app.model.Record.Durability = app.model.LimitDurability * 0.5f;
+        Trace.Emit("revived", ("durability", app.model.Record.Durability));
         app.view.OnRevivalAccepted();
     }
 
     public void ContinueLevel()
     {
-        // A count-in that outlives the end of the run must not bring its music back.
-        if (HasEnded) return;
+        // A count-in that outlives the end of the run, or runs under an open overlay, must not bring its music back.
+        if (!IsGameStarted || HasEnded || IsPaused || IsOfferingRevival || ChartController.IsRunning) return;
         Sfx.StopAmbience();
         ChartController.Continue();
+        Trace.Emit("resume", ("position", Music.CurrentPlaybackTime), ("after", resumingFrom ?? "pause"));
     }
 
     public void OnRevivalGivenUp()
     {
+        if (!IsOfferingRevival || HasEnded) return;
+        IsOfferingRevival = false;
+        Trace.Emit("giveup", ("position", Music.CurrentPlaybackTime));
         Sfx.StopAmbience();
         OnGameOver();
     }
@@ -145,12 +198,15 @@ public class GameplayController : Controller<GameplayApp>
 
     public void OnGameOver()
     {
-        // The chart ends the run whenever the song is not playing with its last note reached, which a revive offer
-        // on the last note also makes true; the run is stored and counted once.
         if (HasEnded) return;
-        ChartController.Collapse();
+        // The music keeps playing into its fade-out; only the chart stops.
+        ChartController.Halt();
         ChartController.Enabled = false;
-        ServiceLocator.Instance.GetService<BgmController>().Stop(true);
+        // The ambience of a pause or an offer never plays on over the results (a one-shot still sounding is left).
+        var effects = Sfx.Source;
+        if (effects != null && effects.Loop && effects.IsPlaying) Sfx.StopAmbience();
+        IsPaused = IsOfferingRevival = false;
+        Music.Stop(true);
         var model = app.model;
         var r = model.Record;
         r.MaxCombo = Math.Max(r.MaxCombo, r.Combo);

@@ -232,7 +232,24 @@ public class GameplayUI : View<GameplayApp>
     public void SetState(bool hide) => animator?.SetTrigger(hide ? "Out" : "In");
 
     /// <summary>The 5.5 s count-in: "Ready", "3", "2", "1", "Go!".</summary>
-    public void ReadyCounter(Action onComplete, bool withNote = false) => StartCoroutine(CountIn(onComplete, withNote));
+    public void ReadyCounter(Action onComplete, bool withNote = false)
+    {
+        StopReadyCounter();
+        countIn = StartCoroutine(CountIn(onComplete, withNote));
+    }
+
+    private Coroutine countIn;
+
+    public bool IsCountingIn => countIn != null && !countIn.IsDone;
+
+    /// <summary>Ends a running count-in without its completion (a pause during it); the panel goes.</summary>
+    public void StopReadyCounter()
+    {
+        if (!IsCountingIn) return;
+        StopCoroutine(countIn);
+        countIn = null;
+        getReady?.GameObject.SetActive(false);
+    }
 
     public void GetReadyForRevival(Action onComplete, bool withNote = false) => ReadyCounter(onComplete, withNote);
 
@@ -277,5 +294,15 @@ public class GameplayUI : View<GameplayApp>
     public void FullCombo() => fullCombo?.SetActive(true);
     public void AllPerfect() => allPerfect?.SetActive(true);
     public void Pause() => app.controller.OnPause();
+
+    private Button pauseButton;
+
+    /// <summary>The pause button takes presses only while the run can be paused (a hidden display's never does).</summary>
+    public override void Update()
+    {
+        if (pauseBtn == null) return;
+        pauseButton ??= pauseBtn.GetComponent<Button>();
+        if (pauseButton != null) pauseButton.Interactable = app.controller.CanPause;
+    }
     public void ExplodeMissFX() { }
 }

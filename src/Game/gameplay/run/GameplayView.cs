@@ -188,6 +188,8 @@ public class GameplayView : View<GameplayApp>
 
     public void OnPause()
     {
+        // A pause during a count-in ends it: resuming starts a new one.
+        GameUI.StopReadyCounter();
         GameInstance.Require().Scenes.LoadScene(SceneNames.PAUSE, LoadSceneMode.Additive);
     }
 
@@ -204,7 +206,11 @@ public class GameplayView : View<GameplayApp>
     {
         GameUI.SetState(true);
         StartCoroutine(new Utils.Timer().Count(1f, () =>
-            GameInstance.Require().Scenes.LoadScene(SceneNames.REVIVE_SCREEN, LoadSceneMode.Additive)));
+        {
+            // The offer is not opened over a run that has ended meanwhile.
+            if (app.controller.HasEnded || !app.controller.IsOfferingRevival) return;
+            GameInstance.Require().Scenes.LoadScene(SceneNames.REVIVE_SCREEN, LoadSceneMode.Additive);
+        }));
     }
 
     public void OnRevivalAccepted()

@@ -1,0 +1,25 @@
+
+namespace Glimmerway.Scenes
+{
+    /// <summary>"Pause": the paused song's title and progress, with Resume and End song, over the dimmed run.</summary>
+    public static class PauseScene
+    {
+        public static readonly Vector2 PANEL_SIZE = new(560, 560);
+        public static readonly Vector2 BUTTON_SIZE = new(400, 88);
+
+        public static void Build(Scene scene)
+        {
+            var (root, panel) = OverlayKit.Build("PauseOverlay", PANEL_SIZE, UiKit.Cyan);
+            var ui = root.AddComponent<PauseUI>();
+            var p = panel.Transform;
+            OverlayKit.Glow(OverlayKit.Line(p, "Title", "PAUSED", 78, new Vector2(480, 70), Theme.FONT_DISPLAY, UiKit.Ink), UiKit.Magenta.WithAlpha(0.7f), 4f);
+            ui.songInfo = OverlayKit.Line(p, "Song", "", 138, new Vector2(500, 36), Theme.FONT_TEXT, UiKit.Cyan);
+            ui.progress = OverlayKit.Line(p, "Progress", "", 180, new Vector2(500, 30), Theme.FONT_LABEL, UiKit.Muted, bold: false);
+            var resume = UiKit.Button("Resume", p, "RESUME", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(0, 282), UiKit.Cyan, fontSize: Theme.FONT_HEADING);
+            resume.OnClick.AddListener(ui.Resume);
+            var end = UiKit.Button("EndSong", p, "END SONG", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(0, 398), UiKit.Magenta, fontSize: Theme.FONT_HEADING);
+            end.OnClick.AddListener(ui.EndSong);
+            OverlayKit.Line(p, "Hint", "Esc resumes  ·  ending the song keeps nothing of this run", 500, new Vector2(520, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
+        }
+    }
+}

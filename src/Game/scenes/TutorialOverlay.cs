@@ -1,0 +1,44 @@
+using Glimmerway.Art;
+
+namespace Glimmerway.Scenes
+{
+    /// <summary>
+    /// The tutorial's message line: a slim panel under the top bar, above the combo counter and the horizon, so that it
+    /// covers no line of the road and no note.
+    /// </summary>
+    public static class TutorialOverlay
+    {
+        public const int SORTING_ORDER = 20;
+        public static readonly Vector2 MESSAGE_AT = new(360, 160), MESSAGE_SIZE = new(660, 64);
+        public const int MESSAGE_FONT = Theme.FONT_BODY;
+        public const float SHOW_SECONDS = 0.45f, HIDE_SECONDS = 0.4f;
+
+        public static Prefab Create() => new("Tutorial", root =>
+        {
+            root.AddComponent<RectTransform>().Stretch();
+            root.AddComponent<Canvas>().SortingOrder = SORTING_ORDER;
+            var box = UiKit.Node("Message", root.Transform, Vector2.Zero, MESSAGE_SIZE, MESSAGE_AT);
+            var group = box.AddComponent<CanvasGroup>();
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
+            group.Interactable = false;
+            var back = UiKit.Fill("Back", box.Transform, UiKit.Panel, UiKit.Pill);
+            back.RaycastTarget = false;
+            var rim = UiKit.Fill("Rim", box.Transform, UiKit.Cyan.WithAlpha(0.6f), GameplayArt.Get().Rim2);
+            rim.RaycastTarget = false;
+            var text = UiKit.Label("Text", box.Transform, "", MESSAGE_FONT, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            text.Wrap = false;
+            text.RaycastTarget = false;
+            var ui = root.AddComponent<TutorialUI>();
+            ui.tutorialMessage = text;
+            var rect = box.GetComponent<RectTransform>();
+            var animator = root.AddComponent<Animator>();
+            animator.Define("ShowMessage", SHOW_SECONDS)
+                .Alpha(group, 0f, 1f, Ease.OutCubic)
+                .AnchoredPosition(rect, MESSAGE_AT - new Vector2(0, 24), MESSAGE_AT, Ease.OutBack);
+            animator.Define("HideMessage", HIDE_SECONDS)
+                .Alpha(group, 1f, 0f, Ease.InCubic)
+                .AnchoredPosition(rect, MESSAGE_AT, MESSAGE_AT - new Vector2(0, 16), Ease.InCubic);
+        });
+    }
+}
