@@ -3,7 +3,6 @@ using Glimmerway.HouseAds;
 using Quorvane.Loomkit.Core;
 using Quorvane.Loomkit.Core.AdUnits;
 using Quorvane.Loomkit.Core.Analytics;
-using Time = Gw.Engine.Time;
 
 namespace Quorvane.Loomkit.IronSource
 {
@@ -73,23 +72,8 @@ namespace Quorvane.Loomkit.IronSource
 
         private IEnumerator Show(string placementName)
         {
-            float start = Time.unscaledTime;
             string error = null;
-            while (!RewardedVideoAvailability)
-            {
-                var reach = Application.InternetReachability;
-                if (reach == NetworkReachability.NotReachable)
-                {
-                    error = reach.ToString();
-                    break;
-                }
-                if (Time.unscaledTime - start > SHOW_TIMEOUT_SECONDS)
-                {
-                    error = "Timeout";
-                    break;
-                }
-                yield return null;
-            }
+            yield return AdapterKit.AwaitReady(() => RewardedVideoAvailability, SHOW_TIMEOUT_SECONDS, e => error = e);
             Showing = false;
             if (HouseAdNetwork.IsRewardedVideoAvailable())
             {
@@ -167,22 +151,8 @@ namespace Quorvane.Loomkit.IronSource
 
         // ---- the freeze -----------------------------------------------------------------------------------------
 
-        internal void Freeze()
-        {
-            if (!AdapterKit.PauseGameSound || paused) return;
-            gameTimeScale = Time.timeScale;
-            soundPause = AdapterKit.HasAudio && AudioListener.pause;
-            Time.timeScale = 0f;
-            if (AdapterKit.HasAudio) AudioListener.pause = true;
-            paused = true;
-        }
+        internal void Freeze() => AdapterKit.Freeze(ref gameTimeScale, ref soundPause, ref paused);
 
-        internal void Restore()
-        {
-            if (!paused) return;
-            Time.timeScale = gameTimeScale;
-            if (AdapterKit.HasAudio) AudioListener.pause = soundPause;
-            paused = false;
-        }
+        internal void Restore() => AdapterKit.Restore(gameTimeScale, soundPause, ref paused);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Glimmerway.HouseAds;
 using Quorvane.Loomkit.Core;
 using Quorvane.Loomkit.Core.Analytics;
@@ -85,6 +86,53 @@ namespace Quorvane.Loomkit.IronSource
         }
 
         public static bool HasAudio => GameInstance.Require().GetSystem<AudioSystem>() != null;
+
+        /// <summary>
+        /// Freezes game time and all sound for a full-screen ad (when the configuration asks for it), saving what was
+        /// there; a second freeze before the restore keeps the first one's saved state.
+        /// </summary>
+        public static void Freeze(ref float gameTimeScale, ref bool soundPause, ref bool paused)
+        {
+            if (!PauseGameSound || paused) return;
+            gameTimeScale = Gw.Engine.Time.timeScale;
+            soundPause = HasAudio && AudioListener.pause;
+            Gw.Engine.Time.timeScale = 0f;
+            if (HasAudio) AudioListener.pause = true;
+            paused = true;
+        }
+
+        /// <summary>Puts back exactly what the freeze saved.</summary>
+        public static void Restore(float gameTimeScale, bool soundPause, ref bool paused)
+        {
+            if (!paused) return;
+            Gw.Engine.Time.timeScale = gameTimeScale;
+            if (HasAudio) AudioListener.pause = soundPause;
+            paused = false;
+        }
+
+        /// <summary>
+        /// Waits a frame at a time until <paramref name="ready"/>; gives up at once when the device is offline (the network
+        /// state's name) or after <paramref name="timeout"/> real seconds ("Timeout"), telling <paramref name="gaveUp"/> why.
+        /// </summary>
+        public static IEnumerator AwaitReady(Func<bool> ready, float timeout, Action<string> gaveUp)
+        {
+            float start = Gw.Engine.Time.unscaledTime;
+            while (!ready())
+            {
+                var reach = Application.InternetReachability;
+                if (reach == NetworkReachability.NotReachable)
+                {
+                    gaveUp(reach.ToString());
+                    yield break;
+                }
+                if (Gw.Engine.Time.unscaledTime - start > timeout)
+                {
+                    gaveUp("Timeout");
+                    yield break;
+                }
+                yield return null;
+            }
+        }
     }
 
     /// <summary>Starts the ad network with the configured key and ad units.</summary>

@@ -179,26 +179,22 @@ namespace Glimmerway.HouseAds
 
         public static void LoadInterstitial()
         {
-            var s = State;
-            if (s.Host == null)
-            {
-                s.Events.OnInterstitialLoadFailed(new HouseAdError(HouseAdErrors.NOT_INITIALIZED, "the ad network is not started"));
-                return;
-            }
-            s.Host.Interstitial.Load();
+            if (Started(State.Events.OnInterstitialLoadFailed)) State.Host.Interstitial.Load();
+        }
+
+        /// <summary>True once the network runs; otherwise reports "not started" through <paramref name="fail"/>.</summary>
+        private static bool Started(Action<HouseAdError> fail)
+        {
+            if (State.Host != null) return true;
+            fail(new HouseAdError(HouseAdErrors.NOT_INITIALIZED, "the ad network is not started"));
+            return false;
         }
 
         public static void ShowInterstitial() => ShowInterstitial(DEFAULT_INTERSTITIAL_PLACEMENT);
 
         public static void ShowInterstitial(string placementName)
         {
-            var s = State;
-            if (s.Host == null)
-            {
-                s.Events.OnInterstitialShowFailed(new HouseAdError(HouseAdErrors.NOT_INITIALIZED, "the ad network is not started"));
-                return;
-            }
-            s.Host.Interstitial.Show(placementName);
+            if (Started(State.Events.OnInterstitialShowFailed)) State.Host.Interstitial.Show(placementName);
         }
 
         public static bool IsRewardedVideoAvailable() => State.Host?.Rewarded.IsReady ?? false;
@@ -207,13 +203,7 @@ namespace Glimmerway.HouseAds
 
         public static void ShowRewardedVideo(string placementName)
         {
-            var s = State;
-            if (s.Host == null)
-            {
-                s.Events.OnRewardedVideoShowFailed(new HouseAdError(HouseAdErrors.NOT_INITIALIZED, "the ad network is not started"));
-                return;
-            }
-            s.Host.Rewarded.Show(placementName);
+            if (Started(State.Events.OnRewardedVideoShowFailed)) State.Host.Rewarded.Show(placementName);
         }
 
         /// <summary>The placement of that name, or null.</summary>
@@ -223,13 +213,7 @@ namespace Glimmerway.HouseAds
         /// <summary>Banners "load" and report so, but the game shows none: no screen has room for one.</summary>
         public static void LoadBanner(HouseAdBannerSize size, HouseAdBannerPosition position)
         {
-            var s = State;
-            if (s.Host == null)
-            {
-                s.Events.OnBannerLoadFailed(new HouseAdError(HouseAdErrors.NOT_INITIALIZED, "the ad network is not started"));
-                return;
-            }
-            s.Host.LoadBanner(size, position);
+            if (Started(State.Events.OnBannerLoadFailed)) State.Host.LoadBanner(size, position);
         }
 
         public static void DisplayBanner() => State.Host?.SetBannerShown(true);
