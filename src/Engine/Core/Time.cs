@@ -25,6 +25,8 @@ public sealed class GameTime
     /// <summary>Scaled game time since start; inside a fixed step, the fixed clock.</summary>
     public float Time => (float)(inFixedStep ? fixedTime : time);
     public double TimeAsDouble => inFixedStep ? fixedTime : time;
+    /// <summary>Scaled game time of the frame, also inside a fixed step (whose own time lags it by up to a step).</summary>
+    public double FrameTimeAsDouble => time;
     public float FixedTime => (float)fixedTime;
     public float UnscaledTime => (float)unscaledTime;
     public float RealtimeSinceStartup => (float)realtime;

@@ -25,7 +25,8 @@ namespace Utils
         public const int DEFAULT_DIVOVEZ = 100;
         public const string PLAYERDATA_SAVE_FILENAME = "gwsvg.bakf";
         public const float DEFAULT_SENSITIVITY = 0.5f;
-        public const int DEFAULT_OFFSET = 20;
+        // The engine takes the output latency off the song clock already; the offset is the player's own correction.
+        public const int DEFAULT_OFFSET = 0;
         public const float DEFAULT_PREVIEW_DURATION = 20.0f;
         public const string TUTORIAL_SONG = "gw-allthefamilytogether";
 

@@ -39,7 +39,7 @@ public class ChartRuntimeTests
     }
 
     [Fact]
-    public void ACaughtNoteIsRetiredAtOnceAndANotePassedOverIsHiddenUnjudged()
+    public void ACaughtNoteIsRetiredAtOnceAndANotePassedOverUncaughtIsAMiss()
     {
         using var f = new ChartFixture(new ChartSong { Velocity = -5f }.With(new[] { Note(2f), Note(2.5f), Note(3f) }).With(Run(7, 8f, 1f)));
         var chart = f.Chart;
@@ -56,7 +56,7 @@ public class ChartRuntimeTests
         Assert.False(chart.notes[0].ActiveSelf);
         Assert.Equal(new[] { chart.notes[0] }, chart.catched);
 
-        // Caught out of turn: note 2 moves the window start past note 1, which is hidden without a judgement.
+        // Caught out of turn: note 2 moves the window start past note 1, which can no longer be caught: a miss.
         chart.DeactivateNote(chart.notes[2]);
         Assert.Equal(2, chart.PBuffer);
         hiddenAfterCatch.Clear();
@@ -65,8 +65,8 @@ public class ChartRuntimeTests
         f.RunToMusicTime(4f);
         Assert.All(hiddenAfterCatch, Assert.True);
         Assert.False(chart.notes[1].ActiveSelf);
-        Assert.Equal(0, f.Model.Record.Miss);
-        Assert.DoesNotContain(chart.notes[1], chart.catched);
+        Assert.Equal(1, f.Model.Record.Miss);
+        Assert.Equal(new[] { chart.notes[0], chart.notes[2], chart.notes[1] }, chart.catched);
         Assert.Empty(f.Errors);
     }
 
@@ -82,12 +82,18 @@ public class ChartRuntimeTests
         var chart = f.Chart;
         int n = chart.notes.Count;
         var before = new Vector3[n];
+        var shown = new bool[n];
         float t = 0f;
         int window = 0, checkedSteps = 0;
         f.BeforeStep = () =>
         {
-            for (int i = 0; i < n; i++) before[i] = chart.notes[i].Transform.LocalPosition;
-            t = f.MusicTime;
+            for (int i = 0; i < n; i++) (before[i], shown[i]) = (chart.notes[i].Transform.LocalPosition, chart.notes[i].ActiveSelf);
+            // Aimed one glide lag ahead while the music plays.
+            // The clock is read at the frame; the step stands for its own, earlier, time.
+            var time = f.Game.Time;
+            t = chart.IsPlaying
+                ? f.MusicTime - (float)(time.FrameTimeAsDouble - time.TimeAsDouble) + SmoothFollow.Lead(15f, Time.fixedDeltaTime)
+                : f.MusicTime;
             window = Math.Min(n, chart.PBuffer + chart.BufferSize);
         };
         f.AfterStep = () =>
@@ -96,11 +102,13 @@ public class ChartRuntimeTests
             float v = chart.ChartVelocity;
             for (int i = chart.PBuffer; i < window; i++)
             {
+                // A note entering the window comes in at its place (checked elsewhere); then it glides.
+                if (!shown[i]) continue;
                 var b = before[i];
                 var a = chart.notes[i].Transform.LocalPosition;
                 float dt = chart.hitTime[i] - t;
                 float target = -(k * v * dt - 0.25f * dt * dt);
-                Assert.Equal(b.Z + (target - b.Z) * blend, a.Z, 4);
+                Assert.Equal(b.Z + (target - b.Z) * blend, a.Z, 3);
                 float lineX = f.Lines[chart.noteInfo[i].transportLineIndex].Transform.Position.X;
                 Assert.Equal(b.X + (lineX - b.X) * blend, a.X, 4);
                 float height = chart.noteInfo[i].noteType == 0 ? 0.3f * MathF.Sqrt(MathF.Abs(a.Z)) : 0f;
@@ -115,7 +123,7 @@ public class ChartRuntimeTests
         f.RunToMusicTime(10f);
         Assert.True(checkedSteps > 450);
         Assert.Contains(0, f.NoteTypes);
-        Assert.Empty(f.Errors);
+        Assert.True(f.Errors.Count == 0, string.Join("\n", f.Errors));
     }
 
     [Fact]

@@ -25,10 +25,10 @@ public class ChartSyncTests
     }
 
     /// <summary>
-    /// A whole chart is played with a pause and a resume (with its fade-in) in the middle. Each note's target
-    /// depth, recovered from how far the chart moves the note in a step, must cross the judgement line when the
-    /// device has played exactly the note's sheet time plus the offset; and the device must have played every
-    /// sample of the clip once, in order.
+    /// A whole chart is played with a pause and a resume (with its fade-in) in the middle. Each note must cross the
+    /// judgement line when the device has played exactly the note's sheet time plus the offset; its target depth,
+    /// recovered from how far the chart moves the note in a step, one glide lag earlier (the lead that keeps the
+    /// glide on the note); and the device must have played every sample of the clip once, in order.
     /// </summary>
     [Fact]
     public void EveryNoteReachesTheLineWhenTheDeviceHasPlayedItsHitTimeAcrossAPause()
@@ -60,7 +60,7 @@ public class ChartSyncTests
         float blend = MathF.Min(1f, ChartController.SMOOTHING_RATE * f.Game.Time.FixedDeltaTime);
         var zBefore = new float[n];
         int windowStart = 0, windowEnd = 0;
-        var samples = Enumerable.Range(0, n).Select(_ => new List<(double played, double target)>()).ToArray();
+        var samples = Enumerable.Range(0, n).Select(_ => new List<(double played, double target, double z)>()).ToArray();
         f.BeforeStep = () =>
         {
             for (int i = 0; i < n; i++) zBefore[i] = chart.notes[i].Transform.LocalPosition.Z;
@@ -70,11 +70,13 @@ public class ChartSyncTests
         f.AfterStep = () =>
         {
             if (!chart.IsPlaying) return;
-            double played = (lastFrame + 1) / (double)AudioClip.Frequency;
+            // The device has played up to the frame; the step stands for its own time, up to a step earlier.
+            var time = f.Game.Time;
+            double played = (lastFrame + 1) / (double)AudioClip.Frequency - (time.FrameTimeAsDouble - time.TimeAsDouble);
             for (int i = windowStart; i < windowEnd; i++)
             {
                 float z = chart.notes[i].Transform.LocalPosition.Z;
-                samples[i].Add((played, zBefore[i] + (z - zBefore[i]) / (double)blend));
+                samples[i].Add((played, zBefore[i] + (z - zBefore[i]) / (double)blend, z));
             }
         };
 
@@ -98,15 +100,22 @@ public class ChartSyncTests
         {
             double hit = sheet[i] + OFFSET_MS / 1000.0;
             Assert.Equal((float)(OFFSET_MS / 1000f + sheet[i]), chart.hitTime[i]);
-            var s = samples[i];
-            int k = Enumerable.Range(0, Math.Max(0, s.Count - 1)).FirstOrDefault(j => s[j].target > 0 && s[j + 1].target <= 0, -1);
-            Assert.True(k >= 0, $"note {i} at {hit:0.000} s never crossed the line");
-            var (p0, d0) = s[k];
-            var (p1, d1) = s[k + 1];
-            double crossing = p0 + (p1 - p0) * d0 / (d0 - d1);
-            Assert.True(Math.Abs(crossing - hit) <= TOLERANCE,
-                $"note {i}: the line was crossed when the device had played {crossing:0.00000} s, its hit time is {hit:0.00000} s");
+            double lead = SmoothFollow.Lead(ChartController.SMOOTHING_RATE, f.Game.Time.FixedDeltaTime);
+            AssertCrossing(i, "target depth", samples[i].Select(x => (x.played, x.target)).ToList(), hit - lead);
+            AssertCrossing(i, "depth", samples[i].Select(x => (x.played, x.z)).ToList(), hit);
         }
         Assert.Equal(n, f.Model.Record.Miss);
+    }
+
+    /// <summary>The device position at which a depth, sampled per step, went from above the line to on or below it.</summary>
+    private static void AssertCrossing(int note, string what, List<(double played, double depth)> s, double expected)
+    {
+        int k = Enumerable.Range(0, Math.Max(0, s.Count - 1)).FirstOrDefault(j => s[j].depth > 0 && s[j + 1].depth <= 0, -1);
+        Assert.True(k >= 0, $"note {note}: its {what} never crossed the line");
+        var (p0, d0) = s[k];
+        var (p1, d1) = s[k + 1];
+        double crossing = p0 + (p1 - p0) * d0 / (d0 - d1);
+        Assert.True(Math.Abs(crossing - expected) <= TOLERANCE,
+            $"note {note}: its {what} crossed the line when the device had played {crossing:0.00000} s, expected at {expected:0.00000} s");
     }
 }

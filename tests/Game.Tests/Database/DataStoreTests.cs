@@ -73,7 +73,7 @@ namespace Glimmerway.Tests.GameData
             Assert.False(store.Load());
             Progress.AssertNewPlayer(store.PlayerData);
             store.LoadSettings();
-            Assert.Equal((0.5f, 20), (store.Settings.Sensitivity, store.Settings.Offset));
+            Assert.Equal((0.5f, 0), (store.Settings.Sensitivity, store.Settings.Offset));
             Assert.False(File.Exists(t.DataFile(Progress.FILE)));
         }
 
@@ -142,7 +142,25 @@ namespace Glimmerway.Tests.GameData
             Assert.True(store.Load());
             Progress.AssertSame(sample, store.PlayerData);
             store.LoadSettings();
-            Assert.Equal((0.5f, 20), (store.Settings.Sensitivity, store.Settings.Offset));
+            Assert.Equal((0.5f, 0), (store.Settings.Sensitivity, store.Settings.Offset));
+        }
+
+        /// <summary>A new player starts at offset 0; an offset stored before, the old default 20 included, stays.</summary>
+        [Theory]
+        [InlineData(20)]
+        [InlineData(0)]
+        [InlineData(-300)]
+        public void AStoredOffsetIsKeptAsItIs(int offset)
+        {
+            using var t = Progress.Store();
+            var store = t.Service<DataStore>();
+            store.Settings = new DataStore.PlayerSetting { Sensitivity = 0.5f, Offset = offset };
+            store.SaveSettings();
+            t.Close();
+            t.Relaunch();
+            store = t.Service<DataStore>();
+            store.LoadSettings();
+            Assert.Equal(offset, store.Settings.Offset);
         }
 
         [Fact]

@@ -106,17 +106,21 @@ public partial class ChartController
         Logger.Log(this, camEvents.Count.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Gaps this close to a grouping threshold count as equal to it: hit times are floats, and a score's
+    /// evenly spaced notes would otherwise fall on both sides of the threshold by rounding alone.</summary>
+    public const float GROUP_GAP_TOLERANCE = 0.001f;
+
     /// <summary>
     /// Scans consecutive pairs: an entry that follows its predecessor by less than the threshold joins the open group;
     /// otherwise the open group is processed (empty or not) and emptied. The group still open at the end is dropped.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ForEachGroup(float threshold, Action<List<int>> process)
+    internal void ForEachGroup(float threshold, Action<List<int>> process)
     {
         var group = new List<int>();
         for (int i = 0; i + 1 < noteInfo.Count; i++)
         {
-            if (noteInfo[i + 1].hitTime - noteInfo[i].hitTime < threshold)
+            if (noteInfo[i + 1].hitTime - noteInfo[i].hitTime < threshold - GROUP_GAP_TOLERANCE)
             {
                 group.Add(i + 1);
             }

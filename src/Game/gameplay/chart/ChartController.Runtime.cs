@@ -11,6 +11,8 @@ public partial class ChartController
     {
         pBuffer = 0;
         hiddenBelow = 0;
+        stepTime = 0f;
+        shownTo = 0;
         IsDone = false;
         // A chart of two notes would get no window at all, and so never move, judge or end.
         defaultSize = bufferSize = Math.Max((int)(notes.Count * WINDOW_FRACTION), Math.Min(notes.Count, 1));
@@ -20,7 +22,30 @@ public partial class ChartController
         eventTimeScale = 1f;
         app.model.AdjustNoteScore(noteInfo.Count);
         direction = Rand.Range(0, 100) < 50 ? -1 : 1;
+        legacy = LegacySync.On;
+        BuildTravel();
         running = true;
+    }
+
+    /// <summary>The road's travel up to every hit time, under the speed the events will give.</summary>
+    private void BuildTravel()
+    {
+        profile = SpeedProfile.Build(ChartVelocity, speedEvents, i => dataCenter.GetCurve(i));
+        noteTravel = new double[noteInfo.Count];
+        entered = new bool[noteInfo.Count];
+        for (int i = 0; i < noteTravel.Length; i++) noteTravel[i] = profile.Travel(noteInfo[i].hitTime);
+    }
+
+    /// <summary>
+    /// Where note <paramref name="c"/> belongs at music time <paramref name="t"/>: minus the road's travel until its
+    /// hit time, plus the square term; before the run (and on the old timing) the speed of the moment all the way.
+    /// </summary>
+    private float TargetDepth(int c, float t, double travelNow, float k, float v)
+    {
+        float dt = noteInfo[c].hitTime - t;
+        if (profile == null || legacy) return -Displacement(v, k, dt);
+        float s = v >= 0f ? 1f : -1f;
+        return -(float)(k * (noteTravel[c] - travelNow) + 0.25 * s * dt * dt);
     }
 
     /// <summary>Suspends: music paused at once, running event routines frozen.</summary>
@@ -69,11 +94,15 @@ public partial class ChartController
         // they hold still, and music that has run out reads 0 again, so they hold still until the frame end
         // reports the end.
         if (!running || !IsPlaying) return;
-        float t = MusicTime;
+        float t = StepMusicTime();
         float h = Gw.Engine.Time.deltaTime;
         float k = IsTutorial ? TUTORIAL_SPEED_FACTOR : 1f;
         float v = ChartVelocity;
-        float blend = MathF.Min(1f, SMOOTHING_RATE * h);
+        float blend = SmoothFollow.Blend(SMOOTHING_RATE, h);
+        // The glide is aimed where the notes will be one lag later, so that it sits on them rather than behind; a
+        // clock that stands still (paused) has no lag to make up, and the notes hold still.
+        float aim = legacy || !IsPlaying ? t : t + SmoothFollow.Lead(SMOOTHING_RATE, h);
+        double travel = profile != null ? profile.Travel(aim) : 0.0;
         float missDepth = -(2f * MathF.Abs(v) / 60f + 1f);
         int count = notes.Count;
 
@@ -84,10 +113,19 @@ public partial class ChartController
             var tr = go.Transform;
             var p = tr.LocalPosition;
             var info = noteInfo[c];
-            float z = p.Z + (-Displacement(v, k, info.hitTime - t) - p.Z) * blend;
+            if (!entered[c] && !legacy && profile != null)
+            {
+                // A note entering the window has stood hidden where construction put it: it comes in where it
+                // belongs (where the last step would have left it), not gliding there from afar or from behind.
+                p.Z = TargetDepth(c, t - h, profile.Travel(t - h), k, v);
+                if (skyNote[c]) p.Y = SKY_HEIGHT_FACTOR * MathF.Sqrt(MathF.Abs(p.Z));
+            }
+            entered[c] = true;
+            if (c >= shownTo) shownTo = c + 1;
+            float z = SmoothFollow.Step(p.Z, TargetDepth(c, aim, travel, k, v), blend);
             float lineX = transportLines.Length > 0 ? transportLines[info.transportLineIndex].Transform.Position.X : p.X;
-            float x = p.X + (lineX - p.X) * blend;
-            float y = skyNote[c] ? p.Y + (SKY_HEIGHT_FACTOR * MathF.Sqrt(MathF.Abs(z)) - p.Y) * blend : p.Y;
+            float x = SmoothFollow.Step(p.X, lineX, blend);
+            float y = skyNote[c] ? SmoothFollow.Step(p.Y, SKY_HEIGHT_FACTOR * MathF.Sqrt(MathF.Abs(z)), blend) : p.Y;
             if (longNote[c] && info.linkerIndex != -1)
             {
                 var link = linkers[info.linkerIndex].GameObject;
@@ -108,15 +146,51 @@ public partial class ChartController
             }
         }
 
-        // Notes the window start has passed are hidden, judged or not.
+        // Notes the window start has passed are hidden. One passed over before it was judged (a later note was
+        // caught first) can no longer be caught: it is a miss.
         for (int c = hiddenBelow; c < Math.Min(pBuffer, count); c++)
+        {
+            if (!judged[c] && running)
+            {
+                judged[c] = true;
+                catched.Add(notes[c]);
+                app.controller.OnRhythmMissed(notes[c].Transform.LocalPosition);
+            }
             if (notes[c].ActiveSelf) notes[c].SetActive(false);
+        }
         hiddenBelow = Math.Max(hiddenBelow, pBuffer);
 
         // A judged note never stays visible (and so never reaches the contact test).
         int end = Math.Min(pBuffer + bufferSize, count);
         for (int c = pBuffer; c < end; c++)
             if (judged[c] && notes[c].ActiveSelf) notes[c].SetActive(false);
+        // Nor does a note the window has let go of as it shrank with a speed-up: it would stand frozen on the
+        // road. It comes back in its place when the window reaches it again.
+        if (!legacy)
+        {
+            for (int c = end; c < Math.Min(shownTo, count); c++)
+            {
+                if (!notes[c].ActiveSelf) continue;
+                notes[c].SetActive(false);
+                entered[c] = false;
+            }
+            shownTo = end;
+        }
+    }
+
+    /// <summary>
+    /// The music time of this fixed step. The clock is read when the frame starts, and the frame's fixed steps stand
+    /// for moments up to a step before it: reading the clock as it is would space the steps unevenly (one or two
+    /// frames apart at 50 steps against 60 frames a second), which the glide would show as jitter. While the music
+    /// runs the reading is taken back to the step's own time, never below the last step's.
+    /// </summary>
+    private float StepMusicTime()
+    {
+        float clock = MusicTime;
+        if (legacy || !IsPlaying) return stepTime = clock;
+        var time = GameInstance.Require().Time;
+        float behind = (float)Math.Max(0.0, time.FrameTimeAsDouble - time.TimeAsDouble);
+        return stepTime = Math.Max(stepTime, clock - behind);
     }
 
     public override void LateUpdate()
@@ -196,7 +270,9 @@ public partial class ChartController
             e.Done = true;
             Logger.Log(this, e.TimeOccur.ToString(CultureInfo.InvariantCulture) + ":" + t.ToString(CultureInfo.InvariantCulture));
             float origin = (int)e.StartValue == (int)MARKER ? ChartVelocity : e.StartValue;
-            StartCoroutine(modifySpeed(origin, e.EndValue, e.Duration, dataCenter.GetCurve((int)e.CurveType)));
+            // A newer ramp takes over; the older one would otherwise take the speed back when the newer ends.
+            if (speedRoutine != null) StopCoroutine(speedRoutine);
+            speedRoutine = StartCoroutine(modifySpeed(origin, e.EndValue, e.Duration, dataCenter.GetCurve((int)e.CurveType)));
             break;
         }
         foreach (var e in transEvents)
@@ -211,7 +287,11 @@ public partial class ChartController
             if (e.Done || t < e.TimeOccur) continue;
             e.Done = true;
             var rig = app.view.cameraRig.secondaryRig;
-            StartCoroutine(modifyCam(rig.LocalPosition, e.Position, rig.LocalEulerAngles, e.Rotation, e.Duration,
+            // The camera move takes over from wherever the rig is: from an older move, or from the tween that
+            // brings the view to its play pose at the start.
+            if (camRoutine != null) StopCoroutine(camRoutine);
+            Gw.Engine.Tweening.Tween.KillAll(rig);
+            camRoutine = StartCoroutine(modifyCam(rig.LocalPosition, e.Position, rig.LocalEulerAngles, e.Rotation, e.Duration,
                 dataCenter.GetCurve((int)e.CurveType)));
             break;
         }
@@ -219,7 +299,7 @@ public partial class ChartController
 
     /// <summary>Progress u of a routine after its step, clamped; a zero duration is complete at once.</summary>
     private static float Progress(float elapsed, float duration) =>
-        duration <= 0f ? 1f : Math.Clamp(elapsed / duration, 0f, 1f);
+        duration < 0f ? 0f : duration == 0f ? 1f : Math.Clamp(elapsed / duration, 0f, 1f);
 
     /// <summary>Ramps the chart velocity; the first step uses the frame's step, later ones the fixed step.</summary>
     public IEnumerator modifySpeed(float origin, float dest, float duration, Gw.Engine.Animation.AnimationCurve animationCurve)
@@ -242,24 +322,43 @@ public partial class ChartController
     {
         float elapsed = 0f;
         float h = Gw.Engine.Time.deltaTime;
+        int id = ++lineRoutines;
         var orgs = new float[transportLines.Length];
         for (int j = 0; j < orgs.Length; j++) orgs[j] = transportLines[j].Transform.Position.X;
-        while (true)
+        if (lineOwner.Length != transportLines.Length) Array.Resize(ref lineOwner, transportLines.Length);
+        // The lines listed become this routine's; a line another move is still carrying is taken over from where
+        // it stands rather than from a fixed start.
+        var from = new float[transportLines.Length];
+        foreach (int j in transports)
         {
-            elapsed += h * eventTimeScale;
-            float w = Math.Clamp(animationCurve.Evaluate(Progress(elapsed, duration)), 0f, 1f);
-            foreach (int j in transports)
+            if (j < 0 || j >= transportLines.Length) continue;
+            bool moving = lineOwner[j] != 0 && runningLines.Contains(lineOwner[j]);
+            from[j] = origin == MARKER || moving ? orgs[j] : origin;
+            lineOwner[j] = id;
+        }
+        runningLines.Add(id);
+        try
+        {
+            while (true)
             {
-                if (j < 0 || j >= transportLines.Length) continue;
-                float to = dest == MARKER ? LINE_HOME_X[Math.Min(j, LINE_HOME_X.Length - 1)] : dest;
-                float from = origin == MARKER ? orgs[j] : origin;
-                var tr = transportLines[j].Transform;
-                var p = tr.Position;
-                tr.Position = new Vector3(from + (to - from) * w, p.Y, p.Z);
+                elapsed += h * eventTimeScale;
+                float w = Math.Clamp(animationCurve.Evaluate(Progress(elapsed, duration)), 0f, 1f);
+                foreach (int j in transports)
+                {
+                    if (j < 0 || j >= transportLines.Length || lineOwner[j] != id) continue;
+                    float to = dest == MARKER ? LINE_HOME_X[Math.Min(j, LINE_HOME_X.Length - 1)] : dest;
+                    var tr = transportLines[j].Transform;
+                    var p = tr.Position;
+                    tr.Position = new Vector3(from[j] + (to - from[j]) * w, p.Y, p.Z);
+                }
+                if (elapsed > duration) yield break;
+                yield return WaitForFixedUpdate.Instance;
+                h = Gw.Engine.Time.fixedDeltaTime;
             }
-            if (elapsed > duration) yield break;
-            yield return WaitForFixedUpdate.Instance;
-            h = Gw.Engine.Time.fixedDeltaTime;
+        }
+        finally
+        {
+            runningLines.Remove(id);
         }
     }
 

@@ -74,6 +74,21 @@ public partial class ChartController : Controller<GameplayApp>
     // What the note names say, read once at construction instead of at every step.
     private bool[] skyNote = Array.Empty<bool>();
     private bool[] longNote = Array.Empty<bool>();
+    // The speed the events will give over the run, and the road's travel up to each hit time under it.
+    private SpeedProfile profile;
+    private double[] noteTravel = Array.Empty<double>();
+    private bool[] entered = Array.Empty<bool>();
+    private bool legacy;
+    // The music time the notes' positions stand for: that of the last fixed step.
+    private float stepTime;
+    // Notes at this index and above are hidden: the window has not reached them, or has let them go.
+    private int shownTo;
+    // The running event routines: one speed ramp and one camera move at a time; each line carried by one move.
+    private Coroutine speedRoutine;
+    private Coroutine camRoutine;
+    private int lineRoutines;
+    private int[] lineOwner = Array.Empty<int>();
+    private readonly HashSet<int> runningLines = new();
 
     public bool IsPlaying => bgm != null && bgm.IsPlaying;
     public IReadOnlyList<int> ComboChain => comboLevel;

@@ -1,0 +1,42 @@
+using Gw.Engine;
+
+/// <summary>
+/// The glide with which drawn positions follow their targets, z' = z + (target − z)·b with b = min(1, rate·h), and
+/// the lead that takes its lag out. In steady state the glide trails a target moving at constant speed by
+/// (1 − b)/b·h seconds (47 ms at rate 15 and 50 steps a second); aiming it at where the target will be that much
+/// later puts it exactly on the target, while a jump of the target is still smoothed.
+/// </summary>
+public static class SmoothFollow
+{
+    /// <summary>The share of the distance to the target covered in a step of <paramref name="h"/> seconds.</summary>
+    public static float Blend(float rate, float h) => MathF.Min(1f, rate * h);
+
+    /// <summary>Seconds by which the glide trails a target moving at constant speed; 0 when it reaches it every step.</summary>
+    public static float Lead(float rate, float h)
+    {
+        float b = Blend(rate, h);
+        return b <= 0f || b >= 1f ? 0f : (1f - b) / b * h;
+    }
+
+    public static float Step(float value, float target, float blend) => value + (target - value) * blend;
+}
+
+/// <summary>
+/// The note timing of earlier versions, kept behind the environment switch GW_LEGACY_SYNC=1 so that the sync
+/// benchmark measures both in one run: no smoothing lead, notes drawn where the last fixed step put them, the speed
+/// of the moment applied to the whole way to the line, and a 20 ms default offset.
+/// </summary>
+public sealed class LegacySync
+{
+    public const string SWITCH = "GW_LEGACY_SYNC";
+    public const int OLD_DEFAULT_OFFSET = 20;
+
+    public bool Enabled = Environment.GetEnvironmentVariable(SWITCH) == "1";
+
+    /// <summary>Whether the running game uses the old timing.</summary>
+    public static bool On
+    {
+        get => GameInstance.Current?.ClassState<LegacySync>().Enabled ?? false;
+        set => GameInstance.Require().ClassState<LegacySync>().Enabled = value;
+    }
+}
