@@ -163,8 +163,8 @@ namespace Glimmerway
                 },
             };
             opts.Screenshots.AddRange(Options.Screenshots);
-            InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource());
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
+            InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource(window.Canvas));
             try
             {
                 window.Open();

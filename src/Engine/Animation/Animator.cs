@@ -85,7 +85,7 @@ public sealed class AnimationClip
     {
         if (target is not (Graphic or SpriteRenderer or Material)) throw new ArgumentException($"cannot animate the colour of {target?.GetType().Name ?? "null"}");
         var (a, b) = Span(start, end);
-        return Track(t => SetColor(target, UI.Color.LerpUnclamped(from, to, Progress(t, a, b, ease))));
+        return Track(t => SetColor(target, Gw.Engine.Color.LerpUnclamped(from, to, Progress(t, a, b, ease))));
     }
 
     /// <summary>Shows or hides an object at a time of the clip.</summary>

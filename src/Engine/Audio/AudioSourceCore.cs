@@ -19,12 +19,12 @@ public sealed class AudioSourceCore : IDisposable
 
     struct Segment
     {
-        public int Gen;
-        public double P0;   // clip position at output frame S
-        public long S;      // output frame where the audio thread started it
-        public bool Known;  // S and P0 reported by the audio thread
+        public int Generation;
+        public double StartPosition;   // clip position at output frame StartFrame
+        public long StartFrame;        // output frame where the audio thread started it
+        public bool Known;             // StartFrame and StartPosition reported by the audio thread
         public bool Loop;
-        public long At;     // requested start frame, -1 for at once
+        public long RequestedFrame;    // requested start frame, -1 for at once
     }
 
     readonly AudioMixer mixer;
@@ -94,7 +94,7 @@ public sealed class AudioSourceCore : IDisposable
             Positions(); // settle the current segment first
             if (!Running) return;
             gen++;
-            pending = new Segment { Gen = gen, Loop = value };
+            pending = new Segment { Generation = gen, Loop = value };
             hasPending = true;
             mixer.Send(new MixerCommand { Kind = CommandKind.SetLoop, Voice = Voice, Gen = gen, Flag = value });
         }
@@ -212,7 +212,7 @@ public sealed class AudioSourceCore : IDisposable
         get
         {
             if (state != State.Playing || Held) return null;
-            return Settle(ref cur) ? cur.S : null;
+            return Settle(ref cur) ? cur.StartFrame : null;
         }
     }
 
@@ -245,7 +245,7 @@ public sealed class AudioSourceCore : IDisposable
     void StartSegment(long start, long atFrame)
     {
         gen++;
-        cur = new Segment { Gen = gen, P0 = start, Loop = loop, At = atFrame };
+        cur = new Segment { Generation = gen, StartPosition = start, Loop = loop, RequestedFrame = atFrame };
         hasPending = false;
         lastUnwrapped = start;
         mixer.Send(new MixerCommand { Kind = CommandKind.Start, Voice = Voice, Clip = clip, Gen = gen, Pos = start, At = atFrame, Flag = loop });
@@ -261,8 +261,8 @@ public sealed class AudioSourceCore : IDisposable
             return;
         }
         // A source scheduled but not yet heard keeps its start time.
-        bool started = Settle(ref cur) && mixer.HeardSamples >= cur.S;
-        StartSegment(p, started ? -1 : cur.At);
+        bool started = Settle(ref cur) && mixer.HeardSamples >= cur.StartFrame;
+        StartSegment(p, started ? -1 : cur.RequestedFrame);
     }
 
     internal void OnGlobalPause()
@@ -291,10 +291,10 @@ public sealed class AudioSourceCore : IDisposable
 
     bool Settle(ref Segment s)
     {
-        if (!s.Known && Voice.TryGetReport(s.Gen, out long start, out long p))
+        if (!s.Known && Voice.TryGetReport(s.Generation, out long start, out long p))
         {
-            s.S = start;
-            s.P0 = p;
+            s.StartFrame = start;
+            s.StartPosition = p;
             s.Known = true;
         }
         return s.Known;
@@ -306,13 +306,13 @@ public sealed class AudioSourceCore : IDisposable
         if (state != State.Playing || Held || clip == null) return heldPos;
         double heard = mixer.HeardSamples;
         Settle(ref cur);
-        if (hasPending && Settle(ref pending) && heard >= pending.S)
+        if (hasPending && Settle(ref pending) && heard >= pending.StartFrame)
         {
             cur = pending;
             hasPending = false;
-            lastUnwrapped = cur.P0;
+            lastUnwrapped = cur.StartPosition;
         }
-        double u = cur.Known ? cur.P0 + Math.Max(0, heard - cur.S) : cur.P0;
+        double u = cur.Known ? cur.StartPosition + Math.Max(0, heard - cur.StartFrame) : cur.StartPosition;
         if (u < lastUnwrapped) u = lastUnwrapped; // a device clock correction never shows as a step back
         lastUnwrapped = u;
         int len = clip.LengthSamples;

@@ -47,15 +47,15 @@ public sealed class GameTime
 /// <summary>Static view of the current game's clock.</summary>
 public static class Time
 {
-    private static GameTime T => GameInstance.Require().Time;
-    public static float deltaTime => T.DeltaTime;
-    public static float unscaledDeltaTime => T.UnscaledDeltaTime;
-    public static float fixedDeltaTime { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value; }
-    public static float timeScale { get => T.TimeScale; set => T.TimeScale = value; }
-    public static float time => T.Time;
-    public static float fixedTime => T.FixedTime;
-    public static float unscaledTime => T.UnscaledTime;
-    public static float realtimeSinceStartup => T.RealtimeSinceStartup;
-    public static int frameCount => T.FrameCount;
-    public static float maximumDeltaTime { get => T.MaximumDeltaTime; set => T.MaximumDeltaTime = value; }
+    private static GameTime Current => GameInstance.Require().Time;
+    public static float deltaTime => Current.DeltaTime;
+    public static float unscaledDeltaTime => Current.UnscaledDeltaTime;
+    public static float fixedDeltaTime { get => Current.FixedDeltaTime; set => Current.FixedDeltaTime = value; }
+    public static float timeScale { get => Current.TimeScale; set => Current.TimeScale = value; }
+    public static float time => Current.Time;
+    public static float fixedTime => Current.FixedTime;
+    public static float unscaledTime => Current.UnscaledTime;
+    public static float realtimeSinceStartup => Current.RealtimeSinceStartup;
+    public static int frameCount => Current.FrameCount;
+    public static float maximumDeltaTime { get => Current.MaximumDeltaTime; set => Current.MaximumDeltaTime = value; }
 }

@@ -43,11 +43,12 @@ public sealed class RaylibInputSource : IInputSource
         return list.ToArray();
     }
 
-    private static Vector2 ToCanvas(Vector2 window)
-    {
-        float s = WindowHost.CanvasScale <= 0 ? 1f : WindowHost.CanvasScale;
-        return (window - WindowHost.CanvasOffset) / s;
-    }
+    private readonly CanvasMapping canvas;
+
+    /// <param name="canvas">The window host's <see cref="WindowHost.Canvas"/>.</param>
+    public RaylibInputSource(CanvasMapping canvas) => this.canvas = canvas;
+
+    private Vector2 ToCanvas(Vector2 window) => canvas.ToCanvas(window);
 
     public void Poll(GameInstance game, RawInput raw)
     {

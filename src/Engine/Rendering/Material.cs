@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Gw.Engine.UI;
 
 namespace Gw.Engine.Rendering;
 

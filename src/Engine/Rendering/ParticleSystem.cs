@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gw.Engine.Animation;
-using Gw.Engine.UI;
 
 namespace Gw.Engine.Rendering;
 

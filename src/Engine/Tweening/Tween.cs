@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gw.Engine.UI;
 
 namespace Gw.Engine.Tweening;
 

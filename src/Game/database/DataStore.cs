@@ -127,11 +127,11 @@ public class DataStore : Service
         try
         {
             long size = new FileInfo(path).Length;
-            if (size > PlayerDataFile.MAX_FILE_SIZE) throw new PlayerDataFile.FormatException($"too large ({size} bytes)");
+            if (size > PlayerDataFile.MAX_FILE_SIZE) throw new PlayerDataFile.UnreadableFileException($"too large ({size} bytes)");
             data = PlayerDataFile.Decode(File.ReadAllBytes(path));
             return FileState.Ok;
         }
-        catch (Exception e) when (e is PlayerDataFile.FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is PlayerDataFile.UnreadableFileException or IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return FileState.Damaged;

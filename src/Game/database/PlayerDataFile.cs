@@ -20,9 +20,9 @@ internal static class PlayerDataFile
 
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public sealed class FormatException : Exception
+    public sealed class UnreadableFileException : Exception
     {
-        public FormatException(string message) : base(message) { }
+        public UnreadableFileException(string message) : base(message) { }
     }
 
     public static byte[] Encode(PlayerData data)
@@ -61,19 +61,19 @@ internal static class PlayerDataFile
         return w.ToArray();
     }
 
-    /// <summary>The progress in the bytes; <see cref="FormatException"/> when they are not a whole file of ours.</summary>
+    /// <summary>The progress in the bytes; <see cref="UnreadableFileException"/> when they are not a whole file of ours.</summary>
     public static PlayerData Decode(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < HEADER_SIZE + CRC_SIZE) throw new FormatException($"too short ({bytes.Length} bytes)");
-        if (!bytes[..4].SequenceEqual(MAGIC)) throw new FormatException("not a progress file (unknown header)");
+        if (bytes.Length < HEADER_SIZE + CRC_SIZE) throw new UnreadableFileException($"too short ({bytes.Length} bytes)");
+        if (!bytes[..4].SequenceEqual(MAGIC)) throw new UnreadableFileException("not a progress file (unknown header)");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (version != FORMAT_VERSION) throw new FormatException($"format version {version} is not supported");
+        if (version != FORMAT_VERSION) throw new UnreadableFileException($"format version {version} is not supported");
         int payloadLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[6..]);
         if (payloadLength < 0 || payloadLength != bytes.Length - HEADER_SIZE - CRC_SIZE)
-            throw new FormatException($"length {payloadLength} does not match the file size {bytes.Length} (truncated or extended)");
+            throw new UnreadableFileException($"length {payloadLength} does not match the file size {bytes.Length} (truncated or extended)");
         int crcAt = HEADER_SIZE + payloadLength;
         uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes[crcAt..]);
-        if (stored != Crc32.Compute(bytes[..crcAt])) throw new FormatException("checksum mismatch (damaged)");
+        if (stored != Crc32.Compute(bytes[..crcAt])) throw new UnreadableFileException("checksum mismatch (damaged)");
 
         var r = new Reader(bytes[HEADER_SIZE..crcAt]);
         var data = new PlayerData
@@ -84,7 +84,7 @@ internal static class PlayerDataFile
         int n = r.Count(minBytesEach: 4 + 4 + 16);
         for (int i = 0; i < n; i++)
         {
-            var key = r.String() ?? throw new FormatException("level record without key");
+            var key = r.String() ?? throw new UnreadableFileException("level record without key");
             var rec = new LevelRecord
             {
                 SongId = r.String(),
@@ -93,14 +93,14 @@ internal static class PlayerDataFile
                 Medal = r.Int32(),
                 Mode = r.Int32(),
             };
-            if (!data.LevelRecords.TryAdd(key, rec)) throw new FormatException($"level record '{key}' appears twice");
+            if (!data.LevelRecords.TryAdd(key, rec)) throw new UnreadableFileException($"level record '{key}' appears twice");
         }
         data.Progression = r.Int32();
         data.Divovez = r.Int32();
         data.PlayTimes = r.Int32();
         data.LastPlayedLevelId = r.String();
         data.Checksum = r.String();
-        if (!r.AtEnd) throw new FormatException("unexpected bytes after the record");
+        if (!r.AtEnd) throw new UnreadableFileException("unexpected bytes after the record");
         return data;
     }
 
@@ -153,7 +153,7 @@ internal static class PlayerDataFile
 
         private ReadOnlySpan<byte> Take(int n)
         {
-            if (n < 0 || n > data.Length - pos) throw new FormatException("record ends early");
+            if (n < 0 || n > data.Length - pos) throw new UnreadableFileException("record ends early");
             var s = data.Slice(pos, n);
             pos += n;
             return s;
@@ -165,7 +165,7 @@ internal static class PlayerDataFile
         public int Count(int minBytesEach)
         {
             int n = Int32();
-            if (n < 0 || (long)n * minBytesEach > data.Length - pos) throw new FormatException($"implausible count {n}");
+            if (n < 0 || (long)n * minBytesEach > data.Length - pos) throw new UnreadableFileException($"implausible count {n}");
             return n;
         }
 
@@ -179,7 +179,7 @@ internal static class PlayerDataFile
             }
             catch (ArgumentException)
             {
-                throw new FormatException("text is not UTF-8");
+                throw new UnreadableFileException("text is not UTF-8");
             }
         }
 

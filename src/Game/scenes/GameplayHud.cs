@@ -60,12 +60,9 @@ namespace Glimmerway.Scenes
             BuildPreparation(ui, t);
             BuildDurability(ui, t, art);
 
-            // Glyph atlases are built when a size is first drawn: draw the fanfare's, the count-in's and the banners'
-            // sizes from the first frame (off screen, all but transparent), so that their first showing does not stall.
-            var warm = UiKit.Node("GlyphWarmUp", t, Vector2.Zero, new Vector2(400, 200), new Vector2(-400, -300));
-            var warmText = UiKit.Label("Text", warm.Transform,
-                $"<size=96>N</size><size={GameplayScene.Look.RANK_FONT_SIZE}>i</size><size={Layout.BANNER_FONT}>F</size><size=24>d</size>", 32, Color.White.WithAlpha(0.01f), TextAnchor.MiddleCenter, true);
-            warmText.Wrap = false;
+            // The fanfare's, the count-in's and the banners' sizes, so that their first showing does not stall.
+            foreach (int size in new[] { Theme.FONT_LARGEST, GameplayScene.Look.RANK_FONT_SIZE, Layout.BANNER_FONT, Theme.FONT_BODY })
+                FontWarmUp.Request(size, bold: true);
             return ui;
         }
 

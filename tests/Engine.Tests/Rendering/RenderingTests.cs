@@ -155,7 +155,7 @@ public class RenderingTests
     {
         using var t = new TestGame();
         MeshRenderer a = null, b = null;
-        var shared = new Material { Color = Gw.Engine.UI.Color.Red };
+        var shared = new Material { Color = Gw.Engine.Color.Red };
         t.Scene("S", _ =>
         {
             a = new GameObject("A").AddComponent<MeshRenderer>();
@@ -163,8 +163,8 @@ public class RenderingTests
             a.SharedMaterial = shared;
             b.SharedMaterial = shared;
         }).Boot("S");
-        a.Material.Color = Gw.Engine.UI.Color.Blue;
-        Assert.Equal(Gw.Engine.UI.Color.Red, b.SharedMaterial.Color);
+        a.Material.Color = Gw.Engine.Color.Blue;
+        Assert.Equal(Gw.Engine.Color.Red, b.SharedMaterial.Color);
         Assert.Same(a.Material, a.Material);
         Assert.NotSame(shared, a.SharedMaterial);
         shared.SetFloat("_RedX", 0.25f);

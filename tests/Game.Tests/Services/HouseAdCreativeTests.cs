@@ -75,7 +75,7 @@ public sealed class HouseAdCreativeTests
         Assert.Equal("", error);
         var only = Assert.Single(list);
         Assert.Equal("ok.mp3", only.Clip);
-        Assert.Equal(Gw.Engine.UI.Color.FromHex("#FF0000"), only.Accent);
+        Assert.Equal(Gw.Engine.Color.FromHex("#FF0000"), only.Accent);
         Assert.Null(HouseAdManifest.Parse("<html>", out error));
         Assert.Contains("not JSON", error);
         Assert.Null(HouseAdManifest.Parse("{ \"files\": [] }", out error));

@@ -1,5 +1,5 @@
 using Gw.Engine.Rendering.Gpu;
-using Raylib_cs;
+using Gw.Engine.Testing;
 using Xunit;
 
 namespace Glimmerway.Tests;
@@ -13,12 +13,9 @@ public class FontAtlasTests
     /// own glyphs and the process died while packing it.
     /// </summary>
     [WindowFact]
-    public unsafe void LargeTextSizesGetAtlasesThatHoldTheirGlyphs()
+    public void LargeTextSizesGetAtlasesThatHoldTheirGlyphs()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "font atlas");
-        try
+        using (WindowProbe.HiddenWindow(64, 64, "font atlas"))
         {
             using var fonts = new FontCache();
             Assert.False(fonts.UsingFallback, "the test needs the DejaVu fonts");
@@ -29,21 +26,16 @@ public class FontAtlasTests
                     foreach (char c in "Perfect!") fonts.Advance(c, size, bold);
                     fonts.Flush();
                     var atlas = fonts.Get(size, bold);
-                    var font = atlas.Font;
-                    Assert.True(font.Texture.Id != 0, $"no texture at {size}");
+                    Assert.True(atlas.TextureId != 0, $"no texture at {size}");
                     foreach (char c in " ?Perfect!")
                     {
                         Assert.True(atlas.Index.TryGetValue(c, out int i), $"'{c}' missing at {size}");
-                        var r = font.Recs[i];
-                        Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= font.Texture.Width && r.Y + r.Height <= font.Texture.Height,
-                            $"'{c}' at {size} lies outside its {font.Texture.Width}x{font.Texture.Height} atlas");
+                        var r = atlas.GlyphBox(i);
+                        Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Z <= atlas.TextureWidth && r.Y + r.W <= atlas.TextureHeight,
+                            $"'{c}' at {size} lies outside its {atlas.TextureWidth}x{atlas.TextureHeight} atlas");
                     }
                     Assert.True(fonts.Advance('P', size, bold) > size * 0.3f);
                 }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
         }
     }
 }

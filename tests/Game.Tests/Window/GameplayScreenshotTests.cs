@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Glimmerway.Scenes;
-using Raylib_cs;
+using Gw.Engine.Rendering;
+using Gw.Engine.Testing;
+using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
 using Xunit;
 
 namespace Glimmerway.Tests;
@@ -27,7 +29,7 @@ public class GameplayScreenshotTests
         // Screenshots go by game time on a clock that holds while the song is prepared, so each shot shows the same
         // frame on a loaded machine: the one at MID comes 0.2 s after a catch, while its word is bright.
         var shots = new[] { ("intro", INTRO), ("mid", MID), ("fanfare", FANFARE) };
-        var images = new Dictionary<string, Image>();
+        var images = new Dictionary<string, Sprite>();
         try
         {
             var args = new List<string> { "--autoplay", "--song", SONG, "--mute", "--trace", "--seed", "1", "--seconds", (FANFARE + 0.3).ToString(CultureInfo.InvariantCulture), "--data-dir", dir };
@@ -47,14 +49,14 @@ public class GameplayScreenshotTests
             {
                 var file = Path.Combine(dir, name + ".png");
                 Assert.True(File.Exists(file), $"no {name} screenshot");
-                var img = Raylib.LoadImage(file);
+                var img = WindowProbe.ReadPng(file);
                 images[name] = img;
                 Assert.Equal(720, img.Width);
                 Assert.Equal(1280, img.Height);
             }
 
             var intro = images["intro"];
-            var dark = Raylib.GetImageColor(intro, 3, 640);
+            var dark = ScreenshotKit.Pixel(intro, 3, 640);
             Expect(intro, "intro: the sky over the road", ScreenshotKit.ShareUnlike(intro, dark, 60, 260, 660, 480), 0.5);
             Expect(intro, "intro: the road", ScreenshotKit.ShareUnlike(intro, dark, 160, 700, 560, 950), 0.5);
             Expect(intro, "intro: the instruction", Share(intro, 60, 600, 660, 650, Light), 0.03);
@@ -74,28 +76,27 @@ public class GameplayScreenshotTests
         }
         finally
         {
-            foreach (var img in images.Values) Raylib.UnloadImage(img);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
-    private static void Expect(Image img, string what, double share, double least) =>
+    private static void Expect(Sprite img, string what, double share, double least) =>
         Assert.True(share >= least, $"{what}: {share:P1} of the samples, expected at least {least:P1}");
 
-    private static bool Bright(Color c) => c.R > 200 && c.G > 200 && c.B > 200;
-    private static bool Light(Color c) => c.R > 160 && c.G > 160 && c.B > 160;
-    private static bool Cyan(Color c) => c.G > 170 && c.B > 170 && c.R < 170;
-    private static bool Gold(Color c) => c.R > 200 && c.G > 140 && c.B < 130;
+    private static bool Bright(Rgb c) => c.R > 200 && c.G > 200 && c.B > 200;
+    private static bool Light(Rgb c) => c.R > 160 && c.G > 160 && c.B > 160;
+    private static bool Cyan(Rgb c) => c.G > 170 && c.B > 170 && c.R < 170;
+    private static bool Gold(Rgb c) => c.R > 200 && c.G > 140 && c.B < 130;
 
     /// <summary>Share of the samples in a region (every third pixel) that match <paramref name="match"/>.</summary>
-    private static double Share(Image img, int x0, int y0, int x1, int y1, Func<Color, bool> match)
+    private static double Share(Sprite img, int x0, int y0, int x1, int y1, Func<Rgb, bool> match)
     {
         int hits = 0, samples = 0;
         for (int y = y0; y < y1; y += 3)
             for (int x = x0; x < x1; x += 3)
             {
                 samples++;
-                if (match(Raylib.GetImageColor(img, x, y))) hits++;
+                if (match(ScreenshotKit.Pixel(img, x, y))) hits++;
             }
         return hits / (double)samples;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Raylib_cs;
+using Gw.Engine.Rendering;
+using Gw.Engine.Testing;
 using Xunit;
 
 namespace Glimmerway.Tests;
@@ -7,11 +8,20 @@ namespace Glimmerway.Tests;
 /// <summary>Runs the game in a real window, takes one screenshot, and measures regions of it.</summary>
 internal static class ScreenshotKit
 {
-    /// <summary>The game's canvas at <paramref name="at"/> seconds; the caller unloads the image.</summary>
-    public static Image Take(double at, double seconds, params string[] args) => TakeAll(new[] { at }, seconds, args)[0];
+    /// <summary>A pixel's colour channels, 0 to 255.</summary>
+    public readonly record struct Rgb(int R, int G, int B);
 
-    /// <summary>The game's canvas at each of <paramref name="at"/>, from one run; the caller unloads the images.</summary>
-    public static Image[] TakeAll(double[] at, double seconds, params string[] args)
+    public static Rgb Pixel(Sprite img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return new Rgb(img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]);
+    }
+
+    /// <summary>The game's canvas at <paramref name="at"/> seconds.</summary>
+    public static Sprite Take(double at, double seconds, params string[] args) => TakeAll(new[] { at }, seconds, args)[0];
+
+    /// <summary>The game's canvas at each of <paramref name="at"/>, from one run.</summary>
+    public static Sprite[] TakeAll(double[] at, double seconds, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
         var shots = at.Select((a, i) => (file: Path.Combine(dir, $"shot{i}.png"), at: a)).ToArray();
@@ -22,11 +32,11 @@ internal static class ScreenshotKit
                 .ToArray();
             using (var session = GameSession.Create(CommandLine.Parse(all), TextWriter.Null))
                 Assert.Equal(0, session.Run());
-            var images = new Image[shots.Length];
+            var images = new Sprite[shots.Length];
             for (int i = 0; i < shots.Length; i++)
             {
                 Assert.True(File.Exists(shots[i].file), $"no screenshot was written at {shots[i].at} s");
-                images[i] = Raylib.LoadImage(shots[i].file);
+                images[i] = WindowProbe.ReadPng(shots[i].file);
                 Assert.Equal(720, images[i].Width);
                 Assert.Equal(1280, images[i].Height);
             }
@@ -39,14 +49,14 @@ internal static class ScreenshotKit
     }
 
     /// <summary>Share of the samples in a region (every third pixel) clearly unlike <paramref name="background"/>.</summary>
-    public static double ShareUnlike(Image img, Color background, int x0, int y0, int x1, int y1)
+    public static double ShareUnlike(Sprite img, Rgb background, int x0, int y0, int x1, int y1)
     {
         int differing = 0, samples = 0;
         for (int y = y0; y < y1; y += 3)
             for (int x = x0; x < x1; x += 3)
             {
                 samples++;
-                var c = Raylib.GetImageColor(img, x, y);
+                var c = Pixel(img, x, y);
                 if (Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) > 60) differing++;
             }
         return differing / (double)samples;

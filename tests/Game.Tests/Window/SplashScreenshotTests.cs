@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Xunit;
 
 namespace Glimmerway.Tests;
@@ -11,15 +10,8 @@ public class SplashScreenshotTests
     public void TheSplashIsDrawnInARealWindow()
     {
         var img = ScreenshotKit.Take(1.2, 1.6);
-        try
-        {
-            // The title band of the splash must hold drawn pixels unlike the backdrop.
-            double share = ScreenshotKit.ShareUnlike(img, Raylib.GetImageColor(img, 5, 5), 100, 440, 620, 700);
-            Assert.True(share > 0.02, $"only {share:P1} of the title band differs from the background");
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        // The title band of the splash must hold drawn pixels unlike the backdrop.
+        double share = ScreenshotKit.ShareUnlike(img, ScreenshotKit.Pixel(img, 5, 5), 100, 440, 620, 700);
+        Assert.True(share > 0.02, $"only {share:P1} of the title band differs from the background");
     }
 }

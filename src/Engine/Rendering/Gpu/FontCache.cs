@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Gw.Engine.UI;
@@ -26,6 +27,17 @@ internal sealed unsafe class FontCache : IFontMetrics, IDisposable
         public readonly HashSet<int> Wanted = new();
         public bool Dirty;
         public bool Loaded;
+
+        // What a test may check of the built atlas without touching the GPU layer's own types.
+        public uint TextureId => Font.Texture.Id;
+        public int TextureWidth => Font.Texture.Width;
+        public int TextureHeight => Font.Texture.Height;
+        /// <summary>Glyph <paramref name="index"/>'s box in the atlas texture: x, y, width, height.</summary>
+        public Vector4 GlyphBox(int index)
+        {
+            var r = Font.Recs[index];
+            return new Vector4(r.X, r.Y, r.Width, r.Height);
+        }
     }
 
     private static readonly int[] baseSet = BuildBaseSet();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gw.Engine.UI;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;

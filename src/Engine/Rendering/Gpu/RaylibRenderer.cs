@@ -3,7 +3,7 @@ using Gw.Engine.Hosting;
 using Gw.Engine.UI;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
-using UiColor = Gw.Engine.UI.Color;
+using UiColor = Gw.Engine.Color;
 
 namespace Gw.Engine.Rendering.Gpu;
 
@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     private readonly RenderTexture[] pingPong = { new(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT), new(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT) };
     private readonly List<IImageEffect> effects = new();
     private Func<Rendering.Shader, RlShader> builtInPost;
+    private Action<int, bool> warmFont;
     private uint canvasFbo;
     private int canvasW, canvasH;
 
@@ -43,6 +44,11 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
 
     public void Initialize(GameInstance game)
     {
+        warmFont = (size, bold) =>
+        {
+            fonts.Get(size, bold);
+            fonts.Flush();
+        };
         this.game = game;
         cache = new GpuCache();
         fonts = new FontCache();
@@ -97,6 +103,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
             }
         }
         Profile.Begin();
+        FontWarmUp.Drain(game, warmFont);
         ui.Paint(game.ClassState<UiDisplayList>());
         Profile.End(RenderProfile.UI);
         if (Profile.Enabled) Profile.Frames++;

@@ -3,7 +3,7 @@ using Gw.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
-using UiColor = Gw.Engine.UI.Color;
+using UiColor = Gw.Engine.Color;
 using UiImage = Gw.Engine.UI.Image;
 
 namespace Gw.Engine.Rendering.Gpu;

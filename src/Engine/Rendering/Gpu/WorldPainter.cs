@@ -1,10 +1,9 @@
 using System.Numerics;
-using Gw.Engine.UI;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
-using UiColor = Gw.Engine.UI.Color;
+using UiColor = Gw.Engine.Color;
 
 namespace Gw.Engine.Rendering.Gpu;
 

@@ -4,76 +4,6 @@ using Raylib_cs;
 
 namespace Gw.Engine.Hosting;
 
-/// <summary>Draws one frame of a game on the logical 720×1280 canvas (the render target is already bound).</summary>
-public interface IRenderer : IDisposable
-{
-    /// <summary>Called once the window and its graphics context exist.</summary>
-    void Initialize(GameInstance game);
-    void Render(GameInstance game, int canvasWidth, int canvasHeight);
-}
-
-/// <summary>
-/// No window: a virtual clock that advances one frame of 1/60 s per step as fast as the CPU allows.
-/// </summary>
-public sealed class HeadlessHost
-{
-    public GameInstance Game { get; }
-    public double FrameSeconds { get; set; } = 1.0 / 60.0;
-    /// <summary>Called after every frame (the harness checks screenshots, traces, stop conditions).</summary>
-    public Action AfterFrame;
-
-    public HeadlessHost(GameInstance game)
-    {
-        Game = game;
-        game.IsHeadless = true;
-    }
-
-    /// <summary>
-    /// While the game waits on other threads (downloads, decoding), frames keep to real time, so that time-outs
-    /// measured in game time mean what they say.
-    /// </summary>
-    public bool PaceBackgroundWork { get; set; } = true;
-
-    private readonly Stopwatch pace = Stopwatch.StartNew();
-    private double lastFrameReal;
-
-    public void StepFrame()
-    {
-        if (PaceBackgroundWork && Game.BackgroundWork > 0)
-        {
-            double due = lastFrameReal + FrameSeconds;
-            while (pace.Elapsed.TotalSeconds < due) Thread.Sleep(1);
-        }
-        lastFrameReal = pace.Elapsed.TotalSeconds;
-        Game.Step(FrameSeconds);
-        AfterFrame?.Invoke();
-    }
-
-    public void StepFrames(int n)
-    {
-        for (int i = 0; i < n; i++) StepFrame();
-    }
-
-    /// <summary>Steps until the condition holds (checked after each frame); false if maxFrames ran out first.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            if (Game.QuitRequested) return condition();
-            StepFrame();
-        }
-        return condition();
-    }
-
-    /// <summary>Steps frames until this much game-clock real time has passed.</summary>
-    public void RunSeconds(double seconds)
-    {
-        double end = Game.Time.RealtimeAsDouble + seconds - 1e-9;
-        while (Game.Time.RealtimeAsDouble < end && !Game.QuitRequested) StepFrame();
-    }
-}
-
 public sealed class WindowOptions
 {
     public string Title = "Glimmerway";
@@ -113,9 +43,8 @@ public sealed class WindowHost : IDisposable
     public Action<double> FrameTimed;
     public Action AfterFrame;
 
-    /// <summary>Where the canvas lies in the window: offset and scale (input maps through it).</summary>
-    public static Vector2 CanvasOffset { get; private set; }
-    public static float CanvasScale { get; private set; } = 1f;
+    /// <summary>Where the canvas lies in the window; hand it to the input source, which maps the pointer through it.</summary>
+    public CanvasMapping Canvas { get; } = new();
 
     public WindowHost(GameInstance game, WindowOptions options, IRenderer renderer)
     {
@@ -212,8 +141,8 @@ public sealed class WindowHost : IDisposable
         float scale = MathF.Min(w / (float)CANVAS_WIDTH, h / (float)CANVAS_HEIGHT);
         float dw = CANVAS_WIDTH * scale, dh = CANVAS_HEIGHT * scale;
         var offset = new Vector2((w - dw) * 0.5f, (h - dh) * 0.5f);
-        CanvasOffset = offset;
-        CanvasScale = scale;
+        Canvas.Offset = offset;
+        Canvas.Scale = scale;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         // Render textures are stored upside down: flip the source rectangle.

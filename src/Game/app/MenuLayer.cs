@@ -1,0 +1,4 @@
+/// <summary>Common base of the menu-side screens.</summary>
+public class MenuLayer : Behaviour
+{
+}
