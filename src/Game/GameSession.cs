@@ -51,6 +51,7 @@ namespace Glimmerway
                 Log.Warning($"no log file: {e.Message}");
             }
             if (cl.Seed.HasValue) game.SeedRandom(cl.Seed.Value);
+            game.ClassState<DebugKeys>().Enabled = cl.Debug;
 
             var session = new GameSession(game, cl);
             if (cl.Script != null)
@@ -139,6 +140,7 @@ namespace Glimmerway
                 var bot = botGo.AddComponent<AutoplayBot>();
                 bot.Input = scripted;
                 bot.StartDragOnly = Options.StartDrag;
+                scripted.TouchesPressUi = false;
             }
             if (Options.Headless)
             {
@@ -164,7 +166,11 @@ namespace Glimmerway
             };
             opts.Screenshots.AddRange(Options.Screenshots);
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
-            InputSystem.Install(Game, scripted != null ? scripted : new RaylibInputSource(window.Canvas));
+            // A script replaces the mouse and keyboard; the bot alone only adds its fingers to them.
+            IInputSource source = script != null ? scripted
+                : scripted != null ? new BotAssistedInputSource(new RaylibInputSource(window.Canvas), scripted)
+                : new RaylibInputSource(window.Canvas);
+            InputSystem.Install(Game, source);
             try
             {
                 window.Open();

@@ -20,6 +20,7 @@ namespace Glimmerway
         public bool Mute;
         public string Scene;
         public int? Seed;
+        public bool Debug;
         public bool Help;
         public string Script;
         public readonly List<(string file, double seconds)> Screenshots = new();
@@ -40,6 +41,7 @@ namespace Glimmerway
   --mute                  keep the audio device but play silence
   --scene NAME            open the scene NAME after start-up (development; ""Gallery"" shows the engine's pieces)
   --seed N                seed the shared random generator (reproducible runs)
+  --debug                 development keys in a run: Space steps the palette, A and S tilt the camera
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
   --help                  show this text";
 
@@ -72,6 +74,7 @@ namespace Glimmerway
                     case "--mute": c.Mute = true; break;
                     case "--scene": c.Scene = Next(); break;
                     case "--script": c.Script = Next(); break;
+                    case "--debug": c.Debug = true; break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException("--seed needs a whole number");
                         c.Seed = seed;

@@ -24,6 +24,8 @@ public sealed class RawInput
     public int TouchCount;
     public readonly int[] TouchIds = new int[MAX_TOUCHES];
     public readonly Vector2[] TouchPositions = new Vector2[MAX_TOUCHES];
+    /// <summary>Whether the touches also press the UI; a bot's fingers only steer (set again before every poll).</summary>
+    public bool TouchesPressUi = true;
 
     internal void ClearEdges()
     {
@@ -110,7 +112,9 @@ public sealed class InputSystem : IEngineSystem
     internal void Poll(GameInstance game)
     {
         raw.ClearEdges();
+        raw.TouchesPressUi = true;
         Source?.Poll(game, raw);
+        touchesPressUi = raw.TouchesPressUi;
 
         previousPointer = pointerKnown ? pointer : raw.Pointer;
         pointer = raw.Pointer;
@@ -227,6 +231,10 @@ public sealed class InputSystem : IEngineSystem
 
     private bool mouseTouchPendingBegin;
     private bool hasRealTouches;
+    private bool touchesPressUi = true;
+
+    /// <summary>Whether the UI follows the touches (when there are any) rather than the mouse.</summary>
+    public bool TouchesPressUi => touchesPressUi;
 
     /// <summary>The device reported touch points this frame (they take precedence over the mouse).</summary>
     public bool HasRealTouches => hasRealTouches;

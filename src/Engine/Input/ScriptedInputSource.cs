@@ -22,6 +22,9 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Pointer in canvas pixels (origin top-left, y down).</summary>
     public Vector2 Pointer { get; set; } = new(360, 640);
 
+    /// <summary>Whether the script's touches press the UI; a bot's fingers only steer, and the UI follows the pointer.</summary>
+    public bool TouchesPressUi { get; set; } = true;
+
     /// <summary>Runs <paramref name="act"/> just before the poll of frame <paramref name="frame"/> (frame numbers start at 1).</summary>
     public ScriptedInputSource AtFrame(int frame, Action<ScriptedInputSource> act)
     {
@@ -154,6 +157,7 @@ public sealed class ScriptedInputSource : IInputSource
         }
         raw.Wheel = wheel;
         wheel = 0;
+        raw.TouchesPressUi = TouchesPressUi;
         raw.TouchCount = Math.Min(fingers.Count, RawInput.MAX_TOUCHES);
         for (int i = 0; i < raw.TouchCount; i++)
         {

@@ -89,7 +89,7 @@ public sealed class UiEventSystem
         var list = game.ClassState<UiDisplayList>();
         Vector2 pos;
         bool down, held, up;
-        if (input.HasRealTouches)
+        if (input.HasRealTouches && input.TouchesPressUi)
         {
             if (input.TouchCount > 0)
             {

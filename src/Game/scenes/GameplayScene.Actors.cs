@@ -79,7 +79,7 @@ namespace Glimmerway.Scenes
 
             // The contact volume and the catch burst.
             var contact = new GameObject("Contact", player.Transform);
-            contact.AddComponent<SphereCollider>().Radius = Look.PLAYER_RADIUS;
+            contact.AddComponent<BoxCollider>().Size = Look.CATCHER_SIZE;
             var hit = new GameObject("HitFX", contact.Transform).AddComponent<ParticleSystem>();
             hit.PlayOnAwake = false;
             hit.Loop = false;

@@ -45,8 +45,14 @@ namespace Glimmerway.Scenes
             public const float GLITCH_OFF_TIME = 0.25f;
 
             // ---- contact volumes (the catch window and the perfect window depend on them) ----
-            public const float PLAYER_RADIUS = 0.35f;
-            public const float NOTE_RADIUS = 0.3f;
+            /// <summary>
+            /// The catcher's volume is a slot along the road and the notes' are balls: a note is caught while its
+            /// centre is within half the slot's width plus its radius (0.45) of the catcher, less than half the
+            /// lines' spacing, so a catcher between two lines catches neither's notes and one under a line only
+            /// that line's. The slot's depth keeps a note inside it for more than one fixed step at any speed.
+            /// </summary>
+            public static readonly Vector3 CATCHER_SIZE = new(0.5f, 1f, 1f);
+            public const float NOTE_RADIUS = 0.2f;
 
             // ---- colours (the theme's, by what they paint here) ----
             public static readonly Color Cyan = Theme.Cyan, Magenta = Theme.Magenta, Gold = Theme.Gold, Violet = Theme.Violet, Ink = Theme.Ink;

@@ -31,7 +31,7 @@ public class ColorPaletteVisual : View<GameplayApp>
 
     public override void Update()
     {
-        if (Gw.Engine.Input.GetKeyDown(KeyCode.Space)) ChangePalette(false);
+        if (DebugKeys.On && Gw.Engine.Input.GetKeyDown(KeyCode.Space)) ChangePalette(false);
     }
 
     public void ChangePalette(bool unlockDetail = false)

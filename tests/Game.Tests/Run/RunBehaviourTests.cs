@@ -230,6 +230,10 @@ public class PlayerAndCameraTests
         using var r = new RunHarness(new[] { 30f, 31f });
         r.Frame(150); // the fly-in is over
         var rig = r.View.cameraRig.Secondary;
+        r.F.Input.TapKey(KeyCode.A);   // without --debug the key does nothing
+        r.Frame(60);
+        Assert.Equal(0f, rig.LocalPosition.Length(), 4);
+        r.F.H.Game.ClassState<DebugKeys>().Enabled = true;
         r.F.Input.TapKey(KeyCode.A);
         r.Frame(180);             // the key is read at the next frame's poll; the tilt takes 3 s
         Assert.Equal(10f, rig.LocalEulerAngles.Z, 2);
@@ -244,6 +248,7 @@ public class PlayerAndCameraTests
     public void FourPalettesStepOneTwoThreeThenWrapOnTheSpaceKey()
     {
         using var r = new RunHarness(Enumerable.Range(0, 10).Select(i => 2f + i));
+        r.F.H.Game.ClassState<DebugKeys>().Enabled = true;   // a debug key: --debug
         var palette = r.View.PaletteVisual;
         var seen = new List<int>();
         for (int i = 0; i < 4; i++)

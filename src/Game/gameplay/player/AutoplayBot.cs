@@ -21,6 +21,8 @@ public sealed class AutoplayBot : Behaviour
     private bool startDragDone;
     private Vector2 finger = REST;
     private float nudge = 1f;
+    // The finger's move made in the last frame, which the input poll reports in this one.
+    private float reported;
     private ChartController chart;
 
     public override void Update()
@@ -53,12 +55,16 @@ public sealed class AutoplayBot : Behaviour
         if (StartDragOnly) return;
         var player = input.Players.Count > 0 ? input.Players[0] : null;
         if (player == null || !input.Enabled) return;
-        float targetX = NextNoteLineX(chart, player.Target.X);
         float perPixel = player.app.model.Settings.Sensitivity * PlayerControl.STEERING_FACTOR * Gw.Engine.Time.fixedDeltaTime;
         if (perPixel <= 0f) return;
+        // The finger's last move is reported in this frame; until the input service has applied it the target
+        // still lies short of where that move takes it.
+        float target = player.Target.X + (input.TouchApplied ? 0f : reported * perPixel);
+        reported = 0f;
+        float targetX = NextNoteLineX(chart, target);
         // A flick has a speed, not a length per frame: a slow frame lets the finger go further.
         float most = MAX_PIXELS_PER_FRAME * Math.Max(1f, Gw.Engine.Time.unscaledDeltaTime * 60f);
-        float pixels = Math.Clamp((targetX - player.Target.X) / perPixel, -most, most);
+        float pixels = Math.Clamp((targetX - target) / perPixel, -most, most);
         if (MathF.Abs(pixels) >= 0.5f) Drag(pixels);
         else if (MathF.Abs(finger.X - REST.X) > 100f) Recentre(); // make room for the next flick while idle
     }
@@ -67,6 +73,7 @@ public sealed class AutoplayBot : Behaviour
     // long jump. So it is lifted in one frame and put down in the next.
     private void Recentre()
     {
+        reported = 0f;
         Input.TouchUp(FINGER);
         fingerDown = false;
     }
@@ -79,7 +86,11 @@ public sealed class AutoplayBot : Behaviour
         {
             if (chart.IsJudged(i)) continue;
             var info = chart.noteInfo[i];
-            return chart.transportLines[info.transportLineIndex].Transform.Position.X;
+            float lineX = chart.transportLines[info.transportLineIndex].Transform.Position.X;
+            // A note on the road glides after its line (a moving line, a long note's shift): meet the note itself
+            // once it is near; the catch is judged against where it is.
+            var note = notes[i];
+            return note.ActiveSelf && note.Transform.LocalPosition.Z < NEAR ? note.Transform.LocalPosition.X : lineX;
         }
         return fallback;
     }
@@ -96,10 +107,13 @@ public sealed class AutoplayBot : Behaviour
         }
         dx = Math.Clamp(dx, -room, room);
         finger += new Vector2(dx, 0f);
+        reported = dx;
         Input.TouchMove(FINGER, finger);
     }
 
     private const float EDGE = 10f;
+    /// <summary>Road units before the line within which the bot follows a note rather than its line.</summary>
+    private const float NEAR = 3f;
     private const float CANVAS_WIDTH = 720f;
 
     private void Lift()

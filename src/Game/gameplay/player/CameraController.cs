@@ -49,6 +49,7 @@ public class CameraController : View<GameplayApp>
             p.X += (target - p.X) * MathF.Min(1f, FOLLOW_RATE * Gw.Engine.Time.deltaTime);
             Transform.LocalPosition = p;
         }
+        if (!DebugKeys.On) return;
         if (Gw.Engine.Input.GetKeyDown(KeyCode.A)) app.view.CameraTiltImpact(KEY_TILT_ANGLE, KEY_TILT_TIME);
         else if (Gw.Engine.Input.GetKeyDown(KeyCode.S)) app.view.CameraTiltImpact(-KEY_TILT_ANGLE, KEY_TILT_TIME);
     }

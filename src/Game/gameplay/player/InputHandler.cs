@@ -73,9 +73,28 @@ public class InputHandler : Service
     public override void FixedUpdate()
     {
         if (Enabled && players.Length > 0) KeyboardSteer();
+        ApplyTouch();
+    }
+
+    // The frame whose touch movement has been applied: once per frame, however many fixed steps it holds.
+    private int touchFrame = -1;
+
+    /// <summary>Whether this frame's touch movement has been applied (a frame without fixed steps applies it after its updates).</summary>
+    public bool TouchApplied => touchFrame == Gw.Engine.Time.frameCount;
+
+    /// <summary>
+    /// The first touch's movement of this frame, applied once: in the frame's first fixed step, or after its updates
+    /// when it held none. Applied per step, a drag would steer twice as far at half the frame rate and be lost in the
+    /// frames between steps.
+    /// </summary>
+    private void ApplyTouch()
+    {
+        int frame = Gw.Engine.Time.frameCount;
+        if (touchFrame == frame) return;
         if (!Enabled || players.Length == 0 || Gw.Engine.Input.touchCount == 0) return;
         var touch = Gw.Engine.Input.GetTouch(0);
         if (touch.phase != TouchPhase.Moved) return;
+        touchFrame = frame;
         var drag = ScreenDelta(touch.deltaPosition);
         foreach (var p in players) p.OnDrag(drag);
         StartRunIfWaiting();
@@ -105,6 +124,7 @@ public class InputHandler : Service
     /// <summary>Esc, and the window losing the focus, press the pause button while it is shown.</summary>
     public override void Update()
     {
+        ApplyTouch();
         bool focus = GameInstance.Require().HasFocus;
         bool lost = hadFocus && !focus;
         hadFocus = focus;

@@ -27,10 +27,12 @@ public class PlayerControl : View<GameplayApp>
         buffer = Transform.Position;
     }
 
-    /// <summary>A drag of (dx, dy) screen pixels in the current step.</summary>
+    /// <summary>A drag of (dx, dy) screen pixels, made once per frame.</summary>
     public virtual void OnDrag(Vector2 deltaPosition)
     {
-        float h = Gw.Engine.Time.deltaTime;
+        // The gain is per pixel at the fixed step's length, whatever the frame's: the same drag steers the same
+        // distance at any frame rate.
+        float h = Gw.Engine.Time.fixedDeltaTime;
         Sensitivity = app.model.Settings.Sensitivity * STEERING_FACTOR;
         buffer.X += deltaPosition.X * Sensitivity * h;
         if (inputHandler.VerticalMovement) buffer.Y += deltaPosition.Y * Sensitivity * h;
