@@ -36,6 +36,9 @@ namespace Gw.Engine
 
         public double TimeAsDouble => Core.Time;
 
+    /// <summary>The position that will be heard this many seconds from now (for what a frame shows).</summary>
+    public double TimeAhead(double seconds) => Core.TimeAhead(seconds);
+
         public int TimeSamples
         {
             get => Core.TimeSamples;

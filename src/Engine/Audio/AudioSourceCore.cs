@@ -147,6 +147,23 @@ public sealed class AudioSourceCore : IDisposable
         set => Seek(double.IsNaN(value) ? 0 : Math.Round(value * AudioClip.Frequency));
     }
 
+    /// <summary>
+    /// The position that will be heard <paramref name="seconds"/> from now, if nothing changes: the current one while
+    /// paused or stopped, and while a start is still on its way to the ear it stays at the start until the first
+    /// sample is due. Does not change the source's state.
+    /// </summary>
+    public double TimeAhead(double seconds)
+    {
+        double now = Positions();
+        if (state != State.Playing || mixer.Paused || clip == null || !cur.Known || !(seconds > 0)) return now / AudioClip.Frequency;
+        double heard = mixer.HeardSamples + seconds * AudioClip.Frequency;
+        double u = Math.Max(lastUnwrapped, cur.StartPosition + Math.Max(0, heard - cur.StartFrame));
+        int len = clip.LengthSamples;
+        if (cur.Loop) u = len > 0 ? u % len : 0;
+        else u = Math.Min(u, len);
+        return u / AudioClip.Frequency;
+    }
+
     /// <summary>Position in sample frames; setting it seeks (clamped to the clip).</summary>
     public int TimeSamples
     {

@@ -282,6 +282,8 @@ public class ChartRuntimeTests
         using var f = new ChartFixture(song);
         var chart = f.Chart;
         var link = chart.linkers.Single();
+        // The line runs through the notes where the frame drew them.
+        Vector3 Drawn(int i) => chart.notes[i].Transform.Position with { Z = chart.DrawnDepth(i) };
         f.Frame(3);
         Assert.False(link.GameObject.ActiveSelf); // its notes start hidden
 
@@ -290,15 +292,15 @@ public class ChartRuntimeTests
         Assert.True(link.GameObject.ActiveSelf);
         var line = link.GetComponent<LineRenderer>();
         Assert.Equal(2, line.PositionCount);
-        Assert.Equal(chart.notes[0].Transform.Position, line.GetPosition(0));
-        Assert.Equal(chart.notes[1].Transform.Position, line.GetPosition(1));
+        Assert.Equal(Drawn(0), line.GetPosition(0));
+        Assert.Equal(Drawn(1), line.GetPosition(1));
         f.Frame(10);
-        Assert.Equal(chart.notes[1].Transform.Position, line.GetPosition(1));
+        Assert.Equal(Drawn(1), line.GetPosition(1));
 
         chart.DeactivateNote(chart.notes[0]);
         f.Frame(2);
         Assert.Equal(1, line.PositionCount);
-        Assert.Equal(chart.notes[1].Transform.Position, line.GetPosition(0));
+        Assert.Equal(Drawn(1), line.GetPosition(0));
 
         chart.DeactivateNote(chart.notes[1]);
         f.Frame(2);
