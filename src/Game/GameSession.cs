@@ -90,6 +90,10 @@ namespace Glimmerway
                 }
             }
             DeploymentSettings.Current.Apply(content, privacy ?? "");
+            var analytics = Attribution.AnalyticsSetup.Install(game, Attribution.AnalyticsSettings.Resolve(
+                Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
+                Environment.GetEnvironmentVariable, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
+            if (analytics != null) session.owned.Add(analytics);
             InstallShippedSongs(paths);
 
             // Open the audio device first thing: a sound server takes a moment before its first callback.
