@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -24,6 +25,10 @@ public sealed class ContentServerHost : IAsyncDisposable
     public int Port { get; }
     /// <summary>The served folder, with links resolved.</summary>
     public string Root { get; }
+    /// <summary>The analytics collector, when the server collects.</summary>
+    public EventCollector Events { get; private init; }
+    /// <summary>The collector's address (whether or not this server collects).</summary>
+    public string EventsUrl => BaseUrl + "events";
 
     ContentServerHost(WebApplication app, string root, string host, int port)
     {
@@ -35,7 +40,8 @@ public sealed class ContentServerHost : IAsyncDisposable
     }
 
     /// <summary>Starts serving <paramref name="root"/> on <paramref name="host"/>:<paramref name="port"/> (0 picks a free port).</summary>
-    public static async Task<ContentServerHost> StartAsync(string root, int port = 0, string host = "127.0.0.1", CancellationToken ct = default)
+    /// <param name="eventsFile">where the analytics collector stores events; null answers its address with 404</param>
+    public static async Task<ContentServerHost> StartAsync(string root, int port = 0, string host = "127.0.0.1", CancellationToken ct = default, string eventsFile = null)
     {
         if (string.IsNullOrWhiteSpace(root)) throw new ArgumentException("root folder is required", nameof(root));
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder not found: {root}");
@@ -52,7 +58,14 @@ public sealed class ContentServerHost : IAsyncDisposable
         });
         var app = builder.Build();
         var files = new FileEndpoint(realRoot);
-        app.Run(files.HandleAsync);
+        var events = eventsFile != null ? new EventCollector(eventsFile) : null;
+        app.Run(ctx =>
+        {
+            if (!EventCollector.IsEventsPath(ctx)) return files.HandleAsync(ctx);
+            if (events != null) return events.HandleAsync(ctx);
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
         await app.StartAsync(ct);
 
         int actual = port;
@@ -62,7 +75,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             int colon = a.LastIndexOf(':');
             if (colon > 0 && int.TryParse(a[(colon + 1)..].TrimEnd('/'), out int p)) { actual = p; break; }
         }
-        return new ContentServerHost(app, realRoot, addresses.Length == 1 ? addresses[0].ToString() : host, actual);
+        return new ContentServerHost(app, realRoot, addresses.Length == 1 ? addresses[0].ToString() : host, actual) { Events = events };
     }
 
     static async Task<IPAddress[]> ResolveAsync(string host, CancellationToken ct)

@@ -90,6 +90,10 @@ namespace Glimmerway
                 }
             }
             DeploymentSettings.Current.Apply(content, privacy ?? "");
+            var analytics = Attribution.AnalyticsSetup.Install(game, Attribution.AnalyticsSettings.Resolve(
+                Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
+                Environment.GetEnvironmentVariable, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
+            if (analytics != null) session.owned.Add(analytics);
             InstallShippedSongs(paths);
 
             // Open the audio device first thing: a sound server takes a moment before its first callback.
@@ -149,6 +153,7 @@ namespace Glimmerway
                 var host = new HeadlessHost(Game);
                 var headlessRunner = script != null ? new ScriptRunner(Game, scripted, script, null) : null;
                 if (headlessRunner != null) host.AfterFrame = headlessRunner.AfterFrame;
+                host.AfterFrame = AudioFaults.Watch(Game, host.AfterFrame);
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
                 return headlessRunner?.Finish() ?? 0;
@@ -182,6 +187,7 @@ namespace Glimmerway
             }
             var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
             if (runner != null) window.AfterFrame = runner.AfterFrame;
+            window.AfterFrame = AudioFaults.Watch(Game, window.AfterFrame);
             int rc = window.Run();
             if (rc == 0 && failedShots > 0) rc = 1;
             return runner != null ? Math.Max(rc, runner.Finish()) : rc;

@@ -23,6 +23,8 @@ namespace Glimmerway
         public bool Debug;
         public bool Help;
         public string Script;
+        public string AnalyticsUrl;
+        public bool NoAnalytics;
         public readonly List<(string file, double seconds)> Screenshots = new();
 
         public const string USAGE = @"usage: Glimmerway [options]
@@ -43,6 +45,8 @@ namespace Glimmerway
   --seed N                seed the shared random generator (reproducible runs)
   --debug                 development keys in a run: Space steps the palette, A and S tilt the camera
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
+  --analytics-url URL     send the analytics events to the collector at URL (its full events address)
+  --no-analytics          keep and send no analytics event
   --help                  show this text";
 
         /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -74,6 +78,8 @@ namespace Glimmerway
                     case "--mute": c.Mute = true; break;
                     case "--scene": c.Scene = Next(); break;
                     case "--script": c.Script = Next(); break;
+                    case "--analytics-url": c.AnalyticsUrl = Next(); break;
+                    case "--no-analytics": c.NoAnalytics = true; break;
                     case "--debug": c.Debug = true; break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException("--seed needs a whole number");

@@ -18,6 +18,9 @@ public abstract class AudioDevice : IDisposable
     /// <summary>Seconds from a sample's consumption by the device to its being heard.</summary>
     public abstract double OutputLatency { get; }
 
+    /// <summary>Underruns and stalls of the device's callbacks seen so far (each re-anchors the clock).</summary>
+    public virtual int Underruns => 0;
+
     /// <summary>Keeps the device running but sends silence (the <c>--mute</c> switch).</summary>
     public bool Muted
     {

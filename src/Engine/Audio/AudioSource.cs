@@ -36,6 +36,9 @@ namespace Gw.Engine
 
         public double TimeAsDouble => Core.Time;
 
+    /// <summary>The position that will be heard this many seconds from now (for what a frame shows).</summary>
+    public double TimeAhead(double seconds) => Core.TimeAhead(seconds);
+
         public int TimeSamples
         {
             get => Core.TimeSamples;
@@ -44,6 +47,13 @@ namespace Gw.Engine
 
         public bool IsPlaying => Core.IsPlaying;
         public bool IsPaused => Core.IsPaused;
+
+        /// <summary>Keeps playing through the global pause.</summary>
+        public bool IgnoreListenerPause
+        {
+            get => Core.IgnoreListenerPause;
+            set => Core.IgnoreListenerPause = value;
+        }
 
         public void Play() => Core.Play();
         public void PlayScheduled(double dspTime) => Core.PlayScheduled(dspTime);

@@ -39,6 +39,7 @@ public sealed class AudioSourceCore : IDisposable
     bool hasPending;
     double lastUnwrapped;
     bool disposed;
+    bool ignoreListenerPause;
 
     internal AudioSourceCore(AudioMixer mixer, string name)
     {
@@ -111,11 +112,56 @@ public sealed class AudioSourceCore : IDisposable
 
     public bool IsPaused => state == State.Paused;
 
+    /// <summary>
+    /// Plays on through the global pause (what is shown over a paused game, such as a full-screen ad, keeps its
+    /// sound). Changing it during a global pause holds or releases the source at once.
+    /// </summary>
+    public bool IgnoreListenerPause
+    {
+        get => ignoreListenerPause;
+        set
+        {
+            if (ignoreListenerPause == value) return;
+            if (!mixer.Paused)
+            {
+                ignoreListenerPause = value;
+                return;
+            }
+            if (value)
+            {
+                ignoreListenerPause = true;
+                OnGlobalResume();
+            }
+            else
+            {
+                OnGlobalPause(); // reads the running position first
+                ignoreListenerPause = false;
+            }
+        }
+    }
+
     /// <summary>Position in seconds; setting it seeks (clamped to the clip).</summary>
     public double Time
     {
         get => Positions() / AudioClip.Frequency;
         set => Seek(double.IsNaN(value) ? 0 : Math.Round(value * AudioClip.Frequency));
+    }
+
+    /// <summary>
+    /// The position that will be heard <paramref name="seconds"/> from now, if nothing changes: the current one while
+    /// paused or stopped, and while a start is still on its way to the ear it stays at the start until the first
+    /// sample is due. Does not change the source's state.
+    /// </summary>
+    public double TimeAhead(double seconds)
+    {
+        double now = Positions();
+        if (state != State.Playing || mixer.Paused || clip == null || !cur.Known || !(seconds > 0)) return now / AudioClip.Frequency;
+        double heard = mixer.HeardSamples + seconds * AudioClip.Frequency;
+        double u = Math.Max(lastUnwrapped, cur.StartPosition + Math.Max(0, heard - cur.StartFrame));
+        int len = clip.LengthSamples;
+        if (cur.Loop) u = len > 0 ? u % len : 0;
+        else u = Math.Min(u, len);
+        return u / AudioClip.Frequency;
     }
 
     /// <summary>Position in sample frames; setting it seeks (clamped to the clip).</summary>
@@ -146,7 +192,7 @@ public sealed class AudioSourceCore : IDisposable
     {
         if (state != State.Paused) return;
         state = State.Playing;
-        if (mixer.Paused) return;
+        if (Held) return;
         StartSegment(heldPos, -1);
     }
 
@@ -156,7 +202,7 @@ public sealed class AudioSourceCore : IDisposable
         state = State.Stopped;
         heldPos = 0;
         hasPending = false;
-        mixer.Send(new MixerCommand { Kind = CommandKind.StopAll, Voice = Voice, Flag = mixer.Paused });
+        mixer.Send(new MixerCommand { Kind = CommandKind.StopAll, Voice = Voice, Flag = Held });
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever the source plays; <see cref="Stop"/> cuts it, pauses freeze it.</summary>
@@ -182,14 +228,17 @@ public sealed class AudioSourceCore : IDisposable
     {
         get
         {
-            if (state != State.Playing || mixer.Paused) return null;
+            if (state != State.Playing || Held) return null;
             return Settle(ref cur) ? cur.StartFrame : null;
         }
     }
 
     // ---- internals ----
 
-    bool Running => state == State.Playing && !mixer.Paused;
+    bool Running => state == State.Playing && !Held;
+
+    /// <summary>Silenced by the global pause (a source that ignores it never is).</summary>
+    bool Held => mixer.Paused && !ignoreListenerPause;
 
     void PlayAt(long atFrame)
     {
@@ -202,7 +251,7 @@ public sealed class AudioSourceCore : IDisposable
         };
         state = State.Playing;
         heldPos = start;
-        if (mixer.Paused)
+        if (Held)
         {
             mixer.Send(new MixerCommand { Kind = CommandKind.Halt, Voice = Voice, Pos = start });
             return;
@@ -271,7 +320,7 @@ public sealed class AudioSourceCore : IDisposable
     /// <summary>The current position in frames; notices the natural end of a clip that does not loop.</summary>
     double Positions()
     {
-        if (state != State.Playing || mixer.Paused || clip == null) return heldPos;
+        if (state != State.Playing || Held || clip == null) return heldPos;
         double heard = mixer.HeardSamples;
         Settle(ref cur);
         if (hasPending && Settle(ref pending) && heard >= pending.StartFrame)

@@ -22,6 +22,12 @@ internal sealed class DeviceClock
     const double ResetSeconds = 0.030;
     const int MinPointsForSlope = 8;
     const int LatencyProbePoints = 16;
+    const int PeriodRefreshPoints = 512;
+    // A callback later than this many periods after the last one: the audio thread stalled (or the device did).
+    const double StallPeriods = 1.5;
+    // Points off the line on the same side, several in a row and on average by this much: the device's timing stepped.
+    const double StepSeconds = 0.002;
+    const int StepRun = 4;
 
     readonly double nominalRate;     // frames per second
     readonly double tickSeconds = 1.0 / Stopwatch.Frequency;
@@ -31,6 +37,11 @@ internal sealed class DeviceClock
     long lastCallTicks = long.MinValue;
     int totalPoints;
     int outliers;
+    int stepRun;
+    readonly double[] recentOff = new double[StepRun];
+    long prevPointTicks = long.MinValue;
+    bool settling;
+    int underruns;
     readonly Func<double, double> latencyFromPeriod;
 
     // Published line (sequence lock): frames = refFrames + rate * (ticks - refTicks).
@@ -61,6 +72,9 @@ internal sealed class DeviceClock
 
     public double PeriodSeconds => Volatile.Read(ref periodSeconds);
 
+    /// <summary>Stalls and underruns seen (callback gaps, steps of the consumption line); each re-anchored the clock.</summary>
+    public int Underruns => Volatile.Read(ref underruns);
+
     /// <summary>Keeps the first <paramref name="capacity"/> periods (time, frames before) for measurements.</summary>
     public void EnableLog(int capacity)
     {
@@ -87,20 +101,77 @@ internal sealed class DeviceClock
             logFrames[logCount] = framesBefore;
             Volatile.Write(ref logCount, logCount + 1);
         }
+        // A stall: the line is dropped at once, and the callbacks that catch up after it (closer together than
+        // the period) are let pass before a fresh line starts from the first regular one.
+        double gap = prevPointTicks == long.MinValue ? 0 : (ticks - prevPointTicks) * tickSeconds;
+        prevPointTicks = ticks;
+        if (count > 0 && totalPoints >= LatencyProbePoints && gap > StallPeriods * PeriodSeconds)
+        {
+            Reanchor();
+            settling = true;
+            return;
+        }
+        if (settling)
+        {
+            if (gap < 0.5 * PeriodSeconds) return;
+            settling = false;
+        }
         if (count >= MinPointsForSlope)
         {
-            double off = Math.Abs(framesBefore - (refFrames + ratePerTick * (ticks - refTicks))) / nominalRate;
-            if (off > OutlierSeconds)
+            double off = (framesBefore - (refFrames + ratePerTick * (ticks - refTicks))) / nominalRate;
+            if (Math.Abs(off) > OutlierSeconds)
             {
                 // One odd period (a callback split by preemption) is ignored; a run of them means the
                 // device's timing has changed, and the line starts afresh.
-                if (++outliers < 3 && off < ResetSeconds) return;
-                count = 0;
+                if (++outliers < 3 && Math.Abs(off) < ResetSeconds) return;
+                Reanchor();
+            }
+            else
+            {
+                // A smaller step (frames falling behind the line after an underrun, or running ahead) would be
+                // absorbed by the fit only over seconds: a run of points off on one side restarts the line from them.
+                recentOff[stepRun % StepRun] = off;
+                stepRun++;
+                if (stepRun >= StepRun && SteppedAway())
+                {
+                    KeepLast(StepRun - 1);
+                    Interlocked.Increment(ref underruns);
+                    stepRun = 0;
+                }
             }
         }
         outliers = 0;
         AddPoint(ticks, framesBefore);
         Fit(ticks, framesBefore);
+    }
+
+    /// <summary>Drops the line: the next point starts a fresh one.</summary>
+    void Reanchor()
+    {
+        count = 0;
+        outliers = 0;
+        stepRun = 0;
+        Interlocked.Increment(ref underruns);
+    }
+
+    /// <summary>The last points all lie on one side of the line, on average by more than a callback's jitter.</summary>
+    bool SteppedAway()
+    {
+        double sum = 0;
+        int sign = Math.Sign(recentOff[0]);
+        foreach (var o in recentOff)
+        {
+            if (Math.Sign(o) != sign) return false;
+            sum += o;
+        }
+        return Math.Abs(sum / StepRun) > StepSeconds;
+    }
+
+    void KeepLast(int n)
+    {
+        n = Math.Min(n, count);
+        first = (first + count - n) % Capacity;
+        count = n;
     }
 
     void AddPoint(long ticks, double frames)
@@ -113,10 +184,11 @@ internal sealed class DeviceClock
         long oldest = ticks - (long)(WindowSeconds * Stopwatch.Frequency);
         while (count > 2 && pointTicks[first] < oldest) { first = (first + 1) % Capacity; count--; }
         totalPoints++;
-        if (totalPoints == LatencyProbePoints && latencyFromPeriod != null) ProbeLatency();
+        if (totalPoints == LatencyProbePoints || totalPoints % PeriodRefreshPoints == 0) ProbePeriod(totalPoints == LatencyProbePoints);
     }
 
-    void ProbeLatency()
+    /// <summary>The device period from the spacing of the recent points; the first time also the latency it implies.</summary>
+    void ProbePeriod(bool withLatency)
     {
         // Median spacing of the recent points: the device period.
         int n = Math.Min(count, LatencyProbePoints) - 1;
@@ -130,7 +202,9 @@ internal sealed class DeviceClock
         gaps.Sort();
         double period = gaps[n / 2];
         Volatile.Write(ref periodSeconds, period);
-        Volatile.Write(ref latencyFrames, Math.Max(0, latencyFromPeriod(period)) * nominalRate);
+        // The latency is set once: a later change of the estimate would step the clock.
+        if (withLatency && latencyFromPeriod != null)
+            Volatile.Write(ref latencyFrames, Math.Max(0, latencyFromPeriod(period)) * nominalRate);
     }
 
     static double Weight(double age) => Math.Clamp((age + WindowSeconds) / (WindowSeconds / 3), 1e-3, 1);

@@ -47,6 +47,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     /// <summary>The device period seen in the callbacks (an estimate until a few have arrived).</summary>
     public double PeriodSeconds => clock.PeriodSeconds;
 
+    public override int Underruns => clock.Underruns;
+
     /// <summary>Callbacks that threw and were answered with silence.</summary>
     public int Faults => Volatile.Read(ref faults);
 

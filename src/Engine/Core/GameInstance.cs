@@ -66,6 +66,9 @@ public sealed class GameInstance : IDisposable
     /// <summary>Replaces the system browser (tests record the pages asked for).</summary>
     public Func<Uri, bool> UrlOpener { get; set; }
 
+    /// <summary>Replaces the device's network state (tests of offline behaviour).</summary>
+    public Func<NetworkReachability> ReachabilityOverride { get; set; }
+
     public IReadOnlyList<GameObject> AllObjects => objects;
     public IReadOnlyList<Component> AllComponents => components;
 
@@ -111,6 +114,23 @@ public sealed class GameInstance : IDisposable
     }
 
     public void AddSystem(IEngineSystem system) => systems.Add(system);
+
+    // Objects drawn elsewhere for this frame (Transform.ShowAt), with the positions they go back to.
+    private readonly List<(Transform transform, System.Numerics.Vector3 position)> shownAt = new();
+    private readonly HashSet<Transform> shownSet = new();
+
+    internal void RememberShown(Transform transform, System.Numerics.Vector3 position)
+    {
+        if (shownSet.Add(transform)) shownAt.Add((transform, position));
+    }
+
+    private void RestoreShown()
+    {
+        // Last first, so that nested moves unwind in order.
+        for (int i = shownAt.Count - 1; i >= 0; i--) shownAt[i].transform.RestoreShown(shownAt[i].position);
+        shownAt.Clear();
+        shownSet.Clear();
+    }
     public T GetSystem<T>() where T : class, IEngineSystem
     {
         for (int i = 0; i < systems.Count; i++)
@@ -197,6 +217,7 @@ public sealed class GameInstance : IDisposable
         RunSystems(FramePhase.BeforeRender);
 
         render?.Invoke();
+        RestoreShown();
 
         ProcessDestroys();
         Scenes.ProcessPending();

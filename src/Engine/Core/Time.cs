@@ -28,10 +28,20 @@ public sealed class GameTime
     /// <summary>Scaled game time of the frame, also inside a fixed step (whose own time lags it by up to a step).</summary>
     public double FrameTimeAsDouble => time;
     public float FixedTime => (float)fixedTime;
+    /// <summary>Game time of the last fixed step.</summary>
+    public double FixedTimeAsDouble => fixedTime;
     public float UnscaledTime => (float)unscaledTime;
     public float RealtimeSinceStartup => (float)realtime;
     public double RealtimeAsDouble => realtime;
     public int FrameCount { get; internal set; }
+    /// <summary>
+    /// Seconds from the after-frame updates until this frame is on the screen, as the host expects it (measured over
+    /// the last frames: drawing and the buffer swap); 0 without a window. What is drawn for a moving object belongs
+    /// to that moment.
+    /// </summary>
+    public double DisplayDelay { get; set; }
+    /// <summary>Stopwatch timestamp at which the previous frame reached the screen (the return of its swap); 0 without a window.</summary>
+    public long LastShownTicks { get; set; }
     public bool InFixedStep => inFixedStep;
 
     /// <summary>Runs an action as if inside a fixed step (tests of fixed-step code).</summary>
@@ -57,5 +67,6 @@ public static class Time
     public static float unscaledTime => Current.UnscaledTime;
     public static float realtimeSinceStartup => Current.RealtimeSinceStartup;
     public static int frameCount => Current.FrameCount;
+    public static double displayDelay => Current.DisplayDelay;
     public static float maximumDeltaTime { get => Current.MaximumDeltaTime; set => Current.MaximumDeltaTime = value; }
 }

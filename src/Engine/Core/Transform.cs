@@ -199,6 +199,21 @@ public sealed class Transform : Component
         return t;
     }
 
+    /// <summary>
+    /// Draws the object at <paramref name="localPosition"/> in this frame only: what the game set comes back once
+    /// the frame is drawn, so fixed steps, contacts and the game's own reads never see it. For positions extrapolated
+    /// to the moment the frame reaches the screen.
+    /// </summary>
+    public void ShowAt(Vector3 localPosition)
+    {
+        var game = GameInstance.Current;
+        if (game == null) return;
+        game.RememberShown(this, this.localPosition);
+        LocalPosition = localPosition;
+    }
+
+    internal void RestoreShown(Vector3 localPosition) => LocalPosition = localPosition;
+
     private void MarkDirty()
     {
         // Stop at already-dirty subtrees only when the whole subtree is known dirty; keep it simple and walk.

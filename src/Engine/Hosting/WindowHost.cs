@@ -79,13 +79,21 @@ public sealed class WindowHost : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         double holdStarted = -1;
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
-        int applied = int.MinValue;
+        // The frame cap is kept here rather than by raylib, which waits inside EndDrawing after the swap: the swap's
+        // return is the moment a frame is shown (with vsync it waits for the display), and is measured.
+        Raylib.SetTargetFPS(0);
+        long due = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !game.QuitRequested)
         {
-            if (game.TargetFrameRate != applied)
+            int fps = game.TargetFrameRate;
+            if (fps > 0)
             {
-                applied = game.TargetFrameRate;
-                Raylib.SetTargetFPS(applied > 0 ? applied : 0);
+                long period = Stopwatch.Frequency / fps;
+                due += period;
+                long now0 = Stopwatch.GetTimestamp();
+                // A frame that ran late starts the count afresh rather than rushing the next ones.
+                if (due < now0 - period) due = now0;
+                WaitUntil(due);
             }
             double now = clock.Elapsed.TotalSeconds;
             double delta = now - last;
@@ -131,8 +139,39 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    private static void WaitUntil(long ticks)
+    {
+        while (true)
+        {
+            long left = ticks - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            // Sleep while far off; the last stretch is spun, as sleeps overshoot by about a millisecond.
+            if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+        }
+    }
+
+    // The last frames' delays from the after-frame updates to the swap's return, for the display-delay estimate.
+    private readonly double[] delays = new double[15];
+    private readonly double[] sorted = new double[15];
+    private int delayCount, delayNext;
+
+    private void NoteShown(long drawStart, long shown)
+    {
+        var t = game.Time;
+        t.LastShownTicks = shown;
+        delays[delayNext] = (shown - drawStart) / (double)Stopwatch.Frequency;
+        delayNext = (delayNext + 1) % delays.Length;
+        if (delayCount < delays.Length) delayCount++;
+        // The median: a frame held up by a scene load or a collection does not move it.
+        Array.Copy(delays, sorted, delayCount);
+        Array.Sort(sorted, 0, delayCount);
+        t.DisplayDelay = sorted[delayCount / 2];
+    }
+
     private void DrawFrame()
     {
+        long drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginTextureMode(canvas);
         renderer.Render(game, CANVAS_WIDTH, CANVAS_HEIGHT);
         Raylib.EndTextureMode();
@@ -155,6 +194,7 @@ public sealed class WindowHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
+        NoteShown(drawStart, Stopwatch.GetTimestamp());
     }
 
     /// <summary>Saves the logical canvas of the last frame as a PNG.</summary>

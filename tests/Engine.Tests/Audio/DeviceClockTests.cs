@@ -14,7 +14,13 @@ public class DeviceClockTests
     /// The clock is read at 60 Hz and compared with the line through the callbacks (late by 1 ms on
     /// average) less the latency.
     /// </summary>
-    static (double p99Ms, double maxMs, int backward) Simulate(double rate, double latency, int seed, double stallAt = -1)
+    static (double p99Ms, double maxMs, int backward) Simulate(double rate, double latency, int seed, double stallAt = -1) =>
+        Simulate(rate, latency, seed, stallAt, 0.1, 5, out _);
+
+    /// <param name="stallSeconds">how long the device stops at <paramref name="stallAt"/> before it carries on</param>
+    /// <param name="settle">seconds after the stall before errors count</param>
+    static (double p99Ms, double maxMs, int backward) Simulate(double rate, double latency, int seed, double stallAt,
+        double stallSeconds, double settle, out int underruns)
     {
         var rng = new Random(seed);
         var clock = new DeviceClock(Rate, latency);
@@ -36,7 +42,7 @@ public class DeviceClockTests
                 nextCallback += period / rate;
                 if (stallAt > 0 && t >= stallAt && stallShift == 0)
                 {
-                    stallShift = 0.1; // the device stops for 100 ms, then carries on
+                    stallShift = stallSeconds; // the device stops, then carries on
                     nextCallback += stallShift;
                 }
             }
@@ -46,11 +52,12 @@ public class DeviceClockTests
                 if (h < last) backward++;
                 last = h;
                 double truth = (t - 0.001 - (t > stallAt && stallAt > 0 ? stallShift : 0)) * rate - latency * Rate;
-                if (t > 3 && (stallAt < 0 || t > stallAt + 5)) errors.Add(Math.Abs(h - truth) / Rate * 1000);
+                if (t > 3 && (stallAt < 0 || t < stallAt || t > stallAt + stallSeconds + settle)) errors.Add(Math.Abs(h - truth) / Rate * 1000);
                 nextRead += 1 / 60.0;
             }
         }
         errors.Sort();
+        underruns = clock.Underruns;
         return (errors[(int)(errors.Count * 0.99)], errors[^1], backward);
     }
 
@@ -64,6 +71,29 @@ public class DeviceClockTests
         Assert.True(p99 < 0.5, $"p99 {p99:0.000} ms");
         Assert.True(max < 1.0, $"max {max:0.000} ms");
         Assert.Equal(0, backward);
+    }
+
+    /// <summary>No fault, no underrun: callbacks up to 2 ms late are not taken for one.</summary>
+    [Fact]
+    public void CountsNoUnderrunOnASteadyDevice()
+    {
+        Simulate(44100, 0.02, 3, -1, 0, 0, out int underruns);
+        Assert.Equal(0, underruns);
+    }
+
+    /// <summary>
+    /// A 300 ms stall of the callbacks, and a 3 ms step of the device's timing (too small to stand out from one
+    /// period): each is counted, and the clock is back on the device within a tenth of a second.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(0.003)]
+    public void AStallOrAStepReanchorsTheClockWithinATenthOfASecondAndIsCounted(double stall)
+    {
+        var (p99, max, backward) = Simulate(44100, 0.02, 4, 10, stall, 0.1, out int underruns);
+        Assert.True(max < 1.5 && p99 < 0.6, $"max {max:0.000} ms, p99 {p99:0.000} ms");
+        Assert.Equal(0, backward);
+        Assert.Equal(1, underruns);
     }
 
     [Fact]

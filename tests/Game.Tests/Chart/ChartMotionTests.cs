@@ -2,9 +2,9 @@ using System.Numerics;
 using Database.Objects;
 using Gw.Engine;
 using Xunit;
-using static Glimmerway.Tests.Chart.ChartSong;
+using static Glimmerway.Tests.ChartSong;
 
-namespace Glimmerway.Tests.Chart;
+namespace Glimmerway.Tests;
 
 /// <summary>How notes, lines and the camera move: on the clock, never backwards, never by a jump.</summary>
 public class ChartMotionTests
@@ -37,6 +37,37 @@ public class ChartMotionTests
         Assert.True(lags.Count > 300);
         if (oldTiming) Assert.True(Math.Abs(lags.Average() - trailSeconds) < 0.002, $"the old glide trailed by {lags.Average() * 1000:0.0} ms");
         else Assert.All(lags, lag => Assert.InRange(lag, -0.0002, 0.0002));
+    }
+
+    /// <summary>
+    /// With a window the frame reaches the screen some time after the frame's updates: the note is drawn where the
+    /// clock will put it then, while the position the steps judge by stays on the step.
+    /// </summary>
+    [Fact]
+    public void ANoteIsDrawnWhereItWillBeWhenTheFrameIsShown()
+    {
+        const double delay = 0.03;
+        using var f = new ChartFixture(new ChartSong { Velocity = -10f }.With(Run(10, 10f, 1f)));
+        f.Game.Time.DisplayDelay = delay;
+        var chart = f.Chart;
+        var errors = new List<double>();
+        var stepped = new List<(float before, float after)>();
+        float lastStep = float.NaN;
+        f.AfterStep = () => lastStep = chart.notes[0].Transform.LocalPosition.Z;
+        f.Host.AfterFrame = () =>
+        {
+            double t = f.MusicTime + delay;
+            if (!chart.IsPlaying || t < 2f || t > 9f) return;
+            float dt = (float)(chart.hitTime[0] - t);
+            double exact = -ChartController.Displacement(-10f, 1f, dt);
+            errors.Add((chart.DrawnDepth(0) - exact) / (10.0 + 0.5 * dt));
+            stepped.Add((lastStep, chart.notes[0].Transform.LocalPosition.Z));
+        };
+        f.Play();
+        f.RunToMusicTime(9f);
+        Assert.True(errors.Count > 350);
+        Assert.All(errors, e => Assert.InRange(e, -0.0002, 0.0002));
+        Assert.All(stepped, s => Assert.Equal(s.before, s.after));
     }
 
     /// <summary>

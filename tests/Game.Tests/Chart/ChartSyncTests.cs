@@ -2,7 +2,7 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Xunit;
 
-namespace Glimmerway.Tests.Chart;
+namespace Glimmerway.Tests;
 
 /// <summary>The chart against what the audio device actually played.</summary>
 public class ChartSyncTests
@@ -28,7 +28,8 @@ public class ChartSyncTests
     /// A whole chart is played with a pause and a resume (with its fade-in) in the middle. Each note must cross the
     /// judgement line when the device has played exactly the note's sheet time plus the offset; its target depth,
     /// recovered from how far the chart moves the note in a step, one glide lag earlier (the lead that keeps the
-    /// glide on the note); and the device must have played every sample of the clip once, in order.
+    /// glide on the note); the depth it is drawn at in each frame, too; and the device must have played every sample of
+    /// the clip once, in order.
     /// </summary>
     [Fact]
     public void EveryNoteReachesTheLineWhenTheDeviceHasPlayedItsHitTimeAcrossAPause()
@@ -80,6 +81,20 @@ public class ChartSyncTests
             }
         };
 
+        // Per frame: the depth each note was drawn at. Without a window a frame is shown at its own time, when the
+        // device has played up to its end.
+        var drawn = Enumerable.Range(0, n).Select(_ => new List<(double played, double depth)>()).ToArray();
+        f.Host.AfterFrame = () =>
+        {
+            if (!chart.IsPlaying) return;
+            double played = (lastFrame + 1) / (double)AudioClip.Frequency;
+            for (int i = 0; i < n; i++)
+            {
+                float z = chart.DrawnDepth(i);
+                if (!float.IsNaN(z)) drawn[i].Add((played, z));
+            }
+        };
+
         f.Frame(10);
         f.Play();
         f.RunToMusicTime(19.8f);
@@ -103,6 +118,7 @@ public class ChartSyncTests
             double lead = SmoothFollow.Lead(ChartController.SMOOTHING_RATE, f.Game.Time.FixedDeltaTime);
             AssertCrossing(i, "target depth", samples[i].Select(x => (x.played, x.target)).ToList(), hit - lead);
             AssertCrossing(i, "depth", samples[i].Select(x => (x.played, x.z)).ToList(), hit);
+            AssertCrossing(i, "drawn depth", drawn[i], hit);
         }
         Assert.Equal(n, f.Model.Record.Miss);
     }

@@ -225,6 +225,8 @@ public partial class ChartController
             float q = defaultSize / speed * defaultSize;
             bufferSize = q >= int.MaxValue || float.IsNaN(q) ? defaultSize : Math.Min(defaultSize, (int)q + 1);
         }
+
+        ShowForDisplay();
     }
 
     /// <summary>The given note (one of <see cref="notes"/>) was caught.</summary>

@@ -22,12 +22,18 @@ public class NoteLinker : View<GameplayApp>
 
     public override void FixedUpdate()
     {
+        if (Refresh() == 0) GameObject.SetActive(false);
+    }
+
+    /// <summary>Runs the line through the shown pivots where they are now (also where a frame draws them); returns how many.</summary>
+    public int Refresh()
+    {
         EnsurePoints();
         int shown = 0;
         foreach (var p in Pivots)
             if (p.ActiveSelf) points[shown++] = p.Transform.Position;
         line?.SetPositions(points.AsSpan(0, shown));
-        if (shown == 0) GameObject.SetActive(false);
+        return shown;
     }
 
     private void EnsurePoints()

@@ -48,6 +48,26 @@ public class PlayerControl : View<GameplayApp>
         Transform.Position = p + (buffer - p) * MathF.Min(1f, GLIDE_RATE * h);
     }
 
+    /// <summary>
+    /// Drawn where the glide will have taken the character when the frame reaches the screen: the glide of the last
+    /// step continued over the time from that step to the expected display time. Contacts stay on the step.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        if (inputHandler == null || !inputHandler.Enabled || LegacySync.On) return;
+        var time = GameInstance.Require().Time;
+        float h = time.FixedDeltaTime;
+        float b = MathF.Min(1f, GLIDE_RATE * h);
+        if (h <= 0f || b >= 1f) return;
+        double ahead = Math.Max(0.0, time.FrameTimeAsDouble - time.FixedTimeAsDouble) + time.DisplayDelay;
+        float share = 1f - MathF.Pow(1f - b, (float)(ahead / h));
+        var p = Transform.Position;
+        if (share <= 0f || p == buffer) return;
+        var parent = Transform.Parent;
+        var shown = p + (buffer - p) * share;
+        Transform.ShowAt(parent != null ? Vector3.Transform(shown, parent.WorldToLocalMatrix) : shown);
+    }
+
     public void EmitLightning(float rate) => skinControl?.EmitLightning(rate);
     public void StopEmittingLightning() => skinControl?.StopEmittingLightning();
 
