@@ -4,12 +4,13 @@ namespace Gw.ContentServer;
 
 public static class Program
 {
-    const string USAGE = "usage: ContentServer [--root DIR] [--port N] [--host ADDRESS]\n" +
-        "  serves DIR (default: content) read-only at http://ADDRESS:N/Glimmerway/ (default 127.0.0.1:8080)";
+    const string USAGE = "usage: ContentServer [--root DIR] [--port N] [--host ADDRESS] [--events FILE]\n" +
+        "  serves DIR (default: content) read-only at http://ADDRESS:N/Glimmerway/ (default 127.0.0.1:8080)\n" +
+        "  --events FILE: also collect analytics events POSTed to http://ADDRESS:N/Glimmerway/events into FILE (one JSON line each)";
 
     public static async Task<int> Main(string[] args)
     {
-        string root = "content", host = "127.0.0.1";
+        string root = "content", host = "127.0.0.1", events = null;
         int port = 8080;
         for (int i = 0; i < args.Length; i++)
         {
@@ -21,6 +22,7 @@ public static class Program
                 {
                     case "--root": root = Next(); break;
                     case "--host": host = Next(); break;
+                    case "--events": events = Next(); break;
                     case "--port":
                         if (!int.TryParse(Next(), out port) || port < 0 || port > 65535) throw new ArgumentException("--port takes 0 to 65535");
                         break;
@@ -39,9 +41,9 @@ public static class Program
         ContentServerHost server;
         try
         {
-            server = await ContentServerHost.StartAsync(FindRoot(root), port, host);
+            server = await ContentServerHost.StartAsync(FindRoot(root), port, host, eventsFile: events);
         }
-        catch (Exception e) when (e is DirectoryNotFoundException or IOException or ArgumentException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException or ArgumentException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"cannot start the content server: {e.Message}");
             return 1;
@@ -52,6 +54,8 @@ public static class Program
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
             Console.WriteLine($"Serving {server.Root} at {server.BaseUrl} (Ctrl+C to stop)");
+            if (server.Events != null)
+                Console.WriteLine($"Collecting analytics events at {server.EventsUrl} into {server.Events.FilePath} ({server.Events.Stored} stored so far)");
             await done.Task;
         }
         return 0;

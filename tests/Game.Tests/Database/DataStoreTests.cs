@@ -3,7 +3,7 @@ using Gw.Engine;
 using Utils;
 using Xunit;
 
-namespace Glimmerway.Tests.GameData
+namespace Glimmerway.Tests
 {
     internal static class Progress
     {
@@ -50,10 +50,10 @@ namespace Glimmerway.Tests.GameData
             Assert.Equal((0, 100, 0, "", ""), (p.Progression, p.Divovez, p.PlayTimes, p.LastPlayedLevelId, p.Checksum));
         }
 
-        public static TestGame Store() => new TestGame().Boot(typeof(DataStore));
+        public static AppRootHarness Store() => new AppRootHarness().Boot(typeof(DataStore));
 
         /// <summary>Saves the sample and quits.</summary>
-        public static TestGame Saved(PlayerData data)
+        public static AppRootHarness Saved(PlayerData data)
         {
             var t = Store();
             t.Service<DataStore>().Save(data, true);
@@ -210,7 +210,7 @@ namespace Glimmerway.Tests.GameData
             }
         }
 
-        private static string[] Aside(TestGame t) => Directory.GetFiles(t.DataDir, Progress.FILE + DataStore.DAMAGED_SUFFIX + "*");
+        private static string[] Aside(AppRootHarness t) => Directory.GetFiles(t.DataDir, Progress.FILE + DataStore.DAMAGED_SUFFIX + "*");
 
         [Theory]
         [MemberData(nameof(Damages))]
@@ -255,6 +255,35 @@ namespace Glimmerway.Tests.GameData
             Progress.AssertNewPlayer(store.PlayerData);
             Assert.False(File.Exists(path));
             Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Aside(t))));
+        }
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void AFolderWhereTheFileShouldBeIsADamagedFile(bool withCopy)
+        {
+            var sample = Progress.Sample();
+            using var t = Progress.Saved(sample);
+            var path = t.DataFile(Progress.FILE);
+            File.Delete(path);
+            Directory.CreateDirectory(Path.Combine(path, "inner"));
+            if (!withCopy) File.Delete(t.PreferencesFile);
+            t.Relaunch();
+            var store = t.Service<DataStore>();
+
+            Assert.Equal(withCopy, store.Load());
+            if (withCopy) Progress.AssertSame(sample, store.PlayerData);
+            else Progress.AssertNewPlayer(store.PlayerData);
+            Assert.Contains(t.LogLines(LogLevel.Warning), l => l.StartsWith("[DataStore]: gwsvg.bakf is unreadable", StringComparison.Ordinal));
+            // The folder is moved aside whole, and saving works again.
+            var aside = Assert.Single(Directory.GetDirectories(t.DataDir, Progress.FILE + DataStore.DAMAGED_SUFFIX + "*"));
+            Assert.True(Directory.Exists(Path.Combine(aside, "inner")));
+            Assert.Equal(withCopy, File.Exists(path));
+            store.Save(store.PlayerData, true);
+            t.Relaunch();
+            store = t.Service<DataStore>();
+            Assert.True(store.Load());
+            if (withCopy) Progress.AssertSame(sample, store.PlayerData);
         }
 
         [Fact]

@@ -7,7 +7,7 @@ using Quorvane.Loomkit.Core.Analytics;
 using Quorvane.Loomkit.Core.Configuration;
 using Xunit;
 
-namespace Glimmerway.Tests.Services;
+namespace Glimmerway.Tests;
 
 // An ad-mediation module shaped like the real one: three ad units and a start-up service with a package.
 [InjectService]
@@ -261,11 +261,11 @@ public class BootstrapTests
         using var s = Boot(7);
         var config = Bootstrap.GetService<ConfigurationService>();
         Assert.Null(config.GetConfiguration<AppsflyerWindowsService, AppsflyerConfiguration>());
-        Assert.Contains("Could not found appsflyer asset", s.Lines(LogLevel.Error));
+        Assert.Contains("Could not found appsflyer asset", s.Lines(LogLevel.Warning));
         // A class without the marker has no configuration and no line.
-        int errors = s.Lines(LogLevel.Error).Count;
+        int lines = s.H.Game.Logs.Recent.Count;
         Assert.Null(config.GetConfiguration<AdsContext, AppsflyerConfiguration>());
-        Assert.Equal(errors, s.Lines(LogLevel.Error).Count);
+        Assert.Equal(lines, s.H.Game.Logs.Recent.Count);
 
         ConfigurationAssets.Current.Register("appsflyer", new AppsflyerConfiguration { devKey = "k", appId = "a" });
         Assert.Equal("a", config.GetConfiguration<AppsflyerMacService, AppsflyerConfiguration>().appId);

@@ -50,6 +50,7 @@ public class GameplayController : Controller<GameplayApp>
         app.view.GameUI.HidePreparationSetting();
         ChartController.Play();
         Trace.Emit("start", ("song", DataCenter.CurrentSongId), ("notes", ChartController.noteInfo.Count));
+        Vorin.Services.EngagementReports.RunStarted(DataCenter.CurrentSongId, DataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial);
     }
 
     public void OnRhythmCatched(Vector3 pos, bool perfect = true, bool lastNote = false, int divovez = 0)
@@ -161,6 +162,7 @@ public class GameplayController : Controller<GameplayApp>
         DataCenter.CurrentGameController = this;
         Input.Enabled = false;
         Trace.Emit("revive", ("remaining", revivalsRemain));
+        Vorin.Services.EngagementReports.ReviveOffered(DataCenter.CurrentSongId);
         app.view.OnRevival();
     }
 
@@ -172,6 +174,7 @@ public class GameplayController : Controller<GameplayApp>
         Input.Enabled = true;
         app.model.Record.Durability = app.model.LimitDurability * 0.5f;
         Trace.Emit("revived", ("durability", app.model.Record.Durability));
+        Vorin.Services.EngagementReports.Revived(DataCenter.CurrentSongId);
         app.view.OnRevivalAccepted();
     }
 
@@ -206,6 +209,9 @@ public class GameplayController : Controller<GameplayApp>
         var effects = Sfx.Source;
         if (effects != null && effects.Loop && effects.IsPlaying) Sfx.StopAmbience();
         IsPaused = IsOfferingRevival = false;
+        // Music that ran out was played to its end; music still playing stopped where the run ended.
+        float songSeconds = (float)(Music.Source?.Clip?.Length ?? 0.0);
+        float playSeconds = Music.IsPlaying ? Music.CurrentPlaybackTime : songSeconds;
         Music.Stop(true);
         var model = app.model;
         var r = model.Record;
@@ -220,6 +226,9 @@ public class GameplayController : Controller<GameplayApp>
         Trace.Emit("record", ("Score", r.Score), ("MaxCombo", r.MaxCombo), ("Combo", r.Combo), ("Perfect", r.Perfect),
             ("Good", r.Good), ("Miss", r.Miss), ("CatchedNotes", r.CatchedNotes), ("Stars", r.Stars), ("nNotes", r.nNotes),
             ("Durability", r.Durability), ("Revivals", r.Revivals), ("Divovez", r.Divovez), ("achievement", achievement));
+        // A run that did not reach the end of its song failed: durability ran out, or the player ended it.
+        Vorin.Services.EngagementReports.RunEnded(DataCenter.CurrentSongId, r, failed: !ChartController.IsDone, ableToContinue: revivalsRemain > 0,
+            playSeconds, songSeconds, challenge: r.Durability <= 0f ? "durability" : "quit");
         app.view.OnGameOver(achievement);
     }
 }

@@ -51,7 +51,8 @@ namespace Quorvane.Loomkit.Core.Configuration
             var asset = ConfigurationAssets.Current.Load<C>(marker.Name);
             if (asset == null)
             {
-                Development.Log("Could not found " + marker.Name + " asset", LogType.Error);
+                // A deployment without, say, an attribution key is a setting, not a fault: the service decides.
+                Development.Log("Could not found " + marker.Name + " asset", LogType.Warning);
                 return null;
             }
             return asset;
