@@ -18,11 +18,6 @@ public class DataLinker : Linker
     public const string ERROR_TEXT = "Sorry. Rewarded ad not available.";
     /// <summary>Seconds from the tap to the rewarded request, the screen already dark.</summary>
     public const float AD_REQUEST_DELAY = 2.5f;
-    /// <summary>
-    /// Game seconds after the ad was handed over (game time stands still while a full-screen ad is open) with neither
-    /// the reward nor a failure: the player closed the video early, and the screen comes back.
-    /// </summary>
-    public const float CLOSED_EARLY_GRACE = 1.5f;
     /// <summary>Name of an element's object: "Song:" and the song id (scripts address it so).</summary>
     public const string NAME_PREFIX = "Song:";
 
@@ -246,17 +241,15 @@ public class DataLinker : Linker
                 {
                     wait = MessageBox.Show(dataCenter.MessageBoxPrototype, HOLD_ON_TITLE, HOLD_ON_TEXT, MessageBoxType.Empty, _ => { });
                 },
-                WaitForAdReadyClose: () =>
+                WaitForAdReadyClose: CloseWait,
+                // The player closed the video before its reward: the menu comes back, lit and with its music.
+                OnClosedEarly: () =>
                 {
-                    CloseWait();
                     if (answered || IsDestroyed) return;
-                    // Handed to the ad: with neither answer once game time moves on again, it was closed early.
-                    StartCoroutine(new Utils.Timer().Count(CLOSED_EARLY_GRACE, () =>
-                    {
-                        if (answered) return;
-                        Trace.Emit("reward", ("song", SongId), ("type", "Unlocksong"), ("result", "closed"));
-                        Recover();
-                    }));
+                    answered = true;
+                    CloseWait();
+                    Trace.Emit("reward", ("song", SongId), ("type", "Unlocksong"), ("result", "closed"));
+                    Recover();
                 });
         }));
     }
