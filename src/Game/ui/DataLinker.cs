@@ -42,7 +42,7 @@ public class DataLinker : Linker
     private GameDatabase database;
     private DataStore store;
     private bool unlocked;
-    private int titleSize;
+    private int titleSize, artistSize;
 
     /// <summary>Runs when a tap is taken (before the element plays, buys or asks for a video); the results screen credits its reward here.</summary>
     public Action BeforeLoad;
@@ -109,10 +109,12 @@ public class DataLinker : Linker
             else if (record.Medal == (int)Medals.FullCombo) fullCombo.SetActive(true);
         }
         title.Value = song.SongName;
-        // A long title takes a smaller size rather than run under the control.
+        // A long title or artist takes a smaller size rather than run under the control.
         if (titleSize == 0) titleSize = title.FontSize;
+        if (artistSize == 0) artistSize = artist.FontSize;
         title.FontSize = song.SongName.Length > 30 ? titleSize - 4 : song.SongName.Length > 26 ? titleSize - 2 : titleSize;
-        artist.Value = song.Artist;
+        artist.FontSize = song.Artist.Length > 34 ? artistSize - 4 : song.Artist.Length > 28 ? artistSize - 2 : artistSize;
+        artist.Value = song.Artist ?? "";
         divovezCost.Value = song.Divovez.ToString(CultureInfo.InvariantCulture);
     }
 
