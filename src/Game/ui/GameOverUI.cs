@@ -83,7 +83,8 @@ public class GameOverUI : MenuLayer
         achievementFrame.SetActive(false);
         RefreshDivovez();
         retryBtn.SetActive(!Tutorial);
-        x5Btn.SetActive(!Tutorial);
+        // Five times nothing is nothing: no video is offered for a run that earned no Divovez.
+        x5Btn.SetActive(!Tutorial && gameRecord.Divovez > 0);
         foreach (var go in notInTutorial) go.SetActive(!Tutorial);
         if (Tutorial && menuBtn != null)
         {
@@ -193,7 +194,8 @@ public class GameOverUI : MenuLayer
         if (balance != null)
         {
             var player = Service<DataStore>().PlayerData;
-            int pending = gameRecord.Divovez - credited;
+            // The tutorial's reward is not kept (a new player's data follows it): no "+N" is promised.
+            int pending = Tutorial ? 0 : gameRecord.Divovez - credited;
             balance.Value = pending > 0 ? $"{Decimal(player.Divovez)} <color=#FFC94A>+{Decimal(pending)}</color>" : Decimal(player.Divovez);
         }
     }
