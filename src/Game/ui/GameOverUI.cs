@@ -83,8 +83,7 @@ public class GameOverUI : MenuLayer
         achievementFrame.SetActive(false);
         RefreshDivovez();
         retryBtn.SetActive(!Tutorial);
-        // Five times nothing is nothing: no video is offered for a run that earned no Divovez.
-        x5Btn.SetActive(!Tutorial && gameRecord.Divovez > 0);
+        x5Btn.SetActive(!Tutorial);
         foreach (var go in notInTutorial) go.SetActive(!Tutorial);
         if (Tutorial && menuBtn != null)
         {

@@ -71,15 +71,6 @@ public class ResultsTests
     }
 
     [Fact]
-    public void ARunThatEarnedNothingOffersNoVideo()
-    {
-        using var rig = new Rig(Record(100, 0, 0, 100, 0, divovez: 0));
-        Assert.False(rig.Ui.x5Btn.ActiveSelf);
-        Assert.True(rig.Ui.retryBtn.ActiveSelf);
-        Assert.Equal("", rig.Ui.achievementTitle.Value);
-    }
-
-    [Fact]
     public void TwoEarnedVideosMultiplyTheRewardTwiceAndTheMenuGetsTheProduct()
     {
         using var rig = new Rig(Record(100, 60, 60, 40, 2));
