@@ -15,30 +15,30 @@ namespace Gw.Engine.Audio;
 /// </summary>
 internal sealed class DeviceClock
 {
-    const int Capacity = 8192;
-    const double WindowSeconds = 30.0;
-    const double GroupGapSeconds = 0.001;
-    const double OutlierSeconds = 0.007;
-    const double ResetSeconds = 0.030;
-    const int MinPointsForSlope = 8;
-    const int LatencyProbePoints = 16;
-    const int PeriodRefreshPoints = 512;
+    const int CAPACITY = 8192;
+    const double WINDOW_SECONDS = 30.0;
+    const double GROUP_GAP_SECONDS = 0.001;
+    const double OUTLIER_SECONDS = 0.007;
+    const double RESET_SECONDS = 0.030;
+    const int MIN_POINTS_FOR_SLOPE = 8;
+    const int LATENCY_PROBE_POINTS = 16;
+    const int PERIOD_REFRESH_POINTS = 512;
     // A callback later than this many periods after the last one: the audio thread stalled (or the device did).
-    const double StallPeriods = 1.5;
+    const double STALL_PERIODS = 1.5;
     // Points off the line on the same side, several in a row and on average by this much: the device's timing stepped.
-    const double StepSeconds = 0.002;
-    const int StepRun = 4;
+    const double STEP_SECONDS = 0.002;
+    const int STEP_RUN = 4;
 
     readonly double nominalRate;     // frames per second
     readonly double tickSeconds = 1.0 / Stopwatch.Frequency;
-    readonly long[] pointTicks = new long[Capacity];
-    readonly double[] pointFrames = new double[Capacity];
+    readonly long[] pointTicks = new long[CAPACITY];
+    readonly double[] pointFrames = new double[CAPACITY];
     int first, count;                // ring of points
     long lastCallTicks = long.MinValue;
     int totalPoints;
     int outliers;
     int stepRun;
-    readonly double[] recentOff = new double[StepRun];
+    readonly double[] recentOff = new double[STEP_RUN];
     long prevPointTicks = long.MinValue;
     bool settling;
     int underruns;
@@ -91,7 +91,7 @@ internal sealed class DeviceClock
     /// <summary>A device callback at <paramref name="ticks"/>, before rendering <paramref name="frames"/> more frames.</summary>
     public void OnCallback(long ticks, long framesBefore, int frames)
     {
-        bool newPoint = ticks - lastCallTicks > GroupGapSeconds * Stopwatch.Frequency;
+        bool newPoint = ticks - lastCallTicks > GROUP_GAP_SECONDS * Stopwatch.Frequency;
         lastCallTicks = ticks;
         Volatile.Write(ref written, framesBefore + frames);
         if (!newPoint) return;
@@ -105,7 +105,7 @@ internal sealed class DeviceClock
         // the period) are let pass before a fresh line starts from the first regular one.
         double gap = prevPointTicks == long.MinValue ? 0 : (ticks - prevPointTicks) * tickSeconds;
         prevPointTicks = ticks;
-        if (count > 0 && totalPoints >= LatencyProbePoints && gap > StallPeriods * PeriodSeconds)
+        if (count > 0 && totalPoints >= LATENCY_PROBE_POINTS && gap > STALL_PERIODS * PeriodSeconds)
         {
             Reanchor();
             settling = true;
@@ -116,25 +116,25 @@ internal sealed class DeviceClock
             if (gap < 0.5 * PeriodSeconds) return;
             settling = false;
         }
-        if (count >= MinPointsForSlope)
+        if (count >= MIN_POINTS_FOR_SLOPE)
         {
             double off = (framesBefore - (refFrames + ratePerTick * (ticks - refTicks))) / nominalRate;
-            if (Math.Abs(off) > OutlierSeconds)
+            if (Math.Abs(off) > OUTLIER_SECONDS)
             {
                 // One odd period (a callback split by preemption) is ignored; a run of them means the
                 // device's timing has changed, and the line starts afresh.
-                if (++outliers < 3 && Math.Abs(off) < ResetSeconds) return;
+                if (++outliers < 3 && Math.Abs(off) < RESET_SECONDS) return;
                 Reanchor();
             }
             else
             {
                 // A smaller step (frames falling behind the line after an underrun, or running ahead) would be
                 // absorbed by the fit only over seconds: a run of points off on one side restarts the line from them.
-                recentOff[stepRun % StepRun] = off;
+                recentOff[stepRun % STEP_RUN] = off;
                 stepRun++;
-                if (stepRun >= StepRun && SteppedAway())
+                if (stepRun >= STEP_RUN && SteppedAway())
                 {
-                    KeepLast(StepRun - 1);
+                    KeepLast(STEP_RUN - 1);
                     Interlocked.Increment(ref underruns);
                     stepRun = 0;
                 }
@@ -164,39 +164,39 @@ internal sealed class DeviceClock
             if (Math.Sign(o) != sign) return false;
             sum += o;
         }
-        return Math.Abs(sum / StepRun) > StepSeconds;
+        return Math.Abs(sum / STEP_RUN) > STEP_SECONDS;
     }
 
     void KeepLast(int n)
     {
         n = Math.Min(n, count);
-        first = (first + count - n) % Capacity;
+        first = (first + count - n) % CAPACITY;
         count = n;
     }
 
     void AddPoint(long ticks, double frames)
     {
-        if (count == Capacity) { first = (first + 1) % Capacity; count--; }
-        int i = (first + count) % Capacity;
+        if (count == CAPACITY) { first = (first + 1) % CAPACITY; count--; }
+        int i = (first + count) % CAPACITY;
         pointTicks[i] = ticks;
         pointFrames[i] = frames;
         count++;
-        long oldest = ticks - (long)(WindowSeconds * Stopwatch.Frequency);
-        while (count > 2 && pointTicks[first] < oldest) { first = (first + 1) % Capacity; count--; }
+        long oldest = ticks - (long)(WINDOW_SECONDS * Stopwatch.Frequency);
+        while (count > 2 && pointTicks[first] < oldest) { first = (first + 1) % CAPACITY; count--; }
         totalPoints++;
-        if (totalPoints == LatencyProbePoints || totalPoints % PeriodRefreshPoints == 0) ProbePeriod(totalPoints == LatencyProbePoints);
+        if (totalPoints == LATENCY_PROBE_POINTS || totalPoints % PERIOD_REFRESH_POINTS == 0) ProbePeriod(totalPoints == LATENCY_PROBE_POINTS);
     }
 
     /// <summary>The device period from the spacing of the recent points; the first time also the latency it implies.</summary>
     void ProbePeriod(bool withLatency)
     {
         // Median spacing of the recent points: the device period.
-        int n = Math.Min(count, LatencyProbePoints) - 1;
+        int n = Math.Min(count, LATENCY_PROBE_POINTS) - 1;
         if (n < 3) return;
         Span<double> gaps = stackalloc double[n];
         for (int k = 0; k < n; k++)
         {
-            int a = (first + count - 1 - k) % Capacity, b = (first + count - 2 - k + Capacity) % Capacity;
+            int a = (first + count - 1 - k) % CAPACITY, b = (first + count - 2 - k + CAPACITY) % CAPACITY;
             gaps[k] = (pointTicks[a] - pointTicks[b]) * tickSeconds;
         }
         gaps.Sort();
@@ -207,18 +207,18 @@ internal sealed class DeviceClock
             Volatile.Write(ref latencyFrames, Math.Max(0, latencyFromPeriod(period)) * nominalRate);
     }
 
-    static double Weight(double age) => Math.Clamp((age + WindowSeconds) / (WindowSeconds / 3), 1e-3, 1);
+    static double Weight(double age) => Math.Clamp((age + WINDOW_SECONDS) / (WINDOW_SECONDS / 3), 1e-3, 1);
 
     void Fit(long nowTicks, double nowFrames)
     {
         double rate, frames0;
-        if (count < MinPointsForSlope)
+        if (count < MIN_POINTS_FOR_SLOPE)
         {
             rate = nominalRate;
             double sum = 0;
             for (int k = 0; k < count; k++)
             {
-                int i = (first + k) % Capacity;
+                int i = (first + k) % CAPACITY;
                 sum += pointFrames[i] - nowFrames - rate * (pointTicks[i] - nowTicks) * tickSeconds;
             }
             frames0 = nowFrames + sum / count;
@@ -230,7 +230,7 @@ internal sealed class DeviceClock
             double sw = 0, mx = 0, my = 0;
             for (int k = 0; k < count; k++)
             {
-                int i = (first + k) % Capacity;
+                int i = (first + k) % CAPACITY;
                 double x = (pointTicks[i] - nowTicks) * tickSeconds;
                 double w = Weight(x);
                 sw += w;
@@ -242,7 +242,7 @@ internal sealed class DeviceClock
             double sxx = 0, sxy = 0;
             for (int k = 0; k < count; k++)
             {
-                int i = (first + k) % Capacity;
+                int i = (first + k) % CAPACITY;
                 double x0 = (pointTicks[i] - nowTicks) * tickSeconds;
                 double w = Weight(x0);
                 double x = x0 - mx;
