@@ -301,13 +301,13 @@ internal sealed class DeviceClock
     public double RecentLineError(int points = 32)
     {
         int n = Math.Min(Volatile.Read(ref count), points);
-        if (n < MinPointsForSlope) return double.NaN;
+        if (n < MIN_POINTS_FOR_SLOPE) return double.NaN;
         ReadLine(out long t0, out double f0, out double r, out _);
         int start = first, total = count;
         double sum = 0;
         for (int k = 0; k < n; k++)
         {
-            int i = (start + total - 1 - k + Capacity) % Capacity;
+            int i = (start + total - 1 - k + CAPACITY) % CAPACITY;
             double d = pointFrames[i] - (f0 + r * (pointTicks[i] - t0));
             sum += d * d;
         }
