@@ -123,14 +123,14 @@ public class DeviceClockTests
     [InlineData(0.001, 0.9, 1.1)]   // callbacks alternately a millisecond early and late
     public void TheLineErrorIsTheJitterOfTheCallbacksAroundTheLine(double jitter, double leastMs, double mostMs)
     {
-        var clock = new DeviceClock(Rate, 0.02);
+        var clock = new DeviceClock(RATE, 0.02);
         Assert.True(double.IsNaN(clock.RecentLineError()));   // no line yet
         double f = Stopwatch.Frequency;
         const int period = 441;
         long frames = 0;
         for (int i = 0; i < 400; i++)
         {
-            double t = i * period / Rate + (i % 2 == 0 ? jitter : -jitter);
+            double t = i * period / RATE + (i % 2 == 0 ? jitter : -jitter);
             clock.OnCallback((long)(t * f), frames, period);
             frames += period;
         }
