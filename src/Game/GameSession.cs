@@ -26,8 +26,10 @@ namespace Glimmerway
         }
 
         /// <summary>Builds a game from the options: paths, log, settings, scenes. Does not run it.</summary>
-        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null)
+        /// <param name="env">the environment's variables (tests give their own)</param>
+        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null, Func<string, string> env = null)
         {
+            env ??= Environment.GetEnvironmentVariable;
             paths ??= cl.DataDir != null ? GamePaths.InFolder(Path.GetFullPath(cl.DataDir)) : GamePaths.Default("Glimmerway");
             GameInstance game;
             try
@@ -71,7 +73,7 @@ namespace Glimmerway
 
             var (content, privacy) = DeploymentSettings.Resolve(
                 Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
-                Environment.GetEnvironmentVariable, cl.ContentUrl, cl.PrivacyUrl, Log.Warning);
+                env, cl.ContentUrl, cl.PrivacyUrl, Log.Warning);
             if (content == null)
             {
                 // No server configured: serve the bundled songs from loopback.
@@ -92,7 +94,7 @@ namespace Glimmerway
             DeploymentSettings.Current.Apply(content, privacy ?? "");
             var analytics = Attribution.AnalyticsSetup.Install(game, Attribution.AnalyticsSettings.Resolve(
                 Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
-                Environment.GetEnvironmentVariable, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
+                env, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
             if (analytics != null) session.owned.Add(analytics);
             InstallShippedSongs(paths);
 
