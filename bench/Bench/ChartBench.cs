@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Glimmerway.Tests.Chart;
+using Glimmerway.Tests;
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;

@@ -121,6 +121,16 @@ public sealed class Pipeline
         Console.WriteLine($"tables: {Catalogue.Songs.All.Count} songs, {t.Sum(x => x.Text.Count(c => c == '\n') - 1)} rows in all");
     }
 
+    /// <summary>The house ads: a clip of every listed song and the ads manifest, cut from the committed music.</summary>
+    public void Ads()
+    {
+        var list = AdCreatives.Build(ContentDir, Catalogue.Songs.All);
+        foreach (var c in list)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ad {c.SongId,-28} clip {c.ClipStart,7:0.000} s + {c.ClipSeconds:0.0} s  {c.Size,7} bytes  {c.Accent}"));
+        Console.WriteLine($"ads manifest: {list.Count} creatives");
+    }
+
     public void Manifest()
     {
         string text = Output.Manifest.Build(ContentDir, Catalogue.Songs.All);

@@ -17,6 +17,7 @@ commands:
   all            every song, the menu music, the effects, the calibration clip, the tables and the manifest
   song ID        one song (then the tables and the manifest)
   menu | sfx | calibration | tables | manifest
+  ads            the house ads: a clip cut from each listed song's music, and content/ads/manifest.json
   list           the catalogue with lengths and tempi
   stems ID       loudness of each track of a song on its own (balance check)
 --draft renders with the small TimGM6mb SoundFont into out/draft/ (nothing committed changes).";
@@ -49,14 +50,17 @@ commands:
                     pipe.Effects();
                     pipe.Calibration();
                     pipe.Tables();
+                    pipe.Ads();
                     pipe.Manifest();
                     break;
                 case "song" when rest.Count > 1:
                     RequireTools(font);
                     pipe.Songs(new[] { Songs.Get(rest[1]) });
                     pipe.Tables();
+                    pipe.Ads();
                     pipe.Manifest();
                     break;
+                case "ads": pipe.Ads(); break;
                 case "menu": RequireTools(font); pipe.MenuMusic(); break;
                 case "sfx": RequireTools(font); pipe.Effects(); break;
                 case "calibration": pipe.Calibration(); break;

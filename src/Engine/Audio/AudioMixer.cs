@@ -69,13 +69,15 @@ public sealed class AudioMixer
             if (paused == value) return;
             if (value)
             {
-                foreach (var s in sources) s.OnGlobalPause();
+                foreach (var s in sources)
+                    if (!s.IgnoreListenerPause) s.OnGlobalPause();
                 paused = true;
             }
             else
             {
                 paused = false;
-                foreach (var s in sources) s.OnGlobalResume();
+                foreach (var s in sources)
+                    if (!s.IgnoreListenerPause) s.OnGlobalResume();
             }
         }
     }

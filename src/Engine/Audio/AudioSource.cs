@@ -48,6 +48,13 @@ namespace Gw.Engine
         public bool IsPlaying => Core.IsPlaying;
         public bool IsPaused => Core.IsPaused;
 
+        /// <summary>Keeps playing through the global pause.</summary>
+        public bool IgnoreListenerPause
+        {
+            get => Core.IgnoreListenerPause;
+            set => Core.IgnoreListenerPause = value;
+        }
+
         public void Play() => Core.Play();
         public void PlayScheduled(double dspTime) => Core.PlayScheduled(dspTime);
         public void Pause() => Core.Pause();

@@ -39,6 +39,7 @@ public sealed class AudioSourceCore : IDisposable
     bool hasPending;
     double lastUnwrapped;
     bool disposed;
+    bool ignoreListenerPause;
 
     internal AudioSourceCore(AudioMixer mixer, string name)
     {
@@ -111,6 +112,34 @@ public sealed class AudioSourceCore : IDisposable
 
     public bool IsPaused => state == State.Paused;
 
+    /// <summary>
+    /// Plays on through the global pause (what is shown over a paused game, such as a full-screen ad, keeps its
+    /// sound). Changing it during a global pause holds or releases the source at once.
+    /// </summary>
+    public bool IgnoreListenerPause
+    {
+        get => ignoreListenerPause;
+        set
+        {
+            if (ignoreListenerPause == value) return;
+            if (!mixer.Paused)
+            {
+                ignoreListenerPause = value;
+                return;
+            }
+            if (value)
+            {
+                ignoreListenerPause = true;
+                OnGlobalResume();
+            }
+            else
+            {
+                OnGlobalPause(); // reads the running position first
+                ignoreListenerPause = false;
+            }
+        }
+    }
+
     /// <summary>Position in seconds; setting it seeks (clamped to the clip).</summary>
     public double Time
     {
@@ -163,7 +192,7 @@ public sealed class AudioSourceCore : IDisposable
     {
         if (state != State.Paused) return;
         state = State.Playing;
-        if (mixer.Paused) return;
+        if (Held) return;
         StartSegment(heldPos, -1);
     }
 
@@ -173,7 +202,7 @@ public sealed class AudioSourceCore : IDisposable
         state = State.Stopped;
         heldPos = 0;
         hasPending = false;
-        mixer.Send(new MixerCommand { Kind = CommandKind.StopAll, Voice = Voice, Flag = mixer.Paused });
+        mixer.Send(new MixerCommand { Kind = CommandKind.StopAll, Voice = Voice, Flag = Held });
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever the source plays; <see cref="Stop"/> cuts it, pauses freeze it.</summary>
@@ -199,14 +228,17 @@ public sealed class AudioSourceCore : IDisposable
     {
         get
         {
-            if (state != State.Playing || mixer.Paused) return null;
+            if (state != State.Playing || Held) return null;
             return Settle(ref cur) ? cur.StartFrame : null;
         }
     }
 
     // ---- internals ----
 
-    bool Running => state == State.Playing && !mixer.Paused;
+    bool Running => state == State.Playing && !Held;
+
+    /// <summary>Silenced by the global pause (a source that ignores it never is).</summary>
+    bool Held => mixer.Paused && !ignoreListenerPause;
 
     void PlayAt(long atFrame)
     {
@@ -219,7 +251,7 @@ public sealed class AudioSourceCore : IDisposable
         };
         state = State.Playing;
         heldPos = start;
-        if (mixer.Paused)
+        if (Held)
         {
             mixer.Send(new MixerCommand { Kind = CommandKind.Halt, Voice = Voice, Pos = start });
             return;
@@ -288,7 +320,7 @@ public sealed class AudioSourceCore : IDisposable
     /// <summary>The current position in frames; notices the natural end of a clip that does not loop.</summary>
     double Positions()
     {
-        if (state != State.Playing || mixer.Paused || clip == null) return heldPos;
+        if (state != State.Playing || Held || clip == null) return heldPos;
         double heard = mixer.HeardSamples;
         Settle(ref cur);
         if (hasPending && Settle(ref pending) && heard >= pending.StartFrame)

@@ -27,6 +27,8 @@ public static class Application
     {
         get
         {
+            var over = GameInstance.Require().ReachabilityOverride;
+            if (over != null) return over();
             try
             {
                 return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;

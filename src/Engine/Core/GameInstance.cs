@@ -66,6 +66,9 @@ public sealed class GameInstance : IDisposable
     /// <summary>Replaces the system browser (tests record the pages asked for).</summary>
     public Func<Uri, bool> UrlOpener { get; set; }
 
+    /// <summary>Replaces the device's network state (tests of offline behaviour).</summary>
+    public Func<NetworkReachability> ReachabilityOverride { get; set; }
+
     public IReadOnlyList<GameObject> AllObjects => objects;
     public IReadOnlyList<Component> AllComponents => components;
 

@@ -47,7 +47,7 @@ public class AnimationTests
     [Fact]
     public void ATriggerPlaysItsClipAndCallsBackAtTheLastFrameWhileUnknownTriggersDoNothing()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         Animator anim = null;
         Image img = null;
         var calls = new List<string>();
@@ -85,7 +85,7 @@ public class AnimationTests
     [Fact]
     public void AnotherTriggerReplacesTheRunningClipAndPausedGamesStillAnimateUnscaledAnimators()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         Animator anim = null;
         CanvasGroup group = null;
         t.Scene("S", _ =>

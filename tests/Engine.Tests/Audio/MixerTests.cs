@@ -113,6 +113,45 @@ public class MixerTests
     }
 
     [Fact]
+    public void ASourceThatIgnoresTheGlobalPausePlaysOnWhileTheOthersHold()
+    {
+        var rig = new AudioRig();
+        var music = rig.Mixer.CreateSource("music");
+        music.Clip = AudioRig.Ramp(44100);
+        music.Play();
+        rig.Run(1000);
+        rig.Mixer.Paused = true;
+
+        // An overlay's sound starts during the pause and is heard at once; the music stays frozen.
+        var overlay = rig.Mixer.CreateSource("overlay");
+        overlay.IgnoreListenerPause = true;
+        overlay.Clip = AudioRig.Constant(44100, 0.5f);
+        overlay.Play();
+        rig.Run(2000);
+        Assert.Equal(1000, music.TimeSamples);
+        Assert.Equal(2000, overlay.TimeSamples);
+        Assert.Equal(0.5f, rig.Left(2500), 5);
+
+        // Dropping the flag mid-pause holds it where it is; the resume brings both back from their own samples.
+        overlay.IgnoreListenerPause = false;
+        long held = overlay.TimeSamples;
+        rig.Run(500);
+        Assert.Equal(held, overlay.TimeSamples);
+        Assert.Equal(-1, rig.FirstSound(3100));
+        rig.Mixer.Paused = false;
+        rig.Run(10);
+        Assert.Equal(1010, music.TimeSamples);
+        Assert.Equal(held + 10, overlay.TimeSamples);
+
+        // Raising it mid-pause releases a held source at once.
+        rig.Mixer.Paused = true;
+        overlay.IgnoreListenerPause = true;
+        rig.Run(100);
+        Assert.Equal(held + 110, overlay.TimeSamples);
+        Assert.Equal(1010, music.TimeSamples);
+    }
+
+    [Fact]
     public void PauseAndUnPauseContinueFromThePausedSample()
     {
         var rig = new AudioRig();

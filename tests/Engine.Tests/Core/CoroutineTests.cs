@@ -40,9 +40,9 @@ public class CoroutineTests
         }
     }
 
-    private static (TestGame t, Host h) Make()
+    private static (GameHarness t, Host h) Make()
     {
-        var t = new TestGame();
+        var t = new GameHarness();
         Host h = null;
         t.Scene("S", _ => h = new GameObject("H").AddComponent<Host>()).Boot("S");
         return (t, h);

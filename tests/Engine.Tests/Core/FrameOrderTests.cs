@@ -31,7 +31,7 @@ public class FrameOrderTests
     [Fact]
     public void OneFrameRunsFixedStepContactsThenUpdatesThenWaitsThenAfterFrame()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var journal = new List<string>();
         Sequencer seq = null;
         t.Scene("S", _ =>
@@ -60,7 +60,7 @@ public class FrameOrderTests
     [Fact]
     public void LifecycleRunsAwakeEnableThenStartBeforeFirstUpdateAndDisableDestroyAtEndOfFrame()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var journal = new List<string>();
         GameObject go = null;
         t.Scene("S", _ =>
@@ -85,7 +85,7 @@ public class FrameOrderTests
     [Fact]
     public void InactiveObjectsAreNotAwokenUntilActivated()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var journal = new List<string>();
         GameObject child = null;
         t.Scene("S", _ =>
@@ -110,7 +110,7 @@ public class FrameOrderTests
     [InlineData(5.0, 1.0f / 3)]   // a stall is capped
     public void DeltaTimeIsCappedAfterAStall(double real, float expected)
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         t.Scene("S", _ => { }).Boot("S");
         t.Game.Step(real);
         Assert.Equal(expected, t.Game.Time.DeltaTime, 5);
@@ -120,7 +120,7 @@ public class FrameOrderTests
     [Fact]
     public void TimeScaleScalesDeltaAndStopsFixedSteps()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var journal = new List<string>();
         t.Scene("S", _ => new GameObject("X").AddComponent<Probe>().Journal = journal).Boot("S");
         t.Game.Time.TimeScale = 0f;
@@ -137,9 +137,9 @@ public class FrameOrderTests
     [Fact]
     public void TwoGamesOnOneThreadKeepTheirOwnClassState()
     {
-        using var a = new TestGame();
+        using var a = new GameHarness();
         a.Game.ClassState<List<int>>().Add(1);
-        using var b = new TestGame();
+        using var b = new GameHarness();
         Assert.Empty(b.Game.ClassState<List<int>>());
         a.Game.MakeCurrent();
         Assert.Single(GameInstance.Current.ClassState<List<int>>());

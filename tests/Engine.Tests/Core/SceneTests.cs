@@ -8,7 +8,7 @@ public class SceneTests
     [Fact]
     public void SingleLoadReplacesScenesButKeepsPersistentObjects()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         GameObject kept = null, dropped = null;
         t.Scene("A", _ =>
         {
@@ -39,7 +39,7 @@ public class SceneTests
     [Fact]
     public void LoadedNotificationFiresForSingleAndAdditiveLoadsAfterTheSceneIsAwake()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var seen = new List<string>();
         var journal = new List<string>();
         t.Scene("A", _ => { });
@@ -58,7 +58,7 @@ public class SceneTests
     [Fact]
     public void TemplateCopiesCarryTheTemplateNameAndAreAwakeWithTheirWholeTree()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         t.Scene("A", _ => { }).Boot("A");
         var journal = new List<string>();
         var template = new Prefab("LongNote", root =>
@@ -83,7 +83,7 @@ public class SceneTests
     [Fact]
     public void FindByTypeAndTagSkipInactiveObjects()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         t.Scene("A", _ =>
         {
             var x = new GameObject("X") { Tag = "Judgement" };

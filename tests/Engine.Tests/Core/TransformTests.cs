@@ -23,7 +23,7 @@ public class TransformTests
     [Fact]
     public void YawTurnsForwardTowardsRightAndChildrenFollowTheirParent()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         GameObject parent = null, child = null;
         t.Scene("S", _ =>
         {
@@ -43,7 +43,7 @@ public class TransformTests
     [Fact]
     public void ReparentingKeepsTheWorldPoseWhenAsked()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         GameObject a = null, b = null;
         t.Scene("S", _ =>
         {
@@ -63,7 +63,7 @@ public class TransformTests
     [Fact]
     public void SphereAgainstBoxContactUsesTheBoxShape()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var journal = new List<string>();
         GameObject ball = null;
         t.Scene("S", _ =>

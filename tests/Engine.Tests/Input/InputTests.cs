@@ -6,9 +6,9 @@ namespace Gw.Engine.Tests.Input;
 
 public class InputTests
 {
-    private static (TestGame t, ScriptedInputSource src) Boot()
+    private static (GameHarness t, ScriptedInputSource src) Boot()
     {
-        var t = new TestGame();
+        var t = new GameHarness();
         t.Scene("S", _ => { }).Boot("S");
         var src = InputSystem.Scripted(t.Game);
         return (t, src);

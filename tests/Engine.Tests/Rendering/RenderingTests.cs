@@ -9,7 +9,7 @@ public class RenderingTests
     [Fact]
     public void AShakeMovesTheCameraAndLeavesItExactlyAtRestWhenAllShakesHaveFaded()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         CameraShaker shaker = null;
         t.Scene("S", _ =>
         {
@@ -42,7 +42,7 @@ public class RenderingTests
     [Fact]
     public void MovingTheCameraDuringAShakeMakesTheNewPoseTheRestPose()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         CameraShaker shaker = null;
         t.Scene("S", _ => shaker = new GameObject("Camera").AddComponent<CameraShaker>()).Boot("S");
         shaker.ShakeOnce(2f, 5f, 0.1f, 0.4f);
@@ -55,7 +55,7 @@ public class RenderingTests
     [Fact]
     public void EmitParamsOverridePositionRotationAndVelocityAndParticlesLiveTheirLifetime()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         ParticleSystem ps = null;
         t.Scene("S", _ =>
         {
@@ -88,7 +88,7 @@ public class RenderingTests
     [Fact]
     public void EmissionRunsAtItsRateWhilePlayingAndStopsOnStop()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         ParticleSystem ps = null;
         t.Scene("S", _ =>
         {
@@ -136,7 +136,7 @@ public class RenderingTests
     [Fact]
     public void TheCurvatureParameterBendsScreenPointsDownWithTheSquareOfTheDistance()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         Camera cam = null;
         t.Scene("S", _ => cam = new GameObject("Camera").AddComponent<Camera>()).Boot("S");
         var far = new Vector3(0, 0, 40);
@@ -153,7 +153,7 @@ public class RenderingTests
     [Fact]
     public void ARendererCopiesASharedMaterialOnlyWhenItsOwnIsAskedFor()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         MeshRenderer a = null, b = null;
         var shared = new Material { Color = Gw.Engine.Color.Red };
         t.Scene("S", _ =>

@@ -44,7 +44,7 @@ public class TweenTests
         Assert.Equal(0.5f, Easing.Evaluate(Ease.InOutCubic, 0.5f), 6);
     }
 
-    private static Transform Boot(TestGame t)
+    private static Transform Boot(GameHarness t)
     {
         Transform tr = null;
         t.Scene("S", _ => tr = new GameObject("Rig").Transform).Boot("S");
@@ -54,7 +54,7 @@ public class TweenTests
     [Fact]
     public void RotationFromTenToThreeHundredFiftyDegreesGoesBackThroughZero()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var tr = Boot(t);
         tr.LocalEulerAngles = new Vector3(0, 0, 10);
         Tween.LocalRotate(tr, new Vector3(0, 0, 350), 1f, Ease.Linear);
@@ -74,7 +74,7 @@ public class TweenTests
     [Fact]
     public void AMoveArrivesOnTimeCallsBackOnceAndAKilledTweenStopsWhereItIs()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var tr = Boot(t);
         int done = 0;
         Tween.LocalMove(tr, new Vector3(0, 0, 6), 1f, Ease.OutExpo).OnComplete(() => done++);
@@ -96,7 +96,7 @@ public class TweenTests
     [Fact]
     public void RealTimeTweensRunWhilePausedAndTheLastWriterWins()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var tr = Boot(t);
         t.Game.Time.TimeScale = 0f;
         var values = new List<float>();
@@ -117,7 +117,7 @@ public class TweenTests
     [Fact]
     public void ATweenOnADestroyedObjectEndsQuietly()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         var tr = Boot(t);
         var tw = Tween.LocalMove(tr, Vector3.One, 1f);
         t.Frame();

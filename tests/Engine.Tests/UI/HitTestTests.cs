@@ -7,16 +7,16 @@ namespace Gw.Engine.Tests.UI;
 
 public class HitTestTests
 {
-    private static (TestGame t, ScriptedInputSource src) Boot(SceneBuilder build)
+    private static (GameHarness t, ScriptedInputSource src) Boot(SceneBuilder build)
     {
-        var t = new TestGame();
+        var t = new GameHarness();
         t.Scene("S", build).Boot("S");
         var src = InputSystem.Scripted(t.Game);
         t.Frame(); // the display list exists from the first frame on
         return (t, src);
     }
 
-    private static void Click(TestGame t, ScriptedInputSource src, Vector2 at, Vector2? releaseAt = null)
+    private static void Click(GameHarness t, ScriptedInputSource src, Vector2 at, Vector2? releaseAt = null)
     {
         src.MoveTo(at);
         src.Press();

@@ -31,7 +31,7 @@ public class WidgetTests
     [Fact]
     public void DraggingASliderWithWholeNumbersStepsAndReportsEachChangeOnce()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         Slider s = null;
         t.Scene("S", _ => s = MakeSlider(Canvas("C", 0).Transform, 0, 10, true)).Boot("S");
         var src = InputSystem.Scripted(t.Game);
@@ -59,7 +59,7 @@ public class WidgetTests
     [Fact]
     public void SettingAValueClampsRoundsAndOnlyNotifiesRealChanges()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         Slider s = null;
         t.Scene("S", _ => s = MakeSlider(Canvas("C", 0).Transform, 1, 20, true)).Boot("S");
         var values = new List<float>();
@@ -78,7 +78,7 @@ public class WidgetTests
     [Fact]
     public void TheWheelScrollsAListWithinItsEnds()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         RectTransform content = null;
         t.Scene("S", _ =>
         {
@@ -114,7 +114,7 @@ public class WidgetTests
     [Fact]
     public void GroupsMultiplyAlphaAndScaleMapsRectanglesAboutThePivot()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         Image img = null;
         t.Scene("S", _ =>
         {
@@ -140,7 +140,7 @@ public class WidgetTests
     [Fact]
     public void CrossFadesAdvanceOnlyWhileRunningAndCanIgnoreTheTimeScale()
     {
-        using var t = new TestGame();
+        using var t = new GameHarness();
         Image img = null;
         t.Scene("S", _ => img = new GameObject("I").AddComponent<Image>()).Boot("S");
         t.Game.Time.TimeScale = 0f;

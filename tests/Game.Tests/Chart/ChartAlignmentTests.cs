@@ -1,9 +1,9 @@
 using System.Numerics;
 using Database.Objects;
 using Xunit;
-using static Glimmerway.Tests.Chart.ChartSong;
+using static Glimmerway.Tests.ChartSong;
 
-namespace Glimmerway.Tests.Chart;
+namespace Glimmerway.Tests;
 
 /// <summary>The zig-zag and line layouts.</summary>
 public class ChartAlignmentTests

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Database.Objects;
 using Xunit;
-using static Glimmerway.Tests.Chart.ChartSong;
+using static Glimmerway.Tests.ChartSong;
 
-namespace Glimmerway.Tests.Chart;
+namespace Glimmerway.Tests;
 
 /// <summary>Building the chart from the note sheet and the tables.</summary>
 public class ChartConstructionTests

@@ -4,9 +4,9 @@ using Database.Objects;
 using Gw.Engine;
 using Gw.Engine.Tweening;
 using Xunit;
-using static Glimmerway.Tests.Chart.ChartSong;
+using static Glimmerway.Tests.ChartSong;
 
-namespace Glimmerway.Tests.Chart;
+namespace Glimmerway.Tests;
 
 /// <summary>Starting the speed, line and camera events and their timed ramps.</summary>
 public class ChartEventTests

@@ -2,9 +2,9 @@ using System.Numerics;
 using Database.Objects;
 using Gw.Engine;
 using Xunit;
-using static Glimmerway.Tests.Chart.ChartSong;
+using static Glimmerway.Tests.ChartSong;
 
-namespace Glimmerway.Tests.Chart;
+namespace Glimmerway.Tests;
 
 /// <summary>How notes, lines and the camera move: on the clock, never backwards, never by a jump.</summary>
 public class ChartMotionTests

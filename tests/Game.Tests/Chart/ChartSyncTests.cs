@@ -2,7 +2,7 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Xunit;
 
-namespace Glimmerway.Tests.Chart;
+namespace Glimmerway.Tests;
 
 /// <summary>The chart against what the audio device actually played.</summary>
 public class ChartSyncTests

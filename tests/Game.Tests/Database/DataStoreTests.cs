@@ -3,7 +3,7 @@ using Gw.Engine;
 using Utils;
 using Xunit;
 
-namespace Glimmerway.Tests.GameData
+namespace Glimmerway.Tests
 {
     internal static class Progress
     {
@@ -50,10 +50,10 @@ namespace Glimmerway.Tests.GameData
             Assert.Equal((0, 100, 0, "", ""), (p.Progression, p.Divovez, p.PlayTimes, p.LastPlayedLevelId, p.Checksum));
         }
 
-        public static TestGame Store() => new TestGame().Boot(typeof(DataStore));
+        public static AppRootHarness Store() => new AppRootHarness().Boot(typeof(DataStore));
 
         /// <summary>Saves the sample and quits.</summary>
-        public static TestGame Saved(PlayerData data)
+        public static AppRootHarness Saved(PlayerData data)
         {
             var t = Store();
             t.Service<DataStore>().Save(data, true);
@@ -210,7 +210,7 @@ namespace Glimmerway.Tests.GameData
             }
         }
 
-        private static string[] Aside(TestGame t) => Directory.GetFiles(t.DataDir, Progress.FILE + DataStore.DAMAGED_SUFFIX + "*");
+        private static string[] Aside(AppRootHarness t) => Directory.GetFiles(t.DataDir, Progress.FILE + DataStore.DAMAGED_SUFFIX + "*");
 
         [Theory]
         [MemberData(nameof(Damages))]

@@ -3,16 +3,16 @@ using Database.Objects;
 using Gw.Engine;
 using Xunit;
 
-namespace Glimmerway.Tests.GameData
+namespace Glimmerway.Tests
 {
     public class GameDatabaseTests
     {
         private const string TAG = "[GameDatabase]: ";
 
-        private static TestGame Tables(string songs = "songs.csv", string speed = "speed_events.csv",
+        private static AppRootHarness Tables(string songs = "songs.csv", string speed = "speed_events.csv",
             string transport = "transport_events.csv", string camera = "camera_events.csv")
         {
-            var t = new TestGame();
+            var t = new AppRootHarness();
             if (songs != null) t.WithFixture(GameDatabase.SONG_TABLE, songs);
             if (speed != null) t.WithFixture(GameDatabase.SPEED_EVENT_TABLE, speed);
             if (transport != null) t.WithFixture(GameDatabase.TRANSPORT_EVENT_TABLE, transport);
@@ -21,7 +21,7 @@ namespace Glimmerway.Tests.GameData
         }
 
         /// <summary>The database's information and error lines, in order, without their tag.</summary>
-        private static List<string> DbLines(TestGame t) =>
+        private static List<string> DbLines(AppRootHarness t) =>
             t.Game.Logs.Recent.ToList()
                 .Where(r => r.level is LogLevel.Info or LogLevel.Error && r.text.StartsWith(TAG, StringComparison.Ordinal))
                 .Select(r => (r.level == LogLevel.Error ? "E " : "I ") + r.text[TAG.Length..]).ToList();
@@ -152,7 +152,7 @@ namespace Glimmerway.Tests.GameData
         [InlineData("a row shorter than the header", "id,song_name,artist\ngw-a,Song\n")]
         public void ABrokenSongTableFailsTheSongStep(string name, string songs)
         {
-            using var t = new TestGame().WithResource(GameDatabase.SONG_TABLE, songs)
+            using var t = new AppRootHarness().WithResource(GameDatabase.SONG_TABLE, songs)
                 .WithFixture(GameDatabase.SPEED_EVENT_TABLE, "speed_events.csv");
             t.Boot(typeof(GameDatabase));
             var db = t.Service<GameDatabase>();
@@ -167,7 +167,7 @@ namespace Glimmerway.Tests.GameData
         public void PartlyImportedRowsAreKept()
         {
             // No "line_threshold" column: every import stops at the last field, and the songs still load.
-            using var t = new TestGame().WithResource(GameDatabase.SONG_TABLE,
+            using var t = new AppRootHarness().WithResource(GameDatabase.SONG_TABLE,
                     "id,song_name,artist,cloud_name,filename,category,index,progress,divovez,priority\n" +
                     "gw-b,B,x,cb,fb,0,2,0,0,0\n" +
                     "gw-a,A,x,ca,fa,0,1,0,0,0\n")

@@ -2,7 +2,7 @@ using Database.Objects;
 using Utils;
 using Xunit;
 
-namespace Glimmerway.Tests.GameData
+namespace Glimmerway.Tests
 {
     public class GlobalDataCenterTests
     {
@@ -10,7 +10,7 @@ namespace Glimmerway.Tests.GameData
         /// A game whose song table lists "id:category:progress:priority" entries (";"-separated) at index = position,
         /// with the database loaded and a new player of the given progression.
         /// </summary>
-        private static TestGame Center(string songs, int progression = 0, string unlocked = "", string tableOrder = null)
+        private static AppRootHarness Center(string songs, int progression = 0, string unlocked = "", string tableOrder = null)
         {
             var rows = songs.Split(';', StringSplitOptions.RemoveEmptyEntries).Select((s, i) =>
             {
@@ -18,7 +18,7 @@ namespace Glimmerway.Tests.GameData
                 return $"{p[0]},Name {p[0]},Artist,c-{p[0]},f-{p[0]},{p[1]},{i},{p[2]},0,{p[3]},1";
             }).ToList();
             if (tableOrder == "reversed") rows.Reverse();
-            var t = new TestGame()
+            var t = new AppRootHarness()
                 .WithResource(GameDatabase.SONG_TABLE, "id,song_name,artist,cloud_name,filename,category,index,progress,divovez,priority,line_threshold\n" + string.Join("\n", rows) + "\n")
                 .WithResource(GameDatabase.SPEED_EVENT_TABLE, "song_id,time_occur,duration,start_value,end_value,curve_type\n")
                 .WithResource(GameDatabase.TRANSPORT_EVENT_TABLE, "song_id,time_occur,duration,start_pos,end_pos,curve_type,line\n")
@@ -81,7 +81,7 @@ namespace Glimmerway.Tests.GameData
         [Fact]
         public void StartsOnALevelWithNothingChosen()
         {
-            using var t = new TestGame().Boot(typeof(GlobalDataCenter));
+            using var t = new AppRootHarness().Boot(typeof(GlobalDataCenter));
             var center = t.Service<GlobalDataCenter>();
             Assert.Equal(GlobalDataCenter.ScreenType.Level, center.CurrentScreen);
             Assert.Null(center.CurrentSongId);

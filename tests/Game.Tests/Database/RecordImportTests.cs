@@ -4,7 +4,7 @@ using System.Reflection;
 using Database.Objects;
 using Xunit;
 
-namespace Glimmerway.Tests.GameData
+namespace Glimmerway.Tests
 {
     public class RecordImportTests
     {

@@ -2,7 +2,7 @@ using Gw.NoteReader;
 using NAudio.Midi;
 using Xunit;
 
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 /// <summary>The shipped songs, every tab. These fail while content/ holds no score.</summary>
 public class BundledScoreTests

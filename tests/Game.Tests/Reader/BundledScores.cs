@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 /// <summary>
 /// The shipped songs' scores: content/*.bin of the repository (found by walking up to Glimmerway.sln),

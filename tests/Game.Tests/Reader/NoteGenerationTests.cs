@@ -1,7 +1,7 @@
 using Xunit;
 using Gw.NoteReader;
 
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 /// <summary>Which notes each tab gets: the playable part, chords, density, held notes, accents.</summary>
 public class NoteGenerationTests

@@ -1,7 +1,7 @@
 using Xunit;
 using Gw.NoteReader;
 
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 public class ReaderContractTests
 {

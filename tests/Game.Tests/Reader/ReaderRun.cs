@@ -1,7 +1,7 @@
 using Xunit;
 using Gw.NoteReader;
 
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 /// <summary>The outcome of one GetNotes call, with a count of each callback.</summary>
 internal sealed class ReaderRun

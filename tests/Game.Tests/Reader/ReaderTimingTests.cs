@@ -1,7 +1,7 @@
 using Xunit;
 using Gw.NoteReader;
 
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 /// <summary>Times of notes: tempo maps, formats, time bases and the event encodings that carry them.</summary>
 public class ReaderTimingTests

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Gw.NoteReader;
 using Xunit;
 
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 /// <summary>Damaged scores: nothing escapes GetNotes and every call ends in exactly one callback.</summary>
 public class ScoreMutationTests

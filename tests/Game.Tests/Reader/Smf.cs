@@ -1,4 +1,4 @@
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 /// <summary>Writes Standard MIDI Files byte by byte, so tests control every detail (running status, division, chunks).</summary>
 internal static class Smf

@@ -1,4 +1,4 @@
-namespace Gw.Game.Tests.Reader;
+namespace Glimmerway.Tests;
 
 /// <summary>
 /// Whole songs in the shape of the bundled ones: format 1, a conductor track with the tempo map and

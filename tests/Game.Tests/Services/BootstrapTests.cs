@@ -7,7 +7,7 @@ using Quorvane.Loomkit.Core.Analytics;
 using Quorvane.Loomkit.Core.Configuration;
 using Xunit;
 
-namespace Glimmerway.Tests.Services;
+namespace Glimmerway.Tests;
 
 // An ad-mediation module shaped like the real one: three ad units and a start-up service with a package.
 [InjectService]

@@ -6,7 +6,7 @@ using Vorin.Services;
 using Xunit;
 using static Vorin.Services.FirebaseManager;
 
-namespace Glimmerway.Tests.Services;
+namespace Glimmerway.Tests;
 
 public class EngagementTests
 {

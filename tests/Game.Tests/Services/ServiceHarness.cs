@@ -2,7 +2,7 @@ using Glimmerway.Attribution;
 using Gw.Engine;
 using Quorvane.Loomkit.Core;
 
-namespace Glimmerway.Tests.Services;
+namespace Glimmerway.Tests;
 
 /// <summary>Keeps the attribution layer's events in memory.</summary>
 public sealed class RecordingSink : IEventSink

@@ -29,6 +29,7 @@ namespace Quorvane.Loomkit.Core
         {
             LoomkitCoreModule.Module,
             Appsflyer.AppsflyerModule.Module,
+            IronSource.IronSourceModule.Module,
             new CodeModule(MainModuleName),
         };
 

@@ -1,4 +1,4 @@
-namespace Gw.ContentServer.Tests;
+namespace Gw.SongTool.Tests;
 
 /// <summary>Reads MPEG-1 Layer III frame headers and the LAME/Xing tag: enough to know an MP3's exact length.</summary>
 public sealed class Mp3Frames

@@ -9,7 +9,7 @@ using Gw.Engine.Hosting;
 using Gw.Engine.Rendering;
 using Gw.NoteReader;
 
-namespace Glimmerway.Tests.Chart;
+namespace Glimmerway.Tests;
 
 /// <summary>What a chart fixture's song is: its note sheet, its table rows and the player's settings.</summary>
 public sealed class ChartSong

@@ -1,4 +1,4 @@
-namespace Gw.ContentServer.Tests;
+namespace Gw.SongTool.Tests;
 
 static class Repo
 {

@@ -4,7 +4,7 @@ using System.Text.Json;
 using NAudio.Midi;
 using Xunit;
 
-namespace Gw.ContentServer.Tests;
+namespace Gw.SongTool.Tests;
 
 /// <summary>The committed catalogue: files, scores, music, tables and the game's own sounds.</summary>
 public sealed class CatalogueTests

@@ -9,7 +9,7 @@ namespace Glimmerway.Tests
     /// Boot builds one scene holding an <see cref="AppRoot"/> with one child object per service type;
     /// Relaunch closes the game (as a quit does) and boots a new one on the same folders.
     /// </summary>
-    public sealed class TestGame : IDisposable
+    public sealed class AppRootHarness : IDisposable
     {
         public const string SCENE = "T";
 
@@ -19,10 +19,12 @@ namespace Glimmerway.Tests
         public string DataDir => Path.Combine(Folder, "data");
         public string ResourceRoot => Path.Combine(Folder, "resources");
         public string PreferencesFile => Path.Combine(DataDir, "preferences.json");
-        public GameInstance Game { get; private set; }
-        public HeadlessHost Host { get; private set; }
+        private GameHarness running;
 
-        public TestGame()
+        public GameInstance Game => running?.Game;
+        public HeadlessHost Host => running?.Host;
+
+        public AppRootHarness()
         {
             Folder = Path.Combine(Path.GetTempPath(), "gw-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(DataDir);
@@ -30,7 +32,7 @@ namespace Glimmerway.Tests
         }
 
         /// <summary>Writes a shipped text resource: "Database/SongDatabase" becomes Database/SongDatabase.csv.</summary>
-        public TestGame WithResource(string resource, string text)
+        public AppRootHarness WithResource(string resource, string text)
         {
             var path = Path.Combine(ResourceRoot, resource + ".csv");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -39,7 +41,7 @@ namespace Glimmerway.Tests
         }
 
         /// <summary>Copies a file of tests/Game.Tests/Database/Fixtures as a shipped resource.</summary>
-        public TestGame WithFixture(string resource, string fixture) => WithResource(resource, File.ReadAllText(FixturePath(fixture)));
+        public AppRootHarness WithFixture(string resource, string fixture) => WithResource(resource, File.ReadAllText(FixturePath(fixture)));
 
         public static string FixturePath(string name) =>
             Path.Combine(RepositoryRoot(), "tests", "Game.Tests", "Database", "Fixtures", name);
@@ -53,13 +55,11 @@ namespace Glimmerway.Tests
         }
 
         /// <summary>Starts the game with these services under the application root, in this order.</summary>
-        public TestGame Boot(params Type[] serviceTypes)
+        public AppRootHarness Boot(params Type[] serviceTypes)
         {
-            if (Game != null) throw new InvalidOperationException("already running; Relaunch() to start again");
+            if (running != null) throw new InvalidOperationException("already running; Relaunch() to start again");
             services = serviceTypes;
-            Game = new GameInstance(GamePaths.InFolder(DataDir, ResourceRoot));
-            Game.MakeCurrent();
-            Host = new HeadlessHost(Game);
+            running = new GameHarness(DataDir, ResourceRoot, audio: false, paceBackgroundWork: true);
             Game.Scenes.Register(SCENE, _ =>
             {
                 var root = new GameObject("AppRoot");
@@ -78,7 +78,7 @@ namespace Glimmerway.Tests
         }
 
         /// <summary>Quit and start again on the same data folder and preferences.</summary>
-        public TestGame Relaunch()
+        public AppRootHarness Relaunch()
         {
             Close();
             return Boot(services);
@@ -87,11 +87,10 @@ namespace Glimmerway.Tests
         /// <summary>Ends the game as a quit does (unsaved preferences are written).</summary>
         public void Close()
         {
-            if (Game == null) return;
+            if (running == null) return;
             Game.MakeCurrent();
-            Game.Dispose();
-            Game = null;
-            Host = null;
+            running.Dispose();
+            running = null;
         }
 
         /// <summary>Log lines of the running game (of one level, when given).</summary>
