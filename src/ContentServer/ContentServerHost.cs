@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Gw.ContentServer;
@@ -16,6 +17,10 @@ namespace Gw.ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     public const string BASE_PATH = "/Glimmerway/";
+    /// <summary>Connections served at once; more are refused (closed at once) so that descriptors never run out.</summary>
+    public const int DEFAULT_MAX_CONNECTIONS = 512;
+    /// <summary>A client has this long to send its request head; an idle or dripping one is dropped after it.</summary>
+    public static readonly TimeSpan REQUEST_HEADERS_TIMEOUT = TimeSpan.FromSeconds(10);
 
     readonly WebApplication app;
     bool stopped;
@@ -41,8 +46,11 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     /// <summary>Starts serving <paramref name="root"/> on <paramref name="host"/>:<paramref name="port"/> (0 picks a free port).</summary>
     /// <param name="eventsFile">where the analytics collector stores events; null answers its address with 404</param>
-    public static async Task<ContentServerHost> StartAsync(string root, int port = 0, string host = "127.0.0.1", CancellationToken ct = default, string eventsFile = null)
+    /// <param name="maxConnections">connections served at once; more are closed at once</param>
+    public static async Task<ContentServerHost> StartAsync(string root, int port = 0, string host = "127.0.0.1", CancellationToken ct = default, string eventsFile = null,
+        int maxConnections = DEFAULT_MAX_CONNECTIONS)
     {
+        if (maxConnections < 1) throw new ArgumentOutOfRangeException(nameof(maxConnections));
         if (string.IsNullOrWhiteSpace(root)) throw new ArgumentException("root folder is required", nameof(root));
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder not found: {root}");
         if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port));
@@ -51,9 +59,15 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = realRoot });
         builder.Logging.ClearProviders();
+        // Signals belong to the program that embeds the server (the game quits on Ctrl+C), not to the server's host.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            k.Limits.MaxConcurrentConnections = maxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            k.Limits.RequestHeadersTimeout = REQUEST_HEADERS_TIMEOUT;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             foreach (var a in addresses) k.Listen(a, port);
         });
         var app = builder.Build();
@@ -99,4 +113,11 @@ public sealed class ContentServerHost : IAsyncDisposable
         await StopAsync();
         await app.DisposeAsync();
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+sealed class NoSignalLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

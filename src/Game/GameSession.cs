@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Glimmerway.Harness;
 using Glimmerway.Scenes;
 using Gw.Engine;
@@ -26,10 +27,14 @@ namespace Glimmerway
         }
 
         /// <summary>Builds a game from the options: paths, log, settings, scenes. Does not run it.</summary>
+        /// <param name="console">Where log lines for the person at the console go (standard error by default).</param>
         /// <param name="env">the environment's variables (tests give their own)</param>
-        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null, Func<string, string> env = null)
+        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null, TextWriter console = null,
+            Func<string, string> env = null)
         {
             env ??= Environment.GetEnvironmentVariable;
+            // Before anything starts: the window library crashes outright when there is no display.
+            if (!cl.Headless && Display.Problem() is { } noDisplay) throw new GameStartException(noDisplay);
             paths ??= cl.DataDir != null ? GamePaths.InFolder(Path.GetFullPath(cl.DataDir)) : GamePaths.Default("Glimmerway");
             GameInstance game;
             try
@@ -43,10 +48,13 @@ namespace Glimmerway
             game.MakeCurrent();
             game.IsHeadless = cl.Headless;
             game.Version = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-            game.Logs.Add(new ConsoleLogSink());
+            // The console shows warnings, errors and a few start-up lines; the log file keeps every line.
+            game.Logs.Add(new ConsoleLogSink(console) { Verbose = cl.Verbose });
             try
             {
-                game.Logs.Add(new FileLogSink(Path.Combine(paths.DataFolder, "glimmerway.log")));
+                var logFile = Path.Combine(paths.DataFolder, "glimmerway.log");
+                game.Logs.Add(new FileLogSink(logFile));
+                Log.Notice($"Glimmerway {game.Version}: player data in {paths.DataFolder}, the full log in {logFile}" + (cl.Verbose ? "" : " (--verbose shows it here)"));
             }
             catch (Exception e)
             {
@@ -83,7 +91,7 @@ namespace Glimmerway
                     var server = Gw.ContentServer.ContentServerHost.StartAsync(root).GetAwaiter().GetResult();
                     session.owned.Add(server);
                     content = server.BaseUrl;
-                    Log.Info($"embedded content server at {server.BaseUrl}");
+                    Log.Notice($"embedded content server at {server.BaseUrl}");
                 }
                 catch (Exception e)
                 {
@@ -92,6 +100,9 @@ namespace Glimmerway
                 }
             }
             DeploymentSettings.Current.Apply(content, privacy ?? "");
+            Leftovers.Remove(paths.DataFolder);
+            var prefsFolder = Path.GetDirectoryName(Path.GetFullPath(paths.PreferencesFile));
+            if (prefsFolder != null && prefsFolder != Path.GetFullPath(paths.DataFolder)) Leftovers.RemovePreferenceTemps(prefsFolder);
             var analytics = Attribution.AnalyticsSetup.Install(game, Attribution.AnalyticsSettings.Resolve(
                 Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
                 env, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
@@ -157,6 +168,7 @@ namespace Glimmerway
                 host.AfterFrame = AudioFaults.Watch(Game, host.AfterFrame);
                 if (Options.Seconds > 0) host.RunSeconds(Options.Seconds);
                 else host.RunUntil(() => Game.QuitRequested, int.MaxValue);
+                LogSignal();
                 return headlessRunner?.Finish() ?? 0;
             }
             int failedShots = 0;
@@ -190,14 +202,60 @@ namespace Glimmerway
             if (runner != null) window.AfterFrame = runner.AfterFrame;
             window.AfterFrame = AudioFaults.Watch(Game, window.AfterFrame);
             int rc = window.Run();
+            LogSignal();
             if (rc == 0 && failedShots > 0) rc = 1;
             return runner != null ? Math.Max(rc, runner.Finish()) : rc;
         }
 
+        /// <summary>The exit code of a quit asked for by a signal (130 for SIGINT, 143 for SIGTERM); null otherwise.</summary>
+        public int? SignalExitCode => signalExitCode as int?;
+        private volatile object signalExitCode;
+
+        /// <summary>
+        /// Ctrl+C and SIGTERM end the game after the current frame (the caller then disposes the session: music and
+        /// server stop). A second signal while it is ending is left to the system, which ends the process at once.
+        /// </summary>
+        public IDisposable QuitOnSignals()
+        {
+            PosixSignalRegistration Register(PosixSignal signal, string name, int code) => PosixSignalRegistration.Create(signal, c =>
+            {
+                if (signalExitCode != null) return;
+                c.Cancel = true;
+                signalExitCode = code;
+                Game.RequestQuit();
+            });
+            var regs = new List<PosixSignalRegistration> { Register(PosixSignal.SIGINT, "SIGINT", 130) };
+            if (!OperatingSystem.IsWindows()) regs.Add(Register(PosixSignal.SIGTERM, "SIGTERM", 143));
+            return new Registrations(regs);
+        }
+
+        private void LogSignal()
+        {
+            if (SignalExitCode is int code) Log.Warning($"{(code == 130 ? "SIGINT" : "SIGTERM")}: quitting");
+        }
+
+        private sealed class Registrations : IDisposable
+        {
+            private readonly List<PosixSignalRegistration> regs;
+            public Registrations(List<PosixSignalRegistration> regs) { this.regs = regs; }
+            public void Dispose() { foreach (var r in regs) r.Dispose(); }
+        }
+
         public void Dispose()
         {
-            foreach (var d in owned) d.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Music first (the audio device), then the embedded server.
             Game.Dispose();
+            foreach (var d in owned)
+            {
+                try
+                {
+                    d.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"Glimmerway: the content server did not stop cleanly: {e.Message}");
+                }
+            }
         }
     }
 }

@@ -18,6 +18,7 @@ namespace Glimmerway
         public bool StartDrag;
         public bool Trace;
         public bool Mute;
+        public bool Verbose;
         public string Scene;
         public int? Seed;
         public bool Debug;
@@ -41,13 +42,19 @@ namespace Glimmerway
   --screenshot FILE@SEC   save a PNG of the first frame whose game time reaches SEC (window only; repeatable;
                           the run keeps a virtual clock and plays no sound, so every machine takes the same picture)
   --mute                  keep the audio device but play silence
+  --verbose               every log line on the console (by default: warnings, errors and a few start-up lines;
+                          the log file in the data folder always keeps every line)
   --scene NAME            open the scene NAME after start-up (development; ""Gallery"" shows the engine's pieces)
   --seed N                seed the shared random generator (reproducible runs)
   --debug                 development keys in a run: Space steps the palette, A and S tilt the camera
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
   --analytics-url URL     send the analytics events to the collector at URL (its full events address)
   --no-analytics          keep and send no analytics event
-  --help                  show this text";
+  --help                  show this text
+
+To quit: close the window, or press Ctrl+C (or send SIGTERM) in the terminal.
+Exit codes: 0 finished, 1 the game could not start (no display, data folder, window), a screenshot
+was not written or a script step failed, 2 a command-line fault, 130 ended by Ctrl+C, 143 ended by SIGTERM.";
 
         /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
         public static CommandLine Parse(string[] args)
@@ -76,6 +83,7 @@ namespace Glimmerway
                     case "--start-drag": c.StartDrag = true; break;
                     case "--trace": c.Trace = true; break;
                     case "--mute": c.Mute = true; break;
+                    case "--verbose": c.Verbose = true; break;
                     case "--scene": c.Scene = Next(); break;
                     case "--script": c.Script = Next(); break;
                     case "--analytics-url": c.AnalyticsUrl = Next(); break;
@@ -103,7 +111,71 @@ namespace Glimmerway
                 }
             }
             if (c.Autoplay && c.StartDrag) throw new ArgumentException("--autoplay and --start-drag exclude each other");
+            c.Check();
             return c;
+        }
+
+        /// <summary>What can be known wrong before the game starts.</summary>
+        private void Check()
+        {
+            if (DataDir != null)
+            {
+                if (string.IsNullOrWhiteSpace(DataDir)) throw new ArgumentException("--data-dir needs a folder");
+                if (File.Exists(DataDir)) throw new ArgumentException($"--data-dir {DataDir} is a file, not a folder");
+            }
+            CheckAddress("--content-url", ContentUrl);
+            CheckAddress("--privacy-url", PrivacyUrl);
+            if (Screenshots.Count > 0 && Headless) throw new ArgumentException("--screenshot needs a window: it cannot be used with --headless");
+            foreach (var (file, at) in Screenshots)
+            {
+                if (!string.Equals(Path.GetExtension(file), ".png", StringComparison.OrdinalIgnoreCase))
+                    throw new ArgumentException($"--screenshot writes PNG pictures: '{file}' must end in .png");
+                if (Seconds > 0 && at > Seconds)
+                    throw new ArgumentException($"--screenshot {file} at {at.ToString(CultureInfo.InvariantCulture)} s comes after the end of the run (--seconds {Seconds.ToString(CultureInfo.InvariantCulture)})");
+                string full;
+                try
+                {
+                    full = Path.GetFullPath(file);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new ArgumentException($"--screenshot '{file}' is not a file name: {e.Message}");
+                }
+                if (Directory.Exists(full)) throw new ArgumentException($"--screenshot {file} is a folder");
+                for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+                {
+                    if (Directory.Exists(dir)) break;
+                    if (File.Exists(dir)) throw new ArgumentException($"--screenshot {file}: {dir} is a file, not a folder");
+                }
+            }
+        }
+
+        private static void CheckAddress(string option, string url)
+        {
+            if (url == null) return;
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException($"{option} needs an http:// or https:// address, not '{url}'");
+        }
+
+        /// <summary>Refuses a --song that is not one of <paramref name="songIds"/>.</summary>
+        public void CheckSong(IReadOnlyCollection<string> songIds)
+        {
+            if (Song == null || songIds.Count == 0 || songIds.Contains(Song)) return;
+            throw new ArgumentException($"--song: no song '{Song}'; songs: {string.Join(", ", songIds)}");
+        }
+
+        /// <summary>The song ids of the shipped song table (first column, after the header line).</summary>
+        public static List<string> ShippedSongIds(string resourceRoot)
+        {
+            var file = Path.Combine(resourceRoot, "Database", "SongDatabase.csv");
+            try
+            {
+                return File.ReadAllLines(file).Skip(1).Select(l => l.Split(',')[0].Trim()).Where(id => id.Length > 0).ToList();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new List<string>(); // the game reports the missing table itself
+            }
         }
     }
 
@@ -115,6 +187,7 @@ namespace Glimmerway
             try
             {
                 cl = CommandLine.Parse(args);
+                cl.CheckSong(CommandLine.ShippedSongIds(Path.Combine(AppContext.BaseDirectory, "Resources")));
             }
             catch (ArgumentException e)
             {
@@ -130,7 +203,9 @@ namespace Glimmerway
             try
             {
                 using var session = GameSession.Create(cl, Console.Out);
-                return session.Run();
+                using var signals = session.QuitOnSignals();
+                int rc = session.Run();
+                return session.SignalExitCode ?? rc;
             }
             catch (GameStartException e)
             {

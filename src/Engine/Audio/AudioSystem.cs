@@ -21,7 +21,7 @@ namespace Gw.Engine
         public static AudioSystem Install(GameInstance game, AudioOutput output, bool mute = false)
         {
             // The device line is written at once; later lines come from the audio thread, through the main thread.
-            var mixer = new AudioMixer(Log.Info);
+            var mixer = new AudioMixer(Log.Notice);
             var device = AudioDevices.Open(mixer, output);
             mixer.Log = line => game.Post(() => Log.Info(line));
             device.Muted = mute;

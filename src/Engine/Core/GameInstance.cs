@@ -46,7 +46,8 @@ public sealed class GameInstance : IDisposable
     private int deferDepth;
     private int backgroundWork;
     internal long fixedStepCounter;
-    private bool quitRequested;
+    // Set from a signal handler's thread too.
+    private volatile bool quitRequested;
 
     public GameTime Time { get; } = new();
     public SceneManager Scenes { get; }
@@ -141,6 +142,7 @@ public sealed class GameInstance : IDisposable
     /// <summary>Runs an action on the main thread at the start of the next frame (thread-safe).</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
+    /// <summary>Ends the host's loop after the current frame (any thread).</summary>
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>Transfers and decodes running on other threads (a headless host paces itself to real time meanwhile).</summary>

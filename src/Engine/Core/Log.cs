@@ -13,10 +13,24 @@ public interface ILogSink
     void Write(LogLevel level, string text);
 }
 
+/// <summary>A sink that takes only some lines (a console that shows warnings, errors and notices).</summary>
+public interface IFilteredLogSink : ILogSink
+{
+    /// <summary><paramref name="notice"/>: an information line worth showing by default (start-up, where things are).</summary>
+    bool Accepts(LogLevel level, bool notice);
+}
+
 /// <summary>The engine log of the current game; lines go to every sink of that game.</summary>
 public static class Log
 {
     public static void Info(string text) => Write(LogLevel.Info, text);
+    /// <summary>An information line that a quiet console shows too: one of the few start-up lines that matter.</summary>
+    public static void Notice(string text)
+    {
+        var game = GameInstance.Current;
+        if (game != null) game.Logs.Write(LogLevel.Info, text, notice: true);
+        else Console.Error.WriteLine(text);
+    }
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
     public static void Assert(string text) => Write(LogLevel.Assert, text);
@@ -48,7 +62,9 @@ public sealed class LogHub
 
     public void Add(ILogSink sink) { lock (gate) sinks.Add(sink); }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, false);
+
+    public void Write(LogLevel level, string text, bool notice)
     {
         lock (gate)
         {
@@ -57,6 +73,7 @@ public sealed class LogHub
             if (level < MinimumLevel) return;
             foreach (var s in sinks)
             {
+                if (s is IFilteredLogSink f && !f.Accepts(level, notice)) continue;
                 try { s.Write(level, text); }
                 catch { /* a broken sink must not break the game */ }
             }
@@ -82,13 +99,22 @@ public sealed class LogHub
 }
 
 /// <summary>Log lines on standard error; a line never starts with '{' so standard output stays JSON-only.</summary>
-public sealed class ConsoleLogSink : ILogSink
+public sealed class ConsoleLogSink : IFilteredLogSink
 {
+    private readonly TextWriter output;
+
+    /// <summary>Every line (otherwise only warnings, errors and notices).</summary>
+    public bool Verbose = true;
+
+    public ConsoleLogSink(TextWriter output = null) { this.output = output; }
+
+    public bool Accepts(LogLevel level, bool notice) => Verbose || notice || level >= LogLevel.Warning;
+
     public void Write(LogLevel level, string text)
     {
         var line = Log.Format(level, text);
         if (line.StartsWith('{')) line = " " + line;
-        Console.Error.WriteLine(line);
+        (output ?? Console.Error).WriteLine(line);
     }
 }
 

@@ -217,7 +217,7 @@ public sealed class WindowHost : IDisposable
         }
         // The exporter answers false (and writes nothing) for a folder it cannot write or a name it does not know.
         if (!written) throw new IOException($"the picture could not be written to {full}");
-        Log.Info($"screenshot saved: {full}");
+        Log.Notice($"screenshot saved: {full}");
     }
 
     public void Dispose()

@@ -123,6 +123,12 @@ public class DataStore : Service
         data = null;
         problem = null;
         var path = SaveFilePath;
+        if (Directory.Exists(path))
+        {
+            // Every save would fail with "Is a directory": treated as a damaged file, so it is moved aside.
+            problem = "a folder stands where the file should be";
+            return FileState.Damaged;
+        }
         if (!File.Exists(path)) return FileState.Missing;
         try
         {
@@ -148,6 +154,28 @@ public class DataStore : Service
         Logger.LogWarning(this, $"{name} is unreadable: {problem}");
         var aside = AsidePath(path);
         var recovered = Load(false);
+        if (Directory.Exists(path))
+        {
+            bool movedFolder = TryFileOp(() => Directory.Move(path, aside), "move aside");
+            if (recovered == null)
+            {
+                Logger.LogWarning(this, "no readable copy of the progress; starting as a new player" + (movedFolder ? $" (the folder is kept as {Path.GetFileName(aside)})" : ""));
+                return null;
+            }
+            if (movedFolder)
+            {
+                try
+                {
+                    WriteFile(recovered);
+                    Logger.LogWarning(this, $"progress recovered from the preference copy; the folder is kept as {Path.GetFileName(aside)}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Logger.LogError(this, $"progress recovered from the preference copy but {name} could not be rewritten: {e.Message}");
+                }
+            }
+            return recovered;
+        }
         if (recovered != null)
         {
             // Keep the damaged bytes, then put the recovered progress back in place, so that the next launch finds a file.
@@ -186,7 +214,7 @@ public class DataStore : Service
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = path + DAMAGED_SUFFIX + stamp;
-        for (int i = 2; File.Exists(aside); i++) aside = path + DAMAGED_SUFFIX + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = path + DAMAGED_SUFFIX + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
         return aside;
     }
 

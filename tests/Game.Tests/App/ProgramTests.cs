@@ -11,6 +11,14 @@ public class ProgramTests
     [InlineData(new[] { "--seconds", "-3" }, "--seconds needs a positive number")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs FILE@SECONDS")]
     [InlineData(new[] { "--autoplay", "--start-drag" }, "exclude each other")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--screenshot", "x.txt@1" }, "must end in .png")]
+    [InlineData(new[] { "--screenshot", "late.png@5", "--seconds", "2" }, "comes after the end of the run (--seconds 2)")]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png@1" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--content-url", "ftp://host/Glimmerway/" }, "--content-url needs an http:// or https:// address")]
+    [InlineData(new[] { "--content-url", "127.0.0.1:8080/Glimmerway/" }, "--content-url needs an http:// or https:// address")]
+    [InlineData(new[] { "--privacy-url", "javascript:alert(1)" }, "--privacy-url needs an http:// or https:// address")]
     public void BadOptionsAreRefusedWithAReadableMessage(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -20,12 +28,46 @@ public class ProgramTests
     [Fact]
     public void OptionsParse()
     {
-        var c = CommandLine.Parse(new[] { "--headless", "--seconds", "4.5", "--trace", "--screenshot", "a@b.png@2.5", "--seed", "7", "--song", "gw-x" });
-        Assert.True(c.Headless && c.Trace);
+        var c = CommandLine.Parse(new[] { "--seconds", "4.5", "--trace", "--screenshot", "a@b.png@2.5", "--seed", "7", "--song", "gw-x" });
+        Assert.True(c.Trace);
         Assert.Equal(4.5, c.Seconds);
         Assert.Equal(("a@b.png", 2.5), c.Screenshots.Single());
         Assert.Equal(7, c.Seed);
         Assert.Equal("gw-x", c.Song);
+    }
+
+    [Fact]
+    public void AScreenshotIntoAFileOrAFolderIsRefusedAtOnce()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--screenshot", Path.Combine(file, "x.png") + "@1" }));
+            Assert.Contains("is a file, not a folder", e.Message);
+            e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--screenshot", Path.Combine(file, "deeper", "x.png") + "@1" }));
+            Assert.Contains("is a file, not a folder", e.Message);
+            e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--data-dir", file }));
+            Assert.Contains("is a file, not a folder", e.Message);
+            var dir = Path.Combine(Path.GetTempPath(), "gw-shot-" + Guid.NewGuid().ToString("N") + ".png");
+            Directory.CreateDirectory(dir);
+            e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--screenshot", dir + "@1" }));
+            Assert.Contains("is a folder", e.Message);
+            Directory.Delete(dir);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void AnUnknownSongIsRefusedAgainstTheShippedTable()
+    {
+        var ids = CommandLine.ShippedSongIds(Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Assert.Contains("gw-odetojoy", ids);
+        CommandLine.Parse(new[] { "--song", "gw-odetojoy" }).CheckSong(ids);
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--song", "gw-nosuchsong" }).CheckSong(ids));
+        Assert.Contains("no song 'gw-nosuchsong'", e.Message);
     }
 
     [Fact]

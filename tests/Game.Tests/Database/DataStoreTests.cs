@@ -257,6 +257,35 @@ namespace Glimmerway.Tests
             Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Aside(t))));
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void AFolderWhereTheFileShouldBeIsADamagedFile(bool withCopy)
+        {
+            var sample = Progress.Sample();
+            using var t = Progress.Saved(sample);
+            var path = t.DataFile(Progress.FILE);
+            File.Delete(path);
+            Directory.CreateDirectory(Path.Combine(path, "inner"));
+            if (!withCopy) File.Delete(t.PreferencesFile);
+            t.Relaunch();
+            var store = t.Service<DataStore>();
+
+            Assert.Equal(withCopy, store.Load());
+            if (withCopy) Progress.AssertSame(sample, store.PlayerData);
+            else Progress.AssertNewPlayer(store.PlayerData);
+            Assert.Contains(t.LogLines(LogLevel.Warning), l => l.StartsWith("[DataStore]: gwsvg.bakf is unreadable", StringComparison.Ordinal));
+            // The folder is moved aside whole, and saving works again.
+            var aside = Assert.Single(Directory.GetDirectories(t.DataDir, Progress.FILE + DataStore.DAMAGED_SUFFIX + "*"));
+            Assert.True(Directory.Exists(Path.Combine(aside, "inner")));
+            Assert.Equal(withCopy, File.Exists(path));
+            store.Save(store.PlayerData, true);
+            t.Relaunch();
+            store = t.Service<DataStore>();
+            Assert.True(store.Load());
+            if (withCopy) Progress.AssertSame(sample, store.PlayerData);
+        }
+
         [Fact]
         public void ThePreferenceCopyIsReadOnlyWhenAsked()
         {

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+/// <summary>The game as its own process: how it ends on a signal, without a display, and on a bad command line.</summary>
+[Collection("Process")]
+public class ProcessExitTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    private const int SIGINT = 2, SIGTERM = 15;
+
+    /// <summary>The game's program started with dotnet, its output collected.</summary>
+    private sealed class Child : IDisposable
+    {
+        public readonly Process P;
+        public readonly List<string> Out = new(), Err = new();
+        private readonly TaskCompletionSource<bool> traced = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly string waitFor;
+
+        public Child(string[] args, Action<ProcessStartInfo> env = null, string waitFor = null)
+        {
+            this.waitFor = waitFor;
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glimmerway.dll"));
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            env?.Invoke(psi);
+            P = new Process { StartInfo = psi };
+            P.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (Out) Out.Add(e.Data);
+                if (this.waitFor != null && e.Data.Contains(this.waitFor)) traced.TrySetResult(true);
+            };
+            P.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (Err) Err.Add(e.Data); };
+            P.Start();
+            P.BeginOutputReadLine();
+            P.BeginErrorReadLine();
+        }
+
+        /// <summary>Waits (up to a loaded machine's minute) for the line it was told to wait for.</summary>
+        public bool Ready() => traced.Task.Wait(TimeSpan.FromSeconds(60));
+
+        public string Errors { get { lock (Err) return string.Join("\n", Err); } }
+
+        public void Dispose()
+        {
+            try { if (!P.HasExited) P.Kill(true); } catch (InvalidOperationException) { }
+            P.Dispose();
+        }
+    }
+
+    private static string DataDir() => Path.Combine(Path.GetTempPath(), "gw-process-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>How long this machine takes right now to start the program, parse a command line and exit.</summary>
+    private static TimeSpan ReferenceRun()
+    {
+        var sw = Stopwatch.StartNew();
+        using var c = new Child(new[] { "--help" });
+        Assert.True(c.P.WaitForExit(120_000));
+        return sw.Elapsed;
+    }
+
+    [Theory]
+    [InlineData(SIGTERM, 143)]
+    [InlineData(SIGINT, 130)]
+    public void ASignalEndsTheGameWithTheEmbeddedServerCleanly(int signal, int code)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = DataDir();
+        try
+        {
+            // Headless on its virtual clock, with the embedded content server (no --content-url).
+            using var c = new Child(new[] { "--headless", "--trace", "--data-dir", dir }, waitFor: "\"scene\":\"Initialization\"");
+            Assert.True(c.Ready(), "the game did not start: " + c.Errors);
+            Assert.Contains("embedded content server at", c.Errors);
+            var sent = Stopwatch.StartNew();
+            Assert.Equal(0, kill(c.P.Id, signal));
+            // Expected within 2 s. On a loaded machine process exit itself is slow, so the bound grows by what a bare
+            // start-and-exit of the same program takes there and then.
+            bool exited = c.P.WaitForExit(120_000);
+            var took = sent.Elapsed;
+            Assert.True(exited, "the game ran on after the signal");
+            c.P.WaitForExit();
+            var bound = TimeSpan.FromSeconds(2) + ReferenceRun();
+            Assert.True(took <= bound, $"the game took {took.TotalSeconds:0.00} s to end (bound {bound.TotalSeconds:0.00} s)");
+            Assert.Equal(code, c.P.ExitCode);
+            Assert.Contains(signal == SIGTERM ? "SIGTERM: quitting" : "SIGINT: quitting", c.Errors);
+            Assert.DoesNotContain("Unhandled exception", c.Errors);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]           // no DISPLAY at all
+    [InlineData(":4711")]        // a display nobody serves
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithOne(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = DataDir();
+        try
+        {
+            using var c = new Child(new[] { "--data-dir", dir }, psi =>
+            {
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (display == null) psi.Environment.Remove("DISPLAY");
+                else psi.Environment["DISPLAY"] = display;
+            });
+            Assert.True(c.P.WaitForExit(120_000));
+            c.P.WaitForExit();
+            Assert.Equal(1, c.P.ExitCode);
+            var line = Assert.Single(c.Err);
+            Assert.StartsWith("Glimmerway: no display", line);
+            Assert.EndsWith("set DISPLAY or use --headless", line);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("--song", "gw-nosuchsong")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--content-url", "not-an-address")]
+    public void CommandLineFaultsExitWithTwoBeforeAnythingStarts(string option, string value)
+    {
+        using var c = new Child(new[] { "--headless", "--seconds", "30", option, value });
+        Assert.True(c.P.WaitForExit(120_000));
+        c.P.WaitForExit();
+        Assert.Equal(2, c.P.ExitCode);
+        Assert.StartsWith("Glimmerway: ", c.Err[0]);
+        Assert.DoesNotContain("embedded content server", c.Errors);
+    }
+}
