@@ -112,7 +112,8 @@ namespace Glimmerway
             // Open the audio device first thing: a sound server takes a moment before its first callback.
             // A run that takes screenshots keeps a virtual clock (the same picture on a slow machine), so its music
             // clock must follow the frames too.
-            bool virtualClock = cl.Headless || cl.Screenshots.Count > 0;
+            // A script's screenshots keep the window on the virtual clock too: the music's clock must be on it as well.
+            bool virtualClock = cl.Headless || cl.Screenshots.Count > 0 || (session.script?.Any(st => st.Kind == StepKind.Screenshot) ?? false);
             AudioSystem.Install(game, virtualClock ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
             if (cl.Song != null) game.ClassState<StartupChain.Override>().SongId = cl.Song;

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
-using Gw.Engine;
 
 namespace Glimmerway.Harness
 {

@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Gw.Engine;
-using Gw.Engine.UI;
 
 namespace Glimmerway.Harness
 {
@@ -135,8 +132,10 @@ namespace Glimmerway.Harness
                     Done(s);
                     break;
                 case StepKind.Key:
+                    // Down on the next frame, up on the one after: the next step waits for the release.
                     input.TapKey(s.Key);
-                    Done(s);
+                    busy = s;
+                    busyFrames = 0;
                     break;
                 case StepKind.Hold:
                     input.KeyDown(s.Key);
@@ -204,6 +203,9 @@ namespace Glimmerway.Harness
             busyFrames++;
             switch (s.Kind)
             {
+                case StepKind.Key:
+                    if (busyFrames >= 2) Done(s);
+                    return busy == null;
                 case StepKind.Tap:
                     if (busyFrames >= 2)
                     {
@@ -260,7 +262,7 @@ namespace Glimmerway.Harness
                 Fail(s, "hidden (not drawn)");
                 return true;
             }
-            if (entry.Color.A <= 0.01f && graphic is Image)
+            if (entry.GroupAlpha <= 0.01f)
             {
                 Fail(s, "hidden (fully transparent)");
                 return true;

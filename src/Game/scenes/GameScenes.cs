@@ -9,6 +9,8 @@ namespace Glimmerway.Scenes
             game.Scenes.Register(SceneNames.INITIALIZATION, InitializationScene.Build);
             game.Scenes.Register(SceneNames.LOADING, LoadingScene.Build);
             game.Scenes.Register(SceneNames.GAMEPLAY, GameplayScene.Build);
+            game.Scenes.Register(SceneNames.MENU, MenuScene.Build);
+            game.Scenes.Register(SceneNames.GAME_OVER, GameOverScene.Build);
             game.Scenes.Register(SceneNames.PAUSE, PauseScene.Build);
             game.Scenes.Register(SceneNames.REVIVE_SCREEN, ReviveScene.Build);
             AppRoot.StartupChain = StartupChain.Run;

@@ -53,6 +53,7 @@ namespace Glimmerway.Scenes
             var fill = UiKit.Fill("Fill", ring.Transform, UiKit.Violet, art.Ring);
             fill.Type = ImageType.Simple;
             fill.FillMethod = ImageFillMethod.Radial360;
+            fill.FillOrigin = FillOrigin.Top;   // a countdown fills from twelve o'clock
             fill.FillAmount = 0f;
             fill.RaycastTarget = false;
             ui.countDown = fill;

@@ -1,0 +1,152 @@
+using Glimmerway.Art;
+
+namespace Glimmerway.Scenes
+{
+    /// <summary>
+    /// "Menu": the wordmark, the balance and the settings control on top, the song last played under them, then the
+    /// scrolling song list over the night sky.
+    /// </summary>
+    public static class MenuScene
+    {
+        public const float HEADER_Y = 78f;
+        public const float NOW_Y = 196f;
+        public const float LIST_TOP = 300f;
+        public const float LIST_BOTTOM = 1236f;
+        public const float ROW_GAP = 14f;
+        public const string HINT = "Wheel, drag or ↑↓ to scroll  ·  Enter plays  ·  Esc quits";
+
+        public static void Build(Scene scene)
+        {
+            var art = MenuArt.Get();
+            var game = GameplayArt.Get();
+            var canvas = new GameObject("MenuCanvas");
+            canvas.AddComponent<RectTransform>().Stretch();
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<CanvasGroup>();
+            var t = canvas.Transform;
+            Backdrop(t);
+
+            // Header: wordmark on the left; the balance and the settings control on the right.
+            var mark = UiKit.Node("Wordmark", t, Vector2.Zero, new Vector2(360, 70), new Vector2(34, HEADER_Y), new Vector2(0f, 0.5f));
+            var markText = UiKit.Label("Text", mark.Transform, "<size=52>G</size><size=36>LIMMERWAY</size>", 36, Theme.Ink, TextAnchor.MiddleLeft, true);
+            markText.Wrap = false;
+            UiKit.Glowing(markText, Theme.Magenta.WithAlpha(0.7f), 4);
+
+            var settings = UiKit.Button("OpenSetting", t, "", new Vector2(1f, 0f), new Vector2(64, 64), new Vector2(-34 - 32, HEADER_Y), Theme.Violet);
+            var gear = UiKit.Node("Icon", settings.Transform, new Vector2(0.5f, 0.5f), new Vector2(38, 38), Vector2.Zero).AddComponent<Image>();
+            gear.Sprite = art.Gear;
+            gear.Color = Theme.Ink;
+            gear.RaycastTarget = false;
+
+            var balance = UiKit.Node("Divovez", t, new Vector2(1f, 0f), new Vector2(176, 56), new Vector2(-34 - 64 - 16, HEADER_Y), new Vector2(1f, 0.5f));
+            UiKit.Fill("Back", balance.Transform, Theme.Panel, UiKit.Round).RaycastTarget = false;
+            UiKit.Fill("Rim", balance.Transform, Theme.Gold.WithAlpha(0.55f), game.Rim2).RaycastTarget = false;
+            var coin = UiKit.Node("Coin", balance.Transform, new Vector2(0f, 0.5f), new Vector2(34, 34), new Vector2(14 + 17, 0)).AddComponent<Image>();
+            coin.Sprite = game.Coin;
+            coin.RaycastTarget = false;
+            var valueBox = UiKit.Node("Value", balance.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            valueBox.GetComponent<RectTransform>().Inset(56, 0, 16, 0);
+            var divovez = UiKit.Label("Text", valueBox.Transform, "0", Theme.FONT_HEADING, Theme.Gold, TextAnchor.MiddleRight, true);
+            divovez.Wrap = false;
+
+            // The song last played.
+            var now = UiKit.Node("currentSongTitle", t, new Vector2(0.5f, 0f), new Vector2(652, 92), new Vector2(0, NOW_Y));
+            UiKit.Fill("Back", now.Transform, new Color(0.16f, 0.07f, 0.3f, 0.55f), UiKit.Round).RaycastTarget = false;
+            UiKit.Fill("Rim", now.Transform, Theme.Magenta.WithAlpha(0.4f), game.Rim2).RaycastTarget = false;
+            var pulse = UiKit.Node("Pulse", now.Transform, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(24 + 20, 0)).AddComponent<Image>();
+            pulse.Sprite = game.Spark;
+            pulse.Color = Theme.Magenta;
+            pulse.RaycastTarget = false;
+            var nowCaption = UiKit.Node("Caption", now.Transform, Vector2.Zero, new Vector2(400, 24), new Vector2(82, 16), Vector2.Zero);
+            UiKit.Label("Text", nowCaption.Transform, "LAST PLAYED", Theme.FONT_SMALL, Theme.Magenta, TextAnchor.MiddleLeft, true).Wrap = false;
+            var nowTitle = UiKit.Node("Song", now.Transform, Vector2.Zero, new Vector2(540, 40), new Vector2(82, 40), Vector2.Zero);
+            var currentSong = UiKit.Label("Text", nowTitle.Transform, "", Theme.FONT_HEADING, Theme.Ink, TextAnchor.MiddleLeft, true);
+            currentSong.Wrap = false;
+
+            // The list: a clipped viewport over a column of song elements, under its heading. The body rises into
+            // the current song's place when there is none.
+            var body = UiKit.Node("Body", t, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            var bodyRect = body.GetComponent<RectTransform>().Inset(0, LIST_TOP - 40, 0, RectTransform.CANVAS_HEIGHT - LIST_BOTTOM);
+            var heading = UiKit.Node("SongsHeading", body.Transform, Vector2.Zero, new Vector2(652, 30), new Vector2(34, 16), new Vector2(0f, 0.5f));
+            UiKit.Label("Text", heading.Transform, "SONGS", Theme.FONT_LABEL, Theme.Muted, TextAnchor.MiddleLeft, true).Wrap = false;
+            var viewport = UiKit.Node("SongList", body.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            viewport.GetComponent<RectTransform>().Inset(0, 40, 0, 0);
+            viewport.AddComponent<RectMask2D>();
+            // Takes the wheel and drags between the elements too.
+            var catcher = viewport.AddComponent<Image>();
+            catcher.Color = Color.Clear;
+            var content = new GameObject("Content", viewport.Transform);
+            var crt = content.AddComponent<RectTransform>();
+            crt.AnchorMin = new Vector2(0f, 0f);
+            crt.AnchorMax = new Vector2(1f, 0f);
+            crt.Pivot = new Vector2(0.5f, 0f);
+            crt.SizeDelta = new Vector2(0, 0);
+            var layout = content.AddComponent<VerticalLayoutGroup>();
+            layout.Spacing = ROW_GAP;
+            layout.PaddingLeft = layout.PaddingRight = 34;
+            layout.PaddingTop = 12;
+            layout.PaddingBottom = 40;
+            var scroll = viewport.AddComponent<ScrollRect>();
+            scroll.Content = crt;
+            scroll.Viewport = viewport.GetComponent<RectTransform>();
+            // The list's ends fade into the sky.
+            Shade(viewport.Transform, "TopFade", new Vector2(0f, 0f), 18, game.TopShade, 0.35f);
+            Shade(viewport.Transform, "BottomFade", new Vector2(0f, 1f), 36, game.BottomShade, 0.7f);
+
+            var hint = UiKit.Node("Hint", t, new Vector2(0.5f, 1f), new Vector2(680, 30), new Vector2(0, -24));
+            UiKit.Label("Text", hint.Transform, HINT, Theme.FONT_SMALL, Theme.Muted.WithAlpha(0.8f)).Wrap = false;
+
+            var ui = canvas.AddComponent<MainMenuUI>();
+            ui.currentSongTitle = now;
+            ui.currentSong = currentSong;
+            ui.divovez = divovez;
+            ui.body = bodyRect;
+            ui.bodyRiseWithoutSong = LIST_TOP - NOW_Y + 46 - 24;
+            settings.OnClick.AddListener(ui.OpenSetting);
+            var list = canvas.AddComponent<MainMenuList>();
+            list.songItem = SongItem();
+            list.content = content.Transform;
+            list.scroll = scroll;
+        }
+
+        private sealed class Templates
+        {
+            public Prefab SongItem;
+        }
+
+        /// <summary>The song element template, one per game.</summary>
+        public static Prefab SongItem()
+        {
+            var holder = GameInstance.Require().ClassState<Templates>();
+            return holder.SongItem ??= SongElementTemplate.Create();
+        }
+
+        /// <summary>The menu side's sky: gradient, a field of stars, a low glow.</summary>
+        public static void Backdrop(Transform t)
+        {
+            var art = MenuArt.Get();
+            var game = GameplayArt.Get();
+            UiKit.Fill("Backdrop", t, Color.White, art.Backdrop).RaycastTarget = false;
+            Picture("Stars", t, new Vector2(360, 320), new Vector2(1024, 640), game.StarField, Color.White.WithAlpha(0.55f));
+            Picture("GlowLow", t, new Vector2(360, 1180), new Vector2(1100, 520), game.SoftGlow, Theme.Magenta.WithAlpha(0.16f));
+            Picture("GlowHigh", t, new Vector2(560, 120), new Vector2(700, 420), game.SoftGlow, Theme.Violet.WithAlpha(0.16f));
+        }
+
+        private static void Shade(Transform viewport, string name, Vector2 edge, float h, Sprite sprite, float alpha)
+        {
+            var img = UiKit.Node(name, viewport, new Vector2(0.5f, edge.Y), new Vector2(720, h), Vector2.Zero, new Vector2(0.5f, edge.Y)).AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = Color.White.WithAlpha(alpha);
+            img.RaycastTarget = false;
+        }
+
+        public static Image Picture(string name, Transform parent, Vector2 centre, Vector2 size, Sprite sprite, Color color)
+        {
+            var img = UiKit.Node(name, parent, Vector2.Zero, size, centre).AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = color;
+            img.RaycastTarget = false;
+            return img;
+        }
+    }
+}

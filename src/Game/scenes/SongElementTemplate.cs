@@ -1,0 +1,132 @@
+using Glimmerway.Art;
+
+namespace Glimmerway.Scenes
+{
+    /// <summary>
+    /// The song element: a panel with the song's disc, title, artist, best stars and medal, and on the right its one way
+    /// in — PLAY, the Divovez price with the coin, or a video badge with its hint. The menu's list and the results
+    /// screen's recommendation both copy it.
+    /// </summary>
+    public static class SongElementTemplate
+    {
+        public const float HEIGHT = 150f;
+        public const string AD_HINT = "Watch a video to unlock";
+        public static readonly Vector2 CONTROL_SIZE = new(176, 64);
+
+        public static Prefab Create() => new("SongItem", root =>
+        {
+            var art = MenuArt.Get();
+            var game = GameplayArt.Get();
+            var rt = root.AddComponent<RectTransform>();
+            // The list's layout stretches it to the width; alone it is as wide as the canvas less the margins.
+            rt.Place(new Vector2(0.5f, 0f), new Vector2(652, HEIGHT), Vector2.Zero, new Vector2(0.5f, 0f));
+            var t = root.Transform;
+
+            var back = UiKit.Fill("Back", t, Theme.Panel, UiKit.Round);
+            back.RaycastTarget = true;
+            UiKit.Fill("Rim", t, Theme.Violet.WithAlpha(0.3f), game.Rim2).RaycastTarget = false;
+            var highlight = UiKit.Fill("Highlight", t, Theme.Cyan, game.Rim3);
+            highlight.RaycastTarget = false;
+            highlight.GameObject.SetActive(false);
+
+            // The disc: a glowing cover, with a lock over it while the song is locked.
+            var disc = UiKit.Node("Disc", t, new Vector2(0f, 0.5f), new Vector2(92, 92), new Vector2(24 + 46, 0));
+            var glow = UiKit.Fill("Glow", disc.Transform, Theme.Magenta.WithAlpha(0.35f), game.SoftGlow);
+            glow.RaycastTarget = false;
+            glow.Rect.Inset(-18, -18, -18, -18);
+            UiKit.Fill("Cover", disc.Transform, Theme.Violet, art.Disc).RaycastTarget = false;
+            var note = UiKit.Node("Note", disc.Transform, new Vector2(0.5f, 0.5f), new Vector2(46, 46), Vector2.Zero);
+            var noteImg = note.AddComponent<Image>();
+            noteImg.Sprite = game.Spark;
+            noteImg.Color = Theme.Ink;
+            noteImg.RaycastTarget = false;
+            var lockBadge = UiKit.Node("Lock", disc.Transform, new Vector2(0.5f, 0.5f), new Vector2(92, 92), Vector2.Zero);
+            UiKit.Fill("Shade", lockBadge.Transform, new Color(0.02f, 0.01f, 0.06f, 0.72f), art.Disc).RaycastTarget = false;
+            var lockIcon = UiKit.Node("Icon", lockBadge.Transform, new Vector2(0.5f, 0.5f), new Vector2(44, 44), Vector2.Zero).AddComponent<Image>();
+            lockIcon.Sprite = art.Lock;
+            lockIcon.Color = Theme.Ink;
+            lockIcon.RaycastTarget = false;
+
+            // The title across the top; the artist, the best stars and the medal beneath it, left of the control.
+            const float TEXT_X = 138f;
+            var titleBox = UiKit.Node("Title", t, Vector2.Zero, new Vector2(490, 40), new Vector2(TEXT_X, 16), Vector2.Zero);
+            var title = UiKit.Label("Text", titleBox.Transform, "", Theme.FONT_HEADING, Theme.Ink, TextAnchor.MiddleLeft, true);
+            title.Wrap = false;
+            var artistBox = UiKit.Node("Artist", t, Vector2.Zero, new Vector2(300, 28), new Vector2(TEXT_X, 58), Vector2.Zero);
+            var artist = UiKit.Label("Text", artistBox.Transform, "", Theme.FONT_LABEL, Theme.Muted, TextAnchor.MiddleLeft);
+            artist.Wrap = false;
+
+            var starsBox = UiKit.Node("Stars", t, Vector2.Zero, new Vector2(96, 32), new Vector2(TEXT_X, 98), Vector2.Zero);
+            var empty = UiKit.Fill("Empty", starsBox.Transform, Color.White.WithAlpha(0.16f), art.StarStrip);
+            empty.RaycastTarget = false;
+            var stars = UiKit.Fill("Fill", starsBox.Transform, Theme.Gold, art.StarStrip);
+            stars.FillMethod = ImageFillMethod.Horizontal;
+            stars.RaycastTarget = false;
+            var fullCombo = Medal("FullCombo", t, "FULL COMBO", Theme.Cyan, new Vector2(TEXT_X + 106, 98));
+            var allPerfect = Medal("AllPerfect", t, "ALL PERFECT", Theme.Gold, new Vector2(TEXT_X + 106, 98));
+
+            // The one way in, bottom right.
+            var controlAt = new Vector2(-20 - CONTROL_SIZE.X / 2, -20 - CONTROL_SIZE.Y / 2);
+            var corner = new Vector2(1f, 1f);
+            var play = UiKit.Button("btnPlay", t, "PLAY", corner, CONTROL_SIZE, controlAt, Theme.Cyan, fontSize: Theme.FONT_TEXT);
+            Icon(play.Transform, art.Play, Theme.Night, new Vector2(28, 28), new Vector2(-52, 0));
+            Shift(play.Transform, 16);
+
+            var currency = UiKit.Button("btnCurrency", t, "", corner, CONTROL_SIZE, controlAt, Theme.Gold, fontSize: Theme.FONT_TEXT);
+            Icon(currency.Transform, art.Lock, Theme.Night.WithAlpha(0.8f), new Vector2(26, 26), new Vector2(-60, 0));
+            Icon(currency.Transform, game.Coin, Color.White, new Vector2(30, 30), new Vector2(-28, 0));
+            var costBox = UiKit.Node("Cost", currency.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, 50), new Vector2(34, 0));
+            var cost = UiKit.Label("Text", costBox.Transform, "", Theme.FONT_HEADING, Theme.Night, TextAnchor.MiddleCenter, true);
+
+            var ad = UiKit.Button("btnAd", t, "VIDEO", corner, CONTROL_SIZE, controlAt, Theme.Magenta, fontSize: Theme.FONT_BODY);
+            Icon(ad.Transform, art.Video, Theme.Night, new Vector2(36, 29), new Vector2(-54, 0));
+            Shift(ad.Transform, 18);
+            var hintBox = UiKit.Node("Description", t, Vector2.Zero, new Vector2(290, 30), new Vector2(TEXT_X, 98), Vector2.Zero);
+            var hint = UiKit.Label("Text", hintBox.Transform, AD_HINT, Theme.FONT_SMALL, Theme.Magenta, TextAnchor.MiddleLeft, true);
+            hint.Wrap = false;
+
+            var linker = root.AddComponent<DataLinker>();
+            linker.btnPlay = play;
+            linker.btnCurrency = currency;
+            linker.btnAd = ad;
+            linker.title = title;
+            linker.artist = artist;
+            linker.description = hint;
+            linker.stars = stars;
+            linker.fullCombo = fullCombo;
+            linker.allPerfect = allPerfect;
+            linker.divovezCost = cost;
+            linker.lockBadge = lockBadge;
+            linker.highlight = highlight.GameObject;
+            linker.starTrack = empty.GameObject;
+            play.OnClick.AddListener(linker.Load);
+            currency.OnClick.AddListener(linker.Load);
+            ad.OnClick.AddListener(linker.Load);
+        });
+
+        private static GameObject Medal(string name, Transform parent, string caption, Color color, Vector2 at)
+        {
+            var go = UiKit.Node(name, parent, Vector2.Zero, new Vector2(132, 32), at, Vector2.Zero);
+            UiKit.Fill("Back", go.Transform, color.WithAlpha(0.18f), UiKit.Pill).RaycastTarget = false;
+            UiKit.Fill("Rim", go.Transform, color, GameplayArt.Get().Rim2).RaycastTarget = false;
+            var text = UiKit.Label("Text", go.Transform, caption, Theme.FONT_SMALL, color, TextAnchor.MiddleCenter, true);
+            text.Wrap = false;
+            return go;
+        }
+
+        private static void Icon(Transform parent, Sprite sprite, Color color, Vector2 size, Vector2 offset)
+        {
+            var img = UiKit.Node("Icon", parent, new Vector2(0.5f, 0.5f), size, offset).AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = color;
+            img.RaycastTarget = false;
+        }
+
+        /// <summary>Moves a button's caption right to make room for its icon.</summary>
+        private static void Shift(Transform button, float dx)
+        {
+            var caption = button.Find("Caption")?.GameObject.GetComponent<RectTransform>();
+            if (caption != null) caption.Inset(dx * 2, 0, 0, 0);
+        }
+    }
+}

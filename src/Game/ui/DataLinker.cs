@@ -1,0 +1,263 @@
+using System.Globalization;
+using Database.Objects;
+using Framework.ServiceLocator;
+using Glimmerway;
+using Vorin.Services;
+
+/// <summary>
+/// One song of the list (and the results screen's recommendation): title, artist, best stars and medal, and its one
+/// way in — play, pay Divovez, or watch a video. Its state follows from the song's category and the player data.
+/// </summary>
+public class DataLinker : Linker
+{
+    public const string FAILED_TITLE = "Failed";
+    public const string FAILED_TEXT = "Not enough Divovez";
+    public const string HOLD_ON_TITLE = "Hold on";
+    public const string HOLD_ON_TEXT = "Your purchase will be processed after a video ad. Thank you.";
+    public const string ERROR_TITLE = "Error";
+    public const string ERROR_TEXT = "Sorry. Rewarded ad not available.";
+    /// <summary>Seconds from the tap to the rewarded request, the screen already dark.</summary>
+    public const float AD_REQUEST_DELAY = 2.5f;
+    /// <summary>
+    /// Game seconds after the ad was handed over (game time stands still while a full-screen ad is open) with neither
+    /// the reward nor a failure: the player closed the video early, and the screen comes back.
+    /// </summary>
+    public const float CLOSED_EARLY_GRACE = 1.5f;
+    /// <summary>Name of an element's object: "Song:" and the song id (scripts address it so).</summary>
+    public const string NAME_PREFIX = "Song:";
+
+    public string SongId { get; private set; }
+    public Button btnPlay;
+    public Button btnAd;
+    public Button btnCurrency;
+    public Text title;
+    public Text artist;
+    public Text description;
+    public Image stars;
+    public GameObject fullCombo;
+    public GameObject allPerfect;
+    public Text divovezCost;
+    /// <summary>The lock over the song's disc, shown while it is locked (authored; may be absent).</summary>
+    public GameObject lockBadge;
+    /// <summary>The rim of the element the keyboard points at (authored; may be absent).</summary>
+    public GameObject highlight;
+    /// <summary>The empty stars under the star bar, shown for songs that can be played (authored; may be absent).</summary>
+    public GameObject starTrack;
+    private SongData song;
+    private GameDatabase database;
+    private DataStore store;
+    private bool unlocked;
+    private int titleSize;
+
+    /// <summary>Runs when a tap is taken (before the element plays, buys or asks for a video); the results screen credits its reward here.</summary>
+    public Action BeforeLoad;
+
+    /// <summary>A start under way in a scene: further taps on any element of that scene are ignored until it is over.</summary>
+    private sealed class StartGuard
+    {
+        public Scene Scene;
+    }
+
+    private StartGuard Guard => GameInstance.Require().ClassState<StartGuard>();
+
+    public SongData Song => song;
+    public bool Unlocked => unlocked;
+    /// <summary>Still listed: not a hidden song (whose element goes at the end of the frame).</summary>
+    public bool Listed => song != null && song.SongCategory != Category.Hidden;
+    /// <summary>A start of a song from this element's scene is under way.</summary>
+    public bool Starting => Guard.Scene != null && Guard.Scene == GameObject.Scene && Guard.Scene.IsLoaded;
+
+    public override void Awake()
+    {
+        base.Awake();
+        FetchServices();
+    }
+
+    private void FetchServices()
+    {
+        database ??= ServiceLocator.Instance.GetService<GameDatabase>();
+        store ??= ServiceLocator.Instance.GetService<DataStore>();
+    }
+
+    public void Init(string songId)
+    {
+        FetchServices();
+        SongId = songId;
+        GameObject.Name = NAME_PREFIX + songId;
+        unlocked = store.PlayerData.UnlockedLevels.Contains(songId);
+        song = database.GetSong(songId);
+        UpdateElements();
+    }
+
+    public void UpdateElements()
+    {
+        var c = song.SongCategory;
+        if (c == Category.Hidden) Destroy(GameObject);
+        var player = store.PlayerData;
+        unlocked = c == Category.Unlocked || c == Category.Test || player.UnlockedLevels.Contains(SongId);
+        btnPlay.GameObject.SetActive(unlocked);
+        btnCurrency.GameObject.SetActive(c == Category.LockedByCurrency && !unlocked);
+        bool byAd = c == Category.LockedByAd && !unlocked;
+        btnAd.GameObject.SetActive(byAd);
+        description.GameObject.SetActive(byAd);
+        lockBadge?.SetActive(!unlocked);
+        starTrack?.SetActive(unlocked);
+        stars.GameObject.SetActive(false);
+        fullCombo.SetActive(false);
+        allPerfect.SetActive(false);
+        if (player.LevelRecords.TryGetValue(SongId, out var record))
+        {
+            Logger.Log(this, "linker: " + record.Stars.ToString(CultureInfo.InvariantCulture));
+            stars.GameObject.SetActive(true);
+            stars.FillAmount = record.Stars / 3.0f;
+            if (record.Medal == (int)Medals.AllPerfect) allPerfect.SetActive(true);
+            else if (record.Medal == (int)Medals.FullCombo) fullCombo.SetActive(true);
+        }
+        title.Value = song.SongName;
+        // A long title takes a smaller size rather than run under the control.
+        if (titleSize == 0) titleSize = title.FontSize;
+        title.FontSize = song.SongName.Length > 30 ? titleSize - 4 : song.SongName.Length > 26 ? titleSize - 2 : titleSize;
+        artist.Value = song.Artist;
+        divovezCost.Value = song.Divovez.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The element's state as the trace and the keyboard see it: "unlocked", "price" or "video".</summary>
+    public string LockKind => unlocked ? "unlocked" : song.SongCategory switch
+    {
+        Category.LockedByCurrency => "price",
+        Category.LockedByAd => "video",
+        _ => "locked",
+    };
+
+    /// <summary>The element's one way in, from any of its controls (or Enter on the highlighted element).</summary>
+    public void Load()
+    {
+        if (Starting) return;
+        Logger.Log(this, "Load");
+        BeforeLoad?.Invoke();
+        if (unlocked)
+        {
+            StartSong(afterPurchase: false);
+            return;
+        }
+        switch (song.SongCategory)
+        {
+            case Category.LockedByCurrency:
+                BuyWithDivovez();
+                break;
+            case Category.LockedByAd:
+                UnlockByAd();
+                break;
+        }
+    }
+
+    private static T Service<T>() where T : class => ServiceLocator.Instance.GetService<T>();
+
+    private void StartSong(bool afterPurchase)
+    {
+        Logger.Log(this, "unlocked Load");
+        Guard.Scene = GameObject.Scene;
+        var dataCenter = Service<GlobalDataCenter>();
+        var sfx = Service<SfxController>();
+        dataCenter.CurrentSongId = SongId;
+        if (!afterPurchase)
+        {
+            Service<Transitioner>().FadeOutBlack(1.0f);
+            sfx.Play("fx-level-start");
+        }
+        sfx.PlayAmbience("fx-ambience", true);
+        Service<BgmController>().Stop(false);
+        dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Level;
+        Trace.Emit("pick", ("song", SongId), ("after_purchase", afterPurchase));
+        StartCoroutine(new Utils.Timer().Count(1.0f, () => GameInstance.Require().Scenes.LoadScene(SceneNames.LOADING, LoadSceneMode.Single)));
+    }
+
+    private void BuyWithDivovez()
+    {
+        var player = store.PlayerData;
+        if (player.Divovez < song.Divovez)
+        {
+            MessageBox.Show(Service<GlobalDataCenter>().MessageBoxPrototype, FAILED_TITLE, FAILED_TEXT, MessageBoxType.OKButton, _ => { });
+            Trace.Emit("purchase", ("song", SongId), ("kind", "currency"), ("result", "refused"), ("price", song.Divovez), ("balance", player.Divovez));
+            return;
+        }
+        Logger.Log(this, "Currency unlock done");
+        player.Divovez -= song.Divovez;
+        player.UnlockedLevels.Add(SongId);
+        UpdateElements();
+        store.Save(player, true);
+        Trace.Emit("purchase", ("song", SongId), ("kind", "currency"), ("result", "unlocked"), ("price", song.Divovez), ("balance", player.Divovez));
+        Load();
+    }
+
+    private void UnlockByAd()
+    {
+        Logger.Log(this, "ad Load");
+        Logger.Log(this, "Show rewarded ad");
+        Guard.Scene = GameObject.Scene;
+        var dataCenter = Service<GlobalDataCenter>();
+        var transitioner = Service<Transitioner>();
+        transitioner.FadeOutBlack(1.0f);
+        Service<SfxController>().Play("fx-level-start");
+        var bgm = Service<BgmController>();
+        // What was playing, to bring back when no video comes.
+        var music = bgm.Source.Clip;
+        bool musicLooped = bgm.Source.Loop;
+        bgm.Stop(false);
+        StartCoroutine(new Utils.Timer().Count(AD_REQUEST_DELAY, () =>
+        {
+            MessageBox wait = null;
+            bool answered = false;
+            void CloseWait()
+            {
+                if (wait != null && !wait.IsDestroyed && !wait.IsClosing) wait.Close(() => { });
+            }
+            void Recover()
+            {
+                Guard.Scene = null;
+                transitioner.FadeInFromBlack(0.5f);
+                if (music != null) bgm.PlayFadeIn(music, musicLooped);
+            }
+            AdManager.ShowRewardedAd(false, SongId, song.CloudName, FirebaseManager.AdContext_Screen.home, song.Index, FirebaseManager.AdContext_Type.Unlocksong,
+                OnSucceeded: () =>
+                {
+                    answered = true;
+                    if (IsDestroyed) return;
+                    store.PlayerData.UnlockedLevels.Add(SongId);
+                    UpdateElements();
+                    Logger.Log(this, "Rewarded ad done");
+                    store.Save(store.PlayerData, true);
+                    Trace.Emit("reward", ("song", SongId), ("type", "Unlocksong"), ("result", "earned"));
+                    Trace.Emit("purchase", ("song", SongId), ("kind", "video"), ("result", "unlocked"), ("price", 0), ("balance", store.PlayerData.Divovez));
+                    // A late reward, after the screen came back, still starts the song from a dark screen.
+                    transitioner.FadeOutBlack(0.0f);
+                    StartSong(afterPurchase: true);
+                },
+                OnFailed: () =>
+                {
+                    answered = true;
+                    if (IsDestroyed) return;
+                    CloseWait();
+                    Recover();
+                    Trace.Emit("reward", ("song", SongId), ("type", "Unlocksong"), ("result", "failed"));
+                    MessageBox.Show(dataCenter.MessageBoxPrototype, ERROR_TITLE, ERROR_TEXT, MessageBoxType.OKButton, _ => CloseWait());
+                },
+                WaitForAdReadyPopup: () =>
+                {
+                    wait = MessageBox.Show(dataCenter.MessageBoxPrototype, HOLD_ON_TITLE, HOLD_ON_TEXT, MessageBoxType.Empty, _ => { });
+                },
+                WaitForAdReadyClose: () =>
+                {
+                    CloseWait();
+                    if (answered || IsDestroyed) return;
+                    // Handed to the ad: with neither answer once game time moves on again, it was closed early.
+                    StartCoroutine(new Utils.Timer().Count(CLOSED_EARLY_GRACE, () =>
+                    {
+                        if (answered) return;
+                        Trace.Emit("reward", ("song", SongId), ("type", "Unlocksong"), ("result", "closed"));
+                        Recover();
+                    }));
+                });
+        }));
+    }
+}

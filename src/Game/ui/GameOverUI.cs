@@ -1,0 +1,311 @@
+using System.Collections;
+using System.Globalization;
+using Database.Objects;
+using Framework.ServiceLocator;
+using Glimmerway;
+using Vorin.Services;
+
+/// <summary>
+/// The results of a run: score, stars, counts, achievement and the run's Divovez, which a video can multiply by five
+/// and which is credited when the player leaves (menu, replay, or the recommended song). The tutorial's variant
+/// thanks the player and leaves only to the menu, with a new player's data.
+/// </summary>
+public class GameOverUI : MenuLayer
+{
+    public const string FULL_COMBO = "FULL COMBO";
+    public const string ALL_PERFECT = "ALL PERFECT";
+    public const string ALL_STAR = "ALL STAR";
+    public const string TUTORIAL_TITLE = "Tutorial";
+    public const string TUTORIAL_ARTIST = "Thank you for playing";
+    public const float ACHIEVEMENT_DELAY = 1.0f;
+    public const float LEAVE_FADE = 0.5f;
+    public const int REWARD_MULTIPLIER = 5;
+    /// <summary>The score counts up over this long; the stars light one by one as it runs.</summary>
+    public const float COUNT_SECONDS = 0.8f;
+    public const float REVEAL_DELAY = 0.25f;
+
+    public Text title;
+    public Text artist;
+    public Text score;
+    public Image stars;
+    public Text combo;
+    public Text perfect;
+    public Text good;
+    public Text miss;
+    public GameObject achievementFrame;
+    public Text achievementTitle;
+    public Text collectedDivovez;
+    public DataLinker levelRec;
+    public GameObject retryBtn;
+    public GameObject x5Btn;
+    private GameplayModel.ScoreRecord gameRecord;
+    private GlobalDataCenter dataCenter;
+    private GameDatabase database;
+    private SongData song;
+
+    // Beyond the fields of the screen: what the look and the desktop need.
+    /// <summary>The back-to-menu control (moved to the middle when the replay is hidden).</summary>
+    public GameObject menuBtn;
+    /// <summary>The player's balance, with what this run will add once credited.</summary>
+    public Text balance;
+    /// <summary>Lit one by one over the star bar (optional).</summary>
+    public Transform[] starPops = Array.Empty<Transform>();
+    /// <summary>Objects shown only outside the tutorial besides the controls (the keys' hint).</summary>
+    public GameObject[] notInTutorial = Array.Empty<GameObject>();
+    /// <summary>The caption over the recommendation, shown with it.</summary>
+    public GameObject recommendationCaption;
+
+    private bool leaving;
+    private int credited;
+
+    private bool Tutorial => dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial;
+    public GameplayModel.ScoreRecord GameRecord => gameRecord;
+    public bool Leaving => leaving;
+
+    private static T Service<T>() where T : class => ServiceLocator.Instance.GetService<T>();
+
+    public override void Awake()
+    {
+        dataCenter = Service<GlobalDataCenter>();
+        database = Service<GameDatabase>();
+        // A results screen opened without a run (a development shortcut) shows an empty record.
+        gameRecord = dataCenter.GameRecord ?? new GameplayModel.ScoreRecord();
+        song = database.GetSong(dataCenter.CurrentSongId);
+        title.Value = Tutorial ? TUTORIAL_TITLE : song?.SongName ?? "";
+        artist.Value = Tutorial ? TUTORIAL_ARTIST : song?.Artist ?? "";
+        score.Value = Decimal(gameRecord.Score);
+        combo.Value = Decimal(gameRecord.MaxCombo);
+        perfect.Value = Decimal(gameRecord.Perfect);
+        good.Value = Decimal(gameRecord.Good);
+        miss.Value = Decimal(gameRecord.Miss);
+        stars.FillAmount = gameRecord.Stars / 3.0f;
+        achievementTitle.Value = Achievement(gameRecord);
+        achievementFrame.SetActive(false);
+        RefreshDivovez();
+        retryBtn.SetActive(!Tutorial);
+        x5Btn.SetActive(!Tutorial);
+        foreach (var go in notInTutorial) go.SetActive(!Tutorial);
+        if (Tutorial && menuBtn != null)
+        {
+            var rt = menuBtn.GetComponent<RectTransform>();
+            if (rt != null) rt.AnchoredPosition = new Vector2(0, rt.AnchoredPosition.Y);
+        }
+    }
+
+    /// <summary>The achievement of a run: a full combo (all perfect when every catch was perfect), else all stars, else none.</summary>
+    public static string Achievement(GameplayModel.ScoreRecord r)
+    {
+        // A run without notes achieved nothing (0 of 0 would read as all perfect).
+        if (r.nNotes <= 0) return "";
+        if (r.MaxCombo == r.nNotes)
+        {
+            // A full combo that still counted misses is named by its combo alone.
+            if (r.Miss != 0) return FULL_COMBO;
+            return r.Perfect == r.MaxCombo ? ALL_PERFECT : FULL_COMBO;
+        }
+        return r.Stars == 3 ? ALL_STAR : "";
+    }
+
+    private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public override void Start()
+    {
+        var rec = dataCenter.GetLevelRecommendation(dataCenter.CurrentSongId);
+        // With no song to suggest the fallback may name one the table lacks: then there is no recommendation.
+        bool recommend = !Tutorial && database.GetSong(rec) != null;
+        if (database.GetSong(rec) != null) levelRec.Init(rec);
+        else rec = null;
+        levelRec.GameObject.SetActive(recommend);
+        recommendationCaption?.SetActive(recommend);
+        // Leaving through the recommended song takes the run's reward along.
+        levelRec.BeforeLoad = () => Credit("recommendation");
+        if (achievementTitle.Value.Length > 0) StartCoroutine(new Utils.Timer().Count(ACHIEVEMENT_DELAY, ShowAchievement));
+        StartCoroutine(Reveal());
+        Trace.Emit("results", ("song", dataCenter.CurrentSongId), ("title", title.Value), ("artist", artist.Value), ("score", gameRecord.Score),
+            ("stars", gameRecord.Stars), ("achievement", achievementTitle.Value), ("divovez", gameRecord.Divovez), ("recommended", recommend ? rec : null),
+            ("tutorial", Tutorial));
+    }
+
+    private void ShowAchievement()
+    {
+        achievementFrame.SetActive(true);
+        var t = achievementFrame.Transform;
+        t.LocalScale = new Vector3(0.4f, 0.4f, 1f);
+        Tween.Scale(t, Vector3.One, 0.35f, Ease.OutBack);
+        Service<SfxController>().Play("fx-fullcombo");
+    }
+
+    /// <summary>The score counts up with ticks; each earned star lights with its wave sound.</summary>
+    private IEnumerator Reveal()
+    {
+        var sfx = Service<SfxController>();
+        int target = gameRecord.Score;
+        float final = stars.FillAmount;
+        stars.FillAmount = 0f;
+        // The screen is still fading in: the count starts once it shows.
+        score.Value = "0";
+        yield return new WaitForSeconds(REVEAL_DELAY);
+        float t = 0f;
+        int lit = 0;
+        float nextTick = 0f;
+        while (t < COUNT_SECONDS)
+        {
+            t += Time.deltaTime;
+            float k = Math.Clamp(t / COUNT_SECONDS, 0f, 1f);
+            float eased = 1f - (1f - k) * (1f - k);
+            ShowCount(score, (int)(target * eased));
+            if (t >= nextTick && k < 1f)
+            {
+                sfx.Play("fx-count-tick");
+                nextTick += 0.16f;
+            }
+            // Star s lights once the count passes its share of the final score.
+            while (lit < gameRecord.Stars && eased >= (lit + 1) / 3f * 0.999f)
+            {
+                lit++;
+                stars.FillAmount = lit / 3f;
+                sfx.Play("fx-magic-wave");
+                if (lit - 1 < starPops.Length)
+                {
+                    var pop = starPops[lit - 1];
+                    pop.GameObject.SetActive(true);
+                    pop.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+                    Tween.Scale(pop, Vector3.One, 0.3f, Ease.OutBack);
+                }
+            }
+            yield return null;
+        }
+        score.Value = Decimal(target);
+        stars.FillAmount = final;
+        sfx.Play("fx-tick-done");
+    }
+
+    private static void ShowCount(Text label, int value)
+    {
+        Span<char> buf = stackalloc char[16];
+        value.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
+        label.SetCharacters(buf[..n]);
+    }
+
+    private void RefreshDivovez()
+    {
+        collectedDivovez.Value = Decimal(gameRecord.Divovez);
+        if (balance != null)
+        {
+            var player = Service<DataStore>().PlayerData;
+            int pending = gameRecord.Divovez - credited;
+            balance.Value = pending > 0 ? $"{Decimal(player.Divovez)} <color=#FFC94A>+{Decimal(pending)}</color>" : Decimal(player.Divovez);
+        }
+    }
+
+    public override void Update()
+    {
+        if (balance != null) RefreshDivovez();
+        if (leaving || !MenuKeys.Free(GameObject)) return;
+        if (Input.GetKeyDown(KeyCode.Return)) MainMenu();
+        else if (Input.GetKeyDown(KeyCode.R) && !Tutorial) Replay();
+    }
+
+    /// <summary>Adds what the run earned and has not been credited yet to the balance, and saves.</summary>
+    private void Credit(string via)
+    {
+        var store = Service<DataStore>();
+        int amount = gameRecord.Divovez - credited;
+        store.PlayerData.Divovez += amount;
+        credited += amount;
+        Trace.Emit("credit", ("song", dataCenter.CurrentSongId), ("amount", amount), ("balance", store.PlayerData.Divovez), ("via", via), ("tutorial", Tutorial));
+        if (Tutorial) store.SetDefault();
+        store.Save(store.PlayerData, true);
+    }
+
+    /// <summary>Once per screen: a second press, or one while the recommended song is starting, does nothing.</summary>
+    private bool CanLeave => !leaving && !(levelRec != null && levelRec.Starting);
+
+    public void MainMenu()
+    {
+        if (!CanLeave) return;
+        leaving = true;
+        Trace.Emit("leave", ("to", "menu"));
+        FadeThen(() =>
+        {
+            if (Tutorial) Leave();
+            else ShowInterstitialAd(Leave);
+        });
+
+        void Leave()
+        {
+            Credit("menu");
+            dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Menu;
+            StartCoroutine(new Utils.Timer().Count(LEAVE_FADE, LoadLoading));
+        }
+    }
+
+    public void Replay()
+    {
+        if (!CanLeave) return;
+        leaving = true;
+        Trace.Emit("leave", ("to", "replay"));
+        FadeThen(() => ShowInterstitialAd(() =>
+        {
+            Credit("replay");
+            var sfx = Service<SfxController>();
+            sfx.Play("fx-level-start");
+            sfx.PlayAmbience("fx-ambience", true);
+            dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Level;
+            StartCoroutine(new Utils.Timer().Count(LEAVE_FADE, LoadLoading));
+        }));
+    }
+
+    private void FadeThen(Action next)
+    {
+        Service<Transitioner>().FadeOutBlack(LEAVE_FADE);
+        StartCoroutine(new Utils.Timer().Count(LEAVE_FADE, next));
+    }
+
+    private static void LoadLoading() => GameInstance.Require().Scenes.LoadScene(SceneNames.LOADING, LoadSceneMode.Single);
+
+    private void ShowInterstitialAd(Action onComplete)
+    {
+        AdManager.ShowInterstitialAd(false, song?.Id, song?.CloudName, FirebaseManager.AdContext_Screen.result_game, song?.Index ?? 0, () =>
+        {
+            Logger.Log(this, "Interstitial done");
+            onComplete();
+        });
+    }
+
+    public void X5Divovez()
+    {
+        if (!CanLeave) return;
+        MessageBox wait = null;
+        void CloseWait()
+        {
+            if (wait != null && !wait.IsDestroyed && !wait.IsClosing) wait.Close(() => { });
+        }
+        AdManager.ShowRewardedAd(false, song?.Id, song?.CloudName, FirebaseManager.AdContext_Screen.result_game, song?.Index ?? 0, FirebaseManager.AdContext_Type.X2diamond,
+            OnSucceeded: () =>
+            {
+                if (IsDestroyed) return;
+                int before = gameRecord.Divovez;
+                gameRecord.Divovez *= REWARD_MULTIPLIER;
+                RefreshDivovez();
+                var t = collectedDivovez.Transform;
+                t.LocalScale = new Vector3(1.4f, 1.4f, 1f);
+                Tween.Scale(t, Vector3.One, 0.3f, Ease.OutBack);
+                Service<SfxController>().Play("fx-magic-wave");
+                Trace.Emit("reward", ("song", dataCenter.CurrentSongId), ("type", "X2diamond"), ("result", "earned"), ("from", before), ("to", gameRecord.Divovez));
+            },
+            OnFailed: () =>
+            {
+                if (IsDestroyed) return;
+                CloseWait();
+                Service<Transitioner>().FadeInFromBlack(0.5f);
+                Trace.Emit("reward", ("song", dataCenter.CurrentSongId), ("type", "X2diamond"), ("result", "failed"));
+                MessageBox.Show(dataCenter.MessageBoxPrototype, DataLinker.ERROR_TITLE, DataLinker.ERROR_TEXT, MessageBoxType.OKButton, _ => CloseWait());
+            },
+            WaitForAdReadyPopup: () =>
+            {
+                wait = MessageBox.Show(dataCenter.MessageBoxPrototype, DataLinker.HOLD_ON_TITLE, DataLinker.HOLD_ON_TEXT, MessageBoxType.Empty, _ => { });
+            },
+            WaitForAdReadyClose: CloseWait);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Database.Objects;
+using Framework.ServiceLocator;
+using Glimmerway;
+
+/// <summary>The menu's header: the Divovez balance, the song last played, the settings control; Esc asks to quit.</summary>
+public class MainMenuUI : MenuLayer
+{
+    public const string QUIT_TITLE = "Quit Glimmerway?";
+    public const string QUIT_TEXT = "Your progress is saved.";
+
+    public GameObject currentSongTitle;
+    public Text currentSong;
+    public Text divovez;
+    /// <summary>The list below the header; it moves up into the place of a hidden current-song panel (authored; may be absent).</summary>
+    public RectTransform body;
+    public float bodyRiseWithoutSong;
+    private SongData song;
+    private DataStore store;
+    private SfxController sfx;
+    private int shownBalance = int.MinValue;
+    private MessageBox quitBox;
+
+    public override void Awake()
+    {
+        var locator = ServiceLocator.Instance;
+        sfx = locator.GetService<SfxController>();
+        store = locator.GetService<DataStore>();
+        var dataCenter = locator.GetService<GlobalDataCenter>();
+        if (string.IsNullOrEmpty(dataCenter.CurrentSongId))
+        {
+            currentSongTitle.SetActive(false);
+            if (body != null)
+            {
+                body.SizeDelta += new System.Numerics.Vector2(0, bodyRiseWithoutSong);
+                body.AnchoredPosition -= new System.Numerics.Vector2(0, bodyRiseWithoutSong / 2);
+            }
+            return;
+        }
+        song = locator.GetService<GameDatabase>().GetSong(dataCenter.CurrentSongId);
+        currentSong.Value = song?.SongName ?? "";
+    }
+
+    public override void Start() => UpdateInterface();
+
+    public void UpdateInterface()
+    {
+        shownBalance = store.PlayerData.Divovez;
+        divovez.Value = shownBalance.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OpenSetting()
+    {
+        var scenes = GameInstance.Require().Scenes;
+        // A second press while the overlay is opening would stack a second one.
+        if (scenes.GetSceneByName(SceneNames.SETTINGS) != null) return;
+        scenes.LoadScene(SceneNames.SETTINGS, LoadSceneMode.Additive);
+        sfx.Play("fx-click");
+    }
+
+    public override void Update()
+    {
+        // The balance is always the player's: a purchase shows at once, not only on the next visit.
+        if (store.PlayerData.Divovez != shownBalance) UpdateInterface();
+        if (quitBox != null && quitBox.IsDestroyed) quitBox = null;
+        if (quitBox != null && !quitBox.IsClosing)
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) quitBox.CancelButtonClicked();
+            else if (Input.GetKeyDown(KeyCode.Return)) quitBox.OkButtonClicked();
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Escape) && MenuKeys.Free(GameObject)) AskToQuit();
+    }
+
+    private void AskToQuit()
+    {
+        var dataCenter = ServiceLocator.Instance.GetService<GlobalDataCenter>();
+        quitBox = MessageBox.Show(dataCenter.MessageBoxPrototype, QUIT_TITLE, QUIT_TEXT, MessageBoxType.YesNoButton, answer =>
+        {
+            if (answer == MessageResult.Yes) GameInstance.Require().RequestQuit();
+        });
+        MenuKeys.Caption(quitBox.okBtn, "YES");
+        MenuKeys.Caption(quitBox.cancelBtn, "NO");
+    }
+}
+
+/// <summary>When the menu-side screens take keys: nothing modal is open and the screen is not fading away.</summary>
+public static class MenuKeys
+{
+    public static bool Free(GameObject screen)
+    {
+        var scenes = GameInstance.Require().Scenes;
+        if (scenes.GetSceneByName(SceneNames.SETTINGS) != null) return false;
+        if (EngineObject.FindObjectOfType<MessageBox>() != null) return false;
+        foreach (var linker in Linker.objects)
+            if (linker is DataLinker d && d.Starting) return false;
+        // A fade-out to black turns the screen's groups off.
+        for (var t = screen.Transform; t != null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g != null && !g.Interactable) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Writes a button's caption (the text beneath it).</summary>
+    public static void Caption(Button button, string caption)
+    {
+        var text = button?.GameObject.GetComponentInChildren<Text>(includeInactive: true);
+        if (text != null) text.Value = caption;
+    }
+}

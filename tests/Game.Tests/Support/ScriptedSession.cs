@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Database.Objects;
+using Gw.Engine;
+using Utils;
+
+namespace Glimmerway.Tests;
+
+/// <summary>
+/// The whole game run from its command line with a script, headless, in a folder of its own: the shipped sounds and
+/// songs, the real event tables and a song table of the test's choosing. Saved progress can be put in place first.
+/// </summary>
+public sealed class ScriptedSession : IDisposable
+{
+    public string Folder { get; }
+    public string DataDir => Path.Combine(Folder, "data");
+    public string ResourceRoot => Path.Combine(Folder, "resources");
+    public string SaveFile => Path.Combine(DataDir, GameConfig.PLAYERDATA_SAVE_FILENAME);
+
+    public ScriptedSession(string songTableFixture = null)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "gw-scripted-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        Directory.CreateDirectory(ResourceRoot);
+        foreach (var dir in new[] { "Audio", "Songs" })
+            Directory.CreateSymbolicLink(Path.Combine(ResourceRoot, dir), Path.Combine(shipped, dir));
+        var db = Path.Combine(ResourceRoot, "Database");
+        Directory.CreateDirectory(db);
+        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "Database")))
+            File.Copy(file, Path.Combine(db, Path.GetFileName(file)));
+        if (songTableFixture != null)
+            File.Copy(AppRootHarness.FixturePath(songTableFixture), Path.Combine(db, "SongDatabase.csv"), overwrite: true);
+    }
+
+    /// <summary>A returning player's saved progress: a new player's defaults, changed by <paramref name="edit"/>.</summary>
+    public ScriptedSession WithPlayer(Action<PlayerData> edit = null)
+    {
+        var data = new PlayerData { Divovez = GameConfig.DEFAULT_DIVOVEZ, LastPlayedLevelId = "", Checksum = "" };
+        edit?.Invoke(data);
+        File.WriteAllBytes(SaveFile, PlayerDataFile.Encode(data));
+        return this;
+    }
+
+    public PlayerData SavedPlayer() => PlayerDataFile.Decode(File.ReadAllBytes(SaveFile));
+
+    public sealed class Result
+    {
+        public int ExitCode;
+        public List<JsonElement> Events = new();
+        public List<string> Log = new();
+
+        public IEnumerable<JsonElement> Of(string name) => Events.Where(e => e.GetProperty("event").GetString() == name);
+        public JsonElement First(string name) => Of(name).First();
+        public double Time(JsonElement e) => e.GetProperty("t").GetDouble();
+        public JsonElement Scene(string name) => Of("scene").First(e => e.GetProperty("scene").GetString() == name);
+        /// <summary>The first load of that scene after the given time.</summary>
+        public JsonElement SceneAfter(string name, double t) =>
+            Of("scene").First(e => e.GetProperty("scene").GetString() == name && e.GetProperty("t").GetDouble() >= t - 1e-9);
+        /// <summary>The script's error lines, for failure messages.</summary>
+        public string Errors => string.Join("\n", Log.Where(l => l.StartsWith("script:")));
+        public bool HasScene(string name) => Of("scene").Any(e => e.GetProperty("scene").GetString() == name);
+    }
+
+    /// <summary>Runs the game with the script for at most <paramref name="seconds"/> of game time.</summary>
+    public Result Run(string script, double seconds, Action<GameInstance> beforeRun = null, Action<GameInstance> afterRun = null, params string[] extra)
+    {
+        var file = Path.Combine(Folder, "script.txt");
+        File.WriteAllText(file, script);
+        var args = new List<string> { "--headless", "--trace", "--seed", "1", "--data-dir", DataDir, "--script", file, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        args.AddRange(extra);
+        var output = new StringWriter();
+        var result = new Result();
+        using (var session = GameSession.Create(CommandLine.Parse(args.ToArray()), output, GamePaths.InFolder(DataDir, ResourceRoot)))
+        {
+            beforeRun?.Invoke(session.Game);
+            result.ExitCode = session.Run();
+            afterRun?.Invoke(session.Game);
+            result.Log.AddRange(session.Game.Logs.Recent.Select(l => l.text));
+        }
+        foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            result.Events.Add(JsonDocument.Parse(line).RootElement.Clone());
+        return result;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, true); } catch { }
+    }
+}
