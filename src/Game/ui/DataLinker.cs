@@ -136,24 +136,38 @@ public class DataLinker : Linker
     {
         if (Starting) return;
         Logger.Log(this, "Load");
-        if (ItemSource == FirebaseManager.EngagementContext_ItemSource.Suggestion) EngagementReports.SuggestClicked(SongId);
-        else EngagementReports.SongClick(SongId, ItemSource);
+        // A purchase goes on through Load again: that is still the one click.
+        if (!loading)
+        {
+            if (ItemSource == FirebaseManager.EngagementContext_ItemSource.Suggestion) EngagementReports.SuggestClicked(SongId);
+            else EngagementReports.SongClick(SongId, ItemSource);
+        }
         BeforeLoad?.Invoke();
         if (unlocked)
         {
             StartSong(afterPurchase: false);
             return;
         }
-        switch (song.SongCategory)
+        loading = true;
+        try
         {
-            case Category.LockedByCurrency:
-                BuyWithDivovez();
-                break;
-            case Category.LockedByAd:
-                UnlockByAd();
-                break;
+            switch (song.SongCategory)
+            {
+                case Category.LockedByCurrency:
+                    BuyWithDivovez();
+                    break;
+                case Category.LockedByAd:
+                    UnlockByAd();
+                    break;
+            }
+        }
+        finally
+        {
+            loading = false;
         }
     }
+
+    private bool loading;
 
     private static T Service<T>() where T : class => ServiceLocator.Instance.GetService<T>();
 
