@@ -82,6 +82,22 @@ public sealed class AudioMixer
         }
     }
 
+    readonly Dictionary<string, float> channelVolumes = new(StringComparer.Ordinal);
+
+    /// <summary>Volume of a channel of sources, 0 to 1 (1 for a channel never set, and for none).</summary>
+    public float GetChannelVolume(string channel) =>
+        channel != null && channelVolumes.TryGetValue(channel, out var v) ? v : 1f;
+
+    /// <summary>Sets a channel's volume; every source on it follows at once (gliding over a few milliseconds).</summary>
+    public void SetChannelVolume(string channel, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        volume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        channelVolumes[channel] = volume;
+        foreach (var s in sources)
+            if (s.Channel == channel) s.ApplyChannelVolume(volume);
+    }
+
     /// <summary>Mixes as usual but outputs silence (clocks and positions are unaffected).</summary>
     public bool Muted
     {

@@ -27,6 +27,13 @@ namespace Gw.Engine
             set => Core.Loop = value;
         }
 
+        /// <summary>The mixer channel whose volume multiplies this source's (null: none).</summary>
+        public string Channel
+        {
+            get => Core.Channel;
+            set => Core.Channel = value;
+        }
+
         /// <summary>Playback position in seconds: the song clock while playing.</summary>
         public float Time
         {

@@ -30,6 +30,8 @@ public sealed class AudioSourceCore : IDisposable
     readonly AudioMixer mixer;
     AudioClip clip;
     float volume = 1f;
+    float channelGain = 1f;
+    string channel;
     bool loop;
     State state;
     long heldPos;          // position while not running
@@ -79,8 +81,28 @@ public sealed class AudioSourceCore : IDisposable
         set
         {
             volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            Voice.TargetVolume = volume;
+            Voice.TargetVolume = volume * channelGain;
         }
+    }
+
+    /// <summary>
+    /// The mixer channel this source belongs to ("music", "effects"), or null for none. The channel's volume
+    /// multiplies <see cref="Volume"/>, so fades and the player's volume setting do not overwrite each other.
+    /// </summary>
+    public string Channel
+    {
+        get => channel;
+        set
+        {
+            channel = value;
+            ApplyChannelVolume(mixer.GetChannelVolume(value));
+        }
+    }
+
+    internal void ApplyChannelVolume(float gain)
+    {
+        channelGain = gain;
+        Voice.TargetVolume = volume * channelGain;
     }
 
     public bool Loop

@@ -264,11 +264,9 @@ internal sealed class DeviceClock
 
     // ---- main thread ----
 
-    /// <summary>The output frame heard at <paramref name="nowTicks"/>: fractional, never decreasing.</summary>
-    public double HeardFrames(long nowTicks)
+    /// <summary>The published line, read whole under its sequence lock.</summary>
+    void ReadLine(out long t0, out double f0, out double r, out long tLast)
     {
-        long t0, tLast;
-        double f0, r;
         while (true)
         {
             int s1 = Volatile.Read(ref seq);
@@ -278,8 +276,14 @@ internal sealed class DeviceClock
             r = ratePerTick;
             tLast = lastPointTicks;
             Interlocked.MemoryBarrier();
-            if (Volatile.Read(ref seq) == s1) break;
+            if (Volatile.Read(ref seq) == s1) return;
         }
+    }
+
+    /// <summary>The output frame heard at <paramref name="nowTicks"/>: fractional, never decreasing.</summary>
+    public double HeardFrames(long nowTicks)
+    {
+        ReadLine(out long t0, out double f0, out double r, out long tLast);
         if (r == 0) return lastReading; // no callback yet
         // A device that stopped calling back has stopped playing: do not run on for long.
         long limit = tLast + (long)(4 * PeriodSeconds * Stopwatch.Frequency);
@@ -288,5 +292,25 @@ internal sealed class DeviceClock
         h = Math.Min(h, Volatile.Read(ref written));
         if (h > lastReading) lastReading = h;
         return lastReading;
+    }
+    /// <summary>
+    /// Root-mean-square distance, in seconds, of the latest device periods from the fitted line: how much the
+    /// device's callbacks jitter around the clock the game reads. NaN before the line has a slope. A readout for
+    /// people; read on the main thread while the audio thread may be adding a point.
+    /// </summary>
+    public double RecentLineError(int points = 32)
+    {
+        int n = Math.Min(Volatile.Read(ref count), points);
+        if (n < MinPointsForSlope) return double.NaN;
+        ReadLine(out long t0, out double f0, out double r, out _);
+        int start = first, total = count;
+        double sum = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int i = (start + total - 1 - k + Capacity) % Capacity;
+            double d = pointFrames[i] - (f0 + r * (pointTicks[i] - t0));
+            sum += d * d;
+        }
+        return Math.Sqrt(sum / n) / nominalRate;
     }
 }

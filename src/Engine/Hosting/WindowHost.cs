@@ -79,6 +79,7 @@ public sealed class WindowHost : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         double holdStarted = -1;
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
+        bool fullScreen = false;
         // The frame cap is kept here rather than by raylib, which waits inside EndDrawing after the swap: the swap's
         // return is the moment a frame is shown (with vsync it waits for the display), and is measured.
         Raylib.SetTargetFPS(0);
@@ -94,6 +95,12 @@ public sealed class WindowHost : IDisposable
                 // A frame that ran late starts the count afresh rather than rushing the next ones.
                 if (due < now0 - period) due = now0;
                 WaitUntil(due);
+            }
+            if (Screen.Of(game).FullScreen != fullScreen)
+            {
+                // Borderless at the desktop's resolution: no video-mode switch, and the canvas letterboxes as in a window.
+                fullScreen = Screen.Of(game).FullScreen;
+                Raylib.ToggleBorderlessWindowed();
             }
             double now = clock.Elapsed.TotalSeconds;
             double delta = now - last;

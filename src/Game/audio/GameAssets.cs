@@ -16,6 +16,9 @@ namespace Glimmerway.Scenes
         public readonly Dictionary<string, AudioClip> Effects = new(StringComparer.Ordinal);
         public AudioClip CalibrationClip;
         public float CalibrationHitTime;
+        /// <summary>The calibration clip's beats within one loop (seconds); the hit time alone when the description lists none.</summary>
+        public double[] CalibrationBeats = Array.Empty<double>();
+        public double CalibrationLength;
         private bool loaded;
 
         public static GameAssets Get()
@@ -52,7 +55,10 @@ namespace Glimmerway.Scenes
             {
                 try
                 {
-                    CalibrationHitTime = JsonUtility.FromJson<CalibrationInfo>(meta).hitTime;
+                    var info = JsonUtility.FromJson<CalibrationInfo>(meta);
+                    CalibrationHitTime = info.hitTime;
+                    CalibrationLength = info.length;
+                    CalibrationBeats = info.beats is { Length: > 0 } ? info.beats.Select(b => (double)b).ToArray() : new double[] { info.hitTime };
                 }
                 catch (Exception e)
                 {
@@ -65,6 +71,7 @@ namespace Glimmerway.Scenes
         {
             public float hitTime;
             public float length;
+            public float[] beats;
         }
     }
 }

@@ -48,6 +48,25 @@ namespace Glimmerway.Scenes
             new GameObject("InputHandler", root.Transform).AddComponent<InputHandler>();
             BuildParticlePool(root.Transform);
             new GameObject("GameManager", root.Transform).AddComponent<GameManager>();
+            BuildSyncReadout(root.Transform);
+        }
+
+        /// <summary>The F3 readout in the top-left corner, above everything (the fade mask included).</summary>
+        private static void BuildSyncReadout(Transform parent)
+        {
+            var go = new GameObject("SyncReadout", parent);
+            var canvas = UiKit.Canvas("ReadoutCanvas", MASK_SORTING_ORDER + 1, go.Transform);
+            var panel = UiKit.Node("Readout", canvas.Transform, Vector2.Zero, new Vector2(560, 164), new Vector2(12, 12), Vector2.Zero);
+            var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Pill);
+            back.RaycastTarget = false;
+            var text = UiKit.Label("Text", panel.Transform, "", 20, Theme.Ink, TextAnchor.MiddleLeft);
+            text.Rect.Inset(14, 8, 14, 8);
+            text.RaycastTarget = false;
+            text.Wrap = false;
+            var readout = go.AddComponent<SyncReadout>();
+            readout.panel = panel;
+            readout.text = text;
+            panel.SetActive(false);
         }
 
         /// <summary>The pooled effects; "Flash" bursts on every catch.</summary>

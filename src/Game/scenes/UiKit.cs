@@ -66,6 +66,17 @@ namespace Glimmerway.Scenes
         }
 
         /// <summary>A colour or sprite that fills its parent; a sprite with borders is drawn sliced.</summary>
+        /// <summary>A picture of a fixed size centred at <paramref name="centre"/> (from the parent's top-left); it takes no clicks.</summary>
+        public static Image Picture(Transform parent, string name, Vector2 centre, Vector2 size, Sprite sprite, Color color)
+        {
+            var img = Node(name, parent, Vector2.Zero, size, centre).AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = color;
+            img.RaycastTarget = false;
+            if (sprite != null && sprite.Border != Vector4.Zero) img.Type = ImageType.Sliced;
+            return img;
+        }
+
         public static Image Fill(string name, Transform parent, Color color, Sprite sprite = null)
         {
             var img = Node(name, parent).AddComponent<Image>();

@@ -61,4 +61,17 @@ internal static class ScreenshotKit
             }
         return differing / (double)samples;
     }
+
+    /// <summary>Share of the samples in a region (every third pixel) that match <paramref name="match"/>.</summary>
+    public static double Share(Sprite img, int x0, int y0, int x1, int y1, Func<Rgb, bool> match)
+    {
+        int hits = 0, samples = 0;
+        for (int y = y0; y < y1; y += 3)
+            for (int x = x0; x < x1; x += 3)
+            {
+                samples++;
+                if (match(Pixel(img, x, y))) hits++;
+            }
+        return hits / (double)samples;
+    }
 }

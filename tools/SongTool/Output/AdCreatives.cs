@@ -80,7 +80,7 @@ public static class AdCreatives
 
     static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"");
 
-    /// <summary>A night-sky background, a bright accent and a soft glow, picked from the song id (stable across runs).</summary>
+    /// <summary>A night sky tinted like the accent, a bright accent and a soft glow, picked from the song id (stable across runs).</summary>
     public static (string bg, string accent, string glow) Colours(string id)
     {
         uint h = 2166136261;
@@ -91,7 +91,7 @@ public static class AdCreatives
             var (r, g, b) = Hsl(hh % 360, s, l);
             return $"#{r:X2}{g:X2}{b:X2}";
         }
-        return (Hex(hue + 200, 0.55, 0.12), Hex(hue, 0.9, 0.62), Hex(hue + 40, 0.85, 0.72));
+        return (Hex(hue + 20, 0.5, 0.1), Hex(hue, 0.9, 0.62), Hex(hue + 40, 0.85, 0.72));
     }
 
     static (int, int, int) Hsl(double h, double s, double l)

@@ -18,6 +18,7 @@ namespace Glimmerway.HouseAds
         public const float REWARD_BEAT_SECONDS = 0.8f;
         public const float FADE_SECONDS = 0.2f;
         public const float CLIP_VOLUME = 0.9f;
+        private const int TITLE_ONE_LINE = 20;
 
         private GameObject content;
         private CanvasGroup group;
@@ -68,31 +69,31 @@ namespace Glimmerway.HouseAds
             backdrop = UiKit.Fill("Backdrop", root, Color.Black);
             backdrop.RaycastTarget = true; // nothing beneath takes a click while an ad is up
 
-            var tagNode = UiKit.Node("Tag", root, new Vector2(0.5f, 0f), new Vector2(420, 40), new Vector2(0, 62));
+            var tagNode = UiKit.Node("Tag", root, new Vector2(0.5f, 0f), new Vector2(400, 40), new Vector2(0, 62));
             UiKit.Fill("Pill", tagNode.Transform, Color.White.WithAlpha(0.1f), UiKit.Pill).RaycastTarget = false;
-            tag = UiKit.Label("Text", tagNode.Transform, "AD  ·  FROM THE GLIMMERWAY SONG LIST", Theme.FONT_LABEL, UiKit.Muted);
+            tag = UiKit.Label("Text", tagNode.Transform, "", Theme.FONT_LABEL, UiKit.Muted);
 
-            var artNode = UiKit.Node("Art", root, new Vector2(0.5f, 0f), new Vector2(600, 600), new Vector2(0, 120), new Vector2(0.5f, 0f));
+            var artNode = UiKit.Node("Art", root, new Vector2(0.5f, 0f), new Vector2(580, 580), new Vector2(0, 120), new Vector2(0.5f, 0f));
             art = artNode.AddComponent<Image>();
             var artButton = artNode.AddComponent<Button>();
             artButton.TargetGraphic = art;
             artButton.HighlightedColor = Color.White;
             artButton.OnClick.AddListener(PressArt);
 
-            title = UiKit.Label("Title", UiKit.Node("TitleBox", root, new Vector2(0.5f, 0f), new Vector2(660, 72), new Vector2(0, 790)).Transform,
+            title = UiKit.Label("Title", UiKit.Node("TitleBox", root, new Vector2(0.5f, 0f), new Vector2(660, 100), new Vector2(0, 770)).Transform,
                 "", Theme.FONT_TITLE + 8, UiKit.Ink, TextAnchor.MiddleCenter, true);
-            artist = UiKit.Label("Artist", UiKit.Node("ArtistBox", root, new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 850)).Transform,
+            artist = UiKit.Label("Artist", UiKit.Node("ArtistBox", root, new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 845)).Transform,
                 "", Theme.FONT_HEADING, UiKit.Muted);
-            caption = UiKit.Label("Caption", UiKit.Node("CaptionBox", root, new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 930)).Transform,
+            caption = UiKit.Label("Caption", UiKit.Node("CaptionBox", root, new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 915)).Transform,
                 "", Theme.FONT_TEXT, UiKit.Cyan, TextAnchor.MiddleCenter, true);
 
-            progressNode = UiKit.Node("Progress", root, new Vector2(0.5f, 0f), new Vector2(560, 8), new Vector2(0, 1010));
+            progressNode = UiKit.Node("Progress", root, new Vector2(0.5f, 0f), new Vector2(520, 8), new Vector2(0, 990));
             UiKit.Fill("Track", progressNode.Transform, Color.White.WithAlpha(0.14f), UiKit.Pill).RaycastTarget = false;
             progressFill = UiKit.Fill("Fill", progressNode.Transform, UiKit.Cyan);
             progressFill.FillMethod = ImageFillMethod.Horizontal;
             progressFill.RaycastTarget = false;
 
-            ringNode = UiKit.Node("Countdown", root, new Vector2(0.5f, 0f), new Vector2(170, 170), new Vector2(0, 1080));
+            ringNode = UiKit.Node("Countdown", root, new Vector2(0.5f, 0f), new Vector2(170, 170), new Vector2(0, 1065));
             var ringSprite = TextureGen.Ring(170, 12f);
             ringBack = UiKit.Fill("Track", ringNode.Transform, Color.White.WithAlpha(0.14f), ringSprite);
             ringBack.RaycastTarget = false;
@@ -140,8 +141,10 @@ namespace Glimmerway.HouseAds
             ring.Color = c.Accent;
             bool rewarded = kind == HouseAdKind.Rewarded;
             caption.Color = c.Accent;
-            caption.Value = rewarded ? "Watch to the end for your reward" : "Now in the song list: play it from the menu";
-            tag.Value = rewarded ? "TRAILER  ·  FROM THE GLIMMERWAY SONG LIST" : "AD  ·  FROM THE GLIMMERWAY SONG LIST";
+            caption.Value = rewarded ? "Watch to the end for your reward" : "Play it now from the song list";
+            tag.Value = rewarded ? "TRAILER  ·  FROM OUR SONG LIST" : "AD  ·  FROM OUR SONG LIST";
+            // Long titles take two lines in a smaller size rather than running into the artist.
+            title.FontSize = c.Title.Length <= TITLE_ONE_LINE ? Theme.FONT_TITLE + 8 : Theme.FONT_TITLE - 4;
             ringNode.SetActive(rewarded);
             progressNode.SetActive(!rewarded);
             closeButton.SetActive(rewarded);

@@ -1,0 +1,236 @@
+using Glimmerway.Art;
+
+namespace Glimmerway.Scenes
+{
+    /// <summary>
+    /// "Settings", loaded on top of the menu: one panel of settings, with the calibration panel over its upper half
+    /// so that the offset controls stay at hand while calibrating. Controls are named after their operation.
+    /// </summary>
+    public static class SettingsScene
+    {
+        public const int SORTING_ORDER = 300;
+
+        /// <summary>Where everything sits, in the panel's pixels (y downwards), and how big it is.</summary>
+        public static class Layout
+        {
+            public static readonly Vector2 PANEL_SIZE = new(660, 1180);
+            public const float LEFT = 44f, RIGHT = 616f;
+            public const float TITLE_Y = 62f;
+            public const float SENSITIVITY_Y = 146f, MUSIC_Y = 266f, EFFECTS_Y = 376f, FULLSCREEN_Y = 484f;
+            public const float SLIDER_GAP = 46f;
+            public const float DIVIDER_Y = 548f;
+            public const float OFFSET_LABEL_Y = 584f, OFFSET_Y = 636f, OFFSET_HINT_Y = 682f, OFFSET_BUTTONS_Y = 744f, CALIBRATE_Y = 830f;
+            public const float SYNC_Y = 896f, DIVIDER2_Y = 934f, PRIVACY_Y = 982f, VERSION_Y = 1036f, CLOSE_Y = 1112f;
+            public const int LABEL_FONT = Theme.FONT_TEXT, VALUE_FONT = Theme.FONT_HEADING + 2, SMALL_FONT = Theme.FONT_CAPTION;
+            /// <summary>The calibration panel covers the panel down to the divider.</summary>
+            public static readonly Vector2 CALIBRATION_SIZE = new(660, DIVIDER_Y);
+            public static readonly Vector2 LANE_AT = new(186, 300), LANE_SIZE = new(232, 372);
+            /// <summary>The judgement line, from the lane's top.</summary>
+            public const float LINE_Y = 326f;
+            public const float NOTE_SIZE = 84f;
+            public const float PIXELS_PER_UNIT = 100f;
+            /// <summary>Fall speed in units per second: the note starts about 3.9 units above the line at offset 0.</summary>
+            public const float NOTE_VELOCITY = -2.2f;
+        }
+
+        public static void Build(Scene scene)
+        {
+            var art = GameplayArt.Get();
+            var assets = GameAssets.Get();
+            var root = new GameObject("SettingUI");
+            root.AddComponent<RectTransform>().Stretch();
+            root.AddComponent<Canvas>().SortingOrder = SORTING_ORDER;
+            var group = root.AddComponent<CanvasGroup>();
+            var ui = root.AddComponent<SettingUI>();
+            ui.group = group;
+            // The dim layer takes every click that misses the panel, so the menu beneath stays untouched.
+            UiKit.Fill("Dim", root.Transform, Theme.Dim);
+
+            var panel = UiKit.Node("Panel", root.Transform, new Vector2(0.5f, 0.5f), Layout.PANEL_SIZE, Vector2.Zero);
+            UiKit.Fill("Back", panel.Transform, Theme.Panel, UiKit.Round);
+            UiKit.Fill("Rim", panel.Transform, Theme.Violet.WithAlpha(0.4f), art.Rim2).RaycastTarget = false;
+            var p = panel.Transform;
+
+            var title = Glow(Label(p, "Title", "SETTINGS", new Vector2(330, Layout.TITLE_Y), new Vector2(560, 64), 44, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
+            title.Wrap = false;
+
+            // Sensitivity, music, effects: a caption, its value and a slider.
+            ui.SensitivityText = Row(p, "Sensitivity", "TOUCH SENSITIVITY", Layout.SENSITIVITY_Y);
+            ui.touchSensitivity = Slider(p, "touchSensitivity", Layout.SENSITIVITY_Y + Layout.SLIDER_GAP, 1f, 20f);
+            ui.musicVolumeText = Row(p, "Music", "MUSIC VOLUME", Layout.MUSIC_Y);
+            ui.musicVolume = Slider(p, "musicVolume", Layout.MUSIC_Y + Layout.SLIDER_GAP, 0f, PlayerOptions.MAX_VOLUME);
+            ui.effectsVolumeText = Row(p, "Effects", "EFFECTS VOLUME", Layout.EFFECTS_Y);
+            ui.effectsVolume = Slider(p, "effectsVolume", Layout.EFFECTS_Y + Layout.SLIDER_GAP, 0f, PlayerOptions.MAX_VOLUME);
+
+            Label(p, "FullScreenLabel", "FULLSCREEN  <size=20>(F11)</size>", new Vector2(Layout.LEFT + 170, Layout.FULLSCREEN_Y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            var fs = Button(p, "ToggleFullScreen", "OFF", new Vector2(Layout.RIGHT - 80, Layout.FULLSCREEN_Y), new Vector2(160, 56), Theme.Violet, ui.ToggleFullScreen);
+            ui.fullScreenText = fs.GetComponentInChildren<Text>();
+
+            Divider(p, Layout.DIVIDER_Y);
+
+            Label(p, "OffsetLabel", "AUDIO OFFSET", new Vector2(330, Layout.OFFSET_LABEL_Y), new Vector2(560, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
+            ui.offsetText = Glow(Label(p, "Offset", "", new Vector2(330, Layout.OFFSET_Y), new Vector2(400, 76), 60, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
+            Label(p, "OffsetHint", "more: notes land later", new Vector2(330, Layout.OFFSET_HINT_Y), new Vector2(520, 28), 21, Theme.Muted, TextAnchor.MiddleCenter);
+            int[] steps = { -10, -1, 1, 10 };
+            for (int i = 0; i < steps.Length; i++)
+            {
+                int step = steps[i];
+                string caption = step > 0 ? "+" + step : "\u2013" + (-step);
+                string name = "AdjustOffset" + (step > 0 ? "+" : "-") + Math.Abs(step);
+                Button(p, name, caption, new Vector2(105 + 150 * i, Layout.OFFSET_BUTTONS_Y), new Vector2(128, 64), Theme.Violet, () => ui.AdjustOffset(step), 28);
+            }
+
+            var calibration = BuildCalibration(p, ui, art, assets);
+            ui.calibration = calibration;
+            Button(p, "OpenCalibration", "CALIBRATE", new Vector2(330, Layout.CALIBRATE_Y), new Vector2(360, 64), Theme.Magenta, () => ui.OpenCalibration(calibration));
+            ui.syncText = Label(p, "Sync", "", new Vector2(330, Layout.SYNC_Y), new Vector2(600, 30), 20, Theme.Muted, TextAnchor.MiddleCenter);
+            ui.syncText.Wrap = false;
+
+            Divider(p, Layout.DIVIDER2_Y);
+            var privacy = Button(p, "ShowPrivacyPolicy", "PRIVACY POLICY", new Vector2(330, Layout.PRIVACY_Y), new Vector2(300, 52), Theme.Panel, ui.ShowPrivacyPolicy, 22);
+            privacy.GetComponentInChildren<Text>().Color = Theme.Cyan;
+            privacy.GetComponent<Image>().Color = Color.White.WithAlpha(0.08f);
+            ui.versionText = Label(p, "Version", "", new Vector2(330, Layout.VERSION_Y), new Vector2(400, 30), Layout.SMALL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
+            Button(p, "Close", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), Theme.Cyan, ui.Close, 30);
+
+            // The calibration panel draws over the controls above the divider.
+            calibration.Transform.SetSiblingIndex(p.ChildCount - 1);
+
+            var animator = root.AddComponent<Animator>();
+            animator.Define("Enter", 0.3f)
+                .Alpha(group, 0f, 1f, Ease.OutCubic)
+                .Scale(panel.Transform, new Vector3(0.94f), Vector3.One, Ease.OutBack);
+            animator.Define("Exit", 0.45f)
+                .Alpha(group, 1f, 0f, Ease.InCubic)
+                .Scale(panel.Transform, Vector3.One, new Vector3(0.94f), Ease.InCubic);
+            animator.DefaultClip = "Enter";
+            ui.animator = animator;
+        }
+
+        private static CalibrationUI BuildCalibration(Transform parent, SettingUI ui, GameplayArt art, GameAssets assets)
+        {
+            var go = UiKit.Node("Calibration", parent, Vector2.Zero, Layout.CALIBRATION_SIZE, Layout.CALIBRATION_SIZE / 2);
+            var group = go.AddComponent<CanvasGroup>();
+            // Opaque: the controls beneath must not show through.
+            UiKit.Fill("Back", go.Transform, Theme.Panel.WithAlpha(1f), UiKit.Round);
+            UiKit.Fill("Rim", go.Transform, Theme.Magenta.WithAlpha(0.45f), art.Rim2).RaycastTarget = false;
+            var t = go.Transform;
+            var source = go.AddComponent<AudioSource>();
+            source.Clip = assets.CalibrationClip;
+            var cal = go.AddComponent<CalibrationUI>();
+            cal.settingUI = ui;
+            cal.audioSource = source;
+            cal.group = group;
+            cal.hitTime = assets.CalibrationHitTime;
+            cal.beatTimes = assets.CalibrationBeats;
+            cal.loopLength = assets.CalibrationLength > 0 ? assets.CalibrationLength : assets.CalibrationClip?.Length ?? 0;
+            cal.noteVelocity = Layout.NOTE_VELOCITY;
+            cal.pixelsPerUnit = Layout.PIXELS_PER_UNIT;
+
+            Glow(Label(t, "Title", "CALIBRATION", new Vector2(330, 46), new Vector2(560, 50), 36, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
+            Label(t, "Hint", "move the offset until the note lands on the beat", new Vector2(330, 88), new Vector2(600, 30), 21, Theme.Muted, TextAnchor.MiddleCenter);
+
+            // The lane: the note falls onto the judgement line and bursts there on the beat.
+            var lane = UiKit.Node("Lane", t, Vector2.Zero, Layout.LANE_SIZE, Layout.LANE_AT);
+            lane.AddComponent<RectMask2D>();
+            var laneBack = UiKit.Fill("Back", lane.Transform, Color.White, TextureGen.VerticalGradient(4, 64, "CalibrationLane",
+                (0f, new Color(0.05f, 0.03f, 0.14f, 0f)), (0.6f, new Color(0.16f, 0.08f, 0.36f, 0.85f)), (1f, new Color(0.05f, 0.03f, 0.14f, 0.9f))));
+            laneBack.RaycastTarget = true;
+            var pad = lane.AddComponent<TapPad>();
+            pad.calibration = cal;
+            foreach (float x in new[] { 6f, Layout.LANE_SIZE.X - 6f })
+                UiKit.Picture(lane.Transform, "Edge", new Vector2(x, Layout.LANE_SIZE.Y / 2), new Vector2(3, Layout.LANE_SIZE.Y), UiKit.Pill, Theme.Violet.WithAlpha(0.5f));
+            var lineGlow = UiKit.Picture(lane.Transform, "LineGlow", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(260, 60), art.SoftGlow, Theme.Cyan.WithAlpha(0.35f));
+            UiKit.Picture(lane.Transform, "Line", new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(Layout.LANE_SIZE.X - 24, 6), UiKit.Pill, Theme.Cyan);
+
+            var note = UiKit.Node("Note", lane.Transform, new Vector2(0.5f, Layout.LINE_Y / Layout.LANE_SIZE.Y), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), Vector2.Zero);
+            var glow = UiKit.Picture(note.Transform, "Glow", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(150, 150), art.SoftGlow, Theme.Gold.WithAlpha(0.55f));
+            var gem = UiKit.Picture(note.Transform, "Gem", new Vector2(Layout.NOTE_SIZE / 2, Layout.NOTE_SIZE / 2), new Vector2(Layout.NOTE_SIZE, Layout.NOTE_SIZE), art.Spark, Theme.Gold);
+            // The burst only ever shows on the line: it sits there, outside the lane's clipping, so that it can spread past the lane.
+            var burst = UiKit.Picture(t, "Burst", Layout.LANE_AT - Layout.LANE_SIZE / 2 + new Vector2(Layout.LANE_SIZE.X / 2, Layout.LINE_Y), new Vector2(110, 110), art.Ring, Theme.Gold.WithAlpha(0f));
+            var noteAnimator = note.AddComponent<Animator>();
+            noteAnimator.Define("Explode", 0.45f)
+                .Scale(gem.Transform, Vector3.One, new Vector3(1.9f), Ease.OutCubic)
+                .Alpha(gem, 1f, 0f, Ease.OutCubic)
+                .Alpha(glow, 0.9f, 0f, Ease.OutCubic)
+                .Scale(burst.Transform, new Vector3(0.5f), new Vector3(2.2f), Ease.OutCubic)
+                .Alpha(burst, 1f, 0f, Ease.InCubic)
+                .Alpha(lineGlow, 1f, 0.35f, Ease.OutCubic);
+            noteAnimator.Define("Rewind", 0.3f)
+                .Scale(gem.Transform, new Vector3(0.4f), Vector3.One, Ease.OutBack)
+                .Alpha(gem, 0f, 1f, Ease.OutCubic)
+                .Alpha(glow, 0f, 0.55f, Ease.OutCubic)
+                .Alpha(burst, 0f, 0f);
+            cal.note = note;
+            cal.noteAnimator = noteAnimator;
+
+            cal.offsetText = Glow(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, 526), new Vector2(240, 40), 32, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
+
+            // Tap along: the pad beside the lane (or any key), the estimate, and the button that takes it.
+            var padBox = UiKit.Node("TapPad", t, Vector2.Zero, new Vector2(300, 190), new Vector2(482, 220));
+            var padImg = padBox.AddComponent<Image>();
+            padImg.Sprite = UiKit.Round;
+            padImg.Type = ImageType.Sliced;
+            padImg.Color = Theme.Cyan.WithAlpha(0.14f);
+            var padTap = padBox.AddComponent<TapPad>();
+            padTap.calibration = cal;
+            padTap.flash = padImg;
+            UiKit.Label("Caption", padBox.Transform, "TAP\n<size=20>on every beat you hear</size>", 40, Theme.Cyan, TextAnchor.MiddleCenter, true).RaycastTarget = false;
+            cal.tapText = Label(t, "Taps", "", new Vector2(482, 360), new Vector2(300, 76), Layout.SMALL_FONT, Theme.Ink, TextAnchor.MiddleCenter);
+            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(482, 434), new Vector2(280, 58), Theme.Gold, cal.ApplyTapOffset, 24);
+            cal.applyTapText = cal.applyTap.GetComponentInChildren<Text>();
+            Button(t, "CloseAndSync", "DONE", new Vector2(482, 504), new Vector2(280, 58), Theme.Cyan, cal.CloseAndSync, 26);
+
+            var animator = go.AddComponent<Animator>();
+            animator.Define("Enter", 0.25f).Alpha(group, 0f, 1f, Ease.OutCubic);
+            animator.Define("Exit", 0.4f).Alpha(group, 1f, 0f, Ease.InCubic);
+            cal.animator = animator;
+            go.SetActive(false);
+            return cal;
+        }
+
+        // ---- pieces ---------------------------------------------------------------------------------------------------
+
+        private static GameObject At(Transform parent, string name, Vector2 centre, Vector2 size) => UiKit.Node(name, parent, Vector2.Zero, size, centre);
+
+        private static Text Label(Transform parent, string name, string value, Vector2 centre, Vector2 size, int font, Color color, TextAnchor align)
+        {
+            var box = At(parent, name, centre, size);
+            var text = UiKit.Label("Text", box.Transform, value, font, color, align, true);
+            text.RaycastTarget = false;
+            return text;
+        }
+
+        private static Text Glow(Text text, Color color)
+        {
+            var sh = text.GameObject.AddComponent<Shadow>();
+            sh.EffectColor = color;
+            sh.EffectDistance = new Vector2(0, 3);
+            return text;
+        }
+
+        /// <summary>A caption on the left and its value on the right; returns the value.</summary>
+        private static Text Row(Transform parent, string name, string caption, float y)
+        {
+            Label(parent, name + "Label", caption, new Vector2(Layout.LEFT + 170, y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            return Label(parent, name + "Value", "", new Vector2(Layout.RIGHT - 90, y), new Vector2(180, 40), Layout.VALUE_FONT, Theme.Ink, TextAnchor.MiddleRight);
+        }
+
+        private static Slider Slider(Transform parent, string name, float y, float min, float max)
+        {
+            var s = UiKit.Slider(parent, Vector2.Zero, new Vector2(Layout.RIGHT - Layout.LEFT + 20, 48), new Vector2(330, y), min, max, true);
+            s.GameObject.Name = name;
+            return s;
+        }
+
+        private static Button Button(Transform parent, string name, string caption, Vector2 centre, Vector2 size, Color accent, Action onClick, int font = 26)
+        {
+            var b = UiKit.Button(name, parent, caption, Vector2.Zero, size, centre, accent, null, font);
+            b.OnClick.AddListener(onClick);
+            return b;
+        }
+
+        private static void Divider(Transform parent, float y) =>
+            UiKit.Picture(parent, "Divider", new Vector2(330, y), new Vector2(580, 2), UiKit.Pill, Theme.Violet.WithAlpha(0.35f));
+    }
+}
