@@ -65,16 +65,21 @@ public class ProcessExitTests
     }
 
     [Theory]
-    [InlineData(SIGTERM, 143)]
-    [InlineData(SIGINT, 130)]
-    public void ASignalEndsTheGameWithTheEmbeddedServerCleanly(int signal, int code)
+    [InlineData(SIGTERM, 143, true)]
+    [InlineData(SIGINT, 130, true)]
+    [InlineData(SIGTERM, 143, false)]
+    [InlineData(SIGINT, 130, false)]
+    public void ASignalEndsTheGameWithTheEmbeddedServerCleanly(int signal, int code, bool headless)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // The window case needs a display (CI runs the tests under a virtual one).
+        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = DataDir();
         try
         {
-            // Headless on its virtual clock, with the embedded content server (no --content-url).
-            using var c = new Child(new[] { "--headless", "--trace", "--data-dir", dir }, waitFor: "\"scene\":\"Initialization\"");
+            // With the embedded content server (no --content-url): headless on its virtual clock, or in a window.
+            var args = headless ? new[] { "--headless", "--trace", "--data-dir", dir } : new[] { "--mute", "--trace", "--data-dir", dir };
+            using var c = new Child(args, waitFor: "\"scene\":\"Initialization\"");
             Assert.True(c.Ready(), "the game did not start: " + c.Errors);
             Assert.Contains("embedded content server at", c.Errors);
             var sent = Stopwatch.StartNew();

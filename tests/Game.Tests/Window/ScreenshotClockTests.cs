@@ -63,6 +63,10 @@ public class ScreenshotClockTests
             };
             opts.Screenshots.Add((shot, 0.5));
             opts.Screenshots.Add((Path.Combine(dir, "never.png"), 5));
+            // A folder that turned out to be a file: said, not "saved".
+            var blocker = Path.Combine(dir, "blocker");
+            File.WriteAllText(blocker, "x");
+            opts.Screenshots.Add((Path.Combine(blocker, "x.png"), 0.2));
             using (var window = new WindowHost(game, opts, new RaylibRenderer()))
             {
                 window.AfterFrame = () => times.Add((game.Time.TimeAsDouble, File.Exists(shot)));
@@ -79,7 +83,10 @@ public class ScreenshotClockTests
             Assert.False(times[first].shotExists);
             Assert.True(times[first + 1].shotExists);
             // A shot later than the run lasted is reported, not skipped in silence.
-            Assert.Equal(new[] { "the game time never reached 5 s" }, failures);
+            Assert.Equal(2, failures.Count);
+            Assert.Equal("the game time never reached 5 s", failures[1]);
+            Assert.False(File.Exists(Path.Combine(blocker, "x.png")));
+            Assert.DoesNotContain(game.Logs.Recent, r => r.text.Contains("screenshot saved") && r.text.Contains("blocker"));
         }
         finally
         {
