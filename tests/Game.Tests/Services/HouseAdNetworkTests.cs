@@ -87,6 +87,39 @@ public sealed class HouseAdNetworkTests
     }
 
     [Fact]
+    public void WhileAnAdIsUpTheScreenBeneathSeesNoKeysAndEscapeClosesItOnceItMayBeClosed()
+    {
+        using var rig = new AdRig();
+        var keys = InputSystem.Scripted(rig.Game);
+        var seen = new List<string>();
+        var probe = new GameObject("Probe").AddComponent<KeyProbe>();
+        probe.Seen = seen;
+        rig.Interstitial.LoadInterstitial();
+        Assert.True(rig.Await(() => rig.Interstitial.IsInterstitialReady));
+        rig.Interstitial.ShowInterstitial();
+        keys.TapKey(KeyCode.Escape);
+        rig.Seconds(0.5);
+        Assert.True(rig.View.IsOpen); // no close button yet: Escape does nothing
+        rig.Seconds(3);
+        keys.TapKey(KeyCode.Escape);
+        rig.Seconds(0.5);
+        Assert.False(rig.View.IsOpen);
+        Assert.Empty(seen);
+        keys.TapKey(KeyCode.Escape);
+        rig.Seconds(0.1);
+        Assert.Equal(new[] { "Escape" }, seen);
+    }
+
+    private sealed class KeyProbe : Behaviour
+    {
+        public List<string> Seen;
+        public override void Update()
+        {
+            if (Gw.Engine.Input.GetKeyDown(KeyCode.Escape)) Seen.Add("Escape");
+        }
+    }
+
+    [Fact]
     public void AnInterstitialCardOffersItsCloseAfterThreeSecondsAndTheNextWaitsOutTheGap()
     {
         using var rig = new AdRig(settings: new HouseAdSettings { MinInterstitialGapSeconds = 60 });

@@ -153,6 +153,8 @@ namespace Glimmerway.HouseAds
             group.Alpha = 0f;
             group.Interactable = true;
             content.SetActive(true);
+            // Keys and drags are for the ad while it is up, not for the screen beneath.
+            InputSystem.Get(GameInstance.Require()).HoldGameInput = true;
 
             if (audio != null && clip != null)
             {
@@ -192,6 +194,8 @@ namespace Glimmerway.HouseAds
             float dt = GameInstance.Require().Time.UnscaledDeltaTime;
             // A fade to black beneath switches every group off; the ad's own buttons stay live.
             if (!closing) group.Interactable = true;
+            // Escape closes the ad once it may be closed, as a back button would.
+            if (!closing && closeButton.ActiveSelf && InputSystem.Get(GameInstance.Require()).GetKeyDown(KeyCode.Escape)) PressClose();
             if (closing)
             {
                 closeElapsed += dt;
@@ -248,6 +252,7 @@ namespace Glimmerway.HouseAds
             unit = null;
             creative = null;
             content.SetActive(false);
+            InputSystem.Get(GameInstance.Require()).HoldGameInput = false;
             if (audio != null)
             {
                 audio.Stop();
