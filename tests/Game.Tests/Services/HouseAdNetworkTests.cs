@@ -248,6 +248,22 @@ public sealed class HouseAdNetworkTests
     }
 
     [Fact]
+    public void AManifestThatStallsIsAbandonedWithTheDownloadsTimeOutAsTheReason()
+    {
+        using var server = new TinyHttpServer { Body = File.ReadAllBytes(Path.Combine(AdRig.BundledContent, "ads", "manifest.json")), StallAfter = 40 };
+        using var rig = new AdRig(baseUrl: server.Url("Glimmerway/"));
+        var failures = new List<HouseAdError>();
+        HouseAdNetwork.Events.InterstitialLoadFailed += failures.Add;
+        double start = rig.Game.Time.TimeAsDouble;
+        rig.Interstitial.LoadInterstitial();
+        Assert.True(rig.Await(() => failures.Count > 0, 30));
+        Assert.Equal(HouseAdErrors.LOAD_FAILED, failures[0].Code);
+        Assert.Equal("the ads manifest could not be downloaded: " + DownloadHelper.ERROR_TIMEOUT, failures[0].Description);
+        Assert.True(rig.Game.Time.TimeAsDouble - start >= Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
+        server.Release.Release(10);
+    }
+
+    [Fact]
     public void TheLoadDelayHoldsReadinessBackAndAFillRateOfOneAlwaysFills()
     {
         using var rig = new AdRig(settings: new HouseAdSettings { LoadDelaySeconds = 3, FillRate = 1 });
