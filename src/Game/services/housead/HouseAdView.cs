@@ -26,7 +26,6 @@ namespace Glimmerway.HouseAds
         private Text tag, title, artist, caption, countdown, closeWait;
         private GameObject closeButton, closeWaitBadge, ringNode, progressNode;
         private AudioSource audio;
-        private readonly Dictionary<string, Sprite> covers = new();
 
         private HouseAdUnit unit;
         private HouseAdCreative creative;
@@ -132,7 +131,9 @@ namespace Glimmerway.HouseAds
             closeElapsed = 0f;
             rewardOnClose = false;
 
-            if (!covers.TryGetValue(c.SongId, out var cover)) covers[c.SongId] = cover = HouseAdArt.Paint(c);
+            var host = owner.Host;
+            var cover = host.CoverOf(c.SongId);
+            if (cover == null) host.KeepCover(c.SongId, cover = HouseAdArt.Paint(c));
             art.Sprite = cover;
             backdrop.Color = Color.Lerp(c.Background, Color.Black, 0.25f).WithAlpha(1f);
             title.Value = c.Title;
