@@ -1,0 +1,104 @@
+using Glimmerway.Scenes;
+using Gw.Engine;
+using Gw.Engine.Hosting;
+using Gw.Engine.Rendering;
+using Gw.Engine.Rendering.Gpu;
+using Gw.Engine.Testing;
+using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+/// <summary>
+/// The picture around the run's scene in a landscape window: the lens effect at its strongest keeps the scene in the
+/// corners (no black wedges), and the bars beside the 9:16 canvas show the scene's colours, not black.
+/// </summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public class LensAndBarsScreenshotTests
+{
+    /// <summary>Sets the lens by game time: the run's strongest glitch first, then a far stronger bulge than any event sets.</summary>
+    private sealed class LensSchedule : Behaviour
+    {
+        public ChromaticAberration Lens;
+
+        public override void Update()
+        {
+            var rest = GameplayScene.Look.LENS_REST;
+            bool extreme = Time.time >= 0.25f;
+            float split = extreme ? 12f : GameplayScene.Look.GLITCH_SPLIT;
+            Lens.RedX = rest[0] * split;
+            Lens.RedY = rest[1] * split;
+            Lens.GreenX = 0f;
+            Lens.GreenY = 0.004f;
+            Lens.BlueX = rest[4] * split;
+            Lens.BlueY = rest[5] * split;
+            Lens.FishEyeDistortion = extreme ? 0.6f : rest[6] + GameplayScene.Look.GLITCH_BULGE;
+        }
+    }
+
+    [WindowFact]
+    public void TheLensNeverShowsBlackCornersAndTheBarsShowTheScene()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-lens-" + Guid.NewGuid().ToString("N"));
+        using var game = new GameInstance(GamePaths.InFolder(dir));
+        game.MakeCurrent();
+        try
+        {
+            game.Scenes.Register("Lens", _ =>
+            {
+                var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+                var camera = cam.AddComponent<Camera>();
+                camera.ClearColor = new Color(0.85f, 0.45f, 0.9f, 1f);
+                var lens = cam.AddComponent<ChromaticAberration>();
+                lens.material = new Material(Shader.Find(Shader.CHROMATIC_ABERRATION), "ChromaticAberration");
+                cam.AddComponent<LensSchedule>().Lens = lens;
+            });
+            game.Boot("Lens");
+            var strongest = Path.Combine(dir, "strongest.png");
+            var extreme = Path.Combine(dir, "extreme.png");
+            var whole = Path.Combine(dir, "window.png");
+            var opts = new WindowOptions { Width = 1280, Height = 720, VirtualClock = true, StopAfterSeconds = 0.6 };
+            opts.Screenshots.Add((strongest, 0.15));
+            opts.Screenshots.Add((extreme, 0.4));
+            using (var window = new WindowHost(game, opts, new RaylibRenderer()))
+            {
+                bool asked = false;
+                window.AfterFrame = () =>
+                {
+                    if (!asked && game.Time.TimeAsDouble >= 0.45) { window.SaveWindowScreenshot(whole); asked = true; }
+                };
+                window.Open();
+                Assert.Equal(0, window.Run());
+            }
+
+            foreach (var (file, what) in new[] { (strongest, "the strongest glitch"), (extreme, "a bulge of 0.6") })
+            {
+                var img = WindowProbe.ReadPng(file);
+                foreach (var (x, y) in new[] { (0, 0), (719, 0), (0, 1279), (719, 1279), (2, 640), (717, 640), (360, 1) })
+                {
+                    var c = ScreenshotKit.Pixel(img, x, y);
+                    Assert.True(c.R + c.G + c.B > 300, $"{what}: the canvas at ({x}, {y}) is {c}, not the scene");
+                }
+            }
+
+            // The window: 1280×720 holds the canvas 405 px wide in the middle and two bars of 437 px either side.
+            var shot = WindowProbe.ReadPng(whole);
+            Assert.Equal(1280, shot.Width);
+            Assert.Equal(720, shot.Height);
+            foreach (var (x, y) in new[] { (10, 10), (200, 360), (420, 700), (1270, 710), (1080, 360) })
+            {
+                var c = ScreenshotKit.Pixel(shot, x, y);
+                Assert.True(c.R + c.G + c.B > 120, $"the bar at ({x}, {y}) is {c}: black");
+            }
+            // The canvas itself is drawn at full strength over the bars (the bars are dimmed).
+            var mid = ScreenshotKit.Pixel(shot, 640, 360);
+            var bar = ScreenshotKit.Pixel(shot, 200, 360);
+            Assert.True(mid.R + mid.G + mid.B > bar.R + bar.G + bar.B + 100, $"canvas {mid} against bar {bar}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
