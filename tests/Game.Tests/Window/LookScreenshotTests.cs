@@ -3,6 +3,7 @@ using Gw.Engine;
 using Gw.Engine.Hosting;
 using Gw.Engine.Rendering;
 using Gw.Engine.Rendering.Gpu;
+using Gw.Engine.UI;
 using Gw.Engine.Testing;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
 using Xunit;
@@ -17,13 +18,18 @@ namespace Glimmerway.Tests;
 [Trait("Category", "Window")]
 public class LensAndBarsScreenshotTests
 {
-    /// <summary>Sets the lens by game time: the run's strongest glitch first, then a far stronger bulge than any event sets.</summary>
+    /// <summary>
+    /// Sets the lens by game time: the run's strongest glitch first, then a far stronger bulge than any event sets; the
+    /// HUD's score shows six digits first, then seven.
+    /// </summary>
     private sealed class LensSchedule : Behaviour
     {
         public ChromaticAberration Lens;
+        public Text Score;
 
         public override void Update()
         {
+            Score.Value = Time.time >= 0.25f ? "1000000" : "999999";
             var rest = GameplayScene.Look.LENS_REST;
             bool extreme = Time.time >= 0.25f;
             float split = extreme ? 12f : GameplayScene.Look.GLITCH_SPLIT;
@@ -35,6 +41,18 @@ public class LensAndBarsScreenshotTests
             Lens.BlueY = rest[5] * split;
             Lens.FishEyeDistortion = extreme ? 0.6f : rest[6] + GameplayScene.Look.GLITCH_BULGE;
         }
+    }
+
+    /// <summary>The rightmost column of the top-right corner holding white ink (the score) between two rows.</summary>
+    private static int RightmostInk(Sprite img, int y0, int y1)
+    {
+        for (int x = img.Width - 1; x >= 360; x--)
+            for (int y = y0; y < y1; y++)
+            {
+                var c = ScreenshotKit.Pixel(img, x, y);
+                if (c.R > 215 && c.G > 215 && c.B > 215) return x;
+            }
+        return -1;
     }
 
     [WindowFact]
@@ -52,7 +70,15 @@ public class LensAndBarsScreenshotTests
                 camera.ClearColor = new Color(0.85f, 0.45f, 0.9f, 1f);
                 var lens = cam.AddComponent<ChromaticAberration>();
                 lens.material = new Material(Shader.Find(Shader.CHROMATIC_ABERRATION), "ChromaticAberration");
-                cam.AddComponent<LensSchedule>().Lens = lens;
+                // The run's HUD over it, without its shades (they darken the corners on purpose) and its behaviour.
+                var canvas = UiKit.Canvas("HudCanvas", 0);
+                var hud = GameplayHud.Build(canvas.Transform);
+                hud.Enabled = false;
+                foreach (var shade in new[] { "Vignette", "TopShade", "BottomShade" })
+                    hud.Transform.Find(shade)?.GameObject.SetActive(false);
+                var schedule = cam.AddComponent<LensSchedule>();
+                schedule.Lens = lens;
+                schedule.Score = hud.score;
             });
             game.Boot("Lens");
             var strongest = Path.Combine(dir, "strongest.png");
@@ -72,15 +98,21 @@ public class LensAndBarsScreenshotTests
                 Assert.Equal(0, window.Run());
             }
 
+            var edges = new List<int>();
             foreach (var (file, what) in new[] { (strongest, "the strongest glitch"), (extreme, "a bulge of 0.6") })
             {
                 var img = WindowProbe.ReadPng(file);
+                edges.Add(RightmostInk(img, 40, 92));
                 foreach (var (x, y) in new[] { (0, 0), (719, 0), (0, 1279), (719, 1279), (2, 640), (717, 640), (360, 1) })
                 {
                     var c = ScreenshotKit.Pixel(img, x, y);
                     Assert.True(c.R + c.G + c.B > 300, $"{what}: the canvas at ({x}, {y}) is {c}, not the scene");
                 }
             }
+
+            // The score is right-aligned in a box wide enough for seven digits: its right edge stays put.
+            Assert.True(edges[0] > 600, $"no score at the top right (rightmost ink at {edges[0]})");
+            Assert.InRange(edges[1], edges[0] - 3, edges[0] + 3);
 
             // The window: 1280×720 holds the canvas 405 px wide in the middle and two bars of 437 px either side.
             var shot = WindowProbe.ReadPng(whole);
