@@ -113,7 +113,7 @@ public sealed class AudioClockBench : IBenchCase
                 if (theirs[k].v < theirs[k - 1].v) rayBackward++;
             }
             Console.WriteLine($"device: period {device.PeriodSeconds * 1000:0.0} ms, assumed output latency {latency * 1000:0.0} ms, " +
-                              $"{pts.Count} periods fitted at {slope:0.0} frames/s, {glitches} periods off the line by > 5 ms, {device.Faults} faults");
+                              $"{pts.Count} periods fitted at {slope:0.0} frames/s, {glitches} periods off the line by > 5 ms, {device.Faults} faults, {device.Underruns} underruns re-anchored (gaps {device.Clock.StallCount}, far points {device.Clock.OutlierCount})");
             Console.WriteLine($"raylib clock bias (mean signed error): {ray.mean:0.00} ms; raylib backward steps: {rayBackward}");
             Console.WriteLine($"clock_p50_ms: {our.p50:0.000}");
             Console.WriteLine($"clock_p99_ms: {our.p99:0.000}");

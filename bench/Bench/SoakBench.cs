@@ -20,26 +20,30 @@ public sealed class SoakBench : IBenchCase
 
     public const string SONG = "gw-soak";
     public const int REFERENCE_VISIT = 5;
+    /// <summary>A later reference: caches that fill over the first runs (the ads' song trailers) are full by then.</summary>
+    public const int LATE_REFERENCE_VISIT = 25;
 
     public int Run(string[] args)
     {
         int runs = 100;
         double music = 24;
+        bool ads = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--music" when i + 1 < args.Length: music = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--no-ads": ads = false; break;
                 default:
-                    Console.Error.WriteLine($"soak: unknown option '{args[i]}' (--runs N, --music SECONDS)");
+                    Console.Error.WriteLine($"soak: unknown option '{args[i]}' (--runs N, --music SECONDS, --no-ads)");
                     return 2;
             }
         }
         var folder = Path.Combine(Path.GetTempPath(), "gw-soak-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Soak(folder, runs, music);
+            return Soak(folder, runs, music, ads);
         }
         finally
         {
@@ -47,7 +51,7 @@ public sealed class SoakBench : IBenchCase
         }
     }
 
-    private static int Soak(string folder, int runs, double musicSeconds)
+    private static int Soak(string folder, int runs, double musicSeconds, bool ads)
     {
         string data = Path.Combine(folder, "data"), resources = Path.Combine(folder, "resources");
         Directory.CreateDirectory(data);
@@ -59,17 +63,23 @@ public sealed class SoakBench : IBenchCase
             repeat {runs}
               after menu +0.5 click name=Song:{SONG}/btnPlay
               after scene GameOver +2 click name=MainMenu
+              # an interstitial may come on the way back: close it as a player would
+              within 2 after ad unit=interstitial action=open +3.5 click name=Close
             end
             after menu +1 quit
             """);
         var samples = new List<(int objects, long heap, int files)>();
-        var output = new StringWriter();
+        // The trace goes to a file: kept in memory it would be the heap's growth.
+        var traceFile = Path.Combine(folder, "trace.jsonl");
+        var output = new StreamWriter(traceFile);
         var cl = Glimmerway.CommandLine.Parse(new[] { "--headless", "--autoplay", "--trace", "--seed", "1", "--data-dir", data, "--script", script, "--seconds", (runs * 120 + 60).ToString(CultureInfo.InvariantCulture) });
         var wall = Stopwatch.StartNew();
         int rc;
         using (var session = GameSession.Create(cl, output, GamePaths.InFolder(data, resources)))
         {
             var game = session.Game;
+            // Without ads every interstitial finds none and finishes at once.
+            if (!ads) Glimmerway.HouseAds.HouseAdSettings.Current = new Glimmerway.HouseAds.HouseAdSettings { FillRate = 0 };
             Glimmerway.Trace.Current.Listen((evt, _) =>
             {
                 if (evt != "menu") return;
@@ -80,8 +90,9 @@ public sealed class SoakBench : IBenchCase
             rc = session.Run();
         }
         wall.Stop();
+        output.Dispose();
 
-        var events = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var events = File.ReadLines(traceFile).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         int Count(string name) => events.Count(e => e.GetProperty("event").GetString() == name);
         var credits = events.Where(e => e.GetProperty("event").GetString() == "credit").Select(e => e.GetProperty("amount").GetInt32()).ToList();
         var rewards = events.Where(e => e.GetProperty("event").GetString() == "record").Select(e => e.GetProperty("Divovez").GetInt32()).ToList();
@@ -111,6 +122,7 @@ public sealed class SoakBench : IBenchCase
         Console.WriteLine($"balance: {saved.Divovez}");
         Console.WriteLine($"balance_expected: {expectedBalance}");
         Console.WriteLine($"menu_visits: {samples.Count}");
+        Console.WriteLine($"interstitials_shown: {events.Count(e => e.GetProperty("event").GetString() == "ad" && e.TryGetProperty("action", out var a) && a.GetString() == "open")}");
         Console.WriteLine($"objects_ref: {reference.objects}");
         Console.WriteLine($"objects_last: {last.objects}");
         Console.WriteLine($"objects_peak_after_ref: {peakObjects}");
@@ -118,6 +130,9 @@ public sealed class SoakBench : IBenchCase
         Console.WriteLine($"heap_ref_mb: {reference.heap / 1048576.0:0.00}");
         Console.WriteLine($"heap_last_mb: {last.heap / 1048576.0:0.00}");
         Console.WriteLine($"heap_ratio: {last.heap / (double)reference.heap:0.000}");
+        var late = samples[Math.Min(LATE_REFERENCE_VISIT, samples.Count) - 1];
+        Console.WriteLine($"heap_late_ref_mb: {late.heap / 1048576.0:0.00}");
+        Console.WriteLine($"heap_ratio_late: {last.heap / (double)late.heap:0.000}");
         Console.WriteLine($"open_files_ref: {reference.files}");
         Console.WriteLine($"open_files_last: {last.files}");
         Console.WriteLine($"open_files_ratio: {last.files / (double)Math.Max(1, reference.files):0.000}");

@@ -25,9 +25,7 @@ internal sealed class DeviceClock
     const int PeriodRefreshPoints = 512;
     // A callback later than this many periods after the last one: the audio thread stalled (or the device did).
     const double StallPeriods = 1.5;
-    // Points off the line on the same side, several in a row and on average by this much: the device's timing stepped.
-    const double StepSeconds = 0.002;
-    const int StepRun = 4;
+    const double StallMarginSeconds = 0.005;
 
     readonly double nominalRate;     // frames per second
     readonly double tickSeconds = 1.0 / Stopwatch.Frequency;
@@ -37,11 +35,11 @@ internal sealed class DeviceClock
     long lastCallTicks = long.MinValue;
     int totalPoints;
     int outliers;
-    int stepRun;
-    readonly double[] recentOff = new double[StepRun];
     long prevPointTicks = long.MinValue;
     bool settling;
     int underruns;
+    // What the re-anchors were, for measurements: callback gaps, runs of far-off points, steps of the line.
+    internal int StallCount, OutlierCount;
     readonly Func<double, double> latencyFromPeriod;
 
     // Published line (sequence lock): frames = refFrames + rate * (ticks - refTicks).
@@ -101,14 +99,18 @@ internal sealed class DeviceClock
             logFrames[logCount] = framesBefore;
             Volatile.Write(ref logCount, logCount + 1);
         }
-        // A stall: the line is dropped at once, and the callbacks that catch up after it (closer together than
-        // the period) are let pass before a fresh line starts from the first regular one.
+        // A stall: the callbacks that catch up after it (closer together than the period) are let pass, and when
+        // the device must have run dry the line is dropped at once, a fresh one starting from the first regular
+        // point. Smaller steps of the line cannot be told from the way callbacks fall around it (on a sound server
+        // they swing a few milliseconds about it, quantised to its timer), and are left to the fit.
         double gap = prevPointTicks == long.MinValue ? 0 : (ticks - prevPointTicks) * tickSeconds;
         prevPointTicks = ticks;
         if (count > 0 && totalPoints >= LatencyProbePoints && gap > StallPeriods * PeriodSeconds)
         {
-            Reanchor();
+            // A callback later than what the device holds in store: it has run dry (an underrun), and plays on
+            // later than the line says. A shorter delay is only a late callback.
             settling = true;
+            if (gap > PeriodSeconds + LatencySeconds + StallMarginSeconds) { Reanchor(); StallCount++; }
             return;
         }
         if (settling)
@@ -125,19 +127,7 @@ internal sealed class DeviceClock
                 // device's timing has changed, and the line starts afresh.
                 if (++outliers < 3 && Math.Abs(off) < ResetSeconds) return;
                 Reanchor();
-            }
-            else
-            {
-                // A smaller step (frames falling behind the line after an underrun, or running ahead) would be
-                // absorbed by the fit only over seconds: a run of points off on one side restarts the line from them.
-                recentOff[stepRun % StepRun] = off;
-                stepRun++;
-                if (stepRun >= StepRun && SteppedAway())
-                {
-                    KeepLast(StepRun - 1);
-                    Interlocked.Increment(ref underruns);
-                    stepRun = 0;
-                }
+                OutlierCount++;
             }
         }
         outliers = 0;
@@ -150,28 +140,7 @@ internal sealed class DeviceClock
     {
         count = 0;
         outliers = 0;
-        stepRun = 0;
         Interlocked.Increment(ref underruns);
-    }
-
-    /// <summary>The last points all lie on one side of the line, on average by more than a callback's jitter.</summary>
-    bool SteppedAway()
-    {
-        double sum = 0;
-        int sign = Math.Sign(recentOff[0]);
-        foreach (var o in recentOff)
-        {
-            if (Math.Sign(o) != sign) return false;
-            sum += o;
-        }
-        return Math.Abs(sum / StepRun) > StepSeconds;
-    }
-
-    void KeepLast(int n)
-    {
-        n = Math.Min(n, count);
-        first = (first + count - n) % Capacity;
-        count = n;
     }
 
     void AddPoint(long ticks, double frames)

@@ -59,6 +59,8 @@ namespace Glimmerway.Harness
         public string File;
         /// <summary>Text the expected widget must show (expect ... text "...").</summary>
         public string ExpectText;
+        /// <summary>An optional step: skipped when its trigger has not come this many seconds after it was armed (0: required).</summary>
+        public double Within;
 
         public override string ToString() => $"line {Line}: {Text}";
     }
@@ -163,6 +165,13 @@ namespace Glimmerway.Harness
             string Peek() => p < t.Count ? t[p] : null;
             string Take(string what) => p < t.Count ? t[p++] : throw new ScriptFormatException(Err($"{what} missing"));
 
+            if (Peek().Equals("within", StringComparison.OrdinalIgnoreCase))
+            {
+                p++;
+                step.Within = Seconds(Take("a number of seconds"), lineNo);
+                if (step.Within <= 0) throw new ScriptFormatException(Err("\"within\" needs a positive number of seconds"));
+                if (Peek() == null) throw new ScriptFormatException(Err("a step missing"));
+            }
             var first = Peek();
             if (first.Equals("at", StringComparison.OrdinalIgnoreCase))
             {

@@ -41,7 +41,7 @@ namespace Glimmerway.Harness
             this.steps = steps;
             this.screenshot = screenshot;
             Trace.Current.Listen(OnEvent);
-            armedAt = double.NegativeInfinity;
+            armedAt = 0;
         }
 
         public int Failures => failures;
@@ -97,7 +97,16 @@ namespace Glimmerway.Harness
             for (int guard = 0; guard < 64 && busy == null && next < steps.Count; guard++)
             {
                 var s = steps[next];
-                if (!Due(s, now)) return;
+                if (!Due(s, now))
+                {
+                    // An optional step whose trigger did not come in time is passed over.
+                    bool triggered = s.Trigger == TriggerKind.After ? firedAt != null : s.Trigger == TriggerKind.At ? now + 1e-9 >= s.At : true;
+                    if (s.Within <= 0 || triggered || now < armedAt + s.Within - 1e-9) return;
+                    next++;
+                    firedAt = null;
+                    Done(s, "skipped");
+                    continue;
+                }
                 next++;
                 firedAt = null;
                 armedAt = now;

@@ -18,11 +18,6 @@ public class DataLinker : Linker
     public const string ERROR_TEXT = "Sorry. Rewarded ad not available.";
     /// <summary>Seconds from the tap to the rewarded request, the screen already dark.</summary>
     public const float AD_REQUEST_DELAY = 2.5f;
-    /// <summary>
-    /// Game seconds after the ad was handed over (game time stands still while a full-screen ad is open) with neither
-    /// the reward nor a failure: the player closed the video early, and the screen comes back.
-    /// </summary>
-    public const float CLOSED_EARLY_GRACE = 1.5f;
     /// <summary>Name of an element's object: "Song:" and the song id (scripts address it so).</summary>
     public const string NAME_PREFIX = "Song:";
 
@@ -47,7 +42,7 @@ public class DataLinker : Linker
     private GameDatabase database;
     private DataStore store;
     private bool unlocked;
-    private int titleSize;
+    private int titleSize, artistSize;
 
     /// <summary>Runs when a tap is taken (before the element plays, buys or asks for a video); the results screen credits its reward here.</summary>
     public Action BeforeLoad;
@@ -114,10 +109,12 @@ public class DataLinker : Linker
             else if (record.Medal == (int)Medals.FullCombo) fullCombo.SetActive(true);
         }
         title.Value = song.SongName;
-        // A long title takes a smaller size rather than run under the control.
+        // A long title or artist takes a smaller size rather than run under the control.
         if (titleSize == 0) titleSize = title.FontSize;
+        if (artistSize == 0) artistSize = artist.FontSize;
         title.FontSize = song.SongName.Length > 30 ? titleSize - 4 : song.SongName.Length > 26 ? titleSize - 2 : titleSize;
-        artist.Value = song.Artist;
+        artist.FontSize = song.Artist.Length > 34 ? artistSize - 4 : song.Artist.Length > 28 ? artistSize - 2 : artistSize;
+        artist.Value = song.Artist ?? "";
         divovezCost.Value = song.Divovez.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -246,17 +243,15 @@ public class DataLinker : Linker
                 {
                     wait = MessageBox.Show(dataCenter.MessageBoxPrototype, HOLD_ON_TITLE, HOLD_ON_TEXT, MessageBoxType.Empty, _ => { });
                 },
-                WaitForAdReadyClose: () =>
+                WaitForAdReadyClose: CloseWait,
+                // The player closed the video before its reward: the menu comes back, lit and with its music.
+                OnClosedEarly: () =>
                 {
-                    CloseWait();
                     if (answered || IsDestroyed) return;
-                    // Handed to the ad: with neither answer once game time moves on again, it was closed early.
-                    StartCoroutine(new Utils.Timer().Count(CLOSED_EARLY_GRACE, () =>
-                    {
-                        if (answered) return;
-                        Trace.Emit("reward", ("song", SongId), ("type", "Unlocksong"), ("result", "closed"));
-                        Recover();
-                    }));
+                    answered = true;
+                    CloseWait();
+                    Trace.Emit("reward", ("song", SongId), ("type", "Unlocksong"), ("result", "closed"));
+                    Recover();
                 });
         }));
     }

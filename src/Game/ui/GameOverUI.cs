@@ -193,7 +193,8 @@ public class GameOverUI : MenuLayer
         if (balance != null)
         {
             var player = Service<DataStore>().PlayerData;
-            int pending = gameRecord.Divovez - credited;
+            // The tutorial's reward is not kept (a new player's data follows it): no "+N" is promised.
+            int pending = Tutorial ? 0 : gameRecord.Divovez - credited;
             balance.Value = pending > 0 ? $"{Decimal(player.Divovez)} <color=#FFC94A>+{Decimal(pending)}</color>" : Decimal(player.Divovez);
         }
     }

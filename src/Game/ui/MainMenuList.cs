@@ -17,6 +17,8 @@ public class MainMenuList : MenuLayer
     public ScrollRect scroll;
     private int highlighted = -1;
     private bool revealPending;
+    // The list is laid out when it is first drawn: the first reveal waits for that.
+    private int layoutFrames = 2;
 
     /// <summary>One song as the trace reports the list.</summary>
     public sealed class ListedSong
@@ -99,7 +101,12 @@ public class MainMenuList : MenuLayer
     public override void LateUpdate()
     {
         // Element rectangles are known once the list has been laid out (the frame after it was built).
-        if (!revealPending || Time.frameCount < 2) return;
+        if (layoutFrames > 0)
+        {
+            layoutFrames--;
+            return;
+        }
+        if (!revealPending) return;
         var el = Highlighted;
         if (el == null || scroll == null || scroll.Content == null) return;
         var r = el.GetComponent<RectTransform>().CanvasRect;

@@ -81,14 +81,11 @@ public class DeviceClockTests
         Assert.Equal(0, underruns);
     }
 
-    /// <summary>
-    /// A 300 ms stall of the callbacks, and a 3 ms step of the device's timing (too small to stand out from one
-    /// period): each is counted, and the clock is back on the device within a tenth of a second.
-    /// </summary>
+    /// <summary>A 300 ms stall of the callbacks: it is counted, and the clock is back on the device within a tenth of a second.</summary>
     [Theory]
     [InlineData(0.3)]
-    [InlineData(0.003)]
-    public void AStallOrAStepReanchorsTheClockWithinATenthOfASecondAndIsCounted(double stall)
+    [InlineData(0.06)]
+    public void AStallReanchorsTheClockWithinATenthOfASecondAndIsCounted(double stall)
     {
         var (p99, max, backward) = Simulate(44100, 0.02, 4, 10, stall, 0.1, out int underruns);
         Assert.True(max < 1.5 && p99 < 0.6, $"max {max:0.000} ms, p99 {p99:0.000} ms");

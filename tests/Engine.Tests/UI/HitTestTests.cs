@@ -161,3 +161,35 @@ public class HitTestTests
         Assert.Equal(new[] { "Row1", "Below" }, clicks);
     }
 }
+
+public class BotAssistedInputTests
+{
+    [Fact]
+    public void ABotsFingersSteerWhileTheDevicesKeysAndMouseStillReachTheGameAndTheUi()
+    {
+        var clicks = new List<string>();
+        var t = new GameHarness();
+        using var _ = t;
+        t.Scene("S", _ => Button("Pause", Canvas("Hud", 1).Transform, 20, 20, 100, 100, clicks)).Boot("S");
+        var device = new ScriptedInputSource();
+        var bot = new ScriptedInputSource();
+        InputSystem.Install(t.Game, new BotAssistedInputSource(device, bot));
+        bot.TouchDown(0, new Vector2(360, 1200));   // a finger resting far from the button
+        t.Frame();
+        bot.TouchMove(0, new Vector2(400, 1200));
+        device.TapKey(KeyCode.Escape);
+        t.Frame();
+        var input = InputSystem.Get(t.Game);
+        Assert.True(input.GetKeyDown(KeyCode.Escape));
+        Assert.Equal(1, input.TouchCount);
+        Assert.Equal(TouchPhase.Moved, input.GetTouch(0).phase);
+        Assert.Equal(new Vector2(40, 0), input.GetTouch(0).deltaPosition);
+        // The mouse clicks the button while the bot's finger stays down elsewhere.
+        device.MoveTo(new Vector2(70, 70));
+        device.Press();
+        t.Frame();
+        device.Release();
+        t.Frame();
+        Assert.Equal(new[] { "Pause" }, clicks);
+    }
+}

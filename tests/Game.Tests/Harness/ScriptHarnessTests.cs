@@ -95,6 +95,23 @@ public class ScriptHarnessTests
     }
 
     [Fact]
+    public void AnOptionalStepRunsWhenItsEventComesInTimeAndIsPassedOverOtherwise()
+    {
+        using var rig = new Rig();
+        int code = rig.Run("""
+            at 0.2 click "PLAY"
+            within 0.5 after clicked name=Play +0.1 click name=Screen/Play
+            within 0.5 after clicked name=Gone click "PLAY"
+            click "PLAY"
+            """, 2);
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "Play", "Play", "Play" }, rig.Clicks);
+        Assert.Contains("\"result\":\"skipped\"", rig.Results[2]);
+        var times = rig.Results.Select(l => double.Parse(l.Split("\"t\":")[1].Split(',')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(times[2] - times[1], 0.5, 0.55);
+    }
+
+    [Fact]
     public void AScriptEndingWithStepsNeverRunSaysSoAndFails()
     {
         using var rig = new Rig();
@@ -133,6 +150,7 @@ public class ScriptHarnessTests
     [InlineData("quit\nend", "line 2: \"end\" without \"repeat\"")]
     [InlineData("click \"Play", "line 1: a quote is not closed")]
     [InlineData("after", "line 1: an event name missing")]
+    [InlineData("within 0 after box click \"OK\"", "line 1: \"within\" needs a positive number of seconds")]
     public void ABadScriptIsRefusedWithItsLine(string text, string message)
     {
         var e = Assert.Throws<ScriptFormatException>(() => Script.Parse(text));

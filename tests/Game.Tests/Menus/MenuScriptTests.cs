@@ -170,9 +170,8 @@ public class MenuScriptTests
                 Assert.True(screenClearAtEnd, "the screen fades back in");
                 break;
             default:
-                // Neither answer came: the screen and its music come back once game time moves on.
+                // Closed before its reward: the screen and its music come back.
                 Assert.Equal("closed", reward.GetProperty("result").GetString());
-                Assert.InRange(r.Time(reward) - request.time, 1.5, 1.55);
                 Assert.DoesNotContain("fx-video", s.SavedPlayer().UnlockedLevels);
                 Assert.True(screenClearAtEnd, "the screen fades back in");
                 Assert.True(musicAtEnd, "the menu music plays again");

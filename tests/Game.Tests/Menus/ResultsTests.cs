@@ -155,6 +155,7 @@ public class ResultsTests
             after scene Menu +0.5 click name=Song:fx-test/btnPlay
             after scene GameOver +1.5 expect name=MainMenu
             click name=MainMenu
+            within 2 after ad unit=interstitial action=open +3.5 click name=Close
             after menu +0.5 quit
             """, 300, extra: "--autoplay");
         Assert.True(r.ExitCode == 0, r.Errors);

@@ -410,6 +410,10 @@ public class RunEndTests
         Assert.Equal(0, r.Model.Record.Revivals);
         Assert.Equal(1, r.Controller.RevivalsRemain);
         Assert.Single(r.TraceEvents("record"));
+        r.Hud.Pause();                                // the 2 s before the results: no pause over them
+        r.F.Input.TapKey(Gw.Engine.KeyCode.Escape);
+        r.Frame(3);
+        Assert.DoesNotContain(SceneNames.PAUSE, r.F.Scenes);
         r.Controller.OnRevivalGivenUp();              // nothing to give up
         r.Controller.ContinueLevel();                 // a count-in finishing late does not restart the music
         Assert.Empty(r.TraceEvents("giveup"));

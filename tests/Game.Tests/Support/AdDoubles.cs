@@ -18,7 +18,10 @@ public sealed class ScriptedAds : IAdProvider
 
     private static double Now => Gw.Engine.GameInstance.Require().Time.RealtimeAsDouble;
 
-    public void ShowRewarded(AdRequest request, Action onSucceeded, Action onFailed, Action waitForAdReadyPopup, Action waitForAdReadyClose)
+    public void ShowRewarded(AdRequest request, Action onSucceeded, Action onFailed, Action waitForAdReadyPopup, Action waitForAdReadyClose) =>
+        ShowRewarded(request, onSucceeded, onFailed, waitForAdReadyPopup, waitForAdReadyClose, null);
+
+    public void ShowRewarded(AdRequest request, Action onSucceeded, Action onFailed, Action waitForAdReadyPopup, Action waitForAdReadyClose, Action onClosedEarly)
     {
         RewardedRequests.Add((request, Now));
         // A video that is ready: the wait dialog, the show request and its close on the frame of the call; the answer after.
@@ -31,6 +34,7 @@ public sealed class ScriptedAds : IAdProvider
         }
         waitForAdReadyClose?.Invoke();
         if (Rewarded == Outcome.Earn) onSucceeded?.Invoke();
+        else onClosedEarly?.Invoke();
     }
 
     public void ShowInterstitial(AdRequest request, Action onFinished)

@@ -13,6 +13,13 @@ public partial class ChartController
     private long lastReadTicks;
     private float lastReadClock;
     private readonly List<(int note, float z0, float z1, long shown0, long read0, float clock0, long read1, float clock1)> crossings = new();
+    // The draw before the last of each note, and per frame (a short ring) when it was shown and the clock then.
+    private float[] earlierDepth = Array.Empty<float>();
+    private int[] earlierFrame = Array.Empty<int>();
+    private const int HISTORY = 8;
+    private readonly long[] frameShown = new long[HISTORY];
+    private readonly long[] frameRead = new long[HISTORY];
+    private readonly float[] frameClock = new float[HISTORY];
 
     /// <summary>The depth at which the last frame drew note <paramref name="index"/> (NaN if it did not).</summary>
     public float DrawnDepth(int index) =>
@@ -31,12 +38,20 @@ public partial class ChartController
         {
             drawnDepth = new float[count];
             drawnFrame = new int[count];
+            earlierDepth = new float[count];
+            earlierFrame = new int[count];
             Array.Fill(drawnFrame, -1);
+            Array.Fill(earlierFrame, -1);
         }
         var time = GameInstance.Require().Time;
         bool tracing = Trace.On;
         long readTicks = Stopwatch.GetTimestamp();
         float clock = bgm != null ? MusicTime : 0f;
+        int thisFrame = time.FrameCount;
+        // The previous frame reached the screen at the swap the host reports now.
+        frameShown[(thisFrame - 1 + HISTORY) % HISTORY] = time.LastShownTicks;
+        frameRead[thisFrame % HISTORY] = readTicks;
+        frameClock[thisFrame % HISTORY] = clock;
         if (tracing) EmitCrossings(time.LastShownTicks);
         if (running && count > 0)
         {
@@ -67,6 +82,8 @@ public partial class ChartController
                 }
                 if (tracing && drawnFrame[c] == frame - 1 && drawnDepth[c] > 0f && z <= 0f)
                     crossings.Add((c, drawnDepth[c], z, time.LastShownTicks, lastReadTicks, lastReadClock, readTicks, clock));
+                earlierDepth[c] = drawnDepth[c];
+                earlierFrame[c] = drawnFrame[c];
                 drawnDepth[c] = z;
                 drawnFrame[c] = frame;
                 if (moved && noteInfo[c].linkerIndex != -1)
@@ -82,8 +99,25 @@ public partial class ChartController
                 }
             }
         }
+        if (tracing) EmitCaughtBeforeTheLine(thisFrame);
         lastReadTicks = readTicks;
         lastReadClock = clock;
+    }
+
+    /// <summary>
+    /// A note caught before it reached the line is drawn crossing it nowhere: its last two frames, both short of the
+    /// line, give the way it was going (for the trace line of a crossing, extrapolated).
+    /// </summary>
+    private void EmitCaughtBeforeTheLine(int frame)
+    {
+        int from = Math.Max(0, pBuffer - 16), to = Math.Min(drawnFrame.Length, Math.Max(shownTo, pBuffer + bufferSize));
+        for (int c = from; c < to; c++)
+        {
+            if (drawnFrame[c] != frame - 1 || earlierFrame[c] != frame - 2 || drawnDepth[c] <= 0f) continue;
+            int a = (frame - 2) % HISTORY, b = (frame - 1) % HISTORY;
+            EmitShown(c, earlierDepth[c], drawnDepth[c], frameShown[a], frameShown[b], frameRead[a], frameClock[a], frameRead[b], frameClock[b]);
+            drawnFrame[c] = -1;
+        }
     }
 
     /// <summary>
@@ -94,16 +128,17 @@ public partial class ChartController
     private void EmitCrossings(long shownTicks)
     {
         if (crossings.Count == 0) return;
-        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        int underruns = AudioSystemUnderruns();
-        foreach (var x in crossings)
-        {
-            Trace.Emit("shown", ("note", x.note), ("hit", (double)noteInfo[x.note].hitTime), ("z0", x.z0), ("z1", x.z1),
-                ("shown0_ms", Ms(x.shown0)), ("shown1_ms", Ms(shownTicks)),
-                ("read0_ms", Ms(x.read0)), ("clock0", (double)x.clock0), ("read1_ms", Ms(x.read1)), ("clock1", (double)x.clock1),
-                ("underruns", underruns), ("legacy", legacy));
-        }
+        foreach (var x in crossings) EmitShown(x.note, x.z0, x.z1, x.shown0, shownTicks, x.read0, x.clock0, x.read1, x.clock1);
         crossings.Clear();
+    }
+
+    private void EmitShown(int note, float z0, float z1, long shown0, long shown1, long read0, float clock0, long read1, float clock1)
+    {
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        Trace.Emit("shown", ("note", note), ("hit", (double)noteInfo[note].hitTime), ("z0", z0), ("z1", z1),
+            ("shown0_ms", Ms(shown0)), ("shown1_ms", Ms(shown1)),
+            ("read0_ms", Ms(read0)), ("clock0", (double)clock0), ("read1_ms", Ms(read1)), ("clock1", (double)clock1),
+            ("underruns", AudioSystemUnderruns()), ("legacy", legacy));
     }
 
     private static int AudioSystemUnderruns()

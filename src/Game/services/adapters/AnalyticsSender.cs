@@ -83,9 +83,10 @@ namespace Glimmerway.Attribution
                 switch (outcome)
                 {
                     case Outcome.Accepted:
-                        outbox.Remove(batch.Select(e => e.Seq).ToList());
+                        // Counters before the removal: whoever sees the outbox empty sees them settled.
                         Interlocked.Add(ref delivered, batch.Count);
                         NextBackoff = FIRST_BACKOFF;
+                        outbox.Remove(batch.Select(e => e.Seq).ToList());
                         limit = MAX_BATCH_EVENTS;
                         break;
                     case Outcome.Refused when batch.Count > 1:

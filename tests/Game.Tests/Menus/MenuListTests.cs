@@ -1,0 +1,29 @@
+using Gw.Engine;
+using Gw.Engine.UI;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+public class MenuListTests
+{
+    [Fact]
+    public void TheListOpensOnTheCurrentSongScrolledIntoSightAndTheArrowsMoveFromIt()
+    {
+        using var f = new FlowHarness();
+        f.LoadData();
+        f.Service<GlobalDataCenter>().CurrentSongId = "gw-testpattern"; // the last song of the table
+        f.H.Game.Scenes.LoadScene(SceneNames.MENU);
+        f.H.Frame(5);
+        var list = EngineObject.FindObjectOfType<MainMenuList>();
+        Assert.Equal("gw-testpattern", list.Highlighted.SongId);
+        Assert.True(list.Highlighted.highlight.ActiveSelf);
+        var view = list.scroll.Viewport.CanvasRect;
+        var row = list.Highlighted.GetComponent<RectTransform>().CanvasRect;
+        Assert.True(row.Y >= view.Y && row.YMax <= view.YMax, $"row {row} in view {view}");
+        Assert.Equal("Test Pattern", EngineObject.FindObjectOfType<MainMenuUI>().currentSong.Value);
+        f.Input.TapKey(KeyCode.UpArrow);
+        f.H.Frame(3);
+        Assert.Equal("gw-furelise", list.Highlighted.SongId);
+        Assert.False(list.Listed().Exists(l => l.SongId == "gw-paperlanterns")); // hidden
+    }
+}
