@@ -37,11 +37,15 @@ public sealed class JudgementPop : Behaviour
         float pxPerUnit = MathF.Abs(cam.WorldToScreenPoint(at + Vector3.UnitX).X - mid.X);
         if (pxPerUnit < 1e-3f) return 0f;
         float halfPx = half * pxPerUnit;
+        // The lens crops the sides: the margin is counted from where its picture's edge lies now.
+        var lens = cam.GetComponent<ChromaticAberration>();
+        float visible = lens != null && lens.Enabled ? Math.Clamp(lens.VisibleHalfWidth(), 0.5f, 1f) : 1f;
+        float margin = RectTransform.CANVAS_WIDTH / 2f * (1f - visible) + EDGE_MARGIN;
         float left = mid.X - halfPx, right = mid.X + halfPx;
         float shiftPx = 0f;
-        if (right - left >= RectTransform.CANVAS_WIDTH - 2f * EDGE_MARGIN) shiftPx = RectTransform.CANVAS_WIDTH / 2f - mid.X;
-        else if (left < EDGE_MARGIN) shiftPx = EDGE_MARGIN - left;
-        else if (right > RectTransform.CANVAS_WIDTH - EDGE_MARGIN) shiftPx = RectTransform.CANVAS_WIDTH - EDGE_MARGIN - right;
+        if (right - left >= RectTransform.CANVAS_WIDTH - 2f * margin) shiftPx = RectTransform.CANVAS_WIDTH / 2f - mid.X;
+        else if (left < margin) shiftPx = margin - left;
+        else if (right > RectTransform.CANVAS_WIDTH - margin) shiftPx = RectTransform.CANVAS_WIDTH - margin - right;
         float sign = cam.WorldToScreenPoint(at + Vector3.UnitX).X >= mid.X ? 1f : -1f;
         return sign * shiftPx / pxPerUnit;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Glimmerway.Scenes;
 using Gw.Engine;
 using Gw.Engine.Hosting;
@@ -43,6 +44,8 @@ public class LensAndBarsScreenshotTests
         }
     }
 
+    private static bool Gold(Rgb c) => c.R > 200 && c.G > 140 && c.B < 130;
+
     /// <summary>The rightmost column of the top-right corner holding white ink (the score) between two rows.</summary>
     private static int RightmostInk(Sprite img, int y0, int y1)
     {
@@ -65,8 +68,12 @@ public class LensAndBarsScreenshotTests
         {
             game.Scenes.Register("Lens", _ =>
             {
+                // The run's camera: where it stands over the road, its tilt and its field of view.
                 var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+                cam.Transform.Position = GameplayScene.Look.CAMERA_LOCAL;
+                cam.Transform.LocalEulerAngles = GameplayScene.Look.CAMERA_TILT;
                 var camera = cam.AddComponent<Camera>();
+                camera.FieldOfView = GameplayScene.Look.FIELD_OF_VIEW;
                 camera.ClearColor = new Color(0.85f, 0.45f, 0.9f, 1f);
                 var lens = cam.AddComponent<ChromaticAberration>();
                 lens.material = new Material(Shader.Find(Shader.CHROMATIC_ABERRATION), "ChromaticAberration");
@@ -76,6 +83,18 @@ public class LensAndBarsScreenshotTests
                 hud.Enabled = false;
                 foreach (var shade in new[] { "Vignette", "TopShade", "BottomShade" })
                     hud.Transform.Find(shade)?.GameObject.SetActive(false);
+                // Judgement words over catches on the outer lines and beyond them (where line events can take a line).
+                foreach (float x in new[] { -2f, 3f })
+                {
+                    var word = new GameObject("Judgement");
+                    word.Transform.Position = new Vector3(x, 0f, 6f);
+                    var sprite = word.AddComponent<SpriteRenderer>();
+                    sprite.Sprite = Glimmerway.Art.GameplayArt.Get().Perfect;
+                    sprite.Billboard = true;
+                    var pop = word.AddComponent<JudgementPop>();
+                    pop.RiseFrom = GameplayScene.Look.JUDGEMENT_RISE_FROM;
+                    pop.RiseTo = GameplayScene.Look.JUDGEMENT_RISE_TO;
+                }
                 var schedule = cam.AddComponent<LensSchedule>();
                 schedule.Lens = lens;
                 schedule.Score = hud.score;
@@ -109,6 +128,20 @@ public class LensAndBarsScreenshotTests
                     Assert.True(c.R + c.G + c.B > 300, $"{what}: the canvas at ({x}, {y}) is {c}, not the scene");
                 }
             }
+
+            // The words: drawn near both edges, and no bright word pixel in the outer 8 px columns.
+            var first = WindowProbe.ReadPng(strongest);
+            int nearLeft = 0, nearRight = 0, outer = 0;
+            for (int y = 130; y < 1150; y++)
+                for (int x = 0; x < 240; x++)
+                {
+                    bool left = Gold(ScreenshotKit.Pixel(first, x, y)), right = Gold(ScreenshotKit.Pixel(first, 719 - x, y));
+                    if (x < 8) { if (left) outer++; if (right) outer++; }
+                    else { if (left) nearLeft++; if (right) nearRight++; }
+                }
+            Assert.True(nearLeft > 50 && nearRight > 50, $"the words were not drawn near the edges ({nearLeft} and {nearRight} gold pixels)");
+            if (outer != 0) File.Copy(strongest, Path.Combine(Path.GetTempPath(), "look-lens-fail.png"), true);
+            Assert.True(outer == 0, $"{outer} bright gold pixels in the outer 8 px columns: a word is cut at the edge");
 
             // The score is right-aligned in a box wide enough for seven digits: its right edge stays put.
             Assert.True(edges[0] > 600, $"no score at the top right (rightmost ink at {edges[0]})");
