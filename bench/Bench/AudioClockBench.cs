@@ -33,13 +33,13 @@ public sealed class AudioClockBench : IBenchCase
         Directory.CreateDirectory(dir);
         try
         {
-            int frames = (int)((seconds + 10) * AudioClip.Frequency);
+            int frames = (int)((seconds + 10) * AudioClip.FREQUENCY);
             var pcm = new float[frames * 2];
-            for (int i = 0; i < frames; i++) pcm[2 * i] = pcm[2 * i + 1] = (float)(0.1 * Math.Sin(2 * Math.PI * 220 * i / AudioClip.Frequency));
+            for (int i = 0; i < frames; i++) pcm[2 * i] = pcm[2 * i + 1] = (float)(0.1 * Math.Sin(2 * Math.PI * 220 * i / AudioClip.FREQUENCY));
             string wav = Path.Combine(dir, "tone.wav");
             WriteWav(wav, pcm);
             var src = mixer.CreateSource("music");
-            src.Clip = AudioClip.FromPcm("tone", pcm, 2, AudioClip.Frequency);
+            src.Clip = AudioClip.FromPcm("tone", pcm, 2, AudioClip.FREQUENCY);
             // As in the game, where the device opens at boot, the clock has seen several seconds of
             // callbacks before a song starts.
             var deadline = Stopwatch.GetTimestamp() + 20 * Stopwatch.Frequency;
@@ -86,9 +86,9 @@ public sealed class AudioClockBench : IBenchCase
                 if (t > firstCallback + f) pts.Add(((t - opened) / (double)f, fr));
             }
             var (slope, intercept) = Fit(pts);
-            double Heard(long ticks) => intercept + slope * ((ticks - opened) / (double)f) - latency * AudioClip.Frequency;
+            double Heard(long ticks) => intercept + slope * ((ticks - opened) / (double)f) - latency * AudioClip.FREQUENCY;
             double Resid(int i) => pts[i].frames - (intercept + slope * pts[i].t);
-            int glitches = Enumerable.Range(0, pts.Count).Count(i => Math.Abs(Resid(i)) > 0.005 * AudioClip.Frequency);
+            int glitches = Enumerable.Range(0, pts.Count).Count(i => Math.Abs(Resid(i)) > 0.005 * AudioClip.FREQUENCY);
 
             if (dump != null)
             {
@@ -100,12 +100,12 @@ public sealed class AudioClockBench : IBenchCase
                     o.WriteLine($"{(t > firstCallback + f ? "P" : "A")} {x:0.000000} {fr} {fr - (intercept + slope * x):0.0}");
                 }
                 for (int k = 0; k < reads; k++)
-                    o.WriteLine($"R {(ours[k].t - opened) / (double)f:0.000000} {ours[k].v:0.000000} {(Heard(ours[k].t) - sourceStart) / AudioClip.Frequency:0.000000} {theirs[k].v:0.000000}");
+                    o.WriteLine($"R {(ours[k].t - opened) / (double)f:0.000000} {ours[k].v:0.000000} {(Heard(ours[k].t) - sourceStart) / AudioClip.FREQUENCY:0.000000} {theirs[k].v:0.000000}");
             }
 
             // Skip the first half second of each clock: both hold still until the first sample is heard.
-            var our = Errors(ours, t => (Heard(t) - sourceStart) / AudioClip.Frequency, 0.5);
-            var ray = Errors(theirs, t => (Heard(t) - musicStart) / AudioClip.Frequency, 0.5);
+            var our = Errors(ours, t => (Heard(t) - sourceStart) / AudioClip.FREQUENCY, 0.5);
+            var ray = Errors(theirs, t => (Heard(t) - musicStart) / AudioClip.FREQUENCY, 0.5);
             int backward = 0, rayBackward = 0;
             for (int k = 1; k < reads; k++)
             {
@@ -174,7 +174,7 @@ public sealed class AudioClockBench : IBenchCase
         using var w = new BinaryWriter(File.Create(path));
         int bytes = interleaved.Length * 2;
         w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVEfmt "u8); w.Write(16);
-        w.Write((short)1); w.Write((short)2); w.Write(AudioClip.Frequency); w.Write(AudioClip.Frequency * 4);
+        w.Write((short)1); w.Write((short)2); w.Write(AudioClip.FREQUENCY); w.Write(AudioClip.FREQUENCY * 4);
         w.Write((short)4); w.Write((short)16); w.Write("data"u8); w.Write(bytes);
         foreach (var s in interleaved) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767));
     }

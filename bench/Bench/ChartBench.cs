@@ -22,7 +22,7 @@ public sealed class ChartBench : IBenchCase
 
     public int Run(string[] args)
     {
-        var song = new ChartSong { Notes = Sheet(NOTES), Music = AudioClip.FromPcm("silence", new float[10 * AudioClip.Frequency * 2], 2, AudioClip.Frequency) };
+        var song = new ChartSong { Notes = Sheet(NOTES), Music = AudioClip.FromPcm("silence", new float[10 * AudioClip.FREQUENCY * 2], 2, AudioClip.FREQUENCY) };
         using var f = new ChartFixture(song);
 
         // Each build after a frame (which drops the objects of the scene before) and a full collection, as the

@@ -22,7 +22,7 @@ namespace Gw.Bench;
 /// </summary>
 public sealed class SyncBench : IBenchCase
 {
-    const int Rate = 44100;
+    const int RATE = 44100;
     const string SONG = "gw-testpattern";
     const double CLICK_GAP = 0.25;
     const int CLICKS = 12;
@@ -150,16 +150,16 @@ public sealed class SyncBench : IBenchCase
     /// <summary>Plays clicks (2 ms bursts) on the default sink; adds the monotonic time each one starts to be heard.</summary>
     static void PlayClicks(List<double> times)
     {
-        var spec = new PulseSimple.SampleSpec { Format = 3 /* S16LE */, Rate = Rate, Channels = 2 };
+        var spec = new PulseSimple.SampleSpec { Format = 3 /* S16LE */, Rate = RATE, Channels = 2 };
         var attr = new PulseSimple.BufferAttr { MaxLength = uint.MaxValue, TLength = 4 * 441 * 4, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = uint.MaxValue };
         IntPtr s = PulseSimple.pa_simple_new(null, "gw-sync-bench", 1, null, "clicks", ref spec, IntPtr.Zero, ref attr, out int err);
         if (s == IntPtr.Zero) throw new InvalidOperationException($"sync: no playback stream (pulse error {err})");
-        int total = (int)((CLICKS * CLICK_GAP + 0.5) * Rate);
+        int total = (int)((CLICKS * CLICK_GAP + 0.5) * RATE);
         var pcm = new short[total * 2];
         var starts = new List<int>();
         for (int c = 0; c < CLICKS; c++)
         {
-            int at = (int)((0.2 + c * CLICK_GAP) * Rate);
+            int at = (int)((0.2 + c * CLICK_GAP) * RATE);
             starts.Add(at);
             for (int i = 0; i < 88; i++) pcm[2 * (at + i)] = pcm[2 * (at + i) + 1] = 20000;
         }
@@ -175,7 +175,7 @@ public sealed class SyncBench : IBenchCase
             double at = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency + latency / 1e6;
             int end = w + n;
             for (int c = 0; c < starts.Count; c++)
-                if (end - starts[c] is > 0 and < Rate / 10) estimates[c].Add(at - (end - starts[c]) / (double)Rate);
+                if (end - starts[c] is > 0 and < RATE / 10) estimates[c].Add(at - (end - starts[c]) / (double)RATE);
         }
         PulseSimple.pa_simple_drain(s, out err);
         PulseSimple.pa_simple_free(s);
@@ -190,14 +190,14 @@ public sealed class SyncBench : IBenchCase
         [StructLayout(LayoutKind.Sequential)]
         public struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
 
-        const string Lib = "libpulse-simple.so.0";
+        const string LIB = "libpulse-simple.so.0";
 
-        [DllImport(Lib)] public static extern IntPtr pa_simple_new(string server, string name, int dir, string dev, string streamName,
+        [DllImport(LIB)] public static extern IntPtr pa_simple_new(string server, string name, int dir, string dev, string streamName,
             ref SampleSpec ss, IntPtr map, ref BufferAttr attr, out int error);
-        [DllImport(Lib)] public static extern int pa_simple_write(IntPtr s, byte[] data, UIntPtr bytes, out int error);
-        [DllImport(Lib)] public static extern int pa_simple_drain(IntPtr s, out int error);
-        [DllImport(Lib)] public static extern ulong pa_simple_get_latency(IntPtr s, out int error);
-        [DllImport(Lib)] public static extern void pa_simple_free(IntPtr s);
+        [DllImport(LIB)] public static extern int pa_simple_write(IntPtr s, byte[] data, UIntPtr bytes, out int error);
+        [DllImport(LIB)] public static extern int pa_simple_drain(IntPtr s, out int error);
+        [DllImport(LIB)] public static extern ulong pa_simple_get_latency(IntPtr s, out int error);
+        [DllImport(LIB)] public static extern void pa_simple_free(IntPtr s);
     }
 
     // ---- analysis -------------------------------------------------------------------------------------------
@@ -232,11 +232,11 @@ public sealed class SyncBench : IBenchCase
             if (s0 <= 0 || s1 <= s0 || z0 <= z1) continue;
             double tShown = s0 + (s1 - s0) * z0 / (z0 - z1);
             // The song's start in the recording: first found near the first note, then followed note by note.
-            double guess = double.IsNaN(lag) ? IndexAt(tShown) - sheet * Rate : lag;
+            double guess = double.IsNaN(lag) ? IndexAt(tShown) - sheet * RATE : lag;
             double? refined = Align(rec, song, guess, sheet, double.IsNaN(lag) ? 0.4 : 0.01);
             if (refined == null) continue;
             lag = refined.Value;
-            double tHeard = TimeAt(lag + sheet * Rate);
+            double tHeard = TimeAt(lag + sheet * RATE);
             shownMinusHeard.Add((tShown - tHeard) * 1000);
             double r0 = e.GetProperty("read0_ms").GetDouble() / 1000, r1 = e.GetProperty("read1_ms").GetDouble() / 1000;
             double c0 = e.GetProperty("clock0").GetDouble(), c1 = e.GetProperty("clock1").GetDouble();
@@ -283,10 +283,10 @@ public sealed class SyncBench : IBenchCase
     /// </summary>
     static double? Align(float[] rec, float[] song, double guess, double sheet, double search)
     {
-        int center = (int)(sheet * Rate);
-        int from = center - (int)(0.2 * Rate), to = center + (int)(0.2 * Rate);
+        int center = (int)(sheet * RATE);
+        int from = center - (int)(0.2 * RATE), to = center + (int)(0.2 * RATE);
         if (from < 0 || to >= song.Length) return null;
-        int range = (int)(search * Rate);
+        int range = (int)(search * RATE);
         // Coarse: on 1 ms envelopes when the search is wide.
         double best = guess;
         if (range > 200)

@@ -7,7 +7,7 @@ namespace Gw.ContentServer;
 /// <summary>GET and HEAD of files under the base path, with lengths, ranges, validators and content types.</summary>
 sealed class FileEndpoint
 {
-    static readonly Dictionary<string, string> Types = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, string> contentTypes = new(StringComparer.OrdinalIgnoreCase)
     {
         [".mp3"] = "audio/mpeg",
         [".bin"] = "application/octet-stream",
@@ -49,7 +49,7 @@ sealed class FileEndpoint
         if (!info.Exists) { res.StatusCode = StatusCodes.Status404NotFound; return; }
         var modified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
         var etag = new EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
-        string type = Types.TryGetValue(info.Extension, out var t) ? t : "application/octet-stream";
+        string type = contentTypes.TryGetValue(info.Extension, out var t) ? t : "application/octet-stream";
         try
         {
             await TypedResults.PhysicalFile(file, type, null, modified, etag, enableRangeProcessing: true).ExecuteAsync(ctx);

@@ -8,12 +8,12 @@ namespace Gw.ContentServer.Tests;
 /// <summary>Clients that hold connections open cannot exhaust the server: over the limit it refuses, and recovers.</summary>
 public class ConnectionLimitTests
 {
-    private static readonly byte[] REQUEST = Encoding.ASCII.GetBytes("GET /Glimmerway/a.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+    private static readonly byte[] requestText = Encoding.ASCII.GetBytes("GET /Glimmerway/a.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
 
     /// <summary>Sends one keep-alive request and reads its response head and body; null when the server closed instead.</summary>
     private static async Task<string> AskAsync(NetworkStream s, int bodyLength)
     {
-        await s.WriteAsync(REQUEST);
+        await s.WriteAsync(requestText);
         var buffer = new byte[4096];
         var got = new MemoryStream();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));

@@ -9,7 +9,7 @@ namespace Gw.SongTool.Tests;
 /// <summary>The committed catalogue: files, scores, music, tables and the game's own sounds.</summary>
 public sealed class CatalogueTests
 {
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    static readonly CultureInfo inv = CultureInfo.InvariantCulture;
     const string TUTORIAL = "gw-allthefamilytogether";
 
     public static IEnumerable<object[]> SongIds() =>
@@ -116,9 +116,9 @@ public sealed class CatalogueTests
         {
             Assert.StartsWith("gw-", r["id"]);
             foreach (string c in new[] { "category", "index", "progress", "divovez", "priority" })
-                Assert.True(int.TryParse(r[c], NumberStyles.Integer, Inv, out _), $"{r["id"]}: {c} '{r[c]}'");
-            Assert.True(double.TryParse(r["line_threshold"], NumberStyles.Float, Inv, out double lt) && lt > 0);
-            Assert.Contains(int.Parse(r["category"], Inv), new[] { 0, 1, 2, 100, 999 });
+                Assert.True(int.TryParse(r[c], NumberStyles.Integer, inv, out _), $"{r["id"]}: {c} '{r[c]}'");
+            Assert.True(double.TryParse(r["line_threshold"], NumberStyles.Float, inv, out double lt) && lt > 0);
+            Assert.Contains(int.Parse(r["category"], inv), new[] { 0, 1, 2, 100, 999 });
             foreach (string f in new[] { r["cloud_name"], r["filename"] })
             {
                 Assert.Equal(Path.GetFileName(f), f);
@@ -127,14 +127,14 @@ public sealed class CatalogueTests
             }
             Assert.True(File.Exists(Path.Combine(Repo.Content, r["cloud_name"] + ".mp3")), r["id"]);
             Assert.True(File.Exists(Path.Combine(Repo.Content, r["cloud_name"] + ".bin")), r["id"]);
-            if (r["category"] == "1") Assert.True(int.Parse(r["divovez"], Inv) > 0, $"{r["id"]} has no price");
+            if (r["category"] == "1") Assert.True(int.Parse(r["divovez"], inv) > 0, $"{r["id"]} has no price");
         }
         var cats = rows.GroupBy(r => r["category"]).ToDictionary(g => g.Key, g => g.Count());
         Assert.True(cats.GetValueOrDefault("0") >= 2 && cats.GetValueOrDefault("1") >= 2 && cats.GetValueOrDefault("2") >= 2);
         Assert.Equal(1, cats.GetValueOrDefault("100"));
         Assert.Equal(1, cats.GetValueOrDefault("999"));
         // A new player (100 Divovez) can buy the cheapest locked song.
-        Assert.True(rows.Where(r => r["category"] == "1").Min(r => int.Parse(r["divovez"], Inv)) <= 100);
+        Assert.True(rows.Where(r => r["category"] == "1").Min(r => int.Parse(r["divovez"], inv)) <= 100);
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class CatalogueTests
     public void EventTablesParseAndNameExistingSongs()
     {
         var ids = Repo.Table("SongDatabase").Rows.Select(r => r["id"]).ToHashSet();
-        static double Num(string s) => double.Parse(s, NumberStyles.Float, Inv);
+        static double Num(string s) => double.Parse(s, NumberStyles.Float, inv);
         static void Vec(string s) { var p = s.Split(':'); Assert.Equal(3, p.Length); foreach (var x in p) Num(x); }
 
         var speed = Repo.Table("ChartEventDatabase");
@@ -167,7 +167,7 @@ public sealed class CatalogueTests
         {
             Assert.Contains(r["song_id"], ids);
             Assert.True(Num(r["time_occur"]) >= 0 && Num(r["duration"]) >= 0);
-            Assert.Contains(int.Parse(r["curve_type"], Inv), new[] { 0, 1, 2 });
+            Assert.Contains(int.Parse(r["curve_type"], inv), new[] { 0, 1, 2 });
         }
         foreach (var r in speed.Rows)
         {
@@ -176,7 +176,7 @@ public sealed class CatalogueTests
             Assert.True(Num(r["start_value"]) == 9999 || Num(r["start_value"]) is >= -20 and <= -8);
         }
         foreach (var r in line.Rows)
-            Assert.All(r["line"].Split(':'), l => Assert.InRange(int.Parse(l, Inv), 0, 4));
+            Assert.All(r["line"].Split(':'), l => Assert.InRange(int.Parse(l, inv), 0, 4));
         foreach (var r in cam.Rows) { Vec(r["position"]); Vec(r["rotation"]); }
 
         // The markers are used: ramps from the current speed, moves from the current x, returns home, a merge of all five lines.

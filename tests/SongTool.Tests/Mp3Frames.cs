@@ -8,8 +8,8 @@ public sealed class Mp3Frames
     public long Samples => (long)(HasInfoTag ? Frames - 1 : Frames) * 1152 - EncoderDelay - Padding;
     public double Seconds => (double)Samples / SampleRate;
 
-    static readonly int[] Rates = { 44100, 48000, 32000 };
-    static readonly int[] Kbps = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
+    static readonly int[] rates = { 44100, 48000, 32000 };
+    static readonly int[] kbpsTable = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
 
     public static Mp3Frames Read(byte[] b)
     {
@@ -26,8 +26,8 @@ public sealed class Mp3Frames
             }
             int version = (b[pos + 1] >> 3) & 3, layer = (b[pos + 1] >> 1) & 3;
             if (version != 3 || layer != 1) throw new InvalidDataException($"not MPEG-1 Layer III at byte {pos}");
-            int kbps = Kbps[(b[pos + 2] >> 4) & 15];
-            int rate = Rates[(b[pos + 2] >> 2) & 3];
+            int kbps = kbpsTable[(b[pos + 2] >> 4) & 15];
+            int rate = rates[(b[pos + 2] >> 2) & 3];
             int pad = (b[pos + 2] >> 1) & 1;
             bool stereo = ((b[pos + 3] >> 6) & 3) != 3;
             int len = 144000 * kbps / rate + pad;

@@ -145,7 +145,7 @@ public sealed class ChartFixture : IDisposable
         Data.curves.AddRange(new[] { AnimationCurve.Linear01(), AnimationCurve.OutExpo01(), AnimationCurve.InExpo01() });
         Reader.NoteSheet.AddRange(song.Notes);
         float last = song.Notes.Count > 0 ? song.Notes.Max(n => n.timeAppear) : 0f;
-        var music = song.Music ?? AudioClip.FromPcm("silence", new float[(int)((last + 3f + song.OffsetMs / 1000f) * AudioClip.Frequency) * 2 + 2], 2, AudioClip.Frequency);
+        var music = song.Music ?? AudioClip.FromPcm("silence", new float[(int)((last + 3f + song.OffsetMs / 1000f) * AudioClip.FREQUENCY) * 2 + 2], 2, AudioClip.FREQUENCY);
         Bgm.LoadClip(music);
         BuildChart();
     }

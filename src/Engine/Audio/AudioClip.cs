@@ -10,7 +10,7 @@ namespace Gw.Engine.Audio;
 public sealed class AudioClip
 {
     /// <summary>The mixer's rate; every clip is converted to it on import.</summary>
-    public const int Frequency = 44100;
+    public const int FREQUENCY = 44100;
 
     internal readonly float[] Data;
     int decodedSamples;
@@ -29,13 +29,13 @@ public sealed class AudioClip
     public int Channels => 2;
 
     /// <summary>Always 44100.</summary>
-    public int SampleRate => Frequency;
+    public int SampleRate => FREQUENCY;
 
     /// <summary>Length in sample frames (one frame = one left and one right sample).</summary>
     public int LengthSamples { get; }
 
     /// <summary>Length in seconds.</summary>
-    public double Length => LengthSamples / (double)Frequency;
+    public double Length => LengthSamples / (double)FREQUENCY;
 
     /// <summary>Frames from the start that are decoded. Safe to read from any thread.</summary>
     public int DecodedSamples => Volatile.Read(ref decodedSamples);
@@ -65,7 +65,7 @@ public sealed class AudioClip
         long frames = Resampler.OutputLength(sourceFrames, sampleRate);
         if (frames > int.MaxValue / 2) throw new ArgumentException("clip too long", nameof(interleaved));
         var data = new float[frames * 2];
-        if (sampleRate == Frequency)
+        if (sampleRate == FREQUENCY)
         {
             if (channels == 2) interleaved.CopyTo(data);
             else
@@ -81,7 +81,7 @@ public sealed class AudioClip
     /// <summary>A clip of <paramref name="seconds"/> of silence (for tests and placeholders).</summary>
     public static AudioClip Silence(string name, double seconds)
     {
-        int frames = (int)Math.Round(seconds * Frequency);
+        int frames = (int)Math.Round(seconds * FREQUENCY);
         return new AudioClip(name, new float[frames * 2], frames, frames);
     }
 

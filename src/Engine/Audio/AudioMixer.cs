@@ -14,7 +14,7 @@ namespace Gw.Engine.Audio;
 /// </summary>
 public sealed class AudioMixer
 {
-    public const int SampleRate = AudioClip.Frequency;
+    public const int SAMPLE_RATE = AudioClip.FREQUENCY;
 
     readonly CommandQueue queue = new(1024);
     readonly List<MixerCommand> overflow = new();
@@ -109,7 +109,7 @@ public sealed class AudioMixer
     public long DspSamples => Volatile.Read(ref mixedFrames);
 
     /// <summary>Seconds of output mixed so far: the time base of <see cref="AudioSourceCore.PlayScheduled"/>.</summary>
-    public double DspTime => DspSamples / (double)SampleRate;
+    public double DspTime => DspSamples / (double)SAMPLE_RATE;
 
     /// <summary>The output frame being heard now (device clock, less its latency), fractional.</summary>
     public double HeardSamples

@@ -165,8 +165,8 @@ public sealed class AudioSourceCore : IDisposable
     /// <summary>Position in seconds; setting it seeks (clamped to the clip).</summary>
     public double Time
     {
-        get => Positions() / AudioClip.Frequency;
-        set => Seek(double.IsNaN(value) ? 0 : Math.Round(value * AudioClip.Frequency));
+        get => Positions() / AudioClip.FREQUENCY;
+        set => Seek(double.IsNaN(value) ? 0 : Math.Round(value * AudioClip.FREQUENCY));
     }
 
     /// <summary>
@@ -177,13 +177,13 @@ public sealed class AudioSourceCore : IDisposable
     public double TimeAhead(double seconds)
     {
         double now = Positions();
-        if (state != State.Playing || mixer.Paused || clip == null || !cur.Known || !(seconds > 0)) return now / AudioClip.Frequency;
-        double heard = mixer.HeardSamples + seconds * AudioClip.Frequency;
+        if (state != State.Playing || mixer.Paused || clip == null || !cur.Known || !(seconds > 0)) return now / AudioClip.FREQUENCY;
+        double heard = mixer.HeardSamples + seconds * AudioClip.FREQUENCY;
         double u = Math.Max(lastUnwrapped, cur.StartPosition + Math.Max(0, heard - cur.StartFrame));
         int len = clip.LengthSamples;
         if (cur.Loop) u = len > 0 ? u % len : 0;
         else u = Math.Min(u, len);
-        return u / AudioClip.Frequency;
+        return u / AudioClip.FREQUENCY;
     }
 
     /// <summary>Position in sample frames; setting it seeks (clamped to the clip).</summary>
@@ -197,7 +197,7 @@ public sealed class AudioSourceCore : IDisposable
     public void Play() => PlayAt(-1);
 
     /// <summary>As <see cref="Play"/>, with the first sample at output time <paramref name="dspTime"/> (see <see cref="AudioMixer.DspTime"/>); a time already past starts at once.</summary>
-    public void PlayScheduled(double dspTime) => PlayAt(dspTime < 0 ? -1 : (long)Math.Round(dspTime * AudioClip.Frequency));
+    public void PlayScheduled(double dspTime) => PlayAt(dspTime < 0 ? -1 : (long)Math.Round(dspTime * AudioClip.FREQUENCY));
 
     public void Pause()
     {

@@ -15,22 +15,22 @@ namespace Gw.Engine.Audio;
 /// </summary>
 internal sealed class DeviceClock
 {
-    const int Capacity = 8192;
-    const double WindowSeconds = 30.0;
-    const double GroupGapSeconds = 0.001;
-    const double OutlierSeconds = 0.007;
-    const double ResetSeconds = 0.030;
-    const int MinPointsForSlope = 8;
-    const int LatencyProbePoints = 16;
-    const int PeriodRefreshPoints = 512;
+    const int CAPACITY = 8192;
+    const double WINDOW_SECONDS = 30.0;
+    const double GROUP_GAP_SECONDS = 0.001;
+    const double OUTLIER_SECONDS = 0.007;
+    const double RESET_SECONDS = 0.030;
+    const int MIN_POINTS_FOR_SLOPE = 8;
+    const int LATENCY_PROBE_POINTS = 16;
+    const int PERIOD_REFRESH_POINTS = 512;
     // A callback later than this many periods after the last one: the audio thread stalled (or the device did).
-    const double StallPeriods = 1.5;
-    const double StallMarginSeconds = 0.005;
+    const double STALL_PERIODS = 1.5;
+    const double STALL_MARGIN_SECONDS = 0.005;
 
     readonly double nominalRate;     // frames per second
     readonly double tickSeconds = 1.0 / Stopwatch.Frequency;
-    readonly long[] pointTicks = new long[Capacity];
-    readonly double[] pointFrames = new double[Capacity];
+    readonly long[] pointTicks = new long[CAPACITY];
+    readonly double[] pointFrames = new double[CAPACITY];
     int first, count;                // ring of points
     long lastCallTicks = long.MinValue;
     int totalPoints;
@@ -89,7 +89,7 @@ internal sealed class DeviceClock
     /// <summary>A device callback at <paramref name="ticks"/>, before rendering <paramref name="frames"/> more frames.</summary>
     public void OnCallback(long ticks, long framesBefore, int frames)
     {
-        bool newPoint = ticks - lastCallTicks > GroupGapSeconds * Stopwatch.Frequency;
+        bool newPoint = ticks - lastCallTicks > GROUP_GAP_SECONDS * Stopwatch.Frequency;
         lastCallTicks = ticks;
         Volatile.Write(ref written, framesBefore + frames);
         if (!newPoint) return;
@@ -105,12 +105,12 @@ internal sealed class DeviceClock
         // they swing a few milliseconds about it, quantised to its timer), and are left to the fit.
         double gap = prevPointTicks == long.MinValue ? 0 : (ticks - prevPointTicks) * tickSeconds;
         prevPointTicks = ticks;
-        if (count > 0 && totalPoints >= LatencyProbePoints && gap > StallPeriods * PeriodSeconds)
+        if (count > 0 && totalPoints >= LATENCY_PROBE_POINTS && gap > STALL_PERIODS * PeriodSeconds)
         {
             // A callback later than what the device holds in store: it has run dry (an underrun), and plays on
             // later than the line says. A shorter delay is only a late callback.
             settling = true;
-            if (gap > PeriodSeconds + LatencySeconds + StallMarginSeconds) { Reanchor(); StallCount++; }
+            if (gap > PeriodSeconds + LatencySeconds + STALL_MARGIN_SECONDS) { Reanchor(); StallCount++; }
             return;
         }
         if (settling)
@@ -118,14 +118,14 @@ internal sealed class DeviceClock
             if (gap < 0.5 * PeriodSeconds) return;
             settling = false;
         }
-        if (count >= MinPointsForSlope)
+        if (count >= MIN_POINTS_FOR_SLOPE)
         {
             double off = (framesBefore - (refFrames + ratePerTick * (ticks - refTicks))) / nominalRate;
-            if (Math.Abs(off) > OutlierSeconds)
+            if (Math.Abs(off) > OUTLIER_SECONDS)
             {
                 // One odd period (a callback split by preemption) is ignored; a run of them means the
                 // device's timing has changed, and the line starts afresh.
-                if (++outliers < 3 && Math.Abs(off) < ResetSeconds) return;
+                if (++outliers < 3 && Math.Abs(off) < RESET_SECONDS) return;
                 Reanchor();
                 OutlierCount++;
             }
@@ -145,27 +145,27 @@ internal sealed class DeviceClock
 
     void AddPoint(long ticks, double frames)
     {
-        if (count == Capacity) { first = (first + 1) % Capacity; count--; }
-        int i = (first + count) % Capacity;
+        if (count == CAPACITY) { first = (first + 1) % CAPACITY; count--; }
+        int i = (first + count) % CAPACITY;
         pointTicks[i] = ticks;
         pointFrames[i] = frames;
         count++;
-        long oldest = ticks - (long)(WindowSeconds * Stopwatch.Frequency);
-        while (count > 2 && pointTicks[first] < oldest) { first = (first + 1) % Capacity; count--; }
+        long oldest = ticks - (long)(WINDOW_SECONDS * Stopwatch.Frequency);
+        while (count > 2 && pointTicks[first] < oldest) { first = (first + 1) % CAPACITY; count--; }
         totalPoints++;
-        if (totalPoints == LatencyProbePoints || totalPoints % PeriodRefreshPoints == 0) ProbePeriod(totalPoints == LatencyProbePoints);
+        if (totalPoints == LATENCY_PROBE_POINTS || totalPoints % PERIOD_REFRESH_POINTS == 0) ProbePeriod(totalPoints == LATENCY_PROBE_POINTS);
     }
 
     /// <summary>The device period from the spacing of the recent points; the first time also the latency it implies.</summary>
     void ProbePeriod(bool withLatency)
     {
         // Median spacing of the recent points: the device period.
-        int n = Math.Min(count, LatencyProbePoints) - 1;
+        int n = Math.Min(count, LATENCY_PROBE_POINTS) - 1;
         if (n < 3) return;
         Span<double> gaps = stackalloc double[n];
         for (int k = 0; k < n; k++)
         {
-            int a = (first + count - 1 - k) % Capacity, b = (first + count - 2 - k + Capacity) % Capacity;
+            int a = (first + count - 1 - k) % CAPACITY, b = (first + count - 2 - k + CAPACITY) % CAPACITY;
             gaps[k] = (pointTicks[a] - pointTicks[b]) * tickSeconds;
         }
         gaps.Sort();
@@ -176,18 +176,18 @@ internal sealed class DeviceClock
             Volatile.Write(ref latencyFrames, Math.Max(0, latencyFromPeriod(period)) * nominalRate);
     }
 
-    static double Weight(double age) => Math.Clamp((age + WindowSeconds) / (WindowSeconds / 3), 1e-3, 1);
+    static double Weight(double age) => Math.Clamp((age + WINDOW_SECONDS) / (WINDOW_SECONDS / 3), 1e-3, 1);
 
     void Fit(long nowTicks, double nowFrames)
     {
         double rate, frames0;
-        if (count < MinPointsForSlope)
+        if (count < MIN_POINTS_FOR_SLOPE)
         {
             rate = nominalRate;
             double sum = 0;
             for (int k = 0; k < count; k++)
             {
-                int i = (first + k) % Capacity;
+                int i = (first + k) % CAPACITY;
                 sum += pointFrames[i] - nowFrames - rate * (pointTicks[i] - nowTicks) * tickSeconds;
             }
             frames0 = nowFrames + sum / count;
@@ -199,7 +199,7 @@ internal sealed class DeviceClock
             double sw = 0, mx = 0, my = 0;
             for (int k = 0; k < count; k++)
             {
-                int i = (first + k) % Capacity;
+                int i = (first + k) % CAPACITY;
                 double x = (pointTicks[i] - nowTicks) * tickSeconds;
                 double w = Weight(x);
                 sw += w;
@@ -211,7 +211,7 @@ internal sealed class DeviceClock
             double sxx = 0, sxy = 0;
             for (int k = 0; k < count; k++)
             {
-                int i = (first + k) % Capacity;
+                int i = (first + k) % CAPACITY;
                 double x0 = (pointTicks[i] - nowTicks) * tickSeconds;
                 double w = Weight(x0);
                 double x = x0 - mx;
@@ -270,13 +270,13 @@ internal sealed class DeviceClock
     public double RecentLineError(int points = 32)
     {
         int n = Math.Min(Volatile.Read(ref count), points);
-        if (n < MinPointsForSlope) return double.NaN;
+        if (n < MIN_POINTS_FOR_SLOPE) return double.NaN;
         ReadLine(out long t0, out double f0, out double r, out _);
         int start = first, total = count;
         double sum = 0;
         for (int k = 0; k < n; k++)
         {
-            int i = (start + total - 1 - k + Capacity) % Capacity;
+            int i = (start + total - 1 - k + CAPACITY) % CAPACITY;
             double d = pointFrames[i] - (f0 + r * (pointTicks[i] - t0));
             sum += d * d;
         }

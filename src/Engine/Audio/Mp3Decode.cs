@@ -12,8 +12,8 @@ namespace Gw.Engine.Audio;
 /// </summary>
 internal sealed class Mp3Decode
 {
-    const double FirstChunkSeconds = 0.4;
-    const double ChunkSeconds = 5.0;
+    const double FIRST_CHUNK_SECONDS = 0.4;
+    const double CHUNK_SECONDS = 5.0;
 
     readonly byte[] file;
     readonly Mp3Layout layout;
@@ -31,18 +31,18 @@ internal sealed class Mp3Decode
     bool readyFired;
     volatile bool cancelled;
 
-    public Mp3Decode(string name, byte[] file, Mp3Layout layout, double chunkSeconds = ChunkSeconds)
+    public Mp3Decode(string name, byte[] file, Mp3Layout layout, double chunkSeconds = CHUNK_SECONDS)
     {
         this.file = file;
         this.layout = layout;
         sourceSamples = layout.SourceSamples;
-        if (layout.SampleRate != AudioClip.Frequency) resampler = new Resampler(layout.SampleRate);
+        if (layout.SampleRate != AudioClip.FREQUENCY) resampler = new Resampler(layout.SampleRate);
         outSamples = Resampler.OutputLength(sourceSamples, layout.SampleRate);
         if (outSamples > int.MaxValue / 2) throw new InvalidDataException("too long for one clip");
         Clip = new AudioClip(name, GC.AllocateUninitializedArray<float>((int)outSamples * 2), (int)outSamples, 0);
 
         int spf = layout.SamplesPerFrame;
-        int first = (int)Math.Ceiling((FirstChunkSeconds * layout.SampleRate + layout.Skip) / spf);
+        int first = (int)Math.Ceiling((FIRST_CHUNK_SECONDS * layout.SampleRate + layout.Skip) / spf);
         int step = Math.Max(1, (int)(chunkSeconds * layout.SampleRate / spf));
         var starts = new List<int> { 0 };
         for (int f = Math.Max(1, first); f < layout.FrameCount; f += step) starts.Add(f);
@@ -69,7 +69,7 @@ internal sealed class Mp3Decode
         if (frame >= layout.FrameCount) return outSamples;
         long s = Math.Clamp((long)frame * layout.SamplesPerFrame - layout.Skip, 0, sourceSamples);
         if (resampler == null) return s;
-        return Math.Min(outSamples, (s * AudioClip.Frequency + layout.SampleRate - 1) / layout.SampleRate);
+        return Math.Min(outSamples, (s * AudioClip.FREQUENCY + layout.SampleRate - 1) / layout.SampleRate);
     }
 
     /// <summary>Decodes everything with <paramref name="threads"/> threads, the caller's among them. Blocks.</summary>

@@ -25,16 +25,16 @@ internal sealed class Mp3FrameView : IMpegFrame
         Reset();
     }
 
-    static readonly int[] RatesV1 = { 44100, 48000, 32000 };
-    static readonly int[] KbpsV1 = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
-    static readonly int[] KbpsV2 = { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160 };
+    static readonly int[] ratesV1 = { 44100, 48000, 32000 };
+    static readonly int[] kbpsV1 = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
+    static readonly int[] kbpsV2 = { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160 };
 
     int VersionBits => (int)(header >> 19) & 3;
 
-    public int SampleRate => RatesV1[SampleRateIndex] >> (VersionBits == 3 ? 0 : VersionBits == 2 ? 1 : 2);
+    public int SampleRate => ratesV1[SampleRateIndex] >> (VersionBits == 3 ? 0 : VersionBits == 2 ? 1 : 2);
     public int SampleRateIndex => (int)(header >> 10) & 3;
     public int FrameLength => length;
-    public int BitRate => (VersionBits == 3 ? KbpsV1 : KbpsV2)[BitRateIndex] * 1000;
+    public int BitRate => (VersionBits == 3 ? kbpsV1 : kbpsV2)[BitRateIndex] * 1000;
     public MpegVersion Version => VersionBits switch { 3 => MpegVersion.Version1, 2 => MpegVersion.Version2, _ => MpegVersion.Version25 };
     public MpegLayer Layer => MpegLayer.LayerIII;
     public MpegChannelMode ChannelMode => (MpegChannelMode)((header >> 6) & 3);

@@ -8,11 +8,11 @@ namespace Gw.Engine.Audio;
 internal sealed class Mp3Layout
 {
     /// <summary>The layer III synthesis delay every decoder adds in front of the encoded signal.</summary>
-    public const int DecoderDelay = 529;
+    public const int DECODER_DELAY = 529;
 
-    static readonly int[] BitratesV1 = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
-    static readonly int[] BitratesV2 = { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160 };
-    static readonly int[] RatesV1 = { 44100, 48000, 32000 };
+    static readonly int[] bitratesV1 = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
+    static readonly int[] bitratesV2 = { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160 };
+    static readonly int[] ratesV1 = { 44100, 48000, 32000 };
 
     public int SampleRate;
     public int Channels;
@@ -27,7 +27,7 @@ internal sealed class Mp3Layout
     public int SkippedJunkBytes;
 
     /// <summary>Decoder output samples (per channel) to drop at the start.</summary>
-    public int Skip => DecoderDelay + EncoderDelay;
+    public int Skip => DECODER_DELAY + EncoderDelay;
 
     /// <summary>Samples per channel of the encoded signal, at the file's rate.</summary>
     public long SourceSamples
@@ -35,7 +35,7 @@ internal sealed class Mp3Layout
         get
         {
             long raw = (long)FrameCount * SamplesPerFrame;
-            long n = HasEncoderTag ? raw - EncoderDelay - EncoderPadding : raw - DecoderDelay;
+            long n = HasEncoderTag ? raw - EncoderDelay - EncoderPadding : raw - DECODER_DELAY;
             return Math.Max(0, n);
         }
     }
@@ -77,8 +77,8 @@ internal sealed class Mp3Layout
         if (version == 1 || layer != 1 || bitrateIndex == 0 || bitrateIndex == 15 || rateIndex == 3 || emphasis == 2)
             return false;
         bool v1 = version == 3;
-        int rate = RatesV1[rateIndex] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
-        int kbps = (v1 ? BitratesV1 : BitratesV2)[bitrateIndex];
+        int rate = ratesV1[rateIndex] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
+        int kbps = (v1 ? bitratesV1 : bitratesV2)[bitrateIndex];
         int spf = v1 ? 1152 : 576;
         h.Mpeg1 = v1;
         h.VersionBits = version;

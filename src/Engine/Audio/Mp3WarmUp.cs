@@ -9,13 +9,13 @@ namespace Gw.Engine.Audio;
 /// </summary>
 internal static class Mp3WarmUp
 {
-    const int Rounds = 40;
-    static readonly object Gate = new();
+    const int ROUNDS = 40;
+    static readonly object gate = new();
     static Task task;
 
     public static Task Start()
     {
-        lock (Gate)
+        lock (gate)
         {
             return task ??= Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
@@ -24,15 +24,15 @@ internal static class Mp3WarmUp
     static void Run()
     {
         Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-        var bytes = Convert.FromBase64String(Clip);
-        for (int i = 0; i < Rounds; i++)
+        var bytes = Convert.FromBase64String(CLIP);
+        for (int i = 0; i < ROUNDS; i++)
         {
             var layout = Mp3Layout.Parse(bytes, out _);
             new Mp3Decode("warm-up", bytes, layout, chunkSeconds: 0.1).Run(2);
         }
     }
 
-    const string Clip = """
+    const string CLIP = """
         //uQRAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAASW5mbwAAAA8AAAAYAAAo0AAKCgoKFRUVFSAgICAqKioqNTU1NUBA
         QEBKSkpKSlVVVVVgYGBgampqanV1dXWAgICAioqKioqVlZWVoKCgoKqqqqq1tbW1wMDAwMrKysrK1dXV1eDg4ODq6urq9fX19f//
         //8AAAA5TEFNRTMuMTAwAaoAAAAALiUAABSAJAJkTgAAgAAAKND5fViAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA

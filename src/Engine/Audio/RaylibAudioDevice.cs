@@ -23,7 +23,7 @@ namespace Gw.Engine.Audio;
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : AudioDevice
 {
-    const double DefaultLatency = 0.020;
+    const double DEFAULT_LATENCY = 0.020;
 
     static RaylibAudioDevice active;
 
@@ -35,9 +35,9 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     RaylibAudioDevice(AudioMixer mixer, double? fixedLatency) : base(mixer)
     {
         clock = fixedLatency is { } l
-            ? new DeviceClock(AudioClip.Frequency, l)
-            : new DeviceClock(AudioClip.Frequency, DefaultLatency, period => 1.2 * period - 0.003);
-        stream = Raylib.LoadAudioStream(AudioClip.Frequency, 32, 2);
+            ? new DeviceClock(AudioClip.FREQUENCY, l)
+            : new DeviceClock(AudioClip.FREQUENCY, DEFAULT_LATENCY, period => 1.2 * period - 0.003);
+        stream = Raylib.LoadAudioStream(AudioClip.FREQUENCY, 32, 2);
     }
 
     public override string Name => "raylib audio device";

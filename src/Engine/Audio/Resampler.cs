@@ -8,9 +8,9 @@ namespace Gw.Engine.Audio;
 /// </summary>
 internal sealed class Resampler
 {
-    const int Phases = 1024;
-    const int ZeroCrossings = 16;
-    const double KaiserBeta = 8.6;
+    const int PHASES = 1024;
+    const int ZERO_CROSSINGS = 16;
+    const double KAISER_BETA = 8.6;
 
     readonly int srcRate;
     readonly int dstRate;
@@ -18,26 +18,26 @@ internal sealed class Resampler
     readonly int taps;
     readonly float[] table;
 
-    public Resampler(int srcRate, int dstRate = AudioClip.Frequency)
+    public Resampler(int srcRate, int dstRate = AudioClip.FREQUENCY)
     {
         this.srcRate = srcRate;
         this.dstRate = dstRate;
         // Cut off a little below the lower Nyquist so images and aliases fall in the stop band.
         double fc = Math.Min(1.0, dstRate / (double)srcRate) * 0.95;
-        half = (int)Math.Ceiling(ZeroCrossings / fc);
+        half = (int)Math.Ceiling(ZERO_CROSSINGS / fc);
         taps = 2 * half;
-        table = new float[(Phases + 1) * taps];
-        double i0Beta = BesselI0(KaiserBeta);
-        for (int p = 0; p <= Phases; p++)
+        table = new float[(PHASES + 1) * taps];
+        double i0Beta = BesselI0(KAISER_BETA);
+        for (int p = 0; p <= PHASES; p++)
         {
-            double frac = p / (double)Phases;
+            double frac = p / (double)PHASES;
             double sum = 0;
             int row = p * taps;
             for (int k = 0; k < taps; k++)
             {
                 double t = frac + half - 1 - k; // distance from the output position to source tap k
                 double x = t / half;
-                double w = Math.Abs(x) >= 1 ? 0 : BesselI0(KaiserBeta * Math.Sqrt(1 - x * x)) / i0Beta;
+                double w = Math.Abs(x) >= 1 ? 0 : BesselI0(KAISER_BETA * Math.Sqrt(1 - x * x)) / i0Beta;
                 double s = t == 0 ? 1 : Math.Sin(Math.PI * fc * t) / (Math.PI * fc * t);
                 double v = fc * s * w;
                 table[row + k] = (float)v;
@@ -51,7 +51,7 @@ internal sealed class Resampler
     /// <summary>Source frames needed left and right of an output position.</summary>
     public int Margin => half + 1;
 
-    public static long OutputLength(long sourceFrames, int srcRate, int dstRate = AudioClip.Frequency)
+    public static long OutputLength(long sourceFrames, int srcRate, int dstRate = AudioClip.FREQUENCY)
         => srcRate == dstRate ? sourceFrames : (sourceFrames * dstRate + srcRate / 2) / srcRate;
 
     /// <summary>Source frame at or just before output frame <paramref name="o"/>.</summary>
@@ -75,7 +75,7 @@ internal sealed class Resampler
             long num = o * srcRate;
             long i0 = num / dstRate;
             long rem = num % dstRate;
-            int p = (int)((rem * Phases + dstRate / 2) / dstRate);
+            int p = (int)((rem * PHASES + dstRate / 2) / dstRate);
             var row = tab.Slice(p * taps, taps);
             long first = i0 - half + 1; // absolute source index of tap 0
             long rel = first - srcOffset;

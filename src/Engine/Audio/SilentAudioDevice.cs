@@ -9,9 +9,9 @@ namespace Gw.Engine.Audio;
 /// </summary>
 public sealed class SilentAudioDevice : AudioDevice
 {
-    const int Lead = AudioClip.Frequency / 100;
-    const int Block = 1024;
-    readonly float[] buffer = new float[Block * 2];
+    const int LEAD = AudioClip.FREQUENCY / 100;
+    const int BLOCK = 1024;
+    readonly float[] buffer = new float[BLOCK * 2];
     readonly Thread thread;
     readonly long startTicks;
     long produced;
@@ -29,16 +29,16 @@ public sealed class SilentAudioDevice : AudioDevice
 
     public override double OutputLatency => 0;
 
-    long ElapsedFrames(long now) => (long)((now - startTicks) * (double)AudioClip.Frequency / Stopwatch.Frequency);
+    long ElapsedFrames(long now) => (long)((now - startTicks) * (double)AudioClip.FREQUENCY / Stopwatch.Frequency);
 
     void Run()
     {
         while (running)
         {
-            long due = ElapsedFrames(Stopwatch.GetTimestamp()) + Lead;
+            long due = ElapsedFrames(Stopwatch.GetTimestamp()) + LEAD;
             while (produced < due && running)
             {
-                int n = (int)Math.Min(Block, due - produced);
+                int n = (int)Math.Min(BLOCK, due - produced);
                 try
                 {
                     Mixer.Render(buffer.AsSpan(0, n * 2));
@@ -56,7 +56,7 @@ public sealed class SilentAudioDevice : AudioDevice
 
     internal override double HeardFrames()
     {
-        double t = (Stopwatch.GetTimestamp() - startTicks) * (double)AudioClip.Frequency / Stopwatch.Frequency;
+        double t = (Stopwatch.GetTimestamp() - startTicks) * (double)AudioClip.FREQUENCY / Stopwatch.Frequency;
         return Math.Min(t, Volatile.Read(ref produced));
     }
 

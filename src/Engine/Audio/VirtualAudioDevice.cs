@@ -7,8 +7,8 @@ namespace Gw.Engine.Audio;
 /// </summary>
 public sealed class VirtualAudioDevice : AudioDevice
 {
-    const int Block = 512;
-    readonly float[] buffer = new float[Block * 2];
+    const int BLOCK = 512;
+    readonly float[] buffer = new float[BLOCK * 2];
     double carry;
 
     public VirtualAudioDevice(AudioMixer mixer) : base(mixer) { }
@@ -24,7 +24,7 @@ public sealed class VirtualAudioDevice : AudioDevice
     public void Advance(double seconds)
     {
         if (!(seconds > 0)) return;
-        carry += seconds * AudioClip.Frequency;
+        carry += seconds * AudioClip.FREQUENCY;
         // The tolerance keeps 1/60 s at 735 samples despite rounding in the sum.
         long n = (long)Math.Floor(carry + 1e-6);
         carry -= n;
@@ -37,7 +37,7 @@ public sealed class VirtualAudioDevice : AudioDevice
         while (frames > 0)
         {
             Mixer.FlushOverflow();
-            int n = (int)Math.Min(frames, Block);
+            int n = (int)Math.Min(frames, BLOCK);
             var span = buffer.AsSpan(0, n * 2);
             Mixer.Render(span);
             Output?.Invoke(span);

@@ -7,8 +7,8 @@ namespace Gw.Engine.Audio;
 /// </summary>
 internal sealed class Voice
 {
-    public const int MaxOneShots = 16;
-    const int RampFrames = 256; // volume changes glide over ~6 ms instead of clicking
+    public const int MAX_ONE_SHOTS = 16;
+    const int RAMP_FRAMES = 256; // volume changes glide over ~6 ms instead of clicking
 
     struct Shot
     {
@@ -34,7 +34,7 @@ internal sealed class Voice
     long startAt = -1;
     bool halted;
     float gain = 1f;
-    readonly Shot[] shots = new Shot[MaxOneShots];
+    readonly Shot[] shots = new Shot[MAX_ONE_SHOTS];
     int shotCount;
     readonly Report[] reports = new Report[8];
 
@@ -83,10 +83,10 @@ internal sealed class Voice
                 break;
             case CommandKind.OneShot:
                 if (c.Clip == null || c.Clip.LengthSamples == 0) break;
-                if (shotCount == MaxOneShots)
+                if (shotCount == MAX_ONE_SHOTS)
                 {
                     // Full: the oldest one-shot makes room.
-                    Array.Copy(shots, 1, shots, 0, MaxOneShots - 1);
+                    Array.Copy(shots, 1, shots, 0, MAX_ONE_SHOTS - 1);
                     shotCount--;
                 }
                 shots[shotCount++] = new Shot { Clip = c.Clip, Pos = 0, Scale = c.Scale };
@@ -126,7 +126,7 @@ internal sealed class Voice
 
     static float Glide(float g, float target, int frames)
     {
-        float step = (target - g) / RampFrames * frames;
+        float step = (target - g) / RAMP_FRAMES * frames;
         if (Math.Abs(target - g) <= Math.Abs(step)) return target;
         return g + step;
     }
@@ -143,7 +143,7 @@ internal sealed class Voice
         }
         if (pos >= len) pos %= len;
         var data = c.Data;
-        float step = (target - g) / RampFrames;
+        float step = (target - g) / RAMP_FRAMES;
         int i = offset;
         while (i < frames)
         {
@@ -200,7 +200,7 @@ internal sealed class Voice
             int len = sh.Clip.LengthSamples;
             int n = Math.Min(frames, len - sh.Pos);
             int real = Math.Clamp(sh.Clip.DecodedSamples - sh.Pos, 0, n);
-            float g = g0, step = (target - g0) / RampFrames;
+            float g = g0, step = (target - g0) / RAMP_FRAMES;
             int s = sh.Pos * 2;
             for (int k = 0; k < real; k++)
             {

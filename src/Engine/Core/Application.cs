@@ -3,13 +3,6 @@ using System.Net.NetworkInformation;
 
 namespace Gw.Engine;
 
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}
-
 /// <summary>Application-wide services of the running game.</summary>
 public static class Application
 {
@@ -66,4 +59,11 @@ public static class Application
             return false;
         }
     }
+}
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
 }

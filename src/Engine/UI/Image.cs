@@ -2,6 +2,19 @@ using Gw.Engine.Rendering;
 
 namespace Gw.Engine.UI;
 
+/// <summary>A solid or textured rectangle with an optional fill amount.</summary>
+public class Image : Graphic
+{
+    public Sprite Sprite;
+    public ImageType Type = ImageType.Simple;
+    public ImageFillMethod FillMethod = ImageFillMethod.None;
+    public float FillAmount = 1f;
+    /// <summary>Horizontal fills grow from the left (default) or right; vertical from the bottom (default) or top; radial from the top (default).</summary>
+    public FillOrigin FillOrigin = FillOrigin.Left;
+    public bool FillClockwise = true;
+    public bool PreserveAspect;
+}
+
 public enum ImageFillMethod
 {
     None = 0,
@@ -25,17 +38,4 @@ public enum FillOrigin
     Right = 1,
     Top = 2,
     Bottom = 3,
-}
-
-/// <summary>A solid or textured rectangle with an optional fill amount.</summary>
-public class Image : Graphic
-{
-    public Sprite Sprite;
-    public ImageType Type = ImageType.Simple;
-    public ImageFillMethod FillMethod = ImageFillMethod.None;
-    public float FillAmount = 1f;
-    /// <summary>Horizontal fills grow from the left (default) or right; vertical from the bottom (default) or top; radial from the top (default).</summary>
-    public FillOrigin FillOrigin = FillOrigin.Left;
-    public bool FillClockwise = true;
-    public bool PreserveAspect;
 }

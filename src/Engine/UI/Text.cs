@@ -1,18 +1,5 @@
 namespace Gw.Engine.UI;
 
-public enum TextAnchor
-{
-    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
-    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
-    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
-}
-
-public enum FontStyle
-{
-    Normal = 0,
-    Bold = 1,
-}
-
 /// <summary>A text label (rich-text tags &lt;size=N&gt;, &lt;color=#RRGGBB&gt; and &lt;b&gt;).</summary>
 public class Text : Graphic
 {
@@ -76,4 +63,17 @@ public class Text : Graphic
     internal object layoutCache;
 
     public Text() { RaycastTarget = false; }
+}
+
+public enum TextAnchor
+{
+    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
+    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
+    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
+}
+
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
 }

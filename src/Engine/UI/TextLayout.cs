@@ -42,7 +42,7 @@ public sealed class TextLayout
 
     // What the layout was built from (the renderer compares these to decide on a rebuild).
     internal int builtVersion = -1;
-    internal int builtSize, builtStamp;
+    internal int builtSize;
     internal float builtW, builtH, builtSpacing;
     internal TextAnchor builtAlign;
     internal bool builtRich, builtWrap;

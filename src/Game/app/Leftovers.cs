@@ -11,15 +11,15 @@ namespace Glimmerway
     /// </summary>
     public static class Leftovers
     {
-        private static readonly Regex PART = new(@"^.+\.part-[0-9a-f]{8}$", RegexOptions.CultureInvariant);
-        private static readonly Regex SAVE_TEMP = new(@"^\.(?:gwsvg\.bakf|preferences\.json)\.(\d{1,10})\.tmp$", RegexOptions.CultureInvariant);
-        private static readonly Regex PREFERENCES_TEMP = new(@"^\.preferences\.json\.(\d{1,10})\.tmp$", RegexOptions.CultureInvariant);
+        private static readonly Regex partName = new(@"^.+\.part-[0-9a-f]{8}$", RegexOptions.CultureInvariant);
+        private static readonly Regex saveTempName = new(@"^\.(?:gwsvg\.bakf|preferences\.json)\.(\d{1,10})\.tmp$", RegexOptions.CultureInvariant);
+        private static readonly Regex preferencesTempName = new(@"^\.preferences\.json\.(\d{1,10})\.tmp$", RegexOptions.CultureInvariant);
 
         /// <summary>Removes the leftovers directly in the data folder; returns the names removed.</summary>
-        public static List<string> Remove(string folder) => Remove(folder, PART, SAVE_TEMP);
+        public static List<string> Remove(string folder) => Remove(folder, partName, saveTempName);
 
         /// <summary>Removes only a killed preference save's temporary file from the preferences' own folder.</summary>
-        public static List<string> RemovePreferenceTemps(string folder) => Remove(folder, null, PREFERENCES_TEMP);
+        public static List<string> RemovePreferenceTemps(string folder) => Remove(folder, null, preferencesTempName);
 
         private static List<string> Remove(string folder, Regex part, Regex saveTemp)
         {

@@ -54,7 +54,7 @@ public class LoadingScreen : MenuLayer
                 Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.MENU));
                 return;
             }
-            StepMusic();
+            FetchMusic();
         }));
     }
 
@@ -75,20 +75,20 @@ public class LoadingScreen : MenuLayer
         if (text.Length > 0) Trace.Emit("status", ("text", text));
     }
 
-    // Step A: the music.
-    private void StepMusic()
+    /// <summary>The music: from the cache or the bundle when it is there, else downloaded (the first half of the ring).</summary>
+    private void FetchMusic()
     {
         SetStatus(STATUS_SONG);
         var song = database.GetSong(songId);
         bool cachedForMenu = dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Menu && File.Exists(localPath + ".mp3");
         if (song.SongCategory == Category.Test || cachedForMenu)
         {
-            StepImport();
+            DecodeMusic();
             return;
         }
         downloadHelper.FetchData(songId,
             p => progressCircle.FillAmount = p.ProgressPercentage / 100f * 0.5f,
-            StepScore,
+            FetchScore,
             ShowError,
             ".mp3", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
     }
@@ -105,19 +105,18 @@ public class LoadingScreen : MenuLayer
         });
     }
 
-    // Step B: the score. A failed score download goes on with whatever file is on disk.
-    private void StepScore()
+    /// <summary>The score (the second half of the ring). A failed score download goes on with whatever file is on disk.</summary>
+    private void FetchScore()
     {
         SetStatus(STATUS_LEVEL);
         downloadHelper.FetchData(songId,
             p => progressCircle.FillAmount = 0.5f + p.ProgressPercentage / 100f * 0.5f,
-            StepImport,
+            DecodeMusic,
             null,
             ".bin", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
     }
 
-    // Step C: decode the music.
-    private void StepImport()
+    private void DecodeMusic()
     {
         SetStatus(STATUS_MUSIC);
         loader.Load(localPath + ".mp3", (error, clip) =>
@@ -145,12 +144,11 @@ public class LoadingScreen : MenuLayer
             }
             bgm.LoadClip(clip);
             music = clip;
-            StepNotes();
+            ReadNoteSheet();
         });
     }
 
-    // Step D: the note sheet.
-    private void StepNotes()
+    private void ReadNoteSheet()
     {
         try
         {

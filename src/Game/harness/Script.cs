@@ -294,7 +294,7 @@ namespace Glimmerway.Harness
             return new Vector2(x, y);
         }
 
-        private static readonly Dictionary<string, KeyCode> Aliases = new(StringComparer.OrdinalIgnoreCase)
+        private static readonly Dictionary<string, KeyCode> aliases = new(StringComparer.OrdinalIgnoreCase)
         {
             ["Left"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow, ["Up"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow,
             ["Esc"] = KeyCode.Escape, ["Enter"] = KeyCode.Return,
@@ -302,7 +302,7 @@ namespace Glimmerway.Harness
 
         internal static KeyCode ParseKey(string token, int lineNo)
         {
-            if (Aliases.TryGetValue(token, out var k)) return k;
+            if (aliases.TryGetValue(token, out var k)) return k;
             if (token.Length == 1 && char.IsDigit(token[0])) return KeyCode.Alpha0 + (token[0] - '0');
             if (Enum.TryParse<KeyCode>(token, true, out k) && k != KeyCode.None && Enum.IsDefined(k) && !int.TryParse(token, out _)) return k;
             throw new ScriptFormatException($"line {lineNo}: unknown key '{token}'");

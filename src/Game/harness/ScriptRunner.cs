@@ -460,9 +460,9 @@ namespace Glimmerway.Harness
         private static bool NameMatches(string name, string wanted) =>
             name == wanted || (name.Length == wanted.Length + 7 && name.StartsWith(wanted, StringComparison.Ordinal) && name.EndsWith("(Clone)", StringComparison.Ordinal));
 
-        private static readonly Regex Tags = new("<[^>]*>", RegexOptions.Compiled);
+        private static readonly Regex tags = new("<[^>]*>", RegexOptions.Compiled);
 
-        internal static string Plain(string rich) => Tags.Replace(rich ?? "", "").Trim();
+        internal static string Plain(string rich) => tags.Replace(rich ?? "", "").Trim();
 
         private static string ShownText(GameObject go)
         {

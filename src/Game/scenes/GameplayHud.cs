@@ -53,8 +53,8 @@ namespace Glimmerway.Scenes
             BuildTopBar(ui, t, art);
             BuildCombo(ui, t);
             BuildRank(ui, t, art);
-            ui.fullCombo = Banner(t, "FullCombo", "FULL COMBO", "not a single note missed", GameplayScene.Look.Cyan, art);
-            ui.allPerfect = Banner(t, "AllPerfect", "ALL PERFECT", "every catch perfect", GameplayScene.Look.Gold, art);
+            ui.fullCombo = Banner(t, "FullCombo", "FULL COMBO", "not a single note missed", Theme.Cyan, art);
+            ui.allPerfect = Banner(t, "AllPerfect", "ALL PERFECT", "every catch perfect", Theme.Gold, art);
             BuildCountIn(ui, t, art);
             BuildInstruction(ui, t, art);
             BuildPreparation(ui, t);
@@ -112,7 +112,7 @@ namespace Glimmerway.Scenes
             var fill = fillGo.AddComponent<Image>();
             fill.Sprite = UiKit.Pill;
             fill.Type = ImageType.Sliced;
-            fill.Color = GameplayScene.Look.Cyan;
+            fill.Color = Theme.Cyan;
             fill.RaycastTarget = false;
             var tipGo = new GameObject("Tip", prog.Transform);
             var tipRect = tipGo.AddComponent<RectTransform>();
@@ -136,7 +136,7 @@ namespace Glimmerway.Scenes
                 var slot = UiKit.Node(name, prog.Transform, Vector2.Zero, new Vector2(Layout.STAR_SIZE, Layout.STAR_SIZE), at);
                 var dim = UiKit.Fill("Slot", slot.Transform, Color.White.WithAlpha(0.45f), art.StarOutline);
                 dim.RaycastTarget = false;
-                var lit = UiKit.Fill("Lit", slot.Transform, GameplayScene.Look.Gold, art.Star);
+                var lit = UiKit.Fill("Lit", slot.Transform, Theme.Gold, art.Star);
                 lit.RaycastTarget = false;
                 var pop = lit.GameObject.AddComponent<Animator>();
                 pop.Define("Pop", 0.5f).Scale(lit.Transform, new AnimationCurve(new Keyframe(0, 2.2f), new Keyframe(0.25f, 0.85f), new Keyframe(0.5f, 1f)));
@@ -182,15 +182,15 @@ namespace Glimmerway.Scenes
             rankGroup.Alpha = 0f;
             var mid = Layout.RANK_SIZE / 2;
             Picture("Band", rank.Transform, mid, new Vector2(760, 128), art.SoftGlow, new Color(0.03f, 0.01f, 0.08f, 0.85f));
-            var flare = Picture("Flare", rank.Transform, mid, new Vector2(Layout.RANK_SIZE.X, 120), art.SoftGlow, GameplayScene.Look.Magenta.WithAlpha(0.6f));
-            var line = Picture("Line", rank.Transform, mid + new Vector2(0, 56), new Vector2(460, 4), UiKit.Pill, GameplayScene.Look.Cyan.WithAlpha(0.95f));
-            Picture("LineTop", rank.Transform, mid + new Vector2(0, -58), new Vector2(300, 3), UiKit.Pill, GameplayScene.Look.Magenta.WithAlpha(0.9f));
+            var flare = Picture("Flare", rank.Transform, mid, new Vector2(Layout.RANK_SIZE.X, 120), art.SoftGlow, Theme.Magenta.WithAlpha(0.6f));
+            var line = Picture("Line", rank.Transform, mid + new Vector2(0, 56), new Vector2(460, 4), UiKit.Pill, Theme.Cyan.WithAlpha(0.95f));
+            Picture("LineTop", rank.Transform, mid + new Vector2(0, -58), new Vector2(300, 3), UiKit.Pill, Theme.Magenta.WithAlpha(0.9f));
             // The game writes the caption into a hidden text; a visible one shows it with its sizes made absolute.
             var source = UiKit.Label("Source", rank.Transform, "", GameplayScene.Look.RANK_FONT_SIZE, UiKit.Ink, TextAnchor.MiddleCenter, true);
             source.GameObject.SetActive(false);
             ui.rankName = source;
-            var shown = Glowing(UiKit.Label("Caption", rank.Transform, "", GameplayScene.Look.RANK_FONT_SIZE, GameplayScene.Look.Ink, TextAnchor.MiddleCenter, true),
-                GameplayScene.Look.Magenta.WithAlpha(0.9f), 5f);
+            var shown = Glowing(UiKit.Label("Caption", rank.Transform, "", GameplayScene.Look.RANK_FONT_SIZE, Theme.Ink, TextAnchor.MiddleCenter, true),
+                Theme.Magenta.WithAlpha(0.9f), 5f);
             shown.Wrap = false;
             var caption = rank.AddComponent<PercentSizeCaption>();
             caption.Source = source;
@@ -239,16 +239,16 @@ namespace Glimmerway.Scenes
         {
             var ready = At("GetReady", t, Layout.READY_AT, Layout.READY_SIZE);
             var readyGroup = ready.AddComponent<CanvasGroup>();
-            var ring = Picture("Ring", ready.Transform, Layout.READY_SIZE / 2, new Vector2(190, 190), art.Ring, GameplayScene.Look.Cyan.WithAlpha(0.7f));
+            var ring = Picture("Ring", ready.Transform, Layout.READY_SIZE / 2, new Vector2(190, 190), art.Ring, Theme.Cyan.WithAlpha(0.7f));
             var ringAnim = ring.GameObject.AddComponent<Animator>();
             ringAnim.Define("Beat", 1f, loop: true)
                 .Scale(ring.Transform, new AnimationCurve(new Keyframe(0, 0.8f), new Keyframe(0.15f, 1.05f), new Keyframe(1f, 1.25f)))
                 .Alpha(ring, new AnimationCurve(new Keyframe(0, 0.9f), new Keyframe(1f, 0f)));
             ringAnim.DefaultClip = "Beat";
-            ui.getReadyText = Glowing(UiKit.Label("Text", ready.Transform, "", Layout.READY_FONT, UiKit.Ink, TextAnchor.MiddleCenter, true), GameplayScene.Look.Magenta.WithAlpha(0.85f), 5f);
+            ui.getReadyText = Glowing(UiKit.Label("Text", ready.Transform, "", Layout.READY_FONT, UiKit.Ink, TextAnchor.MiddleCenter, true), Theme.Magenta.WithAlpha(0.85f), 5f);
             ui.getReadyText.Wrap = false;
             var note = UiKit.Node("Note", ready.Transform, new Vector2(0.5f, 1f), new Vector2(600, 40), new Vector2(0, 30));
-            ui.noteText = UiKit.Label("Text", note.Transform, "Durability restored: keep catching!", Theme.FONT_BODY, GameplayScene.Look.Gold, TextAnchor.MiddleCenter, true);
+            ui.noteText = UiKit.Label("Text", note.Transform, "Durability restored: keep catching!", Theme.FONT_BODY, Theme.Gold, TextAnchor.MiddleCenter, true);
             var readyAnim = ready.AddComponent<Animator>();
             readyAnim.Define("In", 0.3f).Alpha(readyGroup, 0f, 1f, Ease.OutCubic);
             readyAnim.Define("Out", 0.6f).Alpha(readyGroup, 1f, 0f, Ease.InCubic).Active(ready, false, 0.6f);
@@ -265,8 +265,8 @@ namespace Glimmerway.Scenes
                 new Color(0.02f, 0.01f, 0.06f, 0.9f), 2f).Wrap = false;
             // A fingertip sliding between two chevrons.
             var lane = UiKit.Node("Gesture", instr.Transform, new Vector2(0.5f, 0f), new Vector2(300, 70), new Vector2(0, 100));
-            Picture("Left", lane.Transform, new Vector2(22, 35), new Vector2(38, 38), art.ArrowLeft, GameplayScene.Look.Cyan);
-            Picture("Right", lane.Transform, new Vector2(278, 35), new Vector2(38, 38), art.Arrow, GameplayScene.Look.Cyan);
+            Picture("Left", lane.Transform, new Vector2(22, 35), new Vector2(38, 38), art.ArrowLeft, Theme.Cyan);
+            Picture("Right", lane.Transform, new Vector2(278, 35), new Vector2(38, 38), art.Arrow, Theme.Cyan);
             Picture("Track", lane.Transform, new Vector2(150, 35), new Vector2(180, 4), UiKit.Pill, Color.White.WithAlpha(0.25f));
             var finger = Picture("Finger", lane.Transform, new Vector2(150, 35), new Vector2(54, 54), art.Hand, UiKit.Ink);
             var anim = instr.AddComponent<Animator>();

@@ -13,9 +13,9 @@ namespace Glimmerway.Scenes
             // A white-hot orb: unlit, with its core glow drawn just in front of it so it reads bright from any side.
             Mesh("Body", MeshGen.Sphere(0.24f, 24, 16), new Material(name: "Player") { Color = Look.PlayerColor, Unlit = true }, new Vector3(0, 0.3f, 0), player.Transform);
             Sprite3D("Core", art.Glow, new Vector2(1.1f, 1.1f), Color.White.WithAlpha(0.8f), new Vector3(0, 0.33f, -0.3f), parent: player.Transform, order: 2);
-            Sprite3D("Halo", art.SoftGlow, new Vector2(2.8f, 2.8f), Look.Cyan.WithAlpha(0.42f), new Vector3(0, 0.3f, 0), parent: player.Transform);
-            Decal("Pool", art.SoftGlow, new Vector2(3.2f, 2.4f), Look.Cyan.WithAlpha(0.35f), new Vector3(0, 0.03f, 0), player.Transform);
-            var ring = Decal("Ring", art.ThinRing, new Vector2(1.5f, 1.5f), Look.Cyan.WithAlpha(0.9f), new Vector3(0, 0.05f, 0), player.Transform);
+            Sprite3D("Halo", art.SoftGlow, new Vector2(2.8f, 2.8f), Theme.Cyan.WithAlpha(0.42f), new Vector3(0, 0.3f, 0), parent: player.Transform);
+            Decal("Pool", art.SoftGlow, new Vector2(3.2f, 2.4f), Theme.Cyan.WithAlpha(0.35f), new Vector3(0, 0.03f, 0), player.Transform);
+            var ring = Decal("Ring", art.ThinRing, new Vector2(1.5f, 1.5f), Theme.Cyan.WithAlpha(0.9f), new Vector3(0, 0.05f, 0), player.Transform);
             var ringAnim = ring.GameObject.AddComponent<Animator>();
             ringAnim.Define("Breathe", 1.2f, loop: true).Scale(ring.Transform, new AnimationCurve(new Keyframe(0, 1f), new Keyframe(0.6f, 1.12f), new Keyframe(1.2f, 1f)));
             ringAnim.DefaultClip = "Breathe";
@@ -27,7 +27,7 @@ namespace Glimmerway.Scenes
             trail.StartLifetime = new FloatRange(0.35f, 0.7f);
             trail.StartSpeed = new FloatRange(4f, 7f);
             trail.StartSize = new FloatRange(0.08f, 0.2f);
-            trail.StartColor = Look.Cyan;
+            trail.StartColor = Theme.Cyan;
             trail.StartColor2 = Color.White;
             trail.Shape = ParticleShape.Cone;
             trail.ShapeAngle = 10;
@@ -66,7 +66,7 @@ namespace Glimmerway.Scenes
             wave.StartSpeed = new FloatRange(1.5f, 4.5f);
             wave.StartLifetime = new FloatRange(0.7f, 1.2f);
             wave.StartSize = new FloatRange(0.12f, 0.3f);
-            wave.StartColor = Look.Gold;
+            wave.StartColor = Theme.Gold;
             wave.StartColor2 = Color.White;
             wave.GravityModifier = -0.4f;
             wave.Drag = 1.2f;
@@ -88,7 +88,7 @@ namespace Glimmerway.Scenes
             hit.StartSpeed = new FloatRange(3f, 7f);
             hit.StartLifetime = new FloatRange(0.3f, 0.6f);
             hit.StartSize = new FloatRange(0.1f, 0.24f);
-            hit.StartColor = Look.Gold;
+            hit.StartColor = Theme.Gold;
             hit.StartColor2 = Color.White;
             hit.Shape = ParticleShape.Cone;
             hit.ShapeAngle = 38;
@@ -119,7 +119,7 @@ namespace Glimmerway.Scenes
             wave.StartSpeed = 0f;
             wave.StartLifetime = 0.9f;
             wave.StartSize = 14f;
-            wave.StartColor = Look.Gold;
+            wave.StartColor = Theme.Gold;
             wave.RenderMode = ParticleRenderMode.HorizontalBillboard;
             wave.Sprite = art.Ring;
             wave.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 0.05f), new Keyframe(1, 1f));
@@ -136,8 +136,8 @@ namespace Glimmerway.Scenes
             stars.StartSpeed = new FloatRange(5f, 11f);
             stars.StartLifetime = new FloatRange(0.6f, 1.1f);
             stars.StartSize = new FloatRange(0.15f, 0.35f);
-            stars.StartColor = Look.Gold;
-            stars.StartColor2 = Look.Magenta;
+            stars.StartColor = Theme.Gold;
+            stars.StartColor2 = Theme.Magenta;
             stars.Sprite = art.Star;
             stars.Drag = 1.5f;
             stars.AlphaOverLifetime = AnimationCurve.Linear(0, 1, 1, 0);
@@ -281,7 +281,7 @@ namespace Glimmerway.Scenes
             line.UseWorldSpace = false;
             line.Width = 0.5f;
             line.StartColor = Look.LongNoteColor.WithAlpha(0.9f);
-            line.EndColor = Look.Cyan.WithAlpha(0.7f);
+            line.EndColor = Theme.Cyan.WithAlpha(0.7f);
             line.Texture = GameplayArt.Get().Ribbon;
             line.Blend = BlendMode.Additive;
             root.AddComponent<NoteLinker>();

@@ -32,10 +32,10 @@ namespace Glimmerway.Scenes
             {
                 float k = 2.2f + Xorshift.Next(ref seed) * 2.5f;
                 var at = new Vector3((Xorshift.Next(ref seed) - 0.5f) * 560f, HORIZON_Y + 70f + Xorshift.Next(ref seed) * 140f, BACKDROP_Z - 6f);
-                starSprites[i] = Sprite3D("Star", art.Spark, new Vector2(k, k), Color.Lerp(Look.Ink, Look.Cyan, Xorshift.Next(ref seed) * 0.6f), at, curved: false, order: -98, parent: stars.Transform);
+                starSprites[i] = Sprite3D("Star", art.Spark, new Vector2(k, k), Color.Lerp(Theme.Ink, Theme.Cyan, Xorshift.Next(ref seed) * 0.6f), at, curved: false, order: -98, parent: stars.Transform);
             }
             stars.AddComponent<Twinkle>().Sprites = starSprites;
-            Sprite3D("SunHalo", art.SoftGlow, new Vector2(240, 170), Look.Magenta.WithAlpha(0.5f), new Vector3(0, HORIZON_Y + 16f, BACKDROP_Z - 10f), curved: false, order: -98);
+            Sprite3D("SunHalo", art.SoftGlow, new Vector2(240, 170), Theme.Magenta.WithAlpha(0.5f), new Vector3(0, HORIZON_Y + 16f, BACKDROP_Z - 10f), curved: false, order: -98);
             var sun = Sprite3D("Sun", art.Sun, new Vector2(66, 66), Color.White, new Vector3(0, HORIZON_Y + 18f, BACKDROP_Z - 12f), billboard: false, additive: false, curved: false, order: -97);
             // The sky's body changes with the palette: sun, moon, ember sun, ringed planet (a cross-fade through a second picture).
             Sprite3D("Next", null, new Vector2(66, 66), Color.White.WithAlpha(0f), Vector3.Zero, billboard: false, additive: false, curved: false, order: -97, parent: sun.Transform);
@@ -123,7 +123,7 @@ namespace Glimmerway.Scenes
             var postMesh = MeshGen.Cylinder(0.1f, 3.6f, 12);
             var capMesh = MeshGen.Sphere(0.2f, 12, 8);
             var postMat = new Material(name: "Post") { Color = Color.FromHex("#2A2150"), EmissionColor = new Color(0.03f, 0.02f, 0.07f) };
-            var capMat = new Material(name: "PostCap") { Color = Look.Cyan, Unlit = true };
+            var capMat = new Material(name: "PostCap") { Color = Theme.Cyan, Unlit = true };
             var capGlow = art.Glow;
             for (int i = 0; i < 12; i++)
                 foreach (float side in new[] { -1f, 1f })
@@ -132,7 +132,7 @@ namespace Glimmerway.Scenes
                     post.Transform.LocalPosition = new Vector3(side * (Look.ROAD_WIDTH / 2f + 2.1f), 0, i * 16f + (side > 0 ? 8f : 0f));
                     Mesh("Pole", postMesh, postMat, new Vector3(0, 1.8f, 0), post.Transform);
                     Mesh("Cap", capMesh, capMat, new Vector3(0, 3.65f, 0), post.Transform);
-                    Sprite3D("Halo", capGlow, new Vector2(1.9f, 1.9f), Look.Cyan.WithAlpha(0.6f), new Vector3(0, 3.65f, 0), parent: post.Transform);
+                    Sprite3D("Halo", capGlow, new Vector2(1.9f, 1.9f), Theme.Cyan.WithAlpha(0.6f), new Vector3(0, 3.65f, 0), parent: post.Transform);
                 }
             var postConveyor = posts.AddComponent<Conveyor>();
             postConveyor.Span = 192f;
@@ -176,8 +176,8 @@ namespace Glimmerway.Scenes
             motion.EmissionRate = 40;
             motion.RenderMode = ParticleRenderMode.StretchedBillboard;
             motion.LengthScale = 0.09f;
-            motion.StartColor = Look.Ink.WithAlpha(0.75f);
-            motion.StartColor2 = Look.Cyan.WithAlpha(0.75f);
+            motion.StartColor = Theme.Ink.WithAlpha(0.75f);
+            motion.StartColor2 = Theme.Cyan.WithAlpha(0.75f);
             motion.AlphaOverLifetime = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.2f, 1), new Keyframe(1, 1));
             motion.MaxParticles = 240;
             w.Motion = motion;
@@ -220,7 +220,7 @@ namespace Glimmerway.Scenes
             {
                 var gate = new GameObject("Gate", gates.Transform);
                 gate.Transform.LocalPosition = new Vector3(0, 0, 30f + i * 48f);
-                var color = i % 2 == 0 ? Look.Magenta : Look.Cyan;
+                var color = i % 2 == 0 ? Theme.Magenta : Theme.Cyan;
                 Sprite3D("Arch", art.Arch, new Vector2(Look.ROAD_WIDTH + 2.6f, Look.ROAD_WIDTH + 2.6f), color.WithAlpha(0.95f),
                     new Vector3(0, (Look.ROAD_WIDTH + 2.6f) * 0.5f - 0.1f, 0), billboard: false, parent: gate.Transform);
                 Decal("Spill", art.SoftGlow, new Vector2(Look.ROAD_WIDTH + 3f, 3f), color.WithAlpha(0.22f), new Vector3(0, 0.03f, 0), gate.Transform);
@@ -235,7 +235,7 @@ namespace Glimmerway.Scenes
         {
             var lanterns = new GameObject("Lanterns");
             var orbMesh = MeshGen.Sphere(0.34f, 14, 10);
-            var orbMat = new Material(name: "Lantern") { Color = Look.Gold, Unlit = true, EmissionColor = new Color(0.25f, 0.15f, 0f) };
+            var orbMat = new Material(name: "Lantern") { Color = Theme.Gold, Unlit = true, EmissionColor = new Color(0.25f, 0.15f, 0f) };
             for (int i = 0; i < 10; i++)
             {
                 float side = i % 2 == 0 ? -1f : 1f;
@@ -246,7 +246,7 @@ namespace Glimmerway.Scenes
                 f.Ambience = Look.LANTERN_BOB;
                 f.RoundTime = Look.LANTERN_PERIOD + (i % 5) * Look.LANTERN_PERIOD_STEP;
                 Mesh("Orb", orbMesh, orbMat, Vector3.Zero, bob.Transform);
-                Sprite3D("Glow", art.Glow, new Vector2(3f, 3f), Look.Gold.WithAlpha(0.65f), Vector3.Zero, parent: bob.Transform);
+                Sprite3D("Glow", art.Glow, new Vector2(3f, 3f), Theme.Gold.WithAlpha(0.65f), Vector3.Zero, parent: bob.Transform);
             }
             lanterns.AddComponent<Conveyor>().Span = 192f;
             lanterns.SetActive(false);

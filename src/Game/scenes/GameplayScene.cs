@@ -54,8 +54,7 @@ namespace Glimmerway.Scenes
             public static readonly Vector3 CATCHER_SIZE = new(0.5f, 1f, 1f);
             public const float NOTE_RADIUS = 0.2f;
 
-            // ---- colours (the theme's, by what they paint here) ----
-            public static readonly Color Cyan = Theme.Cyan, Magenta = Theme.Magenta, Gold = Theme.Gold, Violet = Theme.Violet, Ink = Theme.Ink;
+            // ---- colours: the theme's, by what they paint here ----
             public static readonly Color LineColor = Theme.LineGlow;
             public static readonly Color RailColor = Theme.Magenta;
             public static readonly Color ShoulderColor = Theme.Violet.WithAlpha(0.35f);

@@ -56,10 +56,10 @@ namespace Glimmerway.Scenes
         {
             var go = new GameObject("SyncReadout", parent);
             var canvas = UiKit.Canvas("ReadoutCanvas", MASK_SORTING_ORDER + 1, go.Transform);
-            var panel = UiKit.Node("Readout", canvas.Transform, Vector2.Zero, new Vector2(560, 164), new Vector2(12, 12), Vector2.Zero);
+            var panel = UiKit.Node("Readout", canvas.Transform, Vector2.Zero, new Vector2(600, 176), new Vector2(12, 12), Vector2.Zero);
             var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Pill);
             back.RaycastTarget = false;
-            var text = UiKit.Label("Text", panel.Transform, "", 20, Theme.Ink, TextAnchor.MiddleLeft);
+            var text = UiKit.Label("Text", panel.Transform, "", Theme.FONT_CAPTION, Theme.Ink, TextAnchor.MiddleLeft);
             text.Rect.Inset(14, 8, 14, 8);
             text.RaycastTarget = false;
             text.Wrap = false;

@@ -51,7 +51,7 @@ namespace Glimmerway.Scenes
             UiKit.Fill("Rim", panel.Transform, Theme.Violet.WithAlpha(0.4f), art.Rim2).RaycastTarget = false;
             var p = panel.Transform;
 
-            var title = Glow(Label(p, "Title", "SETTINGS", new Vector2(330, Layout.TITLE_Y), new Vector2(560, 64), 44, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
+            var title = UiKit.Glowing(Label(p, "Title", "SETTINGS", new Vector2(330, Layout.TITLE_Y), new Vector2(560, 64), Theme.FONT_TITLE + 4, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
             title.Wrap = false;
 
             // Sensitivity, music, effects: a caption, its value and a slider.
@@ -62,36 +62,36 @@ namespace Glimmerway.Scenes
             ui.effectsVolumeText = Row(p, "Effects", "EFFECTS VOLUME", Layout.EFFECTS_Y);
             ui.effectsVolume = Slider(p, "effectsVolume", Layout.EFFECTS_Y + Layout.SLIDER_GAP, 0f, PlayerOptions.MAX_VOLUME);
 
-            Label(p, "FullScreenLabel", "FULLSCREEN  <size=20>(F11)</size>", new Vector2(Layout.LEFT + 170, Layout.FULLSCREEN_Y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            Label(p, "FullScreenLabel", "FULLSCREEN  <size=22>(F11)</size>", new Vector2(Layout.LEFT + 170, Layout.FULLSCREEN_Y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
             var fs = Button(p, "ToggleFullScreen", "OFF", new Vector2(Layout.RIGHT - 80, Layout.FULLSCREEN_Y), new Vector2(160, 56), Theme.Violet, ui.ToggleFullScreen);
             ui.fullScreenText = fs.GetComponentInChildren<Text>();
 
             Divider(p, Layout.DIVIDER_Y);
 
             Label(p, "OffsetLabel", "AUDIO OFFSET", new Vector2(330, Layout.OFFSET_LABEL_Y), new Vector2(560, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
-            ui.offsetText = Glow(Label(p, "Offset", "", new Vector2(330, Layout.OFFSET_Y), new Vector2(400, 76), 60, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
-            Label(p, "OffsetHint", "more: notes land later", new Vector2(330, Layout.OFFSET_HINT_Y), new Vector2(520, 28), 21, Theme.Muted, TextAnchor.MiddleCenter);
+            ui.offsetText = UiKit.Glowing(Label(p, "Offset", "", new Vector2(330, Layout.OFFSET_Y), new Vector2(400, 76), Theme.FONT_DISPLAY, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
+            Label(p, "OffsetHint", "more: notes land later", new Vector2(330, Layout.OFFSET_HINT_Y), new Vector2(520, 28), Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
             int[] steps = { -10, -1, 1, 10 };
             for (int i = 0; i < steps.Length; i++)
             {
                 int step = steps[i];
                 string caption = step > 0 ? "+" + step : "\u2013" + (-step);
                 string name = "AdjustOffset" + (step > 0 ? "+" : "-") + Math.Abs(step);
-                Button(p, name, caption, new Vector2(105 + 150 * i, Layout.OFFSET_BUTTONS_Y), new Vector2(128, 64), Theme.Violet, () => ui.AdjustOffset(step), 28);
+                Button(p, name, caption, new Vector2(105 + 150 * i, Layout.OFFSET_BUTTONS_Y), new Vector2(128, 64), Theme.Violet, () => ui.AdjustOffset(step), Theme.FONT_HEADING);
             }
 
             var calibration = BuildCalibration(p, ui, art, assets);
             ui.calibration = calibration;
             Button(p, "OpenCalibration", "CALIBRATE", new Vector2(330, Layout.CALIBRATE_Y), new Vector2(360, 64), Theme.Magenta, () => ui.OpenCalibration(calibration));
-            ui.syncText = Label(p, "Sync", "", new Vector2(330, Layout.SYNC_Y), new Vector2(600, 30), 20, Theme.Muted, TextAnchor.MiddleCenter);
+            ui.syncText = Label(p, "Sync", "", new Vector2(330, Layout.SYNC_Y), new Vector2(620, 30), Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
             ui.syncText.Wrap = false;
 
             Divider(p, Layout.DIVIDER2_Y);
-            var privacy = Button(p, "ShowPrivacyPolicy", "PRIVACY POLICY", new Vector2(330, Layout.PRIVACY_Y), new Vector2(300, 52), Theme.Panel, ui.ShowPrivacyPolicy, 22);
+            var privacy = Button(p, "ShowPrivacyPolicy", "PRIVACY POLICY", new Vector2(330, Layout.PRIVACY_Y), new Vector2(300, 52), Theme.Panel, ui.ShowPrivacyPolicy, Theme.FONT_CAPTION);
             privacy.GetComponentInChildren<Text>().Color = Theme.Cyan;
             privacy.GetComponent<Image>().Color = Color.White.WithAlpha(0.08f);
             ui.versionText = Label(p, "Version", "", new Vector2(330, Layout.VERSION_Y), new Vector2(400, 30), Layout.SMALL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
-            Button(p, "Close", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), Theme.Cyan, ui.Close, 30);
+            Button(p, "Close", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), Theme.Cyan, ui.Close, Theme.FONT_HEADING + 2);
 
             // The calibration panel draws over the controls above the divider.
             calibration.Transform.SetSiblingIndex(p.ChildCount - 1);
@@ -127,8 +127,8 @@ namespace Glimmerway.Scenes
             cal.noteVelocity = Layout.NOTE_VELOCITY;
             cal.pixelsPerUnit = Layout.PIXELS_PER_UNIT;
 
-            Glow(Label(t, "Title", "CALIBRATION", new Vector2(330, 46), new Vector2(560, 50), 36, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
-            Label(t, "Hint", "move the offset until the note lands on the beat", new Vector2(330, 88), new Vector2(600, 30), 21, Theme.Muted, TextAnchor.MiddleCenter);
+            UiKit.Glowing(Label(t, "Title", "CALIBRATION", new Vector2(330, 46), new Vector2(560, 50), Theme.FONT_TITLE - 4, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
+            Label(t, "Hint", "move the offset until the note lands on the beat", new Vector2(330, 88), new Vector2(620, 30), Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
 
             // The lane: the note falls onto the judgement line and bursts there on the beat.
             var lane = UiKit.Node("Lane", t, Vector2.Zero, Layout.LANE_SIZE, Layout.LANE_AT);
@@ -164,7 +164,7 @@ namespace Glimmerway.Scenes
             cal.note = note;
             cal.noteAnimator = noteAnimator;
 
-            cal.offsetText = Glow(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, 526), new Vector2(240, 40), 32, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
+            cal.offsetText = UiKit.Glowing(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, 526), new Vector2(240, 40), Theme.FONT_HEADING + 4, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
 
             // Tap along: the pad beside the lane (or any key), the estimate, and the button that takes it.
             var padBox = UiKit.Node("TapPad", t, Vector2.Zero, new Vector2(300, 190), new Vector2(482, 220));
@@ -175,11 +175,11 @@ namespace Glimmerway.Scenes
             var padTap = padBox.AddComponent<TapPad>();
             padTap.calibration = cal;
             padTap.flash = padImg;
-            UiKit.Label("Caption", padBox.Transform, "TAP\n<size=20>on every beat you hear</size>", 40, Theme.Cyan, TextAnchor.MiddleCenter, true).RaycastTarget = false;
+            UiKit.Label("Caption", padBox.Transform, "TAP\n<size=22>on every beat you hear</size>", Theme.FONT_TITLE, Theme.Cyan, TextAnchor.MiddleCenter, true).RaycastTarget = false;
             cal.tapText = Label(t, "Taps", "", new Vector2(482, 360), new Vector2(300, 76), Layout.SMALL_FONT, Theme.Ink, TextAnchor.MiddleCenter);
-            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(482, 434), new Vector2(280, 58), Theme.Gold, cal.ApplyTapOffset, 24);
+            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(482, 434), new Vector2(280, 58), Theme.Gold, cal.ApplyTapOffset, Theme.FONT_BODY);
             cal.applyTapText = cal.applyTap.GetComponentInChildren<Text>();
-            Button(t, "CloseAndSync", "DONE", new Vector2(482, 504), new Vector2(280, 58), Theme.Cyan, cal.CloseAndSync, 26);
+            Button(t, "CloseAndSync", "DONE", new Vector2(482, 504), new Vector2(280, 58), Theme.Cyan, cal.CloseAndSync, Theme.FONT_TEXT);
 
             var animator = go.AddComponent<Animator>();
             animator.Define("Enter", 0.25f).Alpha(group, 0f, 1f, Ease.OutCubic);
@@ -201,14 +201,6 @@ namespace Glimmerway.Scenes
             return text;
         }
 
-        private static Text Glow(Text text, Color color)
-        {
-            var sh = text.GameObject.AddComponent<Shadow>();
-            sh.EffectColor = color;
-            sh.EffectDistance = new Vector2(0, 3);
-            return text;
-        }
-
         /// <summary>A caption on the left and its value on the right; returns the value.</summary>
         private static Text Row(Transform parent, string name, string caption, float y)
         {
@@ -223,7 +215,7 @@ namespace Glimmerway.Scenes
             return s;
         }
 
-        private static Button Button(Transform parent, string name, string caption, Vector2 centre, Vector2 size, Color accent, Action onClick, int font = 26)
+        private static Button Button(Transform parent, string name, string caption, Vector2 centre, Vector2 size, Color accent, Action onClick, int font = Theme.FONT_TEXT)
         {
             var b = UiKit.Button(name, parent, caption, Vector2.Zero, size, centre, accent, null, font);
             b.OnClick.AddListener(onClick);

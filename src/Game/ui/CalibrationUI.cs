@@ -156,8 +156,11 @@ public class CalibrationUI : Behaviour
         double half = Time.unscaledDeltaTime * 0.5;
         double clip = audioSource.TimeAsDouble - half;
         double at = Time.realtimeSinceStartup - half;
-        tapAlong.Tap(clip, at);
+        bool counted = tapAlong.Tap(clip, at);
         lastEstimate = tapAlong.Estimate();
+        if (Glimmerway.Trace.On)
+            Glimmerway.Trace.Emit("calibration", ("action", "tap"), ("clip", Math.Round(clip, 4)), ("error", Math.Round(tapAlong.ErrorMs(clip), 1)),
+                ("double", !counted), ("verdict", lastEstimate.Verdict.ToString()), ("offer", lastEstimate.OffsetMs));
         ShowTaps();
     }
 

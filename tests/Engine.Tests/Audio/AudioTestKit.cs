@@ -38,7 +38,7 @@ internal sealed class AudioRig
             pcm[2 * i] = Value(i);
             pcm[2 * i + 1] = -Value(i);
         }
-        return AudioClip.FromPcm(name, pcm, 2, AudioClip.Frequency);
+        return AudioClip.FromPcm(name, pcm, 2, AudioClip.FREQUENCY);
     }
 
     public static float Value(long i) => (i + 1) / 1048576f;
@@ -47,7 +47,7 @@ internal sealed class AudioRig
     {
         var pcm = new float[frames * 2];
         Array.Fill(pcm, value);
-        return AudioClip.FromPcm(name, pcm, 2, AudioClip.Frequency);
+        return AudioClip.FromPcm(name, pcm, 2, AudioClip.FREQUENCY);
     }
 }
 

@@ -6,7 +6,7 @@ namespace Gw.Engine.Tests.Audio;
 
 public class DeviceClockTests
 {
-    const double Rate = 44100;
+    const double RATE = 44100;
 
     /// <summary>
     /// A device consuming <paramref name="rate"/> frames per second in periods of 826 frames; its
@@ -23,7 +23,7 @@ public class DeviceClockTests
         double stallSeconds, double settle, out int underruns)
     {
         var rng = new Random(seed);
-        var clock = new DeviceClock(Rate, latency);
+        var clock = new DeviceClock(RATE, latency);
         double f = Stopwatch.Frequency;
         const int period = 826;
         long frames = 0;
@@ -51,8 +51,8 @@ public class DeviceClockTests
                 double h = clock.HeardFrames((long)(t * f));
                 if (h < last) backward++;
                 last = h;
-                double truth = (t - 0.001 - (t > stallAt && stallAt > 0 ? stallShift : 0)) * rate - latency * Rate;
-                if (t > 3 && (stallAt < 0 || t < stallAt || t > stallAt + stallSeconds + settle)) errors.Add(Math.Abs(h - truth) / Rate * 1000);
+                double truth = (t - 0.001 - (t > stallAt && stallAt > 0 ? stallShift : 0)) * rate - latency * RATE;
+                if (t > 3 && (stallAt < 0 || t < stallAt || t > stallAt + stallSeconds + settle)) errors.Add(Math.Abs(h - truth) / RATE * 1000);
                 nextRead += 1 / 60.0;
             }
         }
@@ -104,7 +104,7 @@ public class DeviceClockTests
     [Fact]
     public void EstimatesLatencyFromTheDevicePeriod()
     {
-        var clock = new DeviceClock(Rate, 0.05, period => 2 * period);
+        var clock = new DeviceClock(RATE, 0.05, period => 2 * period);
         double f = Stopwatch.Frequency;
         for (int k = 0; k < 40; k++) clock.OnCallback((long)(k * 0.01 * f), k * 441, 441);
         Assert.Equal(0.01, clock.PeriodSeconds, 6);
@@ -114,7 +114,26 @@ public class DeviceClockTests
     [Fact]
     public void ReadsNothingBeforeTheFirstCallback()
     {
-        var clock = new DeviceClock(Rate, 0.02);
+        var clock = new DeviceClock(RATE, 0.02);
         Assert.Equal(0, clock.HeardFrames(Stopwatch.GetTimestamp()));
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0, 0.05)]
+    [InlineData(0.001, 0.9, 1.1)]   // callbacks alternately a millisecond early and late
+    public void TheLineErrorIsTheJitterOfTheCallbacksAroundTheLine(double jitter, double leastMs, double mostMs)
+    {
+        var clock = new DeviceClock(RATE, 0.02);
+        Assert.True(double.IsNaN(clock.RecentLineError()));   // no line yet
+        double f = Stopwatch.Frequency;
+        const int period = 441;
+        long frames = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            double t = i * period / RATE + (i % 2 == 0 ? jitter : -jitter);
+            clock.OnCallback((long)(t * f), frames, period);
+            frames += period;
+        }
+        Assert.InRange(clock.RecentLineError() * 1000, leastMs, mostMs);
     }
 }

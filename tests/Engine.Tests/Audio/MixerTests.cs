@@ -17,7 +17,7 @@ public class MixerTests
         var rig = new AudioRig();
         var src = rig.Mixer.CreateSource("music");
         src.Clip = AudioRig.Ramp(44100);
-        src.PlayScheduled(at / (double)AudioClip.Frequency);
+        src.PlayScheduled(at / (double)AudioClip.FREQUENCY);
         Assert.True(src.IsPlaying);
         rig.Run(at);
         Assert.Equal(0.0, src.Time); // held until its first sample is heard
@@ -34,7 +34,7 @@ public class MixerTests
         var rig = new AudioRig();
         var src = rig.Mixer.CreateSource();
         src.Clip = AudioRig.Ramp(44100);
-        src.PlayScheduled(1000 / (double)AudioClip.Frequency);
+        src.PlayScheduled(1000 / (double)AudioClip.FREQUENCY);
         rig.Run(300);
         src.TimeSamples = 500;
         Assert.Equal(500, src.TimeSamples);
@@ -74,7 +74,7 @@ public class MixerTests
             double t = src.Time;
             Assert.True(t >= last);
             Assert.Equal(rig.Mixer.DspSamples, src.TimeSamples);
-            Assert.True(Math.Abs(t - gameTime) <= 1.0 / AudioClip.Frequency, $"{t} vs {gameTime}");
+            Assert.True(Math.Abs(t - gameTime) <= 1.0 / AudioClip.FREQUENCY, $"{t} vs {gameTime}");
             last = t;
         }
         Assert.Equal(rig.Mixer.DspTime, src.Time, 12);

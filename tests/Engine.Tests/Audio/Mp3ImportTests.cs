@@ -6,7 +6,7 @@ namespace Gw.Engine.Tests.Audio;
 
 public class Mp3ImportTests
 {
-    const int OneMs = 44;
+    const int ONE_MS = 44;
 
     static long Peak(AudioClip clip, int channel)
     {
@@ -27,8 +27,8 @@ public class Mp3ImportTests
         Assert.Equal(88200, clip.LengthSamples); // 2 s: encoder delay and padding removed
         Assert.Equal(2.0, clip.Length, 9);
         Assert.True(clip.IsFullyDecoded);
-        Assert.InRange(Peak(clip, 0), left - OneMs, left + OneMs);
-        Assert.InRange(Peak(clip, 1), right - OneMs, right + OneMs);
+        Assert.InRange(Peak(clip, 0), left - ONE_MS, left + ONE_MS);
+        Assert.InRange(Peak(clip, 1), right - ONE_MS, right + ONE_MS);
         Assert.InRange(Math.Abs(clip.GetDecodedData()[(int)left * 2]), 0.3f, 1.2f);
     }
 
@@ -154,7 +154,7 @@ public class Mp3ImportTests
         {
             var clip = Mp3Importer.DecodeFile(path, out var error);
             Assert.Equal("", error);
-            Assert.InRange(Peak(clip, 0), 10000 - OneMs, 10000 + OneMs);
+            Assert.InRange(Peak(clip, 0), 10000 - ONE_MS, 10000 + ONE_MS);
         }
         finally
         {

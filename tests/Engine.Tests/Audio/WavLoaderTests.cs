@@ -71,7 +71,7 @@ public class WavLoaderTests
         int n = 0;
         for (int i = 2000; i < 42000; i++, n++)
         {
-            double want = 0.5 * Math.Sin(2 * Math.PI * hz * i / AudioClip.Frequency);
+            double want = 0.5 * Math.Sin(2 * Math.PI * hz * i / AudioClip.FREQUENCY);
             err += (d[2 * i] - want) * (d[2 * i] - want);
         }
         Assert.True(Math.Sqrt(err / n) < 0.005, $"rms error {Math.Sqrt(err / n)}");

@@ -8,7 +8,7 @@ namespace Glimmerway.Tests;
 /// <summary>The zig-zag and line layouts.</summary>
 public class ChartAlignmentTests
 {
-    private static readonly int[] ALL_LINES = { 0, 1, 2, 3, 4 };
+    private static readonly int[] allLines = { 0, 1, 2, 3, 4 };
 
     /// <summary>Lines and types set by hand, then one pass run again on a fresh generator.</summary>
     private static void Relayout(ChartFixture f, int[] lines, int seed, Action pass)
@@ -130,7 +130,7 @@ public class ChartAlignmentTests
             foreach (var e in new[] { g, h, back })
             {
                 Assert.Equal(9999f, e.StartPosX);
-                Assert.Equal(ALL_LINES, e.Lines);
+                Assert.Equal(allLines, e.Lines);
                 Assert.Equal((song.Id, false), (e.SongId, e.Done));
             }
         }

@@ -316,7 +316,7 @@ public class ChartRuntimeTests
 public class ChartEndTests
 {
     private static AudioClip Silence(float seconds) =>
-        AudioClip.FromPcm("short", new float[(int)(seconds * AudioClip.Frequency) * 2], 2, AudioClip.Frequency);
+        AudioClip.FromPcm("short", new float[(int)(seconds * AudioClip.FREQUENCY) * 2], 2, AudioClip.FREQUENCY);
 
     [Fact]
     public void MusicThatRunsOutBeforeTheLastNotesEndsTheRunButAPauseDoesNot()

@@ -14,14 +14,14 @@ public class ChartSyncTests
 
     private static AudioClip Ramp(double seconds)
     {
-        int frames = (int)(seconds * AudioClip.Frequency);
+        int frames = (int)(seconds * AudioClip.FREQUENCY);
         var pcm = new float[frames * 2];
         for (int i = 0; i < frames; i++)
         {
             pcm[2 * i] = (float)((i + 1) / RAMP_SCALE);
             pcm[2 * i + 1] = 0.5f;
         }
-        return AudioClip.FromPcm("ramp", pcm, 2, AudioClip.Frequency);
+        return AudioClip.FromPcm("ramp", pcm, 2, AudioClip.FREQUENCY);
     }
 
     /// <summary>
@@ -73,7 +73,7 @@ public class ChartSyncTests
             if (!chart.IsPlaying) return;
             // The device has played up to the frame; the step stands for its own time, up to a step earlier.
             var time = f.Game.Time;
-            double played = (lastFrame + 1) / (double)AudioClip.Frequency - (time.FrameTimeAsDouble - time.TimeAsDouble);
+            double played = (lastFrame + 1) / (double)AudioClip.FREQUENCY - (time.FrameTimeAsDouble - time.TimeAsDouble);
             for (int i = windowStart; i < windowEnd; i++)
             {
                 float z = chart.notes[i].Transform.LocalPosition.Z;
@@ -87,7 +87,7 @@ public class ChartSyncTests
         f.Host.AfterFrame = () =>
         {
             if (!chart.IsPlaying) return;
-            double played = (lastFrame + 1) / (double)AudioClip.Frequency;
+            double played = (lastFrame + 1) / (double)AudioClip.FREQUENCY;
             for (int i = 0; i < n; i++)
             {
                 float z = chart.DrawnDepth(i);

@@ -10,7 +10,7 @@ public class NoteGenerationTests
     private const int BAR = 4 * Q;
 
     // Minimum distance between notes per tab, as a player meets it.
-    private static readonly double[] MIN_GAP = { 0.6, 0.3, 0.17, 0.14, 0.12 };
+    private static readonly double[] minGap = { 0.6, 0.3, 0.17, 0.14, 0.12 };
 
     public static TheoryData<string> Songs()
     {
@@ -101,7 +101,7 @@ public class NoteGenerationTests
         {
             var times = tabs[(NoteTab)t].Select(n => n.timeAppear).ToList();
             for (int i = 1; i < times.Count; i++)
-                Assert.True(times[i] - times[i - 1] >= MIN_GAP[t] - 1e-3, $"{(NoteTab)t}: {times[i - 1]} and {times[i]}");
+                Assert.True(times[i] - times[i - 1] >= minGap[t] - 1e-3, $"{(NoteTab)t}: {times[i - 1]} and {times[i]}");
             if (t < 4)
             {
                 var harder = tabs[(NoteTab)(t + 1)].Select(n => n.timeAppear).ToHashSet();
@@ -158,7 +158,7 @@ public class NoteGenerationTests
         for (int t = 0; t <= 4; t++)
         {
             var times = tabs[(NoteTab)t].Select(n => (double)n.timeAppear).ToList();
-            Assert.All(times.Zip(times.Skip(1), (a, b) => b - a), gap => Assert.True(gap >= MIN_GAP[t] - 1e-3));
+            Assert.All(times.Zip(times.Skip(1), (a, b) => b - a), gap => Assert.True(gap >= minGap[t] - 1e-3));
         }
         // Expert keeps the eighth notes of the run, 0.2 s apart, and the run's last note.
         var expected = Enumerable.Range(0, 16).Select(i => i * 0.2f).Append(63 * 0.05f);

@@ -10,10 +10,10 @@ internal static class SongFixtures
 {
     public const int PPQ = Smf.PPQ;
     private const int BAR = 4 * PPQ;
-    private static readonly int[] SCALE = { 0, 2, 4, 5, 7, 9, 11 };
+    private static readonly int[] scale = { 0, 2, 4, 5, 7, 9, 11 };
 
     /// <summary>Each rhythm is one bar of (start, length) in eighths; negative start is a rest.</summary>
-    private static readonly (int start, int length)[][] RHYTHMS =
+    private static readonly (int start, int length)[][] rhythmPatterns =
     {
         new[] { (0, 2), (2, 2), (4, 2), (6, 2) },                     // quarters
         new[] { (0, 1), (1, 1), (2, 1), (3, 1), (4, 2), (6, 2) },     // eighths then quarters
@@ -63,7 +63,7 @@ internal static class SongFixtures
 
             bool rest = bar < 2 || (bar >= breakStart && bar < breakStart + 4) || bar == bars - 1;
             if (rest) continue;
-            var rhythm = bar % 8 == 7 ? RHYTHMS[3] : RHYTHMS[rng.Next(RHYTHMS.Length)];
+            var rhythm = bar % 8 == 7 ? rhythmPatterns[3] : rhythmPatterns[rng.Next(rhythmPatterns.Length)];
             foreach (var (start, length) in rhythm)
             {
                 degree = Math.Clamp(degree + rng.Next(-2, 3), 0, 13);
@@ -86,5 +86,5 @@ internal static class SongFixtures
         return new Song(name, data, seconds);
     }
 
-    private static int Pitch(int degree) => 12 * (degree / 7) + SCALE[degree % 7];
+    private static int Pitch(int degree) => 12 * (degree / 7) + scale[degree % 7];
 }

@@ -6,8 +6,8 @@ namespace Glimmerway.Tests;
 public class TapAlongTests
 {
     // The shipped clip: two seconds, one beat at 1.5 s.
-    private static readonly double[] Beats = { 1.5 };
-    private const double Loop = 2.0;
+    private static readonly double[] shippedBeats = { 1.5 };
+    private const double LOOP = 2.0;
 
     /// <summary>Taps given as errors in ms against successive beats; "d" marks a bounce 50 ms after the tap before it.</summary>
     public static TheoryData<string, string, TapAlong.Verdict, int, int> Series => new()
@@ -25,7 +25,7 @@ public class TapAlongTests
     [MemberData(nameof(Series))]
     public void TapSeriesGiveTheirOffers(string name, string taps, TapAlong.Verdict verdict, int offer, int dropped)
     {
-        var t = new TapAlong(Beats, Loop);
+        var t = new TapAlong(shippedBeats, LOOP);
         double at = 0;
         int beat = 0;
         foreach (var tok in taps.Split(' '))
@@ -33,11 +33,11 @@ public class TapAlongTests
             if (tok == "d")
             {
                 at += 0.05;
-                t.Tap((at % Loop), at);
+                t.Tap((at % LOOP), at);
                 continue;
             }
-            at = 1.5 + Loop * beat++ + int.Parse(tok) / 1000.0;
-            t.Tap(at % Loop, at);
+            at = 1.5 + LOOP * beat++ + int.Parse(tok) / 1000.0;
+            t.Tap(at % LOOP, at);
         }
         var e = t.Estimate();
         Assert.True(verdict == e.Verdict, $"{name}: {e.Verdict}");
@@ -54,12 +54,12 @@ public class TapAlongTests
     public void TapsAcrossTheLoopWrapCountAgainstTheBeatOfEitherLoop()
     {
         // A beat just before the wrap: late taps fall into the next loop, early ones before its end.
-        var t = new TapAlong(new[] { 1.98 }, Loop);
+        var t = new TapAlong(new[] { 1.98 }, LOOP);
         double at = 0;
         for (int i = 0; i < 16; i++)
         {
-            at = 1.98 + Loop * i + (i % 2 == 0 ? 0.045 : 0.035);   // 40 ms late on average, half of them past the wrap
-            t.Tap(at % Loop, at);
+            at = 1.98 + LOOP * i + (i % 2 == 0 ? 0.045 : 0.035);   // 40 ms late on average, half of them past the wrap
+            t.Tap(at % LOOP, at);
         }
         var e = t.Estimate();
         Assert.Equal(TapAlong.Verdict.Offered, e.Verdict);
@@ -72,7 +72,7 @@ public class TapAlongTests
     [Fact]
     public void SeveralBeatsPerLoopEachCount()
     {
-        var t = new TapAlong(new[] { 0.0, 0.5, 1.0, 1.5 }, Loop);
+        var t = new TapAlong(new[] { 0.0, 0.5, 1.0, 1.5 }, LOOP);
         Assert.Equal(10, t.ErrorMs(0.51), 6);
         Assert.Equal(-10, t.ErrorMs(1.99), 6);
         Assert.Equal(20, t.ErrorMs(1.02), 6);
@@ -88,8 +88,8 @@ public class TapAlongTests
     [Fact]
     public void ABadClipDescriptionIsRefused()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new TapAlong(Beats, 0));
-        Assert.Throws<ArgumentException>(() => new TapAlong(new[] { 3.0 }, Loop));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TapAlong(shippedBeats, 0));
+        Assert.Throws<ArgumentException>(() => new TapAlong(new[] { 3.0 }, LOOP));
     }
 }
 

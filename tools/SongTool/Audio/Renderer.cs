@@ -16,16 +16,16 @@ public sealed class Pcm
 /// <summary>Renders a Standard MIDI File with a SoundFont, reading the very bytes that get shipped.</summary>
 public static class Renderer
 {
-    static readonly Dictionary<string, SoundFont> Fonts = new();
+    static readonly Dictionary<string, SoundFont> fonts = new();
 
     public static SoundFont Font(string path)
     {
-        lock (Fonts)
+        lock (fonts)
         {
-            if (!Fonts.TryGetValue(path, out var f))
+            if (!fonts.TryGetValue(path, out var f))
             {
                 using var s = File.OpenRead(path);
-                Fonts[path] = f = new SoundFont(s);
+                fonts[path] = f = new SoundFont(s);
             }
             return f;
         }

@@ -384,7 +384,7 @@ public static class Arranger
         last = root;
     }
 
-    static readonly Dictionary<(DrumStyle, int), (int Key, string Steps)[]> Patterns = new()
+    static readonly Dictionary<(DrumStyle, int), (int Key, string Steps)[]> patterns = new()
     {
         [(DrumStyle.Soft, 4)] = new[] { (KICK, "x.......o......."), (SIDE, "....o.......o..."), (HAT, "o...o...o...o..."), (SHAKER, "..g...g...g...g.") },
         [(DrumStyle.Rock, 4)] = new[] { (KICK, "x.......x.x....."), (SNARE, "....x.......x..."), (HAT, "x.o.x.o.x.o.x.o.") },
@@ -417,7 +417,7 @@ public static class Arranger
     static void EmitDrumBar(Arrangement a, Random rng, Song song, Section sec, long bt, bool fill, int sectionIndex)
     {
         int bpb = song.BeatsPerBar;
-        if (!Patterns.TryGetValue((sec.DrumStyle, bpb), out var pat))
+        if (!patterns.TryGetValue((sec.DrumStyle, bpb), out var pat))
             throw new FormatException($"{song.Id}: no {sec.DrumStyle} drum pattern in {bpb}/4");
         int steps = bpb * 4;
         int fillFrom = fill ? steps - (bpb == 2 ? 4 : 8) : steps;

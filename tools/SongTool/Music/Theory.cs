@@ -26,7 +26,7 @@ public static class Theory
         return ((pc % 12) + 12) % 12;
     }
 
-    static readonly Dictionary<string, int> Signatures = new()
+    static readonly Dictionary<string, int> signatureTable = new()
     {
         ["C"] = 0, ["G"] = 1, ["D"] = 2, ["A"] = 3, ["E"] = 4, ["B"] = 5,
         ["F"] = -1, ["Bb"] = -2, ["Eb"] = -3, ["Ab"] = -4,
@@ -37,7 +37,7 @@ public static class Theory
     /// <summary>Accidental per letter (c..b) for a key such as "G", "Bb", "Em".</summary>
     public static int[] KeySignature(string key)
     {
-        if (!Signatures.TryGetValue(key, out int n)) throw new FormatException($"unknown key '{key}'");
+        if (!signatureTable.TryGetValue(key, out int n)) throw new FormatException($"unknown key '{key}'");
         var acc = new int[7];
         int[] sharpOrder = { 3, 0, 4, 1, 5, 2, 6 }; // f c g d a e b
         int[] flatOrder = { 6, 2, 5, 1, 4, 0, 3 };  // b e a d g c f

@@ -114,7 +114,7 @@ public static class AdCreatives
         public Frame(int offset, int length) { Offset = offset; Length = length; }
     }
 
-    static readonly int[] Kbps = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
+    static readonly int[] kbpsTable = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
 
     /// <summary>Length of the MPEG-1 layer III 44.1 kHz frame at <paramref name="p"/>, or 0.</summary>
     static int FrameLength(byte[] b, int p)
@@ -122,7 +122,7 @@ public static class AdCreatives
         if (p + 4 > b.Length || b[p] != 0xFF || (b[p + 1] & 0xFE) != 0xFA) return 0; // sync, MPEG-1, layer III
         int bitrate = b[p + 2] >> 4, rate = (b[p + 2] >> 2) & 3, pad = (b[p + 2] >> 1) & 1;
         if (bitrate == 0 || bitrate == 15 || rate != 0) return 0;
-        return 144 * Kbps[bitrate] * 1000 / 44100 + pad;
+        return 144 * kbpsTable[bitrate] * 1000 / 44100 + pad;
     }
 
     static int Be32(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];

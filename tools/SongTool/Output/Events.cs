@@ -17,7 +17,7 @@ public static class Events
         public List<CamEv> Camera = new();
     }
 
-    static readonly int[] All = { 0, 1, 2, 3, 4 };
+    static readonly int[] allLines = { 0, 1, 2, 3, 4 };
 
     public static double SpeedFor(Song song, SectionKind kind, double bpm)
     {
@@ -67,9 +67,9 @@ public static class Events
                     // Merge all five lines onto one side, sweep across, then send them home.
                     double g = merges++ % 2 == 0 ? -1 : 1;
                     double half = Math.Max(bar * 2, len / 2);
-                    set.Lines.Add(new LineEv(id, t0 - bar / 2, bar / 2, MARK, g, IN_EXPO, All));
-                    set.Lines.Add(new LineEv(id, t0 + bar / 2, half - bar, MARK, -g, LINEAR, All));
-                    set.Lines.Add(new LineEv(id, t0 + half, bar, MARK, MARK, OUT_EXPO, All));
+                    set.Lines.Add(new LineEv(id, t0 - bar / 2, bar / 2, MARK, g, IN_EXPO, allLines));
+                    set.Lines.Add(new LineEv(id, t0 + bar / 2, half - bar, MARK, -g, LINEAR, allLines));
+                    set.Lines.Add(new LineEv(id, t0 + half, bar, MARK, MARK, OUT_EXPO, allLines));
                     set.Camera.Add(new CamEv(id, t0 - bar / 2, bar, OUT_EXPO, (0, 2, -5), (5, 0, 0)));
                     if (!nextMovesCamera) set.Camera.Add(new CamEv(id, t1 - bar / 2, bar / 2, IN_EXPO, (0, 0, 0), (0, 0, 0)));
                     break;

@@ -44,7 +44,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     }
 
     private enum Kind : byte { Mesh, Sprite, Line, Particles }
-    private static readonly string[] KIND_NAMES = { "Mesh", "Sprite", "Line", "Particles" };
+    private static readonly string[] kindNames = { "Mesh", "Sprite", "Line", "Particles" };
 
     private struct Item
     {
@@ -181,7 +181,7 @@ internal sealed unsafe class WorldPainter : IDisposable
                 case Kind.Line: DrawLine((LineRenderer)it.Obj, in it.World); break;
                 case Kind.Particles: DrawParticles((ParticleSystem)it.Obj); break;
             }
-            Profile?.EndObject((Component)it.Obj, KIND_NAMES[(int)it.Kind]);
+            Profile?.EndObject((Component)it.Obj, kindNames[(int)it.Kind]);
         }
         Flush();
         Profile?.End(RenderProfile.TRANSPARENT);

@@ -20,8 +20,8 @@ internal static class PartPicker
     public const int PERCUSSION_CHANNEL = 9;
 
     // Searched in this order; a track or instrument name containing one of them is the lead.
-    private static readonly string[] LEAD_NAMES = { "lead", "melody", "vocal" };
-    private static readonly string[] DRUM_NAMES = { "drum", "perc" };
+    private static readonly string[] leadNames = { "lead", "melody", "vocal" };
+    private static readonly string[] drumNames = { "drum", "perc" };
 
     // A melody mostly lies between G3 and C6.
     private const int SINGABLE_LOW = 55;
@@ -35,7 +35,7 @@ internal static class PartPicker
         {
             if (track.Notes.Count == 0) continue;
             Array.Clear(byChannel);
-            bool drumName = NameHas(track, DRUM_NAMES) >= 0;
+            bool drumName = NameHas(track, drumNames) >= 0;
             bool oneChannel = track.Notes.TrueForAll(n => n.Channel == track.Notes[0].Channel);
             foreach (var n in track.Notes)
             {
@@ -72,8 +72,8 @@ internal static class PartPicker
         foreach (var p in parts)
         {
             if (p.IsDrum) continue;
-            int name = NameHas(p.Track, LEAD_NAMES);
-            if (name < 0) name = LEAD_NAMES.Length;
+            int name = NameHas(p.Track, leadNames);
+            if (name < 0) name = leadNames.Length;
             double score = Melodic(p, chordTicks);
             if (name < bestName || (name == bestName && score > bestScore))
             {

@@ -17,7 +17,7 @@ internal static class SheetBuilder
     /// What a tab allows: notes at least <c>seconds</c> and <c>quarters</c> apart, and no more than
     /// <c>perBar</c> notes in any four quarter notes.
     /// </summary>
-    private static readonly (double seconds, double quarters, int perBar)[] LIMITS =
+    private static readonly (double seconds, double quarters, int perBar)[] limitTable =
     {
         (0.60, 1.00, 2),  // SupperEasy: about half notes
         (0.30, 0.50, 4),  // Easy: a note a beat on average
@@ -43,7 +43,7 @@ internal static class SheetBuilder
     /// <summary>Impacts shake the camera; never two closer than this.</summary>
     private const double SHAKE_SPACING_SECONDS = 4.0;
 
-    private static readonly int[] CRASH_KEYS = { 49, 57 };
+    private static readonly int[] crashKeys = { 49, 57 };
 
     private const double CHORD_SECONDS = 0.02;
 
@@ -176,7 +176,7 @@ internal static class SheetBuilder
             if (!p.OnPercussionChannel) continue;
             foreach (var n in p.Notes)
             {
-                if (Array.IndexOf(CRASH_KEYS, (int)n.Key) >= 0) accents.Add(time.Seconds(n.Tick));
+                if (Array.IndexOf(crashKeys, (int)n.Key) >= 0) accents.Add(time.Seconds(n.Tick));
             }
         }
         if (accents.Count > 0)
@@ -294,7 +294,7 @@ internal static class SheetBuilder
         /// <summary>Adds candidates by importance wherever they keep the tab's limits with the kept ones.</summary>
         public void Grow(bool[] chosen, bool[] allowed, int tab)
         {
-            var (seconds, quarters, perBar) = LIMITS[tab];
+            var (seconds, quarters, perBar) = limitTable[tab];
             double widest = 0;
             for (int i = 0; i < n; i++)
             {

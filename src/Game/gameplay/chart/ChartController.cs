@@ -128,13 +128,25 @@ public partial class ChartController : Controller<GameplayApp>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void InitializeChart()
     {
-        // 1. Offset, in seconds.
-        float offset = app.model.Settings.Offset / 1000f;
-        // 2. Minimum note time.
+        float offset = app.model.Settings.Offset / 1000f;   // seconds
+        AddNoteEntries(offset);
+        impactTime.Sort();
+        CopySongEvents(offset);
+        defaultLineEv = transEvents.Count == 0;
+        defaultCamEv = camEvents.Count == 0;
+        AlignZigZag();
+        AlignLine();
+        CreateHiddenNotes();
+        LinkLongNotes();
+        SetComboThresholds();
+    }
+
+    /// <summary>One entry per note of the sheet from the minimum note time on, on a random line; the tutorial keeps a gap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddNoteEntries(float offset)
+    {
         float minTime = IsTutorial ? TUTORIAL_MIN_NOTE_TIME : MIN_NOTE_TIME;
         int lineCount = transportLines.Length;
-
-        // 3. Entries.
         var sheet = cr.NoteSheet;
         noteInfo.Capacity = Math.Max(noteInfo.Capacity, sheet.Count);
         hitTime.Capacity = Math.Max(hitTime.Capacity, sheet.Count);
@@ -160,12 +172,14 @@ public partial class ChartController : Controller<GameplayApp>
             hitTime.Add(info.hitTime);
             if (nd.isShake) impactTime.Add(info.hitTime);
         }
+    }
 
-        // 4.
-        impactTime.Sort();
-
-        // 5. The song's events: copies, so that the database's records keep their table times and every build
-        // shifts them by the offset exactly once.
+    /// <summary>
+    /// The song's events: copies, so that the database's records keep their table times and every build shifts them
+    /// by the offset exactly once.
+    /// </summary>
+    private void CopySongEvents(float offset)
+    {
         string songId = dataCenter.CurrentSongId;
         speedEvents = CopyEvents(database.GetChartEventsOfSong(songId), Copy);
         SortByTime(speedEvents, static e => e.TimeOccur);
@@ -179,19 +193,16 @@ public partial class ChartController : Controller<GameplayApp>
         SortByTime(camEvents, static e => e.TimeOccur);
         foreach (var e in camEvents) { e.Done = false; e.TimeOccur += offset; }
         Logger.Log(this, camEvents.Count.ToString(CultureInfo.InvariantCulture));
+    }
 
-        // 6.
-        defaultLineEv = transEvents.Count == 0;
-        defaultCamEv = camEvents.Count == 0;
-
-        // 7. Layout passes.
-        AlignZigZag();
-        AlignLine();
-
-        // 8. Hidden note objects.
+    /// <summary>Every note's object, hidden, on its line at the distance its hit time gives.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CreateHiddenNotes()
+    {
         float t = bgm != null ? MusicTime : 0f;
         var parent = judgementArea != null ? judgementArea.Transform : Transform;
         int n = noteInfo.Count;
+        int lineCount = transportLines.Length;
         notes.Capacity = Math.Max(notes.Capacity, n);
         judged = new bool[n];
         skyNote = new bool[n];
@@ -209,8 +220,12 @@ public partial class ChartController : Controller<GameplayApp>
             skyNote[i] = go.Name.Contains("SkyNote", StringComparison.Ordinal);
             longNote[i] = go.Name.Contains("LongNote", StringComparison.Ordinal);
         }
+    }
 
-        // 9. Links between consecutive long notes, each starting at the earlier one.
+    /// <summary>Links between consecutive long notes, each starting at the earlier one.</summary>
+    private void LinkLongNotes()
+    {
+        int n = noteInfo.Count;
         for (int i = 0; i + 1 < n; i++)
         {
             if (noteInfo[i].noteType != 3 || noteInfo[i + 1].noteType != 3) continue;
@@ -220,8 +235,12 @@ public partial class ChartController : Controller<GameplayApp>
             linkers.Add(link);
             noteInfo[i].linkerIndex = linkers.Count - 1;
         }
+    }
 
-        // 10. Combo thresholds (single-precision products, truncated).
+    /// <summary>The combo counts at which the ranks are shown (single-precision products, truncated).</summary>
+    private void SetComboThresholds()
+    {
+        int n = noteInfo.Count;
         foreach (var f in COMBO_FRACTIONS) comboLevel.Add((int)(f * n));
     }
 

@@ -221,8 +221,7 @@ public class GameplayController : Controller<GameplayApp>
         model.UploadRecordToDataCenter();
         model.SaveRecordToDataStore();
         Input.Enabled = false;
-        // A chart without notes has neither a full combo nor all perfect.
-        int achievement = r.nNotes == 0 || r.MaxCombo != r.nNotes ? 0 : r.MaxCombo == r.Perfect ? 2 : 1;
+        int achievement = GameplayModel.AchievementOf(r);
         Trace.Emit("record", ("Score", r.Score), ("MaxCombo", r.MaxCombo), ("Combo", r.Combo), ("Perfect", r.Perfect),
             ("Good", r.Good), ("Miss", r.Miss), ("CatchedNotes", r.CatchedNotes), ("Stars", r.Stars), ("nNotes", r.nNotes),
             ("Durability", r.Durability), ("Revivals", r.Revivals), ("Divovez", r.Divovez), ("achievement", achievement));

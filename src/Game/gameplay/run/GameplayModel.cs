@@ -112,6 +112,12 @@ public partial class GameplayModel : Model<GameplayApp>
         return Medals.None;
     }
 
+    /// <summary>
+    /// The end-of-run fanfare: 2 when every note was caught perfect, 1 for a full combo, 0 otherwise (a chart without
+    /// notes has neither).
+    /// </summary>
+    public static int AchievementOf(ScoreRecord r) => r.nNotes == 0 || r.MaxCombo != r.nNotes ? 0 : r.MaxCombo == r.Perfect ? 2 : 1;
+
     /// <summary>Merges the run into the song's stored record, counts the run, and saves with a backup.</summary>
     public void SaveRecordToDataStore()
     {

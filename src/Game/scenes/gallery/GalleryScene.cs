@@ -267,7 +267,7 @@ namespace Glimmerway.Scenes
 
         // ---- the screen UI --------------------------------------------------------------------------------------------
 
-        private static readonly Vector2 BUTTON_SIZE = new(154, 62);
+        private static readonly Vector2 buttonSize = new(154, 62);
 
         private static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 
@@ -372,9 +372,9 @@ namespace Glimmerway.Scenes
             var sizes = Node("Sizes", left.Transform, new Vector2(0, 0), new Vector2(320, 74), new Vector2(0, 20), Vector2.Zero);
             Label("Text", sizes.Transform, "<size=14>Aa</size> <size=20>Aa</size> <size=28>Aa</size> <size=40><color=#2DE2E6>Aa</color></size> <size=56><color=#FF3CAC>Aa</color></size>", 20, Theme.Ink, TextAnchor.LowerLeft);
 
-            var b1 = UiKit.Button("Shake", left.Transform, "SHAKE", Vector2.Zero, BUTTON_SIZE, new Vector2(0, 114), Theme.Magenta, Vector2.Zero, 22);
+            var b1 = UiKit.Button("Shake", left.Transform, "SHAKE", Vector2.Zero, buttonSize, new Vector2(0, 114), Theme.Magenta, Vector2.Zero, 22);
             b1.OnClick.AddListener(d.OnShake);
-            var b2 = UiKit.Button("Burst", left.Transform, "BURST", Vector2.Zero, BUTTON_SIZE, new Vector2(166, 114), Theme.Cyan, Vector2.Zero, 22);
+            var b2 = UiKit.Button("Burst", left.Transform, "BURST", Vector2.Zero, buttonSize, new Vector2(166, 114), Theme.Cyan, Vector2.Zero, 22);
             b2.OnClick.AddListener(d.OnBurst);
             d.ShakeButton = b1;
 
