@@ -28,8 +28,11 @@ namespace Glimmerway
 
         /// <summary>Builds a game from the options: paths, log, settings, scenes. Does not run it.</summary>
         /// <param name="console">Where log lines for the person at the console go (standard error by default).</param>
-        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null, TextWriter console = null)
+        /// <param name="env">the environment's variables (tests give their own)</param>
+        public static GameSession Create(CommandLine cl, TextWriter traceOut, GamePaths paths = null, TextWriter console = null,
+            Func<string, string> env = null)
         {
+            env ??= Environment.GetEnvironmentVariable;
             // Before anything starts: the window library crashes outright when there is no display.
             if (!cl.Headless && Display.Problem() is { } noDisplay) throw new GameStartException(noDisplay);
             paths ??= cl.DataDir != null ? GamePaths.InFolder(Path.GetFullPath(cl.DataDir)) : GamePaths.Default("Glimmerway");
@@ -78,7 +81,7 @@ namespace Glimmerway
 
             var (content, privacy) = DeploymentSettings.Resolve(
                 Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
-                Environment.GetEnvironmentVariable, cl.ContentUrl, cl.PrivacyUrl, Log.Warning);
+                env, cl.ContentUrl, cl.PrivacyUrl, Log.Warning);
             if (content == null)
             {
                 // No server configured: serve the bundled songs from loopback.
@@ -102,7 +105,7 @@ namespace Glimmerway
             if (prefsFolder != null && prefsFolder != Path.GetFullPath(paths.DataFolder)) Leftovers.RemovePreferenceTemps(prefsFolder);
             var analytics = Attribution.AnalyticsSetup.Install(game, Attribution.AnalyticsSettings.Resolve(
                 Path.Combine(AppContext.BaseDirectory, DeploymentSettings.SETTINGS_FILE),
-                Environment.GetEnvironmentVariable, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
+                env, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
             if (analytics != null) session.owned.Add(analytics);
             InstallShippedSongs(paths);
 

@@ -239,6 +239,13 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>The device reported touch points this frame (they take precedence over the mouse).</summary>
     public bool HasRealTouches => hasRealTouches;
 
+    /// <summary>
+    /// While set (something of the platform covers the whole game, such as a full-screen ad), the game's own queries
+    /// through <see cref="Input"/> see no keys, buttons or touches; the UI still takes its clicks, and code that reads
+    /// this system directly still sees everything.
+    /// </summary>
+    public bool HoldGameInput { get; set; }
+
     // ---- queries ------------------------------------------------------------------------------------------------
 
     public Vector2 PointerPosition => pointer;
@@ -278,15 +285,18 @@ public static class Input
     /// <summary>Pointer in canvas pixels (origin top-left, y down); z is 0.</summary>
     public static Vector3 mousePosition { get { var p = S.PointerPosition; return new Vector3(p.X, p.Y, 0); } }
     public static Vector2 mouseScrollDelta => new(0, S.WheelDelta);
-    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
-    public static bool GetKey(KeyCode key) => S.GetKey(key);
-    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
-    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
-    public static bool anyKeyDown => S.AnyKeyDown;
-    public static int touchCount => S.TouchCount;
+    public static bool GetMouseButton(int button) => Game?.GetMouseButton(button) ?? false;
+    public static bool GetMouseButtonDown(int button) => Game?.GetMouseButtonDown(button) ?? false;
+    public static bool GetMouseButtonUp(int button) => Game?.GetMouseButtonUp(button) ?? false;
+    public static bool GetKey(KeyCode key) => Game?.GetKey(key) ?? false;
+    public static bool GetKeyDown(KeyCode key) => Game?.GetKeyDown(key) ?? false;
+    public static bool GetKeyUp(KeyCode key) => Game?.GetKeyUp(key) ?? false;
+    public static bool anyKeyDown => Game?.AnyKeyDown ?? false;
+    public static int touchCount => Game?.TouchCount ?? 0;
     public static Touch GetTouch(int index) => S.GetTouch(index);
+
+    /// <summary>The input system, or null while the game's input is held.</summary>
+    private static InputSystem Game => S is { HoldGameInput: false } s ? s : null;
 
     /// <summary>
     /// Raw axes: "Mouse X" and "Mouse Y" are the pointer's movement since the previous frame in canvas pixels
@@ -295,6 +305,7 @@ public static class Input
     public static float GetAxisRaw(string axis)
     {
         var s = S;
+        if (s.HoldGameInput) return 0f;
         return axis switch
         {
             "Mouse X" => s.PointerDelta.X,

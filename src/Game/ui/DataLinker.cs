@@ -46,6 +46,8 @@ public class DataLinker : Linker
 
     /// <summary>Runs when a tap is taken (before the element plays, buys or asks for a video); the results screen credits its reward here.</summary>
     public Action BeforeLoad;
+    /// <summary>Where this element is shown, as the engagement reports name it: the song list, or the results' recommendation.</summary>
+    public FirebaseManager.EngagementContext_ItemSource ItemSource = FirebaseManager.EngagementContext_ItemSource.Songlist;
 
     /// <summary>A start under way in a scene: further taps on any element of that scene are ignored until it is over.</summary>
     private sealed class StartGuard
@@ -131,22 +133,38 @@ public class DataLinker : Linker
     {
         if (Starting) return;
         Logger.Log(this, "Load");
+        // A purchase goes on through Load again: that is still the one click.
+        if (!loading)
+        {
+            if (ItemSource == FirebaseManager.EngagementContext_ItemSource.Suggestion) EngagementReports.SuggestClicked(SongId);
+            else EngagementReports.SongClick(SongId, ItemSource);
+        }
         BeforeLoad?.Invoke();
         if (unlocked)
         {
             StartSong(afterPurchase: false);
             return;
         }
-        switch (song.SongCategory)
+        loading = true;
+        try
         {
-            case Category.LockedByCurrency:
-                BuyWithDivovez();
-                break;
-            case Category.LockedByAd:
-                UnlockByAd();
-                break;
+            switch (song.SongCategory)
+            {
+                case Category.LockedByCurrency:
+                    BuyWithDivovez();
+                    break;
+                case Category.LockedByAd:
+                    UnlockByAd();
+                    break;
+            }
+        }
+        finally
+        {
+            loading = false;
         }
     }
+
+    private bool loading;
 
     private static T Service<T>() where T : class => ServiceLocator.Instance.GetService<T>();
 
@@ -165,6 +183,7 @@ public class DataLinker : Linker
         sfx.PlayAmbience("fx-ambience", true);
         Service<BgmController>().Stop(false);
         dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Level;
+        EngagementReports.NextItemSource = ItemSource;
         Trace.Emit("pick", ("song", SongId), ("after_purchase", afterPurchase));
         StartCoroutine(new Utils.Timer().Count(1.0f, () => GameInstance.Require().Scenes.LoadScene(SceneNames.LOADING, LoadSceneMode.Single)));
     }
@@ -183,6 +202,7 @@ public class DataLinker : Linker
         player.UnlockedLevels.Add(SongId);
         UpdateElements();
         store.Save(player, true);
+        EngagementReports.SongUnlocked(SongId, FirebaseManager.EngagementContext_UnlockType.Currency_Soft, player.UnlockedLevels.Count, ItemSource);
         Trace.Emit("purchase", ("song", SongId), ("kind", "currency"), ("result", "unlocked"), ("price", song.Divovez), ("balance", player.Divovez));
         Load();
     }
@@ -224,6 +244,7 @@ public class DataLinker : Linker
                     UpdateElements();
                     Logger.Log(this, "Rewarded ad done");
                     store.Save(store.PlayerData, true);
+                    EngagementReports.SongUnlocked(SongId, FirebaseManager.EngagementContext_UnlockType.Ads, store.PlayerData.UnlockedLevels.Count, ItemSource);
                     Trace.Emit("reward", ("song", SongId), ("type", "Unlocksong"), ("result", "earned"));
                     Trace.Emit("purchase", ("song", SongId), ("kind", "video"), ("result", "unlocked"), ("price", 0), ("balance", store.PlayerData.Divovez));
                     // A late reward, after the screen came back, still starts the song from a dark screen.

@@ -119,6 +119,8 @@ public class GameOverUI : MenuLayer
         recommendationCaption?.SetActive(recommend);
         // Leaving through the recommended song takes the run's reward along.
         levelRec.BeforeLoad = () => Credit("recommendation");
+        levelRec.ItemSource = FirebaseManager.EngagementContext_ItemSource.Suggestion;
+        if (recommend) EngagementReports.SuggestShown(rec);
         if (achievementTitle.Value.Length > 0) StartCoroutine(new Utils.Timer().Count(ACHIEVEMENT_DELAY, ShowAchievement));
         StartCoroutine(Reveal());
         Trace.Emit("results", ("song", dataCenter.CurrentSongId), ("title", title.Value), ("artist", artist.Value), ("score", gameRecord.Score),
@@ -253,6 +255,7 @@ public class GameOverUI : MenuLayer
             sfx.Play("fx-level-start");
             sfx.PlayAmbience("fx-ambience", true);
             dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Level;
+            EngagementReports.NextItemSource = FirebaseManager.EngagementContext_ItemSource.Replay;
             StartCoroutine(new Utils.Timer().Count(LEAVE_FADE, LoadLoading));
         }));
     }

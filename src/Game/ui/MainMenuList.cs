@@ -59,6 +59,8 @@ public class MainMenuList : MenuLayer
             var linker = go.GetComponent<DataLinker>();
             linkers.Add(linker);
             linker.Init(id);
+            // Each listed song is one impression per visit of the menu; hidden songs are not shown.
+            if (linker.Listed) Vorin.Services.EngagementReports.SongImpression(id);
         }
     }
 

@@ -148,9 +148,10 @@ public class OverlayScriptTests
         var tutorial = o.Named("tutorial").ToList();
         Assert.All(tutorial, e => Assert.True(o.T(e) > o.T(start)));
         Assert.Equal("Take your control, catch the coming notes", tutorial[0].GetProperty("text").GetString());
-        Assert.InRange(o.T(tutorial[0]) - o.T(start), 1.0, 1.05);
+        // Trace times are rounded to the millisecond, so a difference may fall a rounding short.
+        Assert.InRange(o.T(tutorial[0]) - o.T(start), 0.998, 1.05);
         var last = tutorial[^1];
         Assert.Equal(("Good luck!", "hidden"), (last.GetProperty("text").GetString(), last.GetProperty("action").GetString()));
-        Assert.InRange(o.T(last) - o.T(start), 47.0, 47.1);
+        Assert.InRange(o.T(last) - o.T(start), 46.998, 47.1);
     }
 }

@@ -25,10 +25,13 @@ public sealed class AdRig : IDisposable
     public readonly List<(double t, string what)> Events = new();
 
     /// <param name="content">folder to serve; null serves nothing (a server that is gone)</param>
-    public AdRig(string content = "", HouseAdSettings settings = null, bool pauseGameSound = true, bool withConfiguration = true, bool audio = true)
+    /// <param name="baseUrl">a server of the test's own instead (content is then ignored)</param>
+    public AdRig(string content = "", HouseAdSettings settings = null, bool pauseGameSound = true, bool withConfiguration = true, bool audio = true,
+        string baseUrl = null)
     {
         if (content == "") content = BundledContent;
-        if (content != null)
+        if (baseUrl != null) BaseUrl = baseUrl;
+        else if (content != null)
         {
             server = ContentServerHost.StartAsync(content).GetAwaiter().GetResult();
             BaseUrl = server.BaseUrl;

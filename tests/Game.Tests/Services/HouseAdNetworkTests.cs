@@ -87,6 +87,39 @@ public sealed class HouseAdNetworkTests
     }
 
     [Fact]
+    public void WhileAnAdIsUpTheScreenBeneathSeesNoKeysAndEscapeClosesItOnceItMayBeClosed()
+    {
+        using var rig = new AdRig();
+        var keys = InputSystem.Scripted(rig.Game);
+        var seen = new List<string>();
+        var probe = new GameObject("Probe").AddComponent<KeyProbe>();
+        probe.Seen = seen;
+        rig.Interstitial.LoadInterstitial();
+        Assert.True(rig.Await(() => rig.Interstitial.IsInterstitialReady));
+        rig.Interstitial.ShowInterstitial();
+        keys.TapKey(KeyCode.Escape);
+        rig.Seconds(0.5);
+        Assert.True(rig.View.IsOpen); // no close button yet: Escape does nothing
+        rig.Seconds(3);
+        keys.TapKey(KeyCode.Escape);
+        rig.Seconds(0.5);
+        Assert.False(rig.View.IsOpen);
+        Assert.Empty(seen);
+        keys.TapKey(KeyCode.Escape);
+        rig.Seconds(0.1);
+        Assert.Equal(new[] { "Escape" }, seen);
+    }
+
+    private sealed class KeyProbe : Behaviour
+    {
+        public List<string> Seen;
+        public override void Update()
+        {
+            if (Gw.Engine.Input.GetKeyDown(KeyCode.Escape)) Seen.Add("Escape");
+        }
+    }
+
+    [Fact]
     public void AnInterstitialCardOffersItsCloseAfterThreeSecondsAndTheNextWaitsOutTheGap()
     {
         using var rig = new AdRig(settings: new HouseAdSettings { MinInterstitialGapSeconds = 60 });
@@ -212,6 +245,22 @@ public sealed class HouseAdNetworkTests
                 break;
         }
         return folder;
+    }
+
+    [Fact]
+    public void AManifestThatStallsIsAbandonedWithTheDownloadsTimeOutAsTheReason()
+    {
+        using var server = new TinyHttpServer { Body = File.ReadAllBytes(Path.Combine(AdRig.BundledContent, "ads", "manifest.json")), StallAfter = 40 };
+        using var rig = new AdRig(baseUrl: server.Url("Glimmerway/"));
+        var failures = new List<HouseAdError>();
+        HouseAdNetwork.Events.InterstitialLoadFailed += failures.Add;
+        double start = rig.Game.Time.TimeAsDouble;
+        rig.Interstitial.LoadInterstitial();
+        Assert.True(rig.Await(() => failures.Count > 0, 30));
+        Assert.Equal(HouseAdErrors.LOAD_FAILED, failures[0].Code);
+        Assert.Equal("the ads manifest could not be downloaded: " + DownloadHelper.ERROR_TIMEOUT, failures[0].Description);
+        Assert.True(rig.Game.Time.TimeAsDouble - start >= Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
+        server.Release.Release(10);
     }
 
     [Fact]

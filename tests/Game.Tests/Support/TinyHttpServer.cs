@@ -102,14 +102,16 @@ public sealed class TinyHttpServer : IDisposable
     }
 
     /// <summary>A port with nothing listening on it.</summary>
-    public static int ClosedPort()
+    // Bound but never listening: connections are refused, and no other test's server can take the port.
+    private static readonly Lazy<Socket> refusing = new(() =>
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return s;
+    });
+
+    /// <summary>A loopback port where nothing answers: every connection is refused.</summary>
+    public static int ClosedPort() => ((IPEndPoint)refusing.Value.LocalEndPoint).Port;
 
     public void Dispose()
     {

@@ -19,6 +19,13 @@ namespace Glimmerway.HouseAds
 
         public bool AnyShowing => Interstitial.IsShowing || Rewarded.IsShowing;
 
+        private readonly Dictionary<string, Sprite> covers = new();
+
+        /// <summary>The painted cover of a song's ad, or null before its first load.</summary>
+        public Sprite CoverOf(string songId) => covers.GetValueOrDefault(songId);
+
+        internal void KeepCover(string songId, Sprite cover) => covers[songId] = cover;
+
         public override void Awake()
         {
             Interstitial = Unit("Interstitial", HouseAdKind.Interstitial);

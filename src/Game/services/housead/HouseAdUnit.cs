@@ -167,6 +167,20 @@ namespace Glimmerway.HouseAds
                 yield break;
             }
 
+            // The cover is painted off the main thread, once per song.
+            if (Host.CoverOf(creative.SongId) == null)
+            {
+                var work = GameInstance.Require().BeginBackgroundWork();
+                var paint = Task.Run(() =>
+                {
+                    try { return HouseAdArt.Paint(creative); }
+                    finally { work.Dispose(); }
+                });
+                while (!paint.IsCompleted) yield return null;
+                if (paint.IsCompletedSuccessfully) Host.KeepCover(creative.SongId, paint.Result);
+                else Log.Warning($"house ads: the cover of {creative.SongId} was not painted: {paint.Exception?.GetBaseException().Message}");
+            }
+
             Creative = creative;
             Clip = clip;
             failures = 0;

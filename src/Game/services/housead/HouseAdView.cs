@@ -26,7 +26,6 @@ namespace Glimmerway.HouseAds
         private Text tag, title, artist, caption, countdown, closeWait;
         private GameObject closeButton, closeWaitBadge, ringNode, progressNode;
         private AudioSource audio;
-        private readonly Dictionary<string, Sprite> covers = new();
 
         private HouseAdUnit unit;
         private HouseAdCreative creative;
@@ -132,7 +131,9 @@ namespace Glimmerway.HouseAds
             closeElapsed = 0f;
             rewardOnClose = false;
 
-            if (!covers.TryGetValue(c.SongId, out var cover)) covers[c.SongId] = cover = HouseAdArt.Paint(c);
+            var host = owner.Host;
+            var cover = host.CoverOf(c.SongId);
+            if (cover == null) host.KeepCover(c.SongId, cover = HouseAdArt.Paint(c));
             art.Sprite = cover;
             backdrop.Color = Color.Lerp(c.Background, Color.Black, 0.25f).WithAlpha(1f);
             title.Value = c.Title;
@@ -153,6 +154,8 @@ namespace Glimmerway.HouseAds
             group.Alpha = 0f;
             group.Interactable = true;
             content.SetActive(true);
+            // Keys and drags are for the ad while it is up, not for the screen beneath.
+            InputSystem.Get(GameInstance.Require()).HoldGameInput = true;
 
             if (audio != null && clip != null)
             {
@@ -192,6 +195,8 @@ namespace Glimmerway.HouseAds
             float dt = GameInstance.Require().Time.UnscaledDeltaTime;
             // A fade to black beneath switches every group off; the ad's own buttons stay live.
             if (!closing) group.Interactable = true;
+            // Escape closes the ad once it may be closed, as a back button would.
+            if (!closing && closeButton.ActiveSelf && InputSystem.Get(GameInstance.Require()).GetKeyDown(KeyCode.Escape)) PressClose();
             if (closing)
             {
                 closeElapsed += dt;
@@ -248,6 +253,7 @@ namespace Glimmerway.HouseAds
             unit = null;
             creative = null;
             content.SetActive(false);
+            InputSystem.Get(GameInstance.Require()).HoldGameInput = false;
             if (audio != null)
             {
                 audio.Stop();
