@@ -49,7 +49,7 @@ public class SettingsScriptTests
         Assert.Equal(offer, saved.GetProperty("offset").GetInt32());
         var prefs = new PreferenceStore(Path.Combine(s.DataDir, "preferences.json"));
         Assert.Equal(offer, prefs.GetInt("offset", int.MinValue));
-        Assert.False(r.Of("scene").Any(e => e.GetProperty("scene").GetString() == "Settings" && r.Time(e) > r.Time(saved)));
+        Assert.DoesNotContain(r.Of("scene"), e => e.GetProperty("scene").GetString() == "Settings" && r.Time(e) > r.Time(saved));
     }
 
     [Fact]
