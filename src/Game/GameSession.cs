@@ -188,6 +188,8 @@ namespace Glimmerway
                 },
             };
             opts.Screenshots.AddRange(Options.Screenshots);
+            opts.Icon = Glimmerway.Art.WindowIcon.Paint();
+            WindowPlacement.Restore(Game.Prefs, opts);
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
             // A script replaces the mouse and keyboard; the bot alone only adds its fingers to them.
             IInputSource source = script != null ? scripted
@@ -206,6 +208,7 @@ namespace Glimmerway
             if (runner != null) window.AfterFrame = runner.AfterFrame;
             window.AfterFrame = AudioFaults.Watch(Game, window.AfterFrame);
             int rc = window.Run();
+            WindowPlacement.Keep(Game.Prefs, window);
             LogSignal();
             if (rc == 0 && failedShots > 0) rc = 1;
             return runner != null ? Math.Max(rc, runner.Finish()) : rc;

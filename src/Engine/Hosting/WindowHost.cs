@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Gw.Engine.Rendering;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Gw.Engine.Hosting;
 
@@ -10,6 +12,10 @@ public sealed class WindowOptions
     public int Width = 540;
     public int Height = 960;
     public bool Resizable = true;
+    /// <summary>Where the window's top-left corner goes on the desktop; null leaves it to the system.</summary>
+    public int? X, Y;
+    /// <summary>The window's icon (RGBA); null keeps the system's.</summary>
+    public Sprite Icon;
     /// <summary>Screenshots to take: file and the game time (the trace's clock) whose first frame is photographed.</summary>
     public List<(string file, double seconds)> Screenshots = new();
     /// <summary>Stop after this many seconds of game-clock real time (0 = run until the window closes).</summary>
@@ -36,6 +42,9 @@ public sealed class WindowHost : IDisposable
     private readonly WindowOptions options;
     private readonly IRenderer renderer;
     private RenderTexture2D canvas;
+    // The canvas halved again and again: the last, a few dozen pixels wide, is the blurred backdrop behind the bars.
+    private RenderTexture2D[] blur;
+    private string windowShot;
     private bool open;
     private readonly Action drawFrame;
 
@@ -65,11 +74,54 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Icon != null) SetIcon(options.Icon);
+        if (options.X is int x && options.Y is int y) PlaceOnDesktop(x, y);
         canvas = Raylib.LoadRenderTexture(CANVAS_WIDTH, CANVAS_HEIGHT);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         open = true;
         renderer.Initialize(game);
     }
+
+    /// <summary>The window's place and size on the desktop now (to keep them for the next launch).</summary>
+    public (int x, int y, int width, int height) Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Whether the window fills the desktop (its place and size then say nothing of the window's own).</summary>
+    public bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>A kept place is used only when the window's title bar would still be on one of the desktop's monitors.</summary>
+    private static void PlaceOnDesktop(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (x + 40 >= at.X && x + 40 < at.X + w && y >= at.Y && y + 20 < at.Y + h)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
+    }
+
+    private static unsafe void SetIcon(Sprite icon)
+    {
+        if (icon.Pixels == null || icon.Pixels.Length < icon.Width * icon.Height * 4) return;
+        fixed (byte* p = icon.Pixels)
+        {
+            var img = new RlImage { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
+    }
+
+    /// <summary>Saves the whole window (canvas and bars) as the next frame shows it.</summary>
+    public void SaveWindowScreenshot(string file) => windowShot = file;
 
     /// <summary>Runs until the window closes, the game quits, or the stop time passes. Returns the exit code.</summary>
     public int Run()
@@ -189,19 +241,81 @@ public sealed class WindowHost : IDisposable
         var offset = new Vector2((w - dw) * 0.5f, (h - dh) * 0.5f);
         Canvas.Offset = offset;
         Canvas.Scale = scale;
+        bool bars = dw < w - 1f || dh < h - 1f;
+        if (bars) Blur();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         // Render textures are stored upside down: flip the source rectangle.
         var src = new Rectangle(0, 0, CANVAS_WIDTH, -CANVAS_HEIGHT);
         var dst = new Rectangle(offset.X, offset.Y, dw, dh);
+        if (bars)
+        {
+            // The bars show the scene itself, blurred and dimmed, stretched to cover the window; the canvas goes on top.
+            var small = blur[^1].Texture;
+            float cover = MathF.Max(w / (float)CANVAS_WIDTH, h / (float)CANVAS_HEIGHT);
+            float cw = CANVAS_WIDTH * cover, ch = CANVAS_HEIGHT * cover;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(small, new Rectangle(0, 0, small.Width, -small.Height), new Rectangle((w - cw) * 0.5f, (h - ch) * 0.5f, cw, ch),
+                Vector2.Zero, 0f, new Raylib_cs.Color(BAR_SHADE, BAR_SHADE, BAR_SHADE, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         // The canvas's colours are final; its alpha is not (blended draws lower it), so it is copied, not blended.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(canvas.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (windowShot != null)
+        {
+            var file = windowShot;
+            windowShot = null;
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+                if (!Raylib.ExportImage(img, Path.GetFullPath(file))) options.ScreenshotFailed?.Invoke(file, "the picture could not be written");
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+        }
         Raylib.EndDrawing();
         NoteShown(drawStart, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>How bright the blurred backdrop in the bars is (of 255): dim enough that the canvas stands out.</summary>
+    private const int BAR_SHADE = 110;
+    private const int BLUR_STEPS = 4;
+
+    /// <summary>Halves the canvas step by step (each a 2×2 average through the bilinear filter) down to 45×80.</summary>
+    private void Blur()
+    {
+        if (blur == null)
+        {
+            blur = new RenderTexture2D[BLUR_STEPS];
+            for (int i = 0; i < BLUR_STEPS; i++)
+            {
+                blur[i] = Raylib.LoadRenderTexture(CANVAS_WIDTH >> (i + 1), CANVAS_HEIGHT >> (i + 1));
+                Raylib.SetTextureFilter(blur[i].Texture, TextureFilter.Bilinear);
+            }
+        }
+        var from = canvas.Texture;
+        for (int i = 0; i < BLUR_STEPS; i++)
+        {
+            var to = blur[i];
+            Raylib.BeginTextureMode(to);
+            Rlgl.DisableColorBlend();
+            // Each copy keeps the picture's orientation (render textures are stored upside down; so is every step).
+            Raylib.DrawTexturePro(from, new Rectangle(0, 0, from.Width, -from.Height), new Rectangle(0, 0, to.Texture.Width, to.Texture.Height),
+                Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndTextureMode();
+            from = to.Texture;
+        }
     }
 
     /// <summary>Saves the logical canvas of the last frame as a PNG.</summary>
@@ -232,6 +346,7 @@ public sealed class WindowHost : IDisposable
         if (!open) return;
         renderer.Dispose();
         Raylib.UnloadRenderTexture(canvas);
+        if (blur != null) foreach (var b in blur) Raylib.UnloadRenderTexture(b);
         Raylib.CloseWindow();
         open = false;
     }

@@ -63,7 +63,23 @@ public class MessageBox : Behaviour
         cancelBtn.GameObject.SetActive(false);
         if (boxType is MessageBoxType.OKButton or MessageBoxType.YesNoButton) okBtn.GameObject.SetActive(true);
         if (boxType is MessageBoxType.YesNoButton or MessageBoxType.CancelOnly) cancelBtn.GameObject.SetActive(true);
+        PlaceButtons();
         Trace.Emit("box", ("action", "shown"), ("title", title), ("text", content));
+    }
+
+    /// <summary>A lone button sits in the middle; a pair sits either side of it, as far apart as the template placed them.</summary>
+    private float buttonsApart = -1f;
+
+    private void PlaceButtons()
+    {
+        var ok = okBtn.GameObject.GetComponent<RectTransform>();
+        var cancel = cancelBtn.GameObject.GetComponent<RectTransform>();
+        if (ok == null || cancel == null) return;
+        if (buttonsApart < 0f) buttonsApart = MathF.Max(MathF.Abs(ok.AnchoredPosition.X), MathF.Abs(cancel.AnchoredPosition.X));
+        float apart = buttonsApart;
+        bool both = okBtn.GameObject.ActiveSelf && cancelBtn.GameObject.ActiveSelf;
+        ok.AnchoredPosition = new System.Numerics.Vector2(both ? -apart : 0f, ok.AnchoredPosition.Y);
+        cancel.AnchoredPosition = new System.Numerics.Vector2(both ? apart : 0f, cancel.AnchoredPosition.Y);
     }
 
     /// <summary>Closes the box from code: the closing animation, 0.5 s, the callback, then the box is gone.</summary>

@@ -14,7 +14,7 @@ namespace Glimmerway.Scenes
             public const int TITLE_FONT = Theme.FONT_HEADING;
             public static readonly Vector2 PROGRESS_AT = new(360, 96), PROGRESS_SIZE = new(380, 10);
             public const float STAR_SIZE = 36f;
-            public static readonly Vector2 SCORE_AT = new(-30, 40), SCORE_SIZE = new(230, 52);   // from the top-right corner
+            public static readonly Vector2 SCORE_AT = new(-30, 40), SCORE_SIZE = new(260, 52);   // from the top-right corner; wide enough for 9 999 999
             public const int SCORE_FONT = 42;
             public static readonly Vector2 DIVOVEZ_AT = new(-30, 100), DIVOVEZ_SIZE = new(160, 30);
             /// <summary>The combo counter shows "\n{combo}": the caption "COMBO" sits in its empty first line.</summary>
@@ -25,7 +25,7 @@ namespace Glimmerway.Scenes
             public const int BANNER_FONT = 68;
             public static readonly Vector2 READY_AT = new(360, 560), READY_SIZE = new(600, 200);
             public const int READY_FONT = Theme.FONT_LARGEST;
-            public static readonly Vector2 INSTRUCTION_AT = new(360, 676), INSTRUCTION_SIZE = new(620, 150);
+            public static readonly Vector2 INSTRUCTION_AT = new(360, 420), INSTRUCTION_SIZE = new(620, 150);   // in the sky, above the road's lanes
             public static readonly Vector2 PREPARATION_AT = new(360, 1096), PREPARATION_SIZE = new(540, 112);
             public static readonly Vector2 DURABILITY_AT = new(360, 1206), DURABILITY_SIZE = new(360, 14);
         }
@@ -203,7 +203,17 @@ namespace Glimmerway.Scenes
                 .Scale(line.Transform, new AnimationCurve(new Keyframe(0, 0.1f), new Keyframe(0.35f, 1f), new Keyframe(1.6f, 1.1f)))
                 .Alpha(flare, new AnimationCurve(new Keyframe(0, 1f), new Keyframe(0.3f, 0.5f), new Keyframe(1.6f, 0.3f)));
             ui.comboRank = rankAnim;
+            Shade(rank, rankGroup, Layout.RANK_AT, Layout.RANK_SIZE);
             ui.ranks.AddRange(GameplayScene.Look.RANKS);
+        }
+
+        /// <summary>Judgement words rising into a banner's band fade while it is up (the band a little taller than the banner).</summary>
+        private static void Shade(GameObject banner, CanvasGroup group, Vector2 centre, Vector2 size)
+        {
+            var shade = banner.AddComponent<BannerShade>();
+            shade.Group = group;
+            shade.Top = centre.Y - size.Y * 0.75f;
+            shade.Bottom = centre.Y + size.Y * 0.75f;
         }
 
         private static GameObject Banner(Transform parent, string name, string caption, string sub, Color color, GameplayArt art)
@@ -221,6 +231,7 @@ namespace Glimmerway.Scenes
             anim.Define("Show", 0.6f).Alpha(group, 0f, 1f, Ease.OutCubic)
                 .Scale(b.Transform, new AnimationCurve(new Keyframe(0, 0.5f), new Keyframe(0.3f, 1.08f), new Keyframe(0.6f, 1f)));
             anim.DefaultClip = "Show";
+            Shade(b, group, Layout.BANNER_AT, Layout.BANNER_SIZE);
             return b;
         }
 

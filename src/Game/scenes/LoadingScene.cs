@@ -14,12 +14,12 @@ namespace Glimmerway.Scenes
             var art = GameplayArt.Get();
             var t = TitleArt("LoadingCanvas");
             var ring = UiKit.Node("Progress", t, Vector2.Zero, new Vector2(RING_SIZE, RING_SIZE), RING_AT);
-            var halo = UiKit.Fill("Halo", ring.Transform, UiKit.Cyan.WithAlpha(0.18f), art.SoftGlow);
+            var halo = UiKit.Fill("Halo", ring.Transform, UiKit.Cyan.WithAlpha(0.3f), art.SoftGlow);
             halo.RaycastTarget = false;
             halo.Rect.Inset(-60, -60, -60, -60);
             var disc = UiKit.Fill("Disc", ring.Transform, new Color(0.02f, 0.01f, 0.06f, 0.8f), art.Shadow);
             disc.RaycastTarget = false;
-            UiKit.Fill("Track", ring.Transform, Color.White.WithAlpha(0.1f), art.Ring).RaycastTarget = false;
+            UiKit.Fill("Track", ring.Transform, Color.White.WithAlpha(0.16f), art.Ring).RaycastTarget = false;
             var fill = UiKit.Fill("Fill", ring.Transform, UiKit.Cyan, art.Ring);
             fill.FillMethod = ImageFillMethod.Radial360;
             fill.FillOrigin = FillOrigin.Top;
@@ -36,15 +36,36 @@ namespace Glimmerway.Scenes
                 .Alpha(halo, new AnimationCurve(new Keyframe(0, 1f), new Keyframe(0.8f, 0.45f)));
             beat.DefaultClip = "Beat";
 
+            // The song whose files arrive, over the ring; the status under it on a dark band so it reads over the grid.
+            var songLine = UiKit.Node("Song", t, Vector2.Zero, new Vector2(660, 96), RING_AT - new Vector2(0, RING_SIZE / 2 + 70));
+            var songText = UiKit.Label("Text", songLine.Transform, "", Theme.FONT_TEXT, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            songText.Wrap = false;
+            var songShadow = songText.GameObject.AddComponent<Shadow>();
+            songShadow.EffectColor = new Color(0.02f, 0.01f, 0.06f, 0.95f);
+            songShadow.EffectDistance = new Vector2(0, 2);
             var status = UiKit.Node("Status", t, Vector2.Zero, new Vector2(600, 50), RING_AT + new Vector2(0, RING_SIZE / 2 + 60));
+            var band = UiKit.Fill("Band", status.Transform, new Color(0.02f, 0.01f, 0.06f, 0.7f), UiKit.Pill);
+            band.RaycastTarget = false;
+            band.Rect.Inset(80, 0, 80, 0);
             var info = UiKit.Label("Text", status.Transform, "", Theme.FONT_HEADING, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            var statusBand = band.GameObject;
             var screen = new GameObject("LoadingScreen").AddComponent<LoadingScreen>();
             screen.progressCircle = fill;
             screen.information = info;
+            var caption = screen.GameObject.AddComponent<LoadingCaption>();
+            caption.Song = songText;
+            caption.Status = info;
+            caption.StatusBand = statusBand;
         }
 
+        /// <summary>The one tagline of the title screens (splash, start-up, loading).</summary>
+        public const string TAGLINE = "catch the light on every beat";
+
         /// <summary>The title over the night horizon on a canvas of its own (also the look of start-up).</summary>
-        public static Transform TitleArt(string canvasName, int sortingOrder = 0)
+        public static Transform TitleArt(string canvasName, int sortingOrder = 0) => TitleArt(canvasName, sortingOrder, out _, out _);
+
+        /// <summary>The same, handing back the title's and the tagline's nodes (the splash moves them in).</summary>
+        public static Transform TitleArt(string canvasName, int sortingOrder, out RectTransform titleNode, out RectTransform taglineNode)
         {
             var art = GameplayArt.Get();
             var canvas = new GameObject(canvasName);
@@ -56,8 +77,8 @@ namespace Glimmerway.Scenes
                 TextureGen.VerticalGradient(4, 256, "LoadingBackdrop", (0f, Color.FromHex("#05030C")), (0.3f, Color.FromHex("#140A2E")), (0.55f, Color.FromHex("#4A2388")),
                     (0.5625f, Color.FromHex("#0B0820")), (1f, Color.FromHex("#05030C")))).RaycastTarget = false;
             Picture("Stars", t, new Vector2(360, 250), new Vector2(720, 500), art.StarField, Color.White.WithAlpha(0.8f));
-            Picture("SunGlow", t, new Vector2(360, HORIZON_Y - 60), new Vector2(620, 400), art.SoftGlow, UiKit.Magenta.WithAlpha(0.35f));
-            Picture("Sun", t, new Vector2(360, HORIZON_Y - 40), new Vector2(300, 300), art.Sun, Color.FromHex("#FFC2E4"));
+            Picture("SunGlow", t, new Vector2(360, HORIZON_Y - 60), new Vector2(620, 400), art.SoftGlow, UiKit.Magenta.WithAlpha(0.5f));
+            Picture("Sun", t, new Vector2(360, HORIZON_Y - 40), new Vector2(300, 300), art.Sun, Color.FromHex("#FFD6EC"));
             // A grid floor runs off towards the viewer and hides the sun's lower part.
             Picture("Floor", t, new Vector2(360, HORIZON_Y + 280), new Vector2(720, 560), LoadingArt.Floor(), Color.White);
             Picture("HorizonGlow", t, new Vector2(360, HORIZON_Y), new Vector2(760, 70), art.SoftGlow, UiKit.Magenta.WithAlpha(0.6f));
@@ -70,8 +91,13 @@ namespace Glimmerway.Scenes
             glow.EffectColor = UiKit.Magenta.WithAlpha(0.75f);
             glow.EffectDistance = new Vector2(0, 5);
             var sub = UiKit.Node("Subtitle", t, Vector2.Zero, new Vector2(600, 34), new Vector2(360, 376));
-            UiKit.Label("Text", sub.Transform, "catch the light on every beat", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleCenter, true);
+            var tagline = UiKit.Label("Text", sub.Transform, TAGLINE, Theme.FONT_BODY, UiKit.Cyan, TextAnchor.MiddleCenter, true);
+            var tagShadow = tagline.GameObject.AddComponent<Shadow>();
+            tagShadow.EffectColor = new Color(0.02f, 0.01f, 0.06f, 0.9f);
+            tagShadow.EffectDistance = new Vector2(0, 2);
 
+            titleNode = title.GetComponent<RectTransform>();
+            taglineNode = sub.GetComponent<RectTransform>();
             return t;
         }
 

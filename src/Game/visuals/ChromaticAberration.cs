@@ -15,6 +15,17 @@ public class ChromaticAberration : Behaviour, IImageEffect
         public readonly int Distortion = Shader.PropertyToID("_Distortion");
     }
 
+    /// <summary>
+    /// The share of the canvas's half-width that still shows at the side edges' middle: the lens magnifies the picture
+    /// so that its corners sample the scene (the shader's fit), and pushes what lies near the sides off the canvas.
+    /// </summary>
+    public float VisibleHalfWidth()
+    {
+        float d = MathF.Max(FishEyeDistortion, -0.45f);
+        float spread = MathF.Max(MathF.Max(MathF.Abs(RedX), MathF.Abs(GreenX)), MathF.Abs(BlueX));
+        return (1f + d) / MathF.Max(1f, 1f + 2f * d) * (1f - 2f * MathF.Min(spread + 0.005f, 0.25f));
+    }
+
     private static Ids ids => GameInstance.Require().ClassState<Ids>();
 
     /// <summary>Writes the seven values into the effect material and copies the camera's image through its pass 0.</summary>

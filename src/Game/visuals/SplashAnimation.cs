@@ -4,11 +4,24 @@ using Glimmerway.Scenes;
 /// <summary>The splash animation; its last frame calls the splash screen.</summary>
 public sealed class SplashAnimation : Behaviour
 {
-    public Text Title, Tagline;
-    public Image Glow;
-    public SplashScreen Screen;
+    /// <summary>The screen fades in over this long; the title and the tagline rise into place a little behind it.</summary>
+    public const float ENTRANCE_SECONDS = 0.7f;
+    /// <summary>The last part of the splash fades to black, as the next screen comes in from black.</summary>
+    public const float EXIT_SECONDS = 0.45f;
+    public const float RISE = 24f;
 
-    public override void Start() => StartCoroutine(Play());
+    public CanvasGroup Group;
+    public RectTransform Title, Tagline;
+    public SplashScreen Screen;
+    private Vector2 titleAt, taglineAt;
+
+    public override void Start()
+    {
+        if (Title != null) titleAt = Title.AnchoredPosition;
+        if (Tagline != null) taglineAt = Tagline.AnchoredPosition;
+        Apply(0f);
+        StartCoroutine(Play());
+    }
 
     private IEnumerator Play()
     {
@@ -16,17 +29,34 @@ public sealed class SplashAnimation : Behaviour
         while (t < SplashScene.ANIMATION_SECONDS)
         {
             t += Gw.Engine.Time.deltaTime;
-            float u = Math.Clamp(t / SplashScene.ANIMATION_SECONDS, 0f, 1f);
-            // Rise in over the first 40 %, hold, fade out over the last 25 %.
-            float a = u < 0.4f ? u / 0.4f : u > 0.75f ? (1f - u) / 0.25f : 1f;
-            a = a * a * (3f - 2f * a);
-            Title.Color = Title.Color.WithAlpha(a);
-            Tagline.Color = Tagline.Color.WithAlpha(a * 0.9f);
-            Glow.Color = Glow.Color.WithAlpha(a * 0.8f);
-            var r = Glow.Rect;
-            r.SizeDelta = new Vector2(120f + 480f * MathF.Min(1f, u / 0.5f), 6f);
+            Apply(t);
             yield return null;
         }
         Screen.OnSplashAnimationEnd();
+    }
+
+    private void Apply(float t)
+    {
+        float fadeIn = Smooth(t / ENTRANCE_SECONDS);
+        float fadeOut = Smooth((SplashScene.ANIMATION_SECONDS - t) / EXIT_SECONDS);
+        if (Group != null) Group.Alpha = MathF.Min(fadeIn, fadeOut);
+        // The title leads, the tagline follows a tenth of a second later; both ease out as they arrive.
+        Place(Title, titleAt, Smooth((t - 0.1f) / ENTRANCE_SECONDS));
+        Place(Tagline, taglineAt, Smooth((t - 0.2f) / ENTRANCE_SECONDS));
+    }
+
+    private static void Place(RectTransform node, Vector2 home, float k)
+    {
+        if (node == null) return;
+        node.AnchoredPosition = home + new Vector2(0f, RISE * (1f - k));
+        float s = 0.96f + 0.04f * k;
+        node.Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    private static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        float u = 1f - x;
+        return 1f - u * u * u;
     }
 }

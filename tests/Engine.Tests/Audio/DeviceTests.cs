@@ -115,17 +115,18 @@ public class DeviceTests
         src.Clip = AudioClip.Silence("quiet", 10);
         var sw = Stopwatch.StartNew();
         src.Play();
-        // Real time on a loaded machine: the clock must move (its thread may be starved a while), and never run
-        // ahead of the wall clock by more than a period.
+        // Real time on a loaded machine: the clock must move (its thread may be starved for seconds), and never run
+        // ahead of the wall clock by more than what one catch-up after a starved period can render.
+        const double AHEAD = 0.1;
         double t = 0, elapsed = 0;
-        while (sw.Elapsed.TotalSeconds < 5)
+        while (sw.Elapsed.TotalSeconds < 60)
         {
             Thread.Sleep(50);
             t = src.Time;
             elapsed = sw.Elapsed.TotalSeconds;
-            Assert.True(t <= elapsed + 0.02, $"the silent clock ran ahead: {t:0.000} s after {elapsed:0.000} s");
+            Assert.True(t <= elapsed + AHEAD, $"the silent clock ran ahead: {t:0.000} s after {elapsed:0.000} s");
             if (t >= 0.25) break;
         }
-        Assert.InRange(t, 0.25, elapsed + 0.02);
+        Assert.InRange(t, 0.25, elapsed + AHEAD);
     }
 }

@@ -28,7 +28,8 @@ public class GameplayScreenshotTests
         var trace = new StringWriter();
         // Screenshots go by game time on a clock that holds while the song is prepared, so each shot shows the same
         // frame on a loaded machine: the one at MID comes 0.2 s after a catch, while its word is bright.
-        var shots = new[] { ("intro", INTRO), ("mid", MID), ("fanfare", FANFARE) };
+        // The extra shots look at the canvas's edges across the song: a judgement word is never cut there.
+        var shots = new[] { ("intro", INTRO), ("a", 15.35), ("b", 16.6), ("c", 17.85), ("mid", MID), ("d", 20.35), ("fanfare", FANFARE) };
         var images = new Dictionary<string, Sprite>();
         try
         {
@@ -59,7 +60,10 @@ public class GameplayScreenshotTests
             var dark = ScreenshotKit.Pixel(intro, 3, 640);
             Expect(intro, "intro: the sky over the road", ScreenshotKit.ShareUnlike(intro, dark, 60, 260, 660, 480), 0.5);
             Expect(intro, "intro: the road", ScreenshotKit.ShareUnlike(intro, dark, 160, 700, 560, 950), 0.5);
-            Expect(intro, "intro: the instruction", Share(intro, 60, 600, 660, 650, Light), 0.03);
+            // The instruction sits in the sky, between the combo counter and the road, over no lane.
+            var hint = GameplayHud.Layout.INSTRUCTION_AT;
+            Expect(intro, "intro: the instruction", Share(intro, 60, (int)hint.Y - 70, 660, (int)hint.Y - 20, Light), 0.03);
+            Assert.True(hint.Y + GameplayHud.Layout.INSTRUCTION_SIZE.Y / 2 < 500, "the instruction reaches down over the road");
             Expect(intro, "intro: the score", Share(intro, 480, 40, 690, 95, Bright), 0.05);
 
             var mid = images["mid"];
@@ -69,6 +73,15 @@ public class GameplayScreenshotTests
             Expect(mid, "mid-song: the score", Share(mid, 480, 40, 690, 95, Bright), 0.05);
             Expect(mid, "mid-song: the combo counter", Share(mid, 200, 220, 520, 345, Gold), 0.02);
             Expect(mid, "mid-song: the durability bar", ScreenshotKit.ShareUnlike(mid, dark, 190, 1200, 530, 1212), 0.8);
+
+            foreach (var (name, _) in shots)
+            {
+                int edge = 0;
+                for (int y = 130; y < 1150; y++)
+                    for (int x = 0; x < 8; x++)
+                        if (Gold(ScreenshotKit.Pixel(images[name], x, y)) || Gold(ScreenshotKit.Pixel(images[name], 719 - x, y))) edge++;
+                Assert.True(edge == 0, $"{name}: {edge} bright gold pixels in the outer 8 px columns (a judgement word cut at the edge)");
+            }
 
             var fanfare = images["fanfare"];
             var caption = GameplayHud.Layout.RANK_AT;

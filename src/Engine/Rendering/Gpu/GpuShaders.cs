@@ -163,10 +163,15 @@ uniform float _Distortion;
 out vec4 finalColor;
 vec2 lens(vec2 uv)
 {
-    // Barrel (fish-eye) distortion about the centre.
+    // Barrel (fish-eye) distortion about the centre. The bulge reaches furthest at the corners (r2 = 2): the picture is
+    // scaled so that a corner still samples the picture, less the widest channel offset and the edge fade, so no
+    // strength ever shows a black wedge. A strength below -0.45 would fold the picture over; it is held there.
     vec2 c = uv * 2.0 - 1.0;
+    float d = max(_Distortion, -0.45);
     float r2 = dot(c, c);
-    c *= (1.0 + _Distortion * r2) / (1.0 + _Distortion * 0.5);
+    c *= (1.0 + d * r2) / max(1.0, 1.0 + 2.0 * d);
+    vec2 spread = vec2(max(max(abs(_RedX), abs(_GreenX)), abs(_BlueX)), max(max(abs(_RedY), abs(_GreenY)), abs(_BlueY)));
+    c *= 1.0 - 2.0 * min(spread + 0.005, vec2(0.25));
     return c * 0.5 + 0.5;
 }
 float edge(vec2 uv)

@@ -24,6 +24,8 @@ namespace Glimmerway.Scenes
 
         private static readonly string[] percents = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
         private static readonly string[] numbers = Enumerable.Range(0, 1000).Select(i => i.ToString()).ToArray();
+        // The slider runs 1 to 20 and shows a tenth of that, as the run's sensitivity does ("0.5", "1", "2").
+        private static readonly string[] sensitivities = Enumerable.Range(0, 21).Select(i => (i / 10f).ToString("G7", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         private string[] scores;
         private int score, combo, dangerLevel = -1, lastPercent = -1;
         private float nextCatch = 0.35f, nextGlitch = 2.6f, swayFrom, swayTo, swayTime, swayLength = 1f;
@@ -39,7 +41,7 @@ namespace Glimmerway.Scenes
             Rig.Position = new Vector3(0, 5, 40);
             Tween.LocalMove(Rig, Vector3.Zero, 1.2f, Ease.InOutExpo);
             Tween.LocalRotate(Rig, Vector3.Zero, 1.2f, Ease.InOutExpo);
-            SliderText.Value = numbers[(int)Slider.Value];
+            SliderText.Value = sensitivities[Math.Clamp((int)Slider.Value, 0, 20)];
             Durability.CrossFadeColor(Theme.Cyan, 0f, true, true);
         }
 
@@ -53,7 +55,7 @@ namespace Glimmerway.Scenes
 
         public void OnBurst() => EmitBurst(40);
 
-        public void OnSlider(float v) => SliderText.Value = numbers[(int)v];
+        public void OnSlider(float v) => SliderText.Value = sensitivities[Math.Clamp((int)v, 0, 20)];
 
         private void EmitBurst(int count)
         {

@@ -9,14 +9,15 @@ namespace Glimmerway.Scenes
         private static readonly int distortion = Shader.PropertyToID("_Distortion");
 
         public Material Material;
-        public float RedX = 0.0022f, RedY = 0.0006f, GreenX, GreenY, BlueX = -0.0022f, BlueY = -0.0006f;
+        // The run's resting split: stronger, every edge in the gallery reads as doubled.
+        public float RedX = 0.0012f, RedY = 0.0003f, GreenX, GreenY, BlueX = -0.0012f, BlueY = -0.0003f;
         public float FishEyeDistortion = 0.09f;
         /// <summary>Extra split while the glitch animation runs (0..1).</summary>
         public float Boost;
 
         public void OnRenderImage(RenderTexture source, RenderTexture destination)
         {
-            float k = 1f + Boost * 5f;
+            float k = 1f + Boost * 3f;
             Material.SetFloat(redX, RedX * k);
             Material.SetFloat(redY, RedY * k);
             Material.SetFloat(greenX, GreenX * k);

@@ -381,7 +381,7 @@ namespace Glimmerway.Scenes
             var sl = Node("SensitivityLabel", left.Transform, new Vector2(0, 0), new Vector2(320, 20), new Vector2(0, 200), Vector2.Zero);
             Label("Text", sl.Transform, "SENSITIVITY", 13, Theme.Muted, TextAnchor.MiddleLeft);
             var sv = Node("SensitivityValue", left.Transform, new Vector2(0, 0), new Vector2(320, 20), new Vector2(0, 200), Vector2.Zero);
-            d.SliderText = Label("Text", sv.Transform, "10", 18, Theme.Ink, TextAnchor.MiddleRight, true);
+            d.SliderText = Label("Text", sv.Transform, "1", 18, Theme.Ink, TextAnchor.MiddleRight, true);
             d.Slider = UiKit.Slider(left.Transform, Vector2.Zero, new Vector2(320, 34), new Vector2(0, 232), 1, 20, true, Vector2.Zero);
             d.Slider.SetValueWithoutNotify(10);
             d.Slider.OnValueChanged.AddListener(d.OnSlider);
@@ -413,6 +413,16 @@ namespace Glimmerway.Scenes
             var scroll = view.AddComponent<ScrollRect>();
             scroll.Content = crt;
             d.List = scroll;
+            // Rows fade out towards the list's top and bottom edges rather than being cut there: the panel's colour,
+            // opaque at the edge and clear 34 px in, lies over them.
+            var edge = new Color(Theme.Panel.R * 0.78f, Theme.Panel.G * 0.78f, Theme.Panel.B * 0.78f, 1f);
+            foreach (bool top in new[] { true, false })
+            {
+                var fade = Node(top ? "FadeTop" : "FadeBottom", view.Transform, new Vector2(0, top ? 0 : 1), new Vector2(300, 34), Vector2.Zero, new Vector2(0, top ? 0 : 1));
+                var img = fade.AddComponent<Image>();
+                img.Sprite = TextureGen.VerticalGradient(4, 34, top ? edge : edge.WithAlpha(0f), top ? edge.WithAlpha(0f) : edge, top ? "ListFadeTop" : "ListFadeBottom");
+                img.RaycastTarget = false;
+            }
             var stars = ThreeStars();
             string[] titles = { "Neon Drift", "Glass Tide", "Starfall Run", "Velvet Static", "Lumen", "Night Ferry", "Amber Loop", "Signal Bloom", "Paper Moons", "Hollow Sun", "Quiet Engines", "Arc Light", "Low Orbit", "Cinder Waltz", "Blue Hour", "Tin Comet", "Afterglow", "Mirror Lake", "Small Hours", "Halcyon" };
             for (int i = 0; i < titles.Length; i++)

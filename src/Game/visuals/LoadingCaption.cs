@@ -1,0 +1,33 @@
+using Database.Objects;
+using Framework.ServiceLocator;
+
+/// <summary>
+/// The loading screen's captions: the song whose files arrive (its title, and its artist under it) and the status
+/// line's dark band, shown only while there is a status to read.
+/// </summary>
+public sealed class LoadingCaption : Behaviour
+{
+    public Text Song, Status;
+    public GameObject StatusBand;
+
+    public override void Start()
+    {
+        var locator = ServiceLocator.Instance;
+        var center = locator.GetService<GlobalDataCenter>();
+        var database = locator.GetService<GameDatabase>();
+        string id = center?.CurrentSongId;
+        SongData song = string.IsNullOrEmpty(id) ? null : database?.GetSong(id);
+        if (Song != null)
+            Song.Value = song == null ? "" : string.IsNullOrEmpty(song.Artist)
+                ? song.SongName
+                : $"{song.SongName}\n<size={Glimmerway.Scenes.Theme.FONT_LABEL}>{song.Artist}</size>";
+        Update();
+    }
+
+    public override void Update()
+    {
+        if (StatusBand == null || Status == null) return;
+        bool shown = Status.Content.Length > 0;
+        if (StatusBand.ActiveSelf != shown) StatusBand.SetActive(shown);
+    }
+}
