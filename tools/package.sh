@@ -28,7 +28,8 @@ for rid in "${rids[@]}"; do
   name="Glimmerway-$version-$rid"
   echo "== $name"
   out="$work/$rid/publish"
-  # Not trimmed: the service layer finds its classes by reflection and the JSON records are read by reflection.
+  # Not trimmed: the JSON records are read by reflection and the service layer finds its classes by reflection;
+  # a trimmed build stops at start-up ("Reflection-based serialization has been disabled").
   dotnet publish src/Game/Game.csproj -c Release -r "$rid" --self-contained true -p:Version="$version" \
     -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false -o "$out" -v q -nologo >"$work/$rid.log" 2>&1 \
     || { cat "$work/$rid.log"; exit 1; }
