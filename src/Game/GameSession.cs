@@ -26,6 +26,9 @@ namespace Glimmerway
             Options = options;
         }
 
+        /// <summary>The game's version (set once, in Directory.Build.props).</summary>
+        public static string VersionText => typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
         /// <summary>Builds a game from the options: paths, log, settings, scenes. Does not run it.</summary>
         /// <param name="console">Where log lines for the person at the console go (standard error by default).</param>
         /// <param name="env">the environment's variables (tests give their own)</param>
@@ -47,7 +50,7 @@ namespace Glimmerway
             }
             game.MakeCurrent();
             game.IsHeadless = cl.Headless;
-            game.Version = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            game.Version = VersionText;
             // The console shows warnings, errors and a few start-up lines; the log file keeps every line.
             game.Logs.Add(new ConsoleLogSink(console) { Verbose = cl.Verbose });
             try

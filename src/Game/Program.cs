@@ -23,6 +23,7 @@ namespace Glimmerway
         public int? Seed;
         public bool Debug;
         public bool Help;
+        public bool ShowVersion;
         public string Script;
         public string AnalyticsUrl;
         public bool NoAnalytics;
@@ -50,6 +51,7 @@ namespace Glimmerway
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
   --analytics-url URL     send the analytics events to the collector at URL (its full events address)
   --no-analytics          keep and send no analytics event
+  --version               show the game's version
   --help                  show this text
 
 To quit: close the window, or press Ctrl+C (or send SIGTERM) in the terminal.
@@ -102,6 +104,9 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                         c.Screenshots.Add((v[..at], sec));
                         break;
                     }
+                    case "--version":
+                        c.ShowVersion = true;
+                        break;
                     case "--help":
                     case "-h":
                         c.Help = true;
@@ -194,6 +199,11 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                 Console.Error.WriteLine("Glimmerway: " + e.Message);
                 Console.Error.WriteLine(CommandLine.USAGE);
                 return 2;
+            }
+            if (cl.ShowVersion)
+            {
+                Console.WriteLine("Glimmerway " + GameSession.VersionText);
+                return 0;
             }
             if (cl.Help)
             {
