@@ -13,7 +13,9 @@ public sealed class FlowHarness : IDisposable
 
     public FlowHarness(string contentUrl = "http://127.0.0.1:9/Glimmerway/", bool runStartupChain = false)
     {
-        H = new GameHarness(audio: true);
+        // Frames keep to real time while a download or decode runs, as in the game, so that a time-out in game
+        // time is not reached early on a loaded machine.
+        H = new GameHarness(audio: true, paceBackgroundWork: true);
         InputSystem.Install(H.Game, Input = new ScriptedInputSource());
         Glimmerway.Trace.Current.Capture = true;
         GameScenes.RegisterAll(H.Game);
