@@ -150,9 +150,9 @@ public sealed class SyncBench : IBenchCase
     /// <summary>Plays clicks (2 ms bursts) on the default sink; adds the monotonic time each one starts to be heard.</summary>
     static void PlayClicks(List<double> times)
     {
-        var spec = new PulseSimple.SampleSpec { Format = 3 /* S16LE */, Rate = RATE, Channels = 2 };
+        var format = new PulseSimple.SampleSpec { Format = 3 /* S16LE */, Rate = RATE, Channels = 2 };
         var attr = new PulseSimple.BufferAttr { MaxLength = uint.MaxValue, TLength = 4 * 441 * 4, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = uint.MaxValue };
-        IntPtr s = PulseSimple.pa_simple_new(null, "gw-sync-bench", 1, null, "clicks", ref spec, IntPtr.Zero, ref attr, out int err);
+        IntPtr s = PulseSimple.pa_simple_new(null, "gw-sync-bench", 1, null, "clicks", ref format, IntPtr.Zero, ref attr, out int err);
         if (s == IntPtr.Zero) throw new InvalidOperationException($"sync: no playback stream (pulse error {err})");
         int total = (int)((CLICKS * CLICK_GAP + 0.5) * RATE);
         var pcm = new short[total * 2];

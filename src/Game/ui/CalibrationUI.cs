@@ -88,7 +88,7 @@ public class CalibrationUI : Behaviour
     /// The filter below trails a steadily moving target by (1 − k) / k steps; aiming that far ahead puts the note
     /// on the line at the landing time itself.
     /// </summary>
-    public static float SmoothingLead(float k, float dt) => k >= 1f || k <= 0f ? 0f : (1f - k) / k * dt;
+    public static float SmoothingLead(float k, float dt) => SmoothFollow.LeadOfBlend(k, dt);
 
     /// <summary>Height of the note's target <paramref name="t"/> seconds before it lands.</summary>
     public float TargetHeight(float t)
@@ -104,7 +104,7 @@ public class CalibrationUI : Behaviour
         float a = audioSource.Time;
         float o = settingUI.GetOffset();
         float dt = Time.fixedDeltaTime;
-        float k = MathF.Min(1f, 15f * dt);
+        float k = SmoothFollow.Blend(15f, dt);
         float t = hitTime + o / 1000f - a;
         float h = TargetHeight(t - SmoothingLead(k, dt));
         float y = pos.Y + (h - pos.Y) * k;

@@ -12,11 +12,10 @@ public static class SmoothFollow
     public static float Blend(float rate, float h) => MathF.Min(1f, rate * h);
 
     /// <summary>Seconds by which the glide trails a target moving at constant speed; 0 when it reaches it every step.</summary>
-    public static float Lead(float rate, float h)
-    {
-        float b = Blend(rate, h);
-        return b <= 0f || b >= 1f ? 0f : (1f - b) / b * h;
-    }
+    public static float Lead(float rate, float h) => LeadOfBlend(Blend(rate, h), h);
+
+    /// <summary>The same lag for a glide that covers the share <paramref name="b"/> of the distance each step.</summary>
+    public static float LeadOfBlend(float b, float h) => b <= 0f || b >= 1f ? 0f : (1f - b) / b * h;
 
     public static float Step(float value, float target, float blend) => value + (target - value) * blend;
 }
