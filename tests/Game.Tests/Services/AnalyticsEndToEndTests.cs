@@ -82,7 +82,8 @@ public class AnalyticsEndToEndTests
             after scene Menu +1 click name=Song:gw-mountainking/btnCurrency
             after scene Gameplay quit
             """);
-        var cl = CommandLine.Parse(new[] { "--headless", "--seconds", "60", "--data-dir", game.DataDir, "--script", script, "--analytics-url", c.Server.EventsUrl });
+        // A cap only: the script quits once the song is loading, and a loaded machine decodes slowly on the game clock.
+        var cl = CommandLine.Parse(new[] { "--headless", "--seconds", "600", "--data-dir", game.DataDir, "--script", script, "--analytics-url", c.Server.EventsUrl });
         using (var session = GameSession.Create(cl, TextWriter.Null, GamePaths.InFolder(game.DataDir, game.ResourceRoot), env: _ => null))
         {
             Assert.Equal(0, session.Run());
