@@ -88,7 +88,9 @@ public sealed class AdRig : IDisposable
         int frames = (int)(gameSeconds * 60);
         while (!condition() && frames > 0 && DateTime.UtcNow < until)
         {
-            if (Game.BackgroundWork > 0) Thread.Sleep(1);
+            // A frame's worth of real time while a download or decode runs, as the game paces itself, so that a
+            // loaded machine does not reach a download time-out early.
+            if (Game.BackgroundWork > 0) Thread.Sleep(16);
             else frames--;
             H.Frame();
         }
