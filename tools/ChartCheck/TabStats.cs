@@ -17,20 +17,35 @@ public sealed class TabStats
     public double BusiestAt;
     /// <summary>Seconds between the two closest notes; infinity with fewer than two.</summary>
     public double ShortestGap = double.PositiveInfinity;
+    public int BusiestNotes;
+    /// <summary>Held notes of the sheet.</summary>
     public int Held;
     public int Shakes;
+    /// <summary>From the chart the game laid out: the most lines between two notes within <see cref="JUMP_SECONDS"/>, and notes linked to another; -1 without a chart.</summary>
+    public int WidestJump = -1, Linked = -1;
 
     /// <summary>Stats of <paramref name="notes"/> over a song of <paramref name="songSeconds"/>.</summary>
-    public static TabStats Of(NoteTab tab, IReadOnlyList<NoteData> notes, double songSeconds)
+    public static TabStats Of(NoteTab tab, IReadOnlyList<NoteData> notes, double songSeconds,
+        IReadOnlyList<(float time, int line, int type, bool linked)> chart = null)
     {
         var s = new TabStats { Tab = tab, Notes = notes.Count };
         s.PerSecond = songSeconds > 0 ? notes.Count / songSeconds : 0;
         var (count, at) = Busiest(notes.Select(n => (double)n.timeAppear).ToList(), WINDOW_SECONDS);
+        s.BusiestNotes = count;
         s.BusiestPerSecond = count / WINDOW_SECONDS;
         s.BusiestAt = at;
         for (int i = 1; i < notes.Count; i++) s.ShortestGap = Math.Min(s.ShortestGap, notes[i].timeAppear - notes[i - 1].timeAppear);
         s.Held = notes.Count(n => n.type == NoteDataType.Multi);
         s.Shakes = notes.Count(n => n.isShake);
+        if (chart != null && chart.Count > 0)
+        {
+            var byTime = chart.OrderBy(c => c.time).ToList();
+            s.WidestJump = 0;
+            for (int i = 0; i < byTime.Count; i++)
+                for (int j = i + 1; j < byTime.Count && byTime[j].time - byTime[i].time <= JUMP_SECONDS; j++)
+                    s.WidestJump = Math.Max(s.WidestJump, Math.Abs(byTime[j].line - byTime[i].line));
+            s.Linked = chart.Count(c => c.linked);
+        }
         return s;
     }
 
