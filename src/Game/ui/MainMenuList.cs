@@ -6,7 +6,7 @@ using Glimmerway;
 /// The scrolling song list: one element per song of the table, in its index order. The wheel and a drag scroll it
 /// (the scroll view does that); the arrow keys move the highlight and Enter takes the highlighted song.
 /// </summary>
-public class MainMenuList : MenuLayer
+public partial class MainMenuList : MenuLayer
 {
     public Prefab songItem;
     public Transform content;
@@ -44,10 +44,11 @@ public class MainMenuList : MenuLayer
     public override void Start()
     {
         LoadSongList();
+        AttachPreviews();
         var current = ServiceLocator.Instance.GetService<GlobalDataCenter>().CurrentSongId;
         var listed = Listed();
         int at = listed.FindIndex(l => l.SongId == current);
-        Highlight(at >= 0 ? at : 0);
+        Highlight(at >= 0 ? at : 0, HighlightSource.Initial);
         if (Trace.On) TraceList(listed);
     }
 
@@ -76,14 +77,16 @@ public class MainMenuList : MenuLayer
         }
     }
 
-    public void Highlight(int index)
+    public void Highlight(int index, HighlightSource source = HighlightSource.Keyboard)
     {
         var listed = Listed();
         if (listed.Count == 0) return;
         highlighted = Math.Clamp(index, 0, listed.Count - 1);
         for (int i = 0; i < listed.Count; i++)
             if (listed[i].highlight != null) listed[i].highlight.SetActive(i == highlighted);
-        revealPending = true;
+        // The pointer's element is in sight already; scrolling it away would move the highlight under the pointer.
+        if (source is not (HighlightSource.Hover or HighlightSource.Tap)) revealPending = true;
+        OnHighlightMoved(listed[highlighted], source);
     }
 
     public override void Update()
