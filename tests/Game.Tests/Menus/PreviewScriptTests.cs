@@ -107,6 +107,7 @@ public class PreviewScriptTests
         new object[] { "missing", "could not be downloaded" },
         new object[] { "damaged", "damaged" },
         new object[] { "unlisted", "lists no preview" },
+        new object[] { "undecodable", "could not be decoded" },
     };
 
     [Theory]
@@ -132,6 +133,16 @@ public class PreviewScriptTests
                     var manifest = Path.Combine(content, "manifest.json");
                     File.WriteAllLines(manifest, File.ReadAllLines(manifest).Where(l => !l.Contains("previews/odetojoy.mp3")));
                     break;
+                case "undecodable":
+                    // Listed with its own size and hash, so it passes the check, but it is no MP3.
+                    var junk = new byte[4096];
+                    new Random(7).NextBytes(junk);
+                    File.WriteAllBytes(clip, junk);
+                    var listing = Path.Combine(content, "manifest.json");
+                    string sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(junk)).ToLowerInvariant();
+                    File.WriteAllLines(listing, File.ReadAllLines(listing).Select(l => l.Contains("previews/odetojoy.mp3")
+                        ? $"    {{ \"name\": \"previews/odetojoy.mp3\", \"size\": {junk.Length}, \"sha256\": \"{sha}\" }}," : l));
+                    break;
             }
             await using var server = await ContentServerHost.StartAsync(content);
             using var s = new ScriptedSession().WithPlayer();
@@ -147,9 +158,12 @@ public class PreviewScriptTests
             Assert.Contains(reason, Str(refused, "reason"));
             Assert.Contains(r.Log, l => l.Contains($"no preview of {FREE}"));
             Assert.Empty(r.Of("box"));
-            // The menu music plays on at full volume from the highlight until the next song's preview takes over.
+            // The menu music plays on at full volume from the highlight until the next song's preview takes over; a
+            // clip that passed the check and then would not decode had it fading out, and it comes straight back.
             double from = HighlightAt(r, FREE, "hover"), to = HighlightAt(r, NEXT, "hover");
-            Assert.All(probe.Frames.Where(f => f.t >= from && f.t <= to), f => Assert.Equal(("menu", 1f, true), (f.clip, f.volume, f.playing)));
+            double back = fault == "undecodable" ? r.Time(refused) + 1.0 : from;
+            Assert.All(probe.Frames.Where(f => f.t >= from && f.t <= to), f => Assert.Equal(("menu", true), (f.clip, f.playing)));
+            Assert.All(probe.Frames.Where(f => f.t >= back && f.t <= to), f => Assert.Equal(1f, f.volume));
             Assert.False(File.Exists(Path.Combine(s.DataDir, "previews", "odetojoy.preview.mp3")), "a refused preview was kept");
             // A song whose preview is sound still plays it.
             Assert.True(Previews(r, NEXT, "playing").Count() == 1, string.Join("\n", r.Of("preview").Concat(r.Of("highlight")).Select(e => e.ToString())));
