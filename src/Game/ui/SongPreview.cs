@@ -164,8 +164,9 @@ public sealed class SongPreview : Behaviour
 
     public override void Update()
     {
-        if (stopped || list == null) return;
-        if (SongStarting())
+        if (list == null) return;
+        bool starting = SongStarting();
+        if (starting && !stopped)
         {
             // The start has stopped the music at once; nothing of the preview may come back after it.
             stopped = true;
@@ -178,9 +179,11 @@ public sealed class SongPreview : Behaviour
                 Playing = null;
                 Report(id, false, "stopped", "song started");
             }
-            return;
+            wanted = null;
         }
-        Hover();
+        // A start that did not happen (no video to unlock the song) gives the list back.
+        else if (!starting && stopped) stopped = false;
+        if (!stopped) Hover();
     }
 
     private bool SongStarting()
