@@ -63,6 +63,12 @@ public class HudLayoutScreenshotTests
         return (rig.Transform, secondary.Transform, camera);
     }
 
+    /// <summary>The middle of each slot: when it is photographed.</summary>
+    private static class Slot
+    {
+        public static double[] Times(int count) => Enumerable.Range(0, count).Select(i => i * SLOT + SLOT / 2).ToArray();
+    }
+
     /// <summary>Steps through the slots by game time: slot i shows what <see cref="Show"/> sets for it.</summary>
     private sealed class Slots : Behaviour
     {
@@ -76,23 +82,6 @@ public class HudLayoutScreenshotTests
             shown = slot;
             Show(slot);
         }
-    }
-
-    private static List<Sprite> Photograph(GameInstance game, string dir, int slots, double seconds)
-    {
-        var files = Enumerable.Range(0, slots).Select(i => Path.Combine(dir, $"slot{i}.png")).ToList();
-        var opts = new WindowOptions { Width = 720, Height = 1280, VirtualClock = true, StopAfterSeconds = seconds };
-        for (int i = 0; i < slots; i++) opts.Screenshots.Add((files[i], i * SLOT + SLOT / 2));
-        using (var window = new WindowHost(game, opts, new RaylibRenderer()))
-        {
-            window.Open();
-            Assert.Equal(0, window.Run());
-        }
-        return files.Select(f =>
-        {
-            Assert.True(File.Exists(f), $"{Path.GetFileName(f)} was not written");
-            return WindowProbe.ReadPng(f);
-        }).ToList();
     }
 
     private static int Brightness(Sprite img, int x, int y)
@@ -192,7 +181,7 @@ public class HudLayoutScreenshotTests
                 };
             });
             game.Boot("Sky");
-            var shots = Photograph(game, dir, slots, slots * SLOT + SLOT);
+            var shots = ScreenshotKit.Photograph(game, dir, Slot.Times(slots), slots * SLOT + SLOT);
 
             // The combo's ink (its caption and number, glow included), from the HUD alone over black, widened by a few pixels.
             var ink = InkBox(shots[0], 40);
@@ -222,7 +211,7 @@ public class HudLayoutScreenshotTests
                     if (Brightness(img, x, y) > 80 && lit++ == 0) first = (x, y);
                 var (position, rotation) = poses[(s - 1) / sides.Length];
                 var side = sides[(s - 1) % sides.Length];
-                if (lit > 0) File.Copy(Path.Combine(dir, $"slot{s}.png"), Path.Combine(Path.GetTempPath(), "look-combo-fail.png"), true);
+                if (lit > 0) File.Copy(Path.Combine(dir, $"shot{s}.png"), Path.Combine(Path.GetTempPath(), "look-combo-fail.png"), true);
                 Assert.True(lit == 0, $"rig at {position} turned {rotation}, side {side}: {lit} pixels of the sky's body or a gate under the combo's ink {ink}, the first at {first}: {(first.x >= 0 ? ScreenshotKit.Pixel(img, first.x, first.y) : default)}");
                 // The sky's body is in the picture at all (it would pass trivially off screen).
                 Assert.True(InkBox(img, 200).x1 > 0, $"rig at {position} turned {rotation}: nothing drawn");
@@ -264,27 +253,19 @@ public class HudLayoutScreenshotTests
             game.Boot("Lines");
             UiRect panelRect = default, hintRect = default;
             bool read = false;
-            var files = Enumerable.Range(0, poses.Length + 1).Select(i => Path.Combine(dir, $"slot{i}.png")).ToList();
-            var opts = new WindowOptions { Width = 720, Height = 1280, VirtualClock = true, StopAfterSeconds = (poses.Length + 1) * SLOT + SLOT };
-            for (int i = 0; i < files.Count; i++) opts.Screenshots.Add((files[i], i * SLOT + SLOT / 2));
-            using (var window = new WindowHost(game, opts, new RaylibRenderer()))
+            var shots = ScreenshotKit.Photograph(game, dir, Slot.Times(poses.Length + 1), (poses.Length + 1) * SLOT + SLOT, () =>
             {
-                window.AfterFrame = () =>
-                {
-                    if (read || game.Time.TimeAsDouble < SLOT / 2) return;
-                    var list = game.ClassState<UiDisplayList>();
-                    Assert.True(list.TryFind(panel.GetComponentInChildren<Image>(), out var p), "the panel is not drawn");
-                    panelRect = p.Rect;
-                    // The hint's extent: its text and the gesture under it.
-                    var parts = hint.GetComponentsInChildren<Graphic>().Select(g => list.TryFind(g, out var e) ? e.Rect : default).Where(r => r.W > 0).ToList();
-                    Assert.NotEmpty(parts);
-                    float x0 = parts.Min(r => r.X), y0 = parts.Min(r => r.Y), x1 = parts.Max(r => r.XMax), y1 = parts.Max(r => r.YMax);
-                    hintRect = new UiRect { X = x0, Y = y0, W = x1 - x0, H = y1 - y0 };
-                    read = true;
-                };
-                window.Open();
-                Assert.Equal(0, window.Run());
-            }
+                if (read || game.Time.TimeAsDouble < SLOT / 2) return;
+                var list = game.ClassState<UiDisplayList>();
+                Assert.True(list.TryFind(panel.GetComponentInChildren<Image>(), out var p), "the panel is not drawn");
+                panelRect = p.Rect;
+                // The hint's extent: its text and the gesture under it.
+                var parts = hint.GetComponentsInChildren<Graphic>().Select(g => list.TryFind(g, out var e) ? e.Rect : default).Where(r => r.W > 0).ToList();
+                Assert.NotEmpty(parts);
+                float x0 = parts.Min(r => r.X), y0 = parts.Min(r => r.Y), x1 = parts.Max(r => r.XMax), y1 = parts.Max(r => r.YMax);
+                hintRect = new UiRect { X = x0, Y = y0, W = x1 - x0, H = y1 - y0 };
+                read = true;
+            });
             Assert.True(read, "the HUD was never drawn");
 
             // The panel says what it sets.
@@ -293,7 +274,7 @@ public class HudLayoutScreenshotTests
 
             for (int s = 1; s <= poses.Length; s++)
             {
-                var img = WindowProbe.ReadPng(files[s]);
+                var img = shots[s];
                 var lines = InkBox(img, 100);
                 Assert.True(lines.y1 > 1000, $"pose {s}: the lines were not drawn ({lines})");
                 foreach (var (what, r) in new[] { ("the sensitivity panel", panelRect), ("the hint", hintRect) })

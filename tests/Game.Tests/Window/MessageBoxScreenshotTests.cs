@@ -84,20 +84,13 @@ public class MessageBoxScreenshotTests
                 boxes.Template = MessageBoxTemplate.Create();
             });
             game.Boot("Boxes");
-            var files = Enumerable.Range(0, shown.Count * 2).Select(i => Path.Combine(dir, $"box{i}.png")).ToList();
-            var opts = new WindowOptions { Width = 720, Height = 1280, VirtualClock = true, StopAfterSeconds = files.Count * SLOT + 0.1 };
-            for (int i = 0; i < files.Count; i++) opts.Screenshots.Add((files[i], i * SLOT + 0.5));
-            using (var window = new WindowHost(game, opts, new RaylibRenderer()))
-            {
-                window.Open();
-                Assert.Equal(0, window.Run());
-            }
+            var shots = ScreenshotKit.Photograph(game, dir, Enumerable.Range(0, shown.Count * 2).Select(i => i * SLOT + 0.5).ToArray(), shown.Count * 2 * SLOT + 0.1);
 
             for (int b = 0; b < shown.Count; b++)
             {
                 var (title, text, kind) = shown[b];
-                var with = WindowProbe.ReadPng(files[2 * b]);
-                var without = WindowProbe.ReadPng(files[2 * b + 1]);
+                var with = shots[2 * b];
+                var without = shots[2 * b + 1];
                 string what = $"{kind} \"{title}\"";
                 // The panel: everything lighter than the dimmed black around it.
                 var panel = Box(with, 0, 1280, (x, y) => { var c = ScreenshotKit.Pixel(with, x, y); return c.R + c.G + c.B > 45; });
