@@ -107,6 +107,7 @@ namespace Glimmerway.Scenes
             list.songItem = SongItem();
             list.content = content.Transform;
             list.scroll = scroll;
+            canvas.AddComponent<FocusLayer>().Default = list;
         }
 
         private sealed class Templates

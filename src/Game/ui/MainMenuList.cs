@@ -4,9 +4,10 @@ using Glimmerway;
 
 /// <summary>
 /// The scrolling song list: one element per song of the table, in its index order. The wheel and a drag scroll it
-/// (the scroll view does that); the arrow keys move the highlight and Enter takes the highlighted song.
+/// (the scroll view does that); the arrow keys, the controller's d-pad and stick move the highlight and Enter (or A)
+/// takes the highlighted song.
 /// </summary>
-public class MainMenuList : MenuLayer
+public class MainMenuList : MenuLayer, IFocusStop
 {
     public Prefab songItem;
     public Transform content;
@@ -86,18 +87,54 @@ public class MainMenuList : MenuLayer
         revealPending = true;
     }
 
+    /// <summary>The page keys (and the controller's shoulder buttons) jump through the list; a step at a time is the focus's.</summary>
     public override void Update()
     {
         if (!MenuKeys.Free(GameObject)) return;
         int n = Listed().Count;
         if (n == 0) return;
-        if (Input.GetKeyDown(KeyCode.DownArrow)) Highlight(highlighted + 1);
-        else if (Input.GetKeyDown(KeyCode.UpArrow)) Highlight(highlighted - 1);
-        else if (Input.GetKeyDown(KeyCode.PageDown)) Highlight(highlighted + 5);
-        else if (Input.GetKeyDown(KeyCode.PageUp)) Highlight(highlighted - 5);
+        if (Input.GetKeyDown(KeyCode.PageDown) || Input.GetPadButtonDown(PadButton.RightShoulder)) Highlight(highlighted + 5);
+        else if (Input.GetKeyDown(KeyCode.PageUp) || Input.GetPadButtonDown(PadButton.LeftShoulder)) Highlight(highlighted - 5);
         else if (Input.GetKeyDown(KeyCode.Home)) Highlight(0);
         else if (Input.GetKeyDown(KeyCode.End)) Highlight(n - 1);
-        else if (Input.GetKeyDown(KeyCode.Return)) Highlighted?.Load();
+        else return;
+        FocusNavigator.Find()?.FocusOn(this);
+    }
+
+    // ---- the list as one stop of the menu's focus: up and down move the highlight, and leave the list at its ends.
+
+    bool IFocusStop.CanFocus => Listed().Count > 0;
+
+    UiRect IFocusStop.FocusRect
+    {
+        get
+        {
+            var el = Highlighted;
+            if (el == null) return scroll != null ? scroll.GetComponent<RectTransform>().CanvasRect : default;
+            var r = el.GetComponent<RectTransform>().CanvasRect;
+            if (scroll == null) return r;
+            var view = (scroll.Viewport ?? scroll.GetComponent<RectTransform>()).CanvasRect;
+            return UiRect.Intersect(view, r);
+        }
+    }
+
+    Transform IFocusStop.FocusRoot => scroll != null ? scroll.Transform : content;
+
+    string IFocusStop.FocusName => Highlighted?.GameObject.Name;
+
+    bool IFocusStop.Navigate(FocusDirection direction)
+    {
+        // While a song starts, or something modal is open, the highlight stays (and the focus stays in the list).
+        if (!MenuKeys.Free(GameObject)) return true;
+        int n = Listed().Count;
+        if (direction == FocusDirection.Down && highlighted < n - 1) { Highlight(highlighted + 1); return true; }
+        if (direction == FocusDirection.Up && highlighted > 0) { Highlight(highlighted - 1); return true; }
+        return false;
+    }
+
+    void IFocusStop.Submit()
+    {
+        if (MenuKeys.Free(GameObject)) Highlighted?.Load();
     }
 
     public override void LateUpdate()

@@ -30,6 +30,8 @@ public class SettingUI : MenuLayer
     public CalibrationUI calibration;
 
     private bool closing;
+    /// <summary>The overlay's focus layer (authored; may be absent).</summary>
+    public FocusLayer focus;
     private float syncRefresh;
 
     public bool IsClosing => closing;
@@ -62,7 +64,10 @@ public class SettingUI : MenuLayer
 
     public override void Update()
     {
-        if (!closing && (calibration == null || !calibration.IsShown) && InputSystem.Get(GameInstance.Require()).GetKeyDown(KeyCode.Escape)) Close();
+        bool calibrating = calibration != null && calibration.IsShown;
+        // While calibrating every key is a tap: only the controller moves the focus then.
+        if (focus != null) focus.KeysNavigate = !calibrating;
+        if (!closing && !calibrating && MenuInput.BackDown()) Close();
         if (syncText == null) return;
         syncRefresh -= Time.unscaledDeltaTime;
         if (syncRefresh <= 0f) RefreshSync();
