@@ -165,11 +165,7 @@ public sealed class FocusNavigator : Behaviour
     public override void Update()
     {
         var input = InputSystem.Get(GameInstance.Require());
-        if (input.PadConnectionChanged)
-        {
-            Trace.Emit("pad", ("connected", input.PadConnected));
-            if (input.PadConnected) RingShown = true;
-        }
+        if (input.PadConnectionChanged && input.PadConnected) RingShown = true;
         // A full-screen ad covers the game: nothing here is the player's to move.
         if (input.HoldGameInput) return;
         if (input.PointerDelta.LengthSquared() > POINTER_WAKE * POINTER_WAKE || input.GetMouseButtonDown(0) || (input.HasRealTouches && input.TouchCount > 0))

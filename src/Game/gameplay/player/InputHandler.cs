@@ -171,8 +171,10 @@ public class InputHandler : Service
         bool lost = hadFocus && !focus;
         hadFocus = focus;
         // The open overlays answer Esc and Start themselves.
+        var input = InputSystem.Get(GameInstance.Require());
+        if (input.PadConnectionChanged) Glimmerway.Trace.Emit("pad", ("connected", input.PadConnected));
         if (lost) PauseRun("focus");
-        else if (InputSystem.Get(GameInstance.Require()).PadConnectionChanged) PauseRun("pad");
+        else if (input.PadConnectionChanged) PauseRun("pad");
         else if (Gw.Engine.Input.GetKeyDown(KeyCode.Escape)) PauseRun("key");
         else if (Gw.Engine.Input.GetPadButtonDown(PadButton.Start)) PauseRun("start");
     }
