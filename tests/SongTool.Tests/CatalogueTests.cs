@@ -39,7 +39,8 @@ public sealed class CatalogueTests
     public void ManifestListsEveryServedFileWithItsSizeAndHash()
     {
         var listed = Manifest().GetProperty("files").EnumerateArray().ToDictionary(f => f.GetProperty("name").GetString());
-        var onDisk = Directory.GetFiles(Repo.Content).Select(Path.GetFileName).Where(n => n != "manifest.json").ToList();
+        var onDisk = Directory.GetFiles(Repo.Content).Select(Path.GetFileName).Where(n => n != "manifest.json")
+            .Concat(Directory.GetFiles(Path.Combine(Repo.Content, "previews")).Select(f => "previews/" + Path.GetFileName(f))).ToList();
         Assert.Equal(onDisk.OrderBy(n => n, StringComparer.Ordinal), listed.Keys.OrderBy(n => n, StringComparer.Ordinal));
         foreach (string name in onDisk)
         {
@@ -47,6 +48,42 @@ public sealed class CatalogueTests
             Assert.Equal(bytes.Length, listed[name].GetProperty("size").GetInt64());
             Assert.Equal(Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant(), listed[name].GetProperty("sha256").GetString());
         }
+    }
+
+    /// <summary>
+    /// Every song of the list has a preview: the trailer's cut made longer (the same frames of the song from the same
+    /// place, so the trailer's audio frames open the preview's), long enough for the game's 20 s preview; no other song has one.
+    /// </summary>
+    [Fact]
+    public void EveryListedSongHasAPreviewThatIsTheTrailersCutMadeLonger()
+    {
+        using var ads = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo.Content, "ads", "manifest.json")));
+        var trailers = ads.RootElement.GetProperty("creatives").EnumerateArray().ToDictionary(c => c.GetProperty("songId").GetString(), c => c.GetProperty("clip").GetString());
+        var listed = Repo.Table("SongDatabase").Rows.Where(r => r["category"] is "0" or "1" or "2").ToList();
+        Assert.NotEmpty(listed);
+        Assert.Equal(listed.Select(r => r["cloud_name"] + ".mp3").OrderBy(n => n, StringComparer.Ordinal),
+            Directory.GetFiles(Path.Combine(Repo.Content, "previews")).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+        foreach (var row in listed)
+        {
+            byte[] preview = File.ReadAllBytes(Path.Combine(Repo.Content, "previews", row["cloud_name"] + ".mp3"));
+            byte[] trailer = File.ReadAllBytes(Path.Combine(Repo.Content, "ads", trailers[row["id"]]));
+            var p = Mp3Frames.Read(preview);
+            var t = Mp3Frames.Read(trailer);
+            Assert.True(p.HasInfoTag);
+            Assert.InRange(p.Seconds, 20.99, 21.01);
+            Assert.Equal(t.EncoderDelay, p.EncoderDelay);
+            // Past the Info frame (of the same length in both), the trailer's frames are the preview's first frames.
+            int tag = InfoFrameLength(preview);
+            Assert.Equal(InfoFrameLength(trailer), tag);
+            Assert.True(preview.AsSpan(tag, trailer.Length - tag).SequenceEqual(trailer.AsSpan(tag)), $"{row["id"]}: the preview does not open with the trailer's frames");
+        }
+    }
+
+    /// <summary>Bytes of the first (Info) frame of a 44.1 kHz MPEG-1 layer III file.</summary>
+    static int InfoFrameLength(byte[] b)
+    {
+        int[] kbps = { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320 };
+        return 144 * kbps[b[2] >> 4] * 1000 / 44100 + ((b[2] >> 1) & 1);
     }
 
     [Theory]

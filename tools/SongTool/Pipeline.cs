@@ -131,10 +131,20 @@ public sealed class Pipeline
         Console.WriteLine($"ads manifest: {list.Count} creatives");
     }
 
+    /// <summary>The song list's previews, cut from the committed music like the trailers.</summary>
+    public void Previews()
+    {
+        var list = Output.Previews.Build(ContentDir, Catalogue.Songs.All);
+        foreach (var p in list)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"preview {p.SongId,-28} clip {p.ClipStart,7:0.000} s + {Output.Previews.CLIP_SECONDS:0.0} s  {p.Size,7} bytes"));
+        Console.WriteLine($"previews: {list.Count} clips");
+    }
+
     public void Manifest()
     {
         string text = Output.Manifest.Build(ContentDir, Catalogue.Songs.All);
         Repo.Write(Path.Combine(ContentDir, "manifest.json"), text);
-        Console.WriteLine($"manifest: {Directory.GetFiles(ContentDir).Length - 1} files");
+        Console.WriteLine($"manifest: {text.Split('\n').Count(l => l.Contains("\"sha256\""))} files");
     }
 }

@@ -18,6 +18,7 @@ commands:
   song ID        one song (then the tables and the manifest)
   menu | sfx | calibration | tables | manifest
   ads            the house ads: a clip cut from each listed song's music, and content/ads/manifest.json
+  previews       the song list's previews (content/previews/), then the manifest
   list           the catalogue with lengths and tempi
   stems ID       loudness of each track of a song on its own (balance check)
 --draft renders with the small TimGM6mb SoundFont into out/draft/ (nothing committed changes).";
@@ -51,6 +52,7 @@ commands:
                     pipe.Calibration();
                     pipe.Tables();
                     pipe.Ads();
+                    pipe.Previews();
                     pipe.Manifest();
                     break;
                 case "song" when rest.Count > 1:
@@ -58,9 +60,11 @@ commands:
                     pipe.Songs(new[] { Songs.Get(rest[1]) });
                     pipe.Tables();
                     pipe.Ads();
+                    pipe.Previews();
                     pipe.Manifest();
                     break;
                 case "ads": pipe.Ads(); break;
+                case "previews": pipe.Previews(); pipe.Manifest(); break;
                 case "menu": RequireTools(font); pipe.MenuMusic(); break;
                 case "sfx": RequireTools(font); pipe.Effects(); break;
                 case "calibration": pipe.Calibration(); break;

@@ -18,6 +18,7 @@ public class BgmController : Service
     private sealed class PreviewSlot
     {
         public Coroutine Handle;
+        public Action OnDone;
     }
 
     public AudioClip CurrentMainBgm { get; set; }
@@ -34,6 +35,9 @@ public class BgmController : Service
     }
 
     public AudioSource Source => audioSource;
+
+    /// <summary>A preview is under way: its timer pending, or its fade-out back to the main music running.</summary>
+    public bool PreviewPending => preview != null;
 
     public override void Awake()
     {
@@ -120,17 +124,34 @@ public class BgmController : Service
         }
         PlayFadeIn(clip, false);
         previewFadeIn = lastFadeIn;
-        preview = StartCoroutine(new Utils.Timer().Count(previewDuration - 1f, () =>
+        GameInstance.Require().ClassState<PreviewSlot>().OnDone = onPreviewDone;
+        preview = StartCoroutine(new Utils.Timer().Count(previewDuration - 1f, () => FinishPreview(onPreviewDone)));
+    }
+
+    /// <summary>
+    /// Ends the pending preview now, as its timer would have: it fades out, its call-back runs and the main music
+    /// fades back in (the song list, when the highlight moves to a song without a preview). Nothing without one.
+    /// </summary>
+    public void EndPreview()
+    {
+        if (preview == null) return;
+        StopCoroutine(preview);
+        FinishPreview(GameInstance.Require().ClassState<PreviewSlot>().OnDone);
+    }
+
+    private void FinishPreview(Action onPreviewDone)
+    {
+        // The preview's own fade-in would otherwise lift the volume every frame the fade-out lowers it,
+        // and a short preview would never end.
+        StopCoroutine(previewFadeIn);
+        StartCoroutine(FadeOut(0f, () =>
         {
-            // The preview's own fade-in would otherwise lift the volume every frame the fade-out lowers it,
-            // and a short preview would never end.
-            StopCoroutine(previewFadeIn);
-            StartCoroutine(FadeOut(0f, () =>
-            {
-                Stop(false);
-                onPreviewDone?.Invoke();
-                PlayFadeIn(CurrentMainBgm, true);
-            }));
+            Stop(false);
+            // A clip that ran out before its fade leaves the source stopped, which Stop passes over.
+            preview = null;
+            GameInstance.Require().ClassState<PreviewSlot>().OnDone = null;
+            onPreviewDone?.Invoke();
+            PlayFadeIn(CurrentMainBgm, true);
         }));
     }
 
@@ -161,15 +182,15 @@ public class BgmController : Service
     }
 
     /// <summary>
-    /// Lowers the volume by 0.025 a frame to <paramref name="vol"/>, then calls back. A fade started later
-    /// takes over: this one then ends without its call-back.
+    /// Lowers the volume by 0.025 a frame (or <paramref name="step"/>) to <paramref name="vol"/>, then calls back. A
+    /// fade started later takes over: this one then ends without its call-back.
     /// </summary>
-    public IEnumerator FadeOut(float vol = 0f, Action onDone = null)
+    public IEnumerator FadeOut(float vol = 0f, Action onDone = null, float step = FADE_STEP)
     {
         int turn = ++fadeTurn;
         while (audioSource.Volume > vol + ARRIVED)
         {
-            audioSource.Volume -= FADE_STEP;
+            audioSource.Volume -= step;
             yield return null;
             if (turn != fadeTurn) yield break;
         }

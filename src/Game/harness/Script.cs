@@ -31,6 +31,8 @@ namespace Glimmerway.Harness
         Expect = 8,
         Wait = 9,
         Quit = 10,
+        /// <summary>The pointer over a widget (a song element), held there for a while of game time.</summary>
+        Hover = 11,
         /// <summary>The game controller: a button pressed or held, the stick, plugging it in or out.</summary>
         Pad = 12,
     }
@@ -270,17 +272,28 @@ namespace Glimmerway.Harness
                 case "pad":
                     ParsePad(t, ref p, step, lineNo);
                     break;
+                case "hover":
+                    ParseHover(step, Take("a widget"), Peek() != null ? Take("a duration") : null, lineNo);
+                    break;
                 case "quit":
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    throw new ScriptFormatException(Err($"unknown step '{verb}' (click, key, hold, drag, scroll, move, tap, pad, screenshot, expect, wait, quit)"));
+                    throw new ScriptFormatException(Err($"unknown step '{verb}' (click, key, hold, drag, scroll, move, tap, pad, screenshot, expect, wait, hover, quit)"));
             }
             if (p < t.Count) throw new ScriptFormatException(Err($"unexpected '{t[p]}' after the step"));
             return step;
         }
 
-        private static bool IsAction(string token) => token.ToLowerInvariant() is "click" or "key" or "hold" or "drag" or "scroll" or "move" or "tap" or "screenshot" or "expect" or "wait" or "quit" or "pad";
+        private static bool IsAction(string token) => token.ToLowerInvariant() is "click" or "key" or "hold" or "drag" or "scroll" or "move" or "tap" or "screenshot" or "expect" or "wait" or "quit" or "hover" or "pad";
+
+        /// <summary>hover WIDGET [SECONDS]: the pointer rests on the widget, and the next step waits that long.</summary>
+        private static void ParseHover(Step step, string widget, string seconds, int lineNo)
+        {
+            step.Kind = StepKind.Hover;
+            step.Target = ParseTarget(widget, lineNo);
+            step.Seconds = seconds != null ? Seconds(seconds, lineNo) : 0;
+        }
 
         private static Target ParseTarget(string token, int lineNo)
         {

@@ -131,6 +131,9 @@ namespace Glimmerway.Harness
         {
             switch (s.Kind)
             {
+                case StepKind.Hover:
+                    BeginHover(s);
+                    break;
                 case StepKind.Click:
                 case StepKind.Scroll when s.Target != null:
                     busy = s;
@@ -286,9 +289,95 @@ namespace Glimmerway.Harness
                     }
                     return busy == null;
                 }
+                case StepKind.Hover:
+                    return ContinueHover(s);
                 default:
                     return ContinueClick(s);
             }
+        }
+
+        // ---- hover ---------------------------------------------------------------------------------------------
+
+        private void BeginHover(Step s)
+        {
+            busy = s;
+            busyFrames = 0;
+            busyStart = Now;
+            hovering = false;
+            Continue(s);
+        }
+
+        private bool hovering;
+
+        /// <summary>
+        /// Brings the widget into view, puts the pointer on it (a song element: on its title, away from its
+        /// controls) and keeps it there for the step's seconds of game time.
+        /// </summary>
+        private bool ContinueHover(Step s)
+        {
+            if (hovering)
+            {
+                if (Now + 1e-9 < busyStart + s.Seconds) return false;
+                Done(s);
+                return true;
+            }
+            var target = Resolve(s.Target, out var why);
+            if (target == null)
+            {
+                Fail(s, why);
+                return true;
+            }
+            var list = game.ClassState<UiDisplayList>();
+            if (DrawnGraphic(target, list, out var entry) == null)
+            {
+                Fail(s, "hidden (not drawn)");
+                return true;
+            }
+            var canvasRect = new UiRect(0, 0, RectTransform.CANVAS_WIDTH, RectTransform.CANVAS_HEIGHT);
+            var visible = UiRect.Intersect(entry.Clip >= 0 ? UiRect.Intersect(entry.Rect, list.GetClip(entry.Clip)) : entry.Rect, canvasRect);
+            if (visible.H < entry.Rect.H * 0.6f || visible.W < 2)
+            {
+                if (busyFrames <= SCROLL_FRAMES && ScrollIntoView(target.GameObject, entry.Rect)) return false;
+                if (visible.W < 2 || visible.H < 2)
+                {
+                    Fail(s, "outside the screen");
+                    return true;
+                }
+            }
+            var at = HoverPoint(target.GameObject, visible);
+            var hit = list.Raycast(at);
+            if (hit == null || !IsWithin(hit.GameObject, target.GameObject))
+            {
+                Fail(s, hit == null ? "nothing is under the pointer there" : $"covered by {PathOf(hit.GameObject)}");
+                return true;
+            }
+            input.MoveTo(at);
+            hovering = true;
+            busyStart = Now;
+            if (s.Seconds <= 0)
+            {
+                Done(s);
+                return true;
+            }
+            return false;
+        }
+
+        /// <summary>A song element's title when it shows, else the middle of what shows of the widget.</summary>
+        private static Vector2 HoverPoint(GameObject go, UiRect visible)
+        {
+            var title = go.GetComponent<DataLinker>()?.title?.GetComponent<RectTransform>();
+            if (title != null && title.GameObject.ActiveInHierarchy)
+            {
+                var r = UiRect.Intersect(title.CanvasRect, visible);
+                if (r.W >= 2 && r.H >= 2) return r.Center;
+            }
+            return visible.Center;
+        }
+
+        private static bool IsWithin(GameObject go, GameObject root)
+        {
+            for (var t = go.Transform; t != null; t = t.Parent) if (t.GameObject == root) return true;
+            return false;
         }
 
         private bool ContinueClick(Step s)

@@ -107,6 +107,8 @@ namespace Glimmerway.Scenes
             list.songItem = SongItem();
             list.content = content.Transform;
             list.scroll = scroll;
+            list.preview = canvas.AddComponent<SongPreview>();
+            list.preview.list = list;
             canvas.AddComponent<FocusLayer>().Default = list;
         }
 

@@ -115,6 +115,20 @@ namespace Vorin.Services
             f.LogEvent_SongUnlock(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, source, how, unlockedSongs);
         }
 
+        /// <summary>A song's preview started playing in the list.</summary>
+        public static void SongPreviewed(string songId)
+        {
+            if (!Ready(songId, out var f, out var song)) return;
+            f.LogEvent_SongPreview(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, EngagementContext_ItemSource.Songlist, UnlockOf(song));
+        }
+
+        /// <summary>The player took the way into a song (play, price, video) while its preview played.</summary>
+        public static void PreviewClicked(string songId)
+        {
+            if (!Ready(songId, out var f, out var song)) return;
+            f.LogEvent_SongPreviewClick(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, EngagementContext_ItemSource.Songlist, UnlockOf(song));
+        }
+
         public static void SuggestShown(string songId)
         {
             if (!Ready(songId, out var f, out var song)) return;

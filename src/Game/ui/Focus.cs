@@ -91,6 +91,7 @@ public sealed class FocusNavigator : Behaviour
     private readonly List<Component> candidates = new();
 
     private FocusDirection? heldDirection;
+    private bool heldFromPad;
     private float repeatIn;
     private bool stickHeld;
     private FocusDirection stickDirection;
@@ -100,6 +101,9 @@ public sealed class FocusNavigator : Behaviour
     private RectTransform ringRect;
     private Canvas ringCanvas;
     private Image ring, glow;
+
+    /// <summary>The move being made comes from the controller (the d-pad or the stick), not the arrow keys.</summary>
+    public bool MoveFromPad { get; private set; }
 
     /// <summary>Whether the ring shows: the controller or the keys moved the focus since the mouse last moved.</summary>
     public bool RingShown { get; private set; }
@@ -185,7 +189,9 @@ public sealed class FocusNavigator : Behaviour
         if (dir is FocusDirection d)
         {
             RingShown = true;
+            MoveFromPad = fromPad;
             Move(layer, d);
+            MoveFromPad = false;
         }
         bool padSubmit = input.GetPadButtonDown(PadButton.A);
         if (padSubmit || (layer.KeysNavigate && input.GetKeyDown(KeyCode.Return)))
@@ -381,9 +387,11 @@ public sealed class FocusNavigator : Behaviour
         if (pressed is FocusDirection p)
         {
             heldDirection = p;
+            heldFromPad = fromPad;
             repeatIn = REPEAT_DELAY;
             return p;
         }
+        fromPad = heldFromPad;
         if (held == null || held != heldDirection)
         {
             heldDirection = held;

@@ -7,7 +7,7 @@ using Glimmerway;
 /// (the scroll view does that); the arrow keys, the controller's d-pad and stick move the highlight and Enter (or A)
 /// takes the highlighted song.
 /// </summary>
-public class MainMenuList : MenuLayer, IFocusStop
+public partial class MainMenuList : MenuLayer, IFocusStop
 {
     public Prefab songItem;
     public Transform content;
@@ -45,10 +45,11 @@ public class MainMenuList : MenuLayer, IFocusStop
     public override void Start()
     {
         LoadSongList();
+        AttachPreviews();
         var current = ServiceLocator.Instance.GetService<GlobalDataCenter>().CurrentSongId;
         var listed = Listed();
         int at = listed.FindIndex(l => l.SongId == current);
-        Highlight(at >= 0 ? at : 0);
+        Highlight(at >= 0 ? at : 0, HighlightSource.Initial);
         if (Trace.On) TraceList(listed);
     }
 
@@ -77,14 +78,16 @@ public class MainMenuList : MenuLayer, IFocusStop
         }
     }
 
-    public void Highlight(int index)
+    public void Highlight(int index, HighlightSource source = HighlightSource.Keyboard)
     {
         var listed = Listed();
         if (listed.Count == 0) return;
         highlighted = Math.Clamp(index, 0, listed.Count - 1);
         for (int i = 0; i < listed.Count; i++)
             if (listed[i].highlight != null) listed[i].highlight.SetActive(i == highlighted);
-        revealPending = true;
+        // The pointer's element is in sight already; scrolling it away would move the highlight under the pointer.
+        if (source is not (HighlightSource.Hover or HighlightSource.Tap)) revealPending = true;
+        OnHighlightMoved(listed[highlighted], source);
     }
 
     /// <summary>The page keys (and the controller's shoulder buttons) jump through the list; a step at a time is the focus's.</summary>
@@ -93,8 +96,10 @@ public class MainMenuList : MenuLayer, IFocusStop
         if (!MenuKeys.Free(GameObject)) return;
         int n = Listed().Count;
         if (n == 0) return;
-        if (Input.GetKeyDown(KeyCode.PageDown) || Input.GetPadButtonDown(PadButton.RightShoulder)) Highlight(highlighted + 5);
-        else if (Input.GetKeyDown(KeyCode.PageUp) || Input.GetPadButtonDown(PadButton.LeftShoulder)) Highlight(highlighted - 5);
+        if (Input.GetPadButtonDown(PadButton.RightShoulder)) Highlight(highlighted + 5, HighlightSource.Pad);
+        else if (Input.GetPadButtonDown(PadButton.LeftShoulder)) Highlight(highlighted - 5, HighlightSource.Pad);
+        else if (Input.GetKeyDown(KeyCode.PageDown)) Highlight(highlighted + 5);
+        else if (Input.GetKeyDown(KeyCode.PageUp)) Highlight(highlighted - 5);
         else if (Input.GetKeyDown(KeyCode.Home)) Highlight(0);
         else if (Input.GetKeyDown(KeyCode.End)) Highlight(n - 1);
         else return;
@@ -127,8 +132,10 @@ public class MainMenuList : MenuLayer, IFocusStop
         // While a song starts, or something modal is open, the highlight stays (and the focus stays in the list).
         if (!MenuKeys.Free(GameObject)) return true;
         int n = Listed().Count;
-        if (direction == FocusDirection.Down && highlighted < n - 1) { Highlight(highlighted + 1); return true; }
-        if (direction == FocusDirection.Up && highlighted > 0) { Highlight(highlighted - 1); return true; }
+        // The previews tell the keys from the controller.
+        var source = FocusNavigator.Find()?.MoveFromPad == true ? HighlightSource.Pad : HighlightSource.Keyboard;
+        if (direction == FocusDirection.Down && highlighted < n - 1) { Highlight(highlighted + 1, source); return true; }
+        if (direction == FocusDirection.Up && highlighted > 0) { Highlight(highlighted - 1, source); return true; }
         return false;
     }
 

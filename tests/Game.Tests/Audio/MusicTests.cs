@@ -298,6 +298,35 @@ public class MusicRampTests
     }
 
     [Fact]
+    public void EndingAPreviewEarlyFadesItOutOnceAndBringsTheMainMusicBack()
+    {
+        using var r = Boot();
+        r.Bgm.EndPreview(); // no preview: nothing happens
+        Assert.False(r.Bgm.IsPlaying);
+        int done = 0;
+        r.Bgm.PlayPreview(r.Song, 20f, () => done++);
+        r.H.Frame(60);
+        Assert.True(r.Bgm.PreviewPending);
+        r.Bgm.EndPreview();
+        r.H.Frame(20);
+        Assert.Same(r.Song, r.Source.Clip); // fading out, not cut
+        Assert.InRange(r.Source.Volume, 0.4f, 0.6f);
+        r.Bgm.EndPreview(); // again while it fades: still one ending
+        r.H.Frame(45);
+        Assert.Equal(1, done);
+        Assert.False(r.Bgm.PreviewPending);
+        Assert.Same(r.Menu, r.Source.Clip);
+        Assert.True(r.Source.Loop);
+        r.H.Frame(45);
+        Assert.Equal(1f, r.Source.Volume);
+        // Its timer went with it: nothing fades the main music out 19 s later.
+        r.H.Frame(60 * 20);
+        Assert.Same(r.Menu, r.Source.Clip);
+        Assert.Equal(1f, r.Source.Volume);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void AShortPreviewReplacingOneStillFadingInEndsAndReturnsToTheMainMusic()
     {
         using var r = Boot();

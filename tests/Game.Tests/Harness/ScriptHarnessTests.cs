@@ -83,6 +83,8 @@ public class ScriptHarnessTests
     [InlineData("click \"NOWHERE\"", "no widget with that caption")]
     [InlineData("click name=Screen/Nowhere", "no such object")]
     [InlineData("expect name=Screen/Play/Caption text \"STOP\"", "shows \"PLAY\", not \"STOP\"")]
+    [InlineData("hover \"UNDER\" 0.1", "covered by Screen/Cover")]
+    [InlineData("hover name=Screen/Gone", "hidden (inactive)")]
     public void AStepThatCannotActFailsTheRunAndTheNextStepsStillRun(string step, string why)
     {
         using var rig = new Rig();
@@ -141,7 +143,32 @@ public class ScriptHarnessTests
         Assert.Equal(new[] { "esc", "left down", "Began 100", "left up", "Ended 600" }, seen.Where(x => !x.StartsWith("Moved") && !x.StartsWith("Stat")));
     }
 
+    [Fact]
+    public void HoverRestsThePointerOnTheWidgetForItsSecondsOfGameTime()
+    {
+        using var rig = new Rig();
+        Vector2? during = null;
+        rig.H.Host.AfterFrame = null;
+        var runner = new ScriptRunner(rig.H.Game, rig.Input, Script.Parse("at 0.2 hover name=Screen/Play 0.5\nclick \"PLAY\"\nquit"), null);
+        rig.H.Host.AfterFrame = () =>
+        {
+            if (during == null && rig.H.Game.Time.RealtimeAsDouble >= 0.5) during = rig.Input.Pointer;
+            runner.AfterFrame();
+        };
+        rig.H.Host.RunUntil(() => rig.H.Game.QuitRequested, 600);
+        Assert.Equal(0, runner.Finish());
+        var hover = rig.Results.Single(l => l.Contains("hover"));
+        var click = rig.Results.Single(l => l.Contains("click"));
+        double T(string line) => double.Parse(line.Split("\"t\":")[1].Split(',')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(T(hover), 0.7, 0.75);
+        Assert.InRange(T(click) - T(hover), 0, 0.1);
+        Assert.Equal(new Vector2(360, 200), during);
+        Assert.Empty(rig.Clicks.Skip(1)); // resting there clicked nothing
+    }
+
     [Theory]
+    [InlineData("hover", "line 1: a widget missing")]
+    [InlineData("hover \"Play\" soon", "line 1: 'soon' is not a number of seconds")]
     [InlineData("clik \"Play\"", "line 1: unknown step 'clik'")]
     [InlineData("at soon click \"Play\"", "line 1: 'soon' is not a number of seconds")]
     [InlineData("drag 1,2 3 0.5", "line 1: '3' is not a canvas point x,y")]

@@ -335,6 +335,33 @@ public class BootstrapTests
     }
 
     [Fact]
+    public void WorkStartedFromAGamesThreadReachesThatGameEvenWhenAnotherGameBootedLater()
+    {
+        using var s = Boot(7);
+        // A second game booted on its own thread afterwards, as parallel tests or a second window would.
+        ServiceHarness other = null;
+        var t = new Thread(() => other = Boot(7));
+        t.Start();
+        t.Join();
+        try
+        {
+            int ran = 0;
+            // A thread of its own: a task waited on could run inline, on this thread, where the game is current.
+            var worker = new Thread(() => DoOnMainThread.QueueOnMainThread(() => ran++));
+            worker.Start();
+            worker.Join();
+            s.H.Frame();
+            Assert.Equal(1, ran);
+        }
+        finally
+        {
+            var d = new Thread(() => other.Dispose());
+            d.Start();
+            d.Join();
+        }
+    }
+
+    [Fact]
     public void DevelopmentLogMapsTypesOntoLevelsAndDropsAsserts()
     {
         using var s = Boot(7);

@@ -51,7 +51,10 @@ public static class AdCreatives
     }
 
     /// <summary>The first chorus, where a song is most itself; without one, the second section.</summary>
-    public static double ClipStart(Song song)
+    public static double ClipStart(Song song) => ClipStart(song, CLIP_SECONDS);
+
+    /// <summary>Where a clip of <paramref name="seconds"/> starts: the first chorus, moved back to fit before the end.</summary>
+    public static double ClipStart(Song song, double seconds)
     {
         var arr = Arranger.Arrange(song);
         int chorus = song.Sections.FindIndex(s => s.Kind == SectionKind.Chorus);
@@ -59,7 +62,7 @@ public static class AdCreatives
         double start = arr.Seconds(arr.SectionStarts[at]);
         double end = arr.Seconds(arr.EndTick);
         // The clip must fit before the music's end.
-        return Math.Round(Math.Max(0, Math.Min(start, end - CLIP_SECONDS - 0.5)), 3);
+        return Math.Round(Math.Max(0, Math.Min(start, end - seconds - 0.5)), 3);
     }
 
     public static string Manifest(IReadOnlyList<Creative> list)

@@ -6,7 +6,10 @@ using Gw.SongTool.Music;
 
 namespace Gw.SongTool.Output;
 
-/// <summary>content/manifest.json: every served file with its size and SHA-256, and each song's lengths.</summary>
+/// <summary>
+/// content/manifest.json: every served file with its size and SHA-256 (the songs' files, and the previews under
+/// "previews/"), and each song's lengths.
+/// </summary>
 public static class Manifest
 {
     public const string NAME = "manifest.json";
@@ -16,6 +19,7 @@ public static class Manifest
         var files = Directory.GetFiles(contentDir)
             .Select(Path.GetFileName)
             .Where(n => n != NAME)
+            .Concat(Served(contentDir, Previews.FOLDER))
             .OrderBy(n => n, StringComparer.Ordinal)
             .ToList();
         var sb = new StringBuilder("{\n  \"files\": [\n");
@@ -36,5 +40,12 @@ public static class Manifest
         }
         sb.Append("  ]\n}\n");
         return sb.ToString();
+    }
+
+    /// <summary>The files of a served folder, named by their path under the base address ("previews/x.mp3").</summary>
+    static IEnumerable<string> Served(string contentDir, string folder)
+    {
+        string dir = Path.Combine(contentDir, folder);
+        return Directory.Exists(dir) ? Directory.GetFiles(dir).Select(f => folder + "/" + Path.GetFileName(f)) : Enumerable.Empty<string>();
     }
 }

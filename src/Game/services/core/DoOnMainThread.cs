@@ -28,7 +28,9 @@ namespace Quorvane.Loomkit.Core
             }
         }
 
-        // A worker thread has no current game; it reaches the queue of the game that created the dispatcher last.
+        // A worker thread has no current game. Work started from a game's thread carries that game's queue with its
+        // execution context; other threads reach the queue of the game that created the dispatcher last.
+        private static readonly AsyncLocal<TaskQueue> carried = new();
         private static volatile TaskQueue lastCreated;
 
         /// <summary>The queue of the running game.</summary>
@@ -37,7 +39,7 @@ namespace Quorvane.Loomkit.Core
             get
             {
                 var game = GameInstance.Current;
-                return game != null ? game.ClassState<TaskQueue>() : lastCreated;
+                return game != null ? game.ClassState<TaskQueue>() : carried.Value ?? lastCreated;
             }
         }
 
@@ -51,7 +53,9 @@ namespace Quorvane.Loomkit.Core
 
         public override void Awake()
         {
-            lastCreated = GameInstance.Require().ClassState<TaskQueue>();
+            var q = GameInstance.Require().ClassState<TaskQueue>();
+            lastCreated = q;
+            carried.Value = q;
         }
 
         public override void Start() => DontDestroyOnLoad(GameObject);
