@@ -125,8 +125,12 @@ public sealed class InputSystem : IEngineSystem
         game.ClassState<UiEventSystem>().Process(game, this);
     }
 
+    /// <summary>Polls so far: what appeared after this frame's poll (a box a key press opened) has a count equal to it.</summary>
+    public int PollCount { get; private set; }
+
     internal void Poll(GameInstance game)
     {
+        PollCount++;
         raw.ClearEdges();
         raw.TouchesPressUi = true;
         Source?.Poll(game, raw);

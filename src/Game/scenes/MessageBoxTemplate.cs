@@ -33,6 +33,7 @@ namespace Glimmerway.Scenes
             var focus = root.AddComponent<FocusLayer>();
             focus.Priority = FocusLayer.BOX;
             focus.Default = ok;
+            focus.Taking = () => !box.IsClosing;
             focus.Back = () =>
             {
                 if (box.IsClosing) return;

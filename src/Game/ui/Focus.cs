@@ -43,10 +43,12 @@ public sealed class FocusLayer : Behaviour
     public bool KeysNavigate = true;
     /// <summary>What Esc and the controller's B do on this layer when the screen does not answer them itself.</summary>
     public Action Back;
+    /// <summary>Whether the layer takes the focus now (a box on its way out does not); always when unset.</summary>
+    public Func<bool> Taking;
 
     internal Component current;
     internal long shownOrder;
-    internal int shownFrame;
+    internal int shownAtPoll;
 
     public Component Current => current;
 
@@ -54,7 +56,7 @@ public sealed class FocusLayer : Behaviour
     {
         var nav = FocusNavigator.Ensure();
         shownOrder = ++nav.shownCount;
-        shownFrame = Time.frameCount;
+        shownAtPoll = InputSystem.Get(GameInstance.Require()).PollCount;
         nav.layers.Add(this);
     }
 
@@ -158,6 +160,7 @@ public sealed class FocusNavigator : Behaviour
         {
             var l = layers[i];
             if (!EngineObject.IsLive(l) || !l.IsActiveAndEnabled) { layers.RemoveAt(i); continue; }
+            if (l.Taking != null && !l.Taking()) continue;
             if (top == null || l.Priority > top.Priority || (l.Priority == top.Priority && l.shownOrder > top.shownOrder)) top = l;
         }
         return top;
@@ -180,7 +183,7 @@ public sealed class FocusNavigator : Behaviour
         Gather(layer);
         Validate(layer);
         // The press that opened a box (Enter on a locked song, Esc for the quit question) is not also its answer.
-        if (layer.shownFrame == Time.frameCount)
+        if (layer.shownAtPoll == input.PollCount)
         {
             TraceFocus(layer);
             return;
@@ -240,13 +243,18 @@ public sealed class FocusNavigator : Behaviour
         }
     }
 
-    /// <summary>Drawn this frame where the player can see it.</summary>
+    /// <summary>
+    /// Drawn where the player can see it: not made invisible, inside its list's clip and on the screen, and not under
+    /// something else. A screen fading in counts as shown, and so does a control made since the last frame was drawn
+    /// (a box opened between frames).
+    /// </summary>
     private static bool Shown(Selectable s)
     {
         var list = GameInstance.Require().ClassState<UiDisplayList>();
         var g = s.TargetGraphic ?? s.GetComponent<Graphic>();
-        if (g == null || !list.TryFind(g, out var e)) return false;
-        if (e.Color.A < 0.05f) return false;
+        if (g == null) return false;
+        if (g.Color.A * g.CanvasAlpha * g.CanvasTint.A < 0.05f) return false;
+        if (!list.TryFind(g, out var e)) return true;
         var r = e.Rect;
         if (e.Clip >= 0) r = UiRect.Intersect(list.GetClip(e.Clip), r);
         if (!(r.W > 1 && r.H > 1 && r.X < RectTransform.CANVAS_WIDTH && r.Y < RectTransform.CANVAS_HEIGHT && r.X + r.W > 0 && r.Y + r.H > 0)) return false;
