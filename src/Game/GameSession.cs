@@ -188,6 +188,7 @@ namespace Glimmerway
                 },
             };
             opts.Screenshots.AddRange(Options.Screenshots);
+            ApplyRenderOptions(Game, Options, opts);
             opts.Icon = Glimmerway.Art.WindowIcon.Paint();
             WindowPlacement.Restore(Game.Prefs, opts);
             using var window = new WindowHost(Game, opts, new RaylibRenderer());
@@ -212,6 +213,23 @@ namespace Glimmerway
             LogSignal();
             if (rc == 0 && failedShots > 0) rc = 1;
             return runner != null ? Math.Max(rc, runner.Finish()) : rc;
+        }
+
+        /// <summary>
+        /// The render scale and the window's passes from the command line: the final picture goes straight into the
+        /// window unless the frames are photographed by game time (a script's screenshots may come at any frame) or
+        /// the legacy passes are asked for.
+        /// </summary>
+        public static void ApplyRenderOptions(GameInstance game, CommandLine cl, WindowOptions opts)
+        {
+            var quality = Gw.Engine.Rendering.RenderQuality.Of(game);
+            quality.Fixed = cl.LegacyPasses ? 1f : cl.RenderScale;
+            opts.ComposeInWindow = !cl.LegacyPasses && !opts.VirtualClock;
+            if (cl.SlowFrameMs > 0)
+            {
+                opts.SlowFrameEvery = 1.0;
+                opts.SlowFrameMs = cl.SlowFrameMs;
+            }
         }
 
         /// <summary>The exit code of a quit asked for by a signal (130 for SIGINT, 143 for SIGTERM); null otherwise.</summary>

@@ -27,6 +27,12 @@ namespace Glimmerway
         public string Script;
         public string AnalyticsUrl;
         public bool NoAnalytics;
+        /// <summary>The world's render scale: null adapts it to the frame times (auto).</summary>
+        public float? RenderScale;
+        /// <summary>Today's full-canvas passes (the world at 1.0 into the canvas texture, then the canvas to the window).</summary>
+        public bool LegacyPasses;
+        /// <summary>A test switch: one frame a second takes this many milliseconds longer (0: none).</summary>
+        public double SlowFrameMs;
         public readonly List<(string file, double seconds)> Screenshots = new();
 
         public const string USAGE = @"usage: Glimmerway [options]
@@ -51,6 +57,9 @@ namespace Glimmerway
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
   --analytics-url URL     send the analytics events to the collector at URL (its full events address)
   --no-analytics          keep and send no analytics event
+  --render-scale S        draw the world at S (0.5 to 1) of the canvas, or auto (default): lower when frames run late
+  --legacy-passes         draw every frame through the full-size canvas texture at scale 1 (for comparisons)
+  --slow-frames MS        testing: one frame every second takes MS milliseconds longer
   --version               show the game's version
   --help                  show this text
 
@@ -91,6 +100,12 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                     case "--analytics-url": c.AnalyticsUrl = Next(); break;
                     case "--no-analytics": c.NoAnalytics = true; break;
                     case "--debug": c.Debug = true; break;
+                    case "--render-scale": c.RenderScale = Gw.Engine.Rendering.RenderQuality.Parse(Next()); break;
+                    case "--legacy-passes": c.LegacyPasses = true; break;
+                    case "--slow-frames":
+                        if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out c.SlowFrameMs) || !(c.SlowFrameMs > 0) || c.SlowFrameMs > 1000)
+                            throw new ArgumentException("--slow-frames needs a number of milliseconds from 1 to 1000");
+                        break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException("--seed needs a whole number");
                         c.Seed = seed;

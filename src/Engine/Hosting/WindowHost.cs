@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gw.Engine.Rendering;
+using Gw.Engine.Rendering.Gpu;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -30,6 +31,17 @@ public sealed class WindowOptions
     public double HoldLimitSeconds = 30;
     /// <summary>Told when a screenshot could not be written (file, reason).</summary>
     public Action<string, string> ScreenshotFailed;
+    /// <summary>
+    /// Draw the final picture (the lens's copy of the world, the UI) straight into the window at its own resolution,
+    /// instead of into the canvas texture that is then copied to the window. Frames that are photographed
+    /// (<see cref="Screenshots"/>), a window larger than the canvas, and a frame capture still go through the canvas,
+    /// whose size the screenshots keep. Off: every frame goes through the canvas (<see cref="SaveScreenshot"/> may be
+    /// called at any time).
+    /// </summary>
+    public bool ComposeInWindow;
+    /// <summary>A test switch: once every this many seconds of real time, one frame takes <see cref="SlowFrameMs"/> longer (0: never).</summary>
+    public double SlowFrameEvery;
+    public double SlowFrameMs = 50;
 }
 
 /// <summary>A Raylib window: real clock, the logical canvas scaled and letterboxed into a resizable window.</summary>
@@ -50,6 +62,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Called after every frame with the frame's wall time in milliseconds (benchmarks).</summary>
     public Action<double> FrameTimed;
+    /// <summary>The render scale's chooser while the scale adapts (its figures for benchmarks).</summary>
+    public RenderScaleController ScaleController { get; } = new();
+    private long slowDue;
     public Action AfterFrame;
 
     /// <summary>Where the canvas lies in the window; hand it to the input source, which maps the pointer through it.</summary>
@@ -168,13 +183,17 @@ public sealed class WindowHost : IDisposable
                 else holdStarted = -1;
             }
             var frameStart = Stopwatch.GetTimestamp();
+            this.frameStart = frameStart;
             game.HasFocus = Raylib.IsWindowFocused();
             game.Step(delta, drawFrame);
-            FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            long frameEnd = Stopwatch.GetTimestamp();
+            FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds);
+            AdaptScale(frameEnd);
             AfterFrame?.Invoke();
             double gameTime = game.Time.TimeAsDouble;
             while (shots.Count > 0 && gameTime >= shots[0].seconds - 1e-9)
             {
+                taken.Add(shots[0].seconds);
                 TrySaveScreenshot(shots[0].file);
                 shots.RemoveAt(0);
             }
@@ -228,13 +247,32 @@ public sealed class WindowHost : IDisposable
         t.DisplayDelay = sorted[delayCount / 2];
     }
 
+    private long frameStart, workTicks;
+    private bool lastInCanvas;
+
+    /// <summary>The world's scale for this frame: the fixed one, or the chooser's.</summary>
+    private float WorldScale()
+    {
+        var q = RenderQuality.Of(game);
+        return q.Fixed is float f ? Math.Clamp(f, RenderQuality.MIN, RenderQuality.MAX) : ScaleController.Scale;
+    }
+
+    /// <summary>Feeds the frame's working time to the chooser (the frame cap's wait is outside it).</summary>
+    private void AdaptScale(long frameEnd)
+    {
+        var q = RenderQuality.Of(game);
+        if (q.Fixed != null) return;
+        // With vsync the swap waits for the display: the work is what came before it (the GL finished first).
+        long work = options.VSync && workTicks > 0 ? workTicks : frameEnd - frameStart;
+        bool hold = false;
+        try { hold = q.Hold?.Invoke() ?? false; }
+        catch (Exception e) { Log.Error($"render scale hold failed: {e.Message}"); q.Hold = null; }
+        ScaleController.Feed(frameEnd / (double)Stopwatch.Frequency, work / (double)Stopwatch.Frequency, hold);
+    }
+
     private void DrawFrame()
     {
         long drawStart = Stopwatch.GetTimestamp();
-        Raylib.BeginTextureMode(canvas);
-        renderer.Render(game, CANVAS_WIDTH, CANVAS_HEIGHT);
-        Raylib.EndTextureMode();
-
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float scale = MathF.Min(w / (float)CANVAS_WIDTH, h / (float)CANVAS_HEIGHT);
         float dw = CANVAS_WIDTH * scale, dh = CANVAS_HEIGHT * scale;
@@ -242,13 +280,27 @@ public sealed class WindowHost : IDisposable
         Canvas.Offset = offset;
         Canvas.Scale = scale;
         bool bars = dw < w - 1f || dh < h - 1f;
-        if (bars) Blur();
+        float worldScale = WorldScale();
+        var profile = (renderer as RaylibRenderer)?.Profile;
+        bool photographed = windowShot == null && options.Screenshots.Count > 0 && NextShotDue();
+        bool inCanvas = !options.ComposeInWindow || photographed || dw > CANVAS_WIDTH + 0.5f || (bars && !Gl.CanBlit)
+                        || (renderer as RaylibRenderer)?.Capture.Enabled == true;
+        lastInCanvas = inCanvas;
+        if (options.SlowFrameEvery > 0) SlowFrame(drawStart);
+
+        if (inCanvas)
+        {
+            Raylib.BeginTextureMode(canvas);
+            renderer.Render(game, FrameTarget.Canvas(CANVAS_WIDTH, CANVAS_HEIGHT), worldScale);
+            Raylib.EndTextureMode();
+            profile?.Begin();
+            if (bars) Blur(canvas.Texture, fromWindow: false);
+        }
+        else profile?.Begin();
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        // Render textures are stored upside down: flip the source rectangle.
-        var src = new Rectangle(0, 0, CANVAS_WIDTH, -CANVAS_HEIGHT);
-        var dst = new Rectangle(offset.X, offset.Y, dw, dh);
-        if (bars)
+        if (bars && blur != null)
         {
             // The bars show the scene itself, blurred and dimmed, stretched to cover the window; the canvas goes on top.
             var small = blur[^1].Texture;
@@ -261,12 +313,28 @@ public sealed class WindowHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
-        // The canvas's colours are final; its alpha is not (blended draws lower it), so it is copied, not blended.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(canvas.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (inCanvas)
+        {
+            // The canvas's colours are final; its alpha is not (blended draws lower it), so it is copied, not blended.
+            var src = new Rectangle(0, 0, CANVAS_WIDTH, -CANVAS_HEIGHT);
+            var dst = new Rectangle(offset.X, offset.Y, dw, dh);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(canvas.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            // The final picture straight into the window: the lens's copy of the world, then the UI, at the window's pixels.
+            int x = (int)MathF.Round(offset.X), y = (int)MathF.Round(offset.Y);
+            var target = new FrameTarget(w, h, x, y, Math.Min(w - x, (int)MathF.Round(dw)), Math.Min(h - y, (int)MathF.Round(dh)));
+            renderer.Render(game, target, worldScale);
+            profile?.Begin();
+            Rlgl.DrawRenderBatchActive();
+            // The next frame's bars come from this frame's picture.
+            if (bars) Blur(default, fromWindow: true, target);
+        }
         if (windowShot != null)
         {
             var file = windowShot;
@@ -282,16 +350,49 @@ public sealed class WindowHost : IDisposable
                 Raylib.UnloadImage(img);
             }
         }
+        if (options.VSync && RenderQuality.Of(game).Fixed == null)
+        {
+            // The swap would wait for the display: finish the GL's work first, so that the work is measured alone.
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            workTicks = Stopwatch.GetTimestamp() - frameStart;
+        }
+        else workTicks = 0;
         Raylib.EndDrawing();
+        profile?.End(RenderProfile.PRESENT, false);
         NoteShown(drawStart, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>Whether this frame's game time reaches the next screenshot's (the frame is drawn into the canvas then).</summary>
+    private bool NextShotDue()
+    {
+        double t = game.Time.TimeAsDouble;
+        foreach (var (_, at) in options.Screenshots)
+            if (t >= at - 1e-9 && !taken.Contains(at)) return true;
+        return false;
+    }
+
+    private readonly HashSet<double> taken = new();
+
+    /// <summary>The test switch: one frame a period takes longer, as a frame held up by the machine would.</summary>
+    private void SlowFrame(long now)
+    {
+        long period = (long)(options.SlowFrameEvery * Stopwatch.Frequency);
+        if (slowDue == 0) slowDue = now + period;
+        if (now < slowDue) return;
+        slowDue = now + period;
+        Thread.Sleep(TimeSpan.FromMilliseconds(options.SlowFrameMs));
     }
 
     /// <summary>How bright the blurred backdrop in the bars is (of 255): dim enough that the canvas stands out.</summary>
     private const int BAR_SHADE = 110;
     private const int BLUR_STEPS = 4;
 
-    /// <summary>Halves the canvas step by step (each a 2×2 average through the bilinear filter) down to 45×80.</summary>
-    private void Blur()
+    /// <summary>
+    /// Halves the picture step by step (each a 2×2 average through the bilinear filter) down to 45×80: from the canvas
+    /// texture, or from the canvas's rectangle of the window (copied into the first step by the GL).
+    /// </summary>
+    private void Blur(Raylib_cs.Texture2D from, bool fromWindow, FrameTarget target = default)
     {
         if (blur == null)
         {
@@ -302,8 +403,20 @@ public sealed class WindowHost : IDisposable
                 Raylib.SetTextureFilter(blur[i].Texture, TextureFilter.Bilinear);
             }
         }
-        var from = canvas.Texture;
-        for (int i = 0; i < BLUR_STEPS; i++)
+        int first = 0;
+        if (fromWindow)
+        {
+            // Window rows count from the bottom, as the texture's do: the copy keeps the picture's orientation.
+            var b0 = blur[0];
+            int y0 = target.FboHeight - target.Y - target.Height;
+            Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, 0);
+            Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, b0.Id);
+            Gl.Blit(target.X, y0, target.X + target.Width, y0 + target.Height, 0, 0, b0.Texture.Width, b0.Texture.Height);
+            Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+            from = b0.Texture;
+            first = 1;
+        }
+        for (int i = first; i < BLUR_STEPS; i++)
         {
             var to = blur[i];
             Raylib.BeginTextureMode(to);
@@ -318,9 +431,12 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    private const uint GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9;
+
     /// <summary>Saves the logical canvas of the last frame as a PNG.</summary>
     public void SaveScreenshot(string file)
     {
+        if (!lastInCanvas) throw new InvalidOperationException("the last frame was drawn straight into the window (set WindowOptions.ComposeInWindow off to photograph any frame)");
         var img = Raylib.LoadImageFromTexture(canvas.Texture);
         Raylib.ImageFlipVertical(ref img);
         // Opaque, as the window shows it.

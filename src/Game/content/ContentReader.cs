@@ -13,6 +13,22 @@ public class ContentReader : Service
     /// <summary>Attempt n asks for this tab.</summary>
     public static readonly NoteTab[] TAB_ORDER = { NoteTab.Easy, NoteTab.Medium, NoteTab.Hard, NoteTab.Expert, NoteTab.SupperEasy };
 
+    /// <summary>
+    /// The tab asked for first (the player's difficulty); the retry goes on through <see cref="TAB_ORDER"/> from there,
+    /// round from its end to its start. Easy, the start of the order, keeps the order as it is.
+    /// </summary>
+    public NoteTab FirstTab { get; set; } = NoteTab.Easy;
+
+    /// <summary>The tabs in the order the attempts ask for them when <paramref name="first"/> is asked first.</summary>
+    public static NoteTab[] TabOrder(NoteTab first)
+    {
+        int start = Array.IndexOf(TAB_ORDER, first);
+        if (start < 0) start = 0;
+        var order = new NoteTab[TAB_ORDER.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = TAB_ORDER[(start + i) % TAB_ORDER.Length];
+        return order;
+    }
+
     /// <summary>The library call; tests put a scripted library here.</summary>
     internal Action<byte[], NoteTab, Action<List<NoteData>, float>, Action<string>> generate = NoteGeneration.GetNotes;
 
@@ -34,7 +50,7 @@ public class ContentReader : Service
             NoteSheet.Clear();
             NoteSheet.AddRange(notes);
             Tempo = tempo;
-            Glimmerway.Trace.Emit("notesheet", ("count", NoteSheet.Count), ("bpm", Tempo), ("tab", Tab.ToString()));
+            Glimmerway.Trace.Emit("notesheet", ("count", NoteSheet.Count), ("bpm", Tempo), ("tab", Tab.ToString()), ("asked", FirstTab.ToString()));
             onLoaded?.Invoke();
         }, onError, 0, onNoNotes);
     }
@@ -51,7 +67,7 @@ public class ContentReader : Service
             onNoNotes?.Invoke();
             return;
         }
-        var tab = TAB_ORDER[difficulty];
+        var tab = TabOrder(FirstTab)[difficulty];
         generate(contentFile, tab, (notes, bpm) =>
         {
             Logger.Log(this, ">>>>>>>>>>>>>>>>>Level loaded<<<<<<<<<<<<<<<<<<");

@@ -164,6 +164,8 @@ public class LoadingScreen : MenuLayer
 
     private void ReadNotes()
     {
+        // The tutorial's lesson is written for its Easy sheet; every other run asks for the player's difficulty first.
+        contentReader.FirstTab = dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial ? Gw.NoteReader.NoteTab.Easy : PlayerOptions.Current.Difficulty;
         contentReader.LoadNoteData(localPath + ".bin", () =>
         {
             Logger.Log(contentReader, "Load chart done");

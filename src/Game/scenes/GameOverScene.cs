@@ -42,6 +42,13 @@ namespace Glimmerway.Scenes
             var balance = UiKit.Label("Text", bvalue.Transform, "", Theme.FONT_CAPTION, Theme.Ink, TextAnchor.MiddleRight, true);
             balance.Wrap = false;
 
+            // The difficulty the run was played at, opposite the balance.
+            var difficultyBox = UiKit.Node("Difficulty", t, Vector2.Zero, new Vector2(180, 48), new Vector2(34, 70), new Vector2(0f, 0.5f));
+            var difficultyBack = UiKit.Fill("Back", difficultyBox.Transform, Theme.Cyan, UiKit.Round);
+            difficultyBack.RaycastTarget = false;
+            var difficulty = UiKit.Label("Text", difficultyBack.Transform, "", Theme.FONT_CAPTION, Theme.Night, TextAnchor.MiddleCenter, true);
+            difficulty.Wrap = false;
+
             var title = Line("Title", t, TITLE_Y, 46, Theme.Ink, true);
             UiKit.Glowing(title, Theme.Magenta.WithAlpha(0.6f), 4);
             var artist = Line("Artist", t, TITLE_Y + 52, 24, Theme.Muted, false);
@@ -150,6 +157,8 @@ namespace Glimmerway.Scenes
             ui.starPops = pops;
             ui.notInTutorial = new[] { hint };
             ui.recommendationCaption = next.GameObject.Transform.Parent.GameObject;
+            ui.difficulty = difficulty;
+            ui.difficultyBack = difficultyBack;
             menu.OnClick.AddListener(ui.MainMenu);
             replay.OnClick.AddListener(ui.Replay);
             x5.OnClick.AddListener(ui.X5Divovez);

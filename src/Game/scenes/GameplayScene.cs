@@ -150,6 +150,7 @@ namespace Glimmerway.Scenes
             chart.note = NoteTemplates();
             chart.noteLinker = LinkTemplate();
             chart.judgementArea = judgement;
+            chartGo.AddComponent<RenderScaleHold>().chart = chart;
         }
 
         // ---- helpers ------------------------------------------------------------------------------------------------

@@ -16,11 +16,11 @@ namespace Glimmerway.Scenes
             public static readonly Vector2 PANEL_SIZE = new(660, 1180);
             public const float LEFT = 44f, RIGHT = 616f;
             public const float TITLE_Y = 62f;
-            public const float SENSITIVITY_Y = 146f, MUSIC_Y = 266f, EFFECTS_Y = 376f, FULLSCREEN_Y = 484f;
+            public const float SENSITIVITY_Y = 136f, MUSIC_Y = 240f, EFFECTS_Y = 344f, FULLSCREEN_Y = 448f, DIFFICULTY_Y = 520f;
             public const float SLIDER_GAP = 46f;
-            public const float DIVIDER_Y = 548f;
-            public const float OFFSET_LABEL_Y = 584f, OFFSET_Y = 636f, OFFSET_HINT_Y = 682f, OFFSET_BUTTONS_Y = 744f, CALIBRATE_Y = 830f;
-            public const float SYNC_Y = 896f, DIVIDER2_Y = 934f, PRIVACY_Y = 982f, VERSION_Y = 1036f, CLOSE_Y = 1112f;
+            public const float DIVIDER_Y = 584f;
+            public const float OFFSET_LABEL_Y = 620f, OFFSET_Y = 672f, OFFSET_HINT_Y = 718f, OFFSET_BUTTONS_Y = 780f, CALIBRATE_Y = 866f;
+            public const float SYNC_Y = 930f, DIVIDER2_Y = 966f, PRIVACY_Y = 1010f, VERSION_Y = 1056f, CLOSE_Y = 1120f;
             public const int LABEL_FONT = Theme.FONT_TEXT, VALUE_FONT = Theme.FONT_HEADING + 2, SMALL_FONT = Theme.FONT_CAPTION;
             /// <summary>The calibration panel covers the panel down to the divider.</summary>
             public static readonly Vector2 CALIBRATION_SIZE = new(660, DIVIDER_Y);
@@ -67,6 +67,8 @@ namespace Glimmerway.Scenes
             Label(p, "FullScreenLabel", "FULLSCREEN  <size=22>(F11)</size>", new Vector2(Layout.LEFT + 170, Layout.FULLSCREEN_Y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
             var fs = Button(p, "ToggleFullScreen", "OFF", new Vector2(Layout.RIGHT - 80, Layout.FULLSCREEN_Y), new Vector2(160, 56), Theme.Violet, ui.ToggleFullScreen);
             ui.fullScreenText = fs.GetComponentInChildren<Text>();
+
+            DifficultyRow(p, ui);
 
             Divider(p, Layout.DIVIDER_Y);
 
@@ -189,6 +191,18 @@ namespace Glimmerway.Scenes
             cal.animator = animator;
             go.SetActive(false);
             return cal;
+        }
+
+        /// <summary>The difficulty: its caption, and the chosen one between an easier and a harder arrow.</summary>
+        private static void DifficultyRow(Transform p, SettingUI ui)
+        {
+            const float ARROW = 56f, VALUE_W = 188f, GAP = 8f;
+            float upX = Layout.RIGHT - ARROW / 2, valueX = upX - ARROW / 2 - GAP - VALUE_W / 2, downX = valueX - VALUE_W / 2 - GAP - ARROW / 2;
+            Label(p, "DifficultyLabel", "DIFFICULTY", new Vector2(Layout.LEFT + 120, Layout.DIFFICULTY_Y), new Vector2(240, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            Button(p, "DifficultyDown", "\u25C0", new Vector2(downX, Layout.DIFFICULTY_Y), new Vector2(ARROW, ARROW), Theme.Violet, () => ui.StepDifficulty(-1), Theme.FONT_BODY);
+            ui.difficultyText = Label(p, "DifficultyValue", "", new Vector2(valueX, Layout.DIFFICULTY_Y), new Vector2(VALUE_W, 44), Layout.VALUE_FONT, Theme.Cyan, TextAnchor.MiddleCenter);
+            ui.difficultyText.Wrap = false;
+            Button(p, "DifficultyUp", "\u25B6", new Vector2(upX, Layout.DIFFICULTY_Y), new Vector2(ARROW, ARROW), Theme.Violet, () => ui.StepDifficulty(1), Theme.FONT_BODY);
         }
 
         // ---- pieces ---------------------------------------------------------------------------------------------------

@@ -12,6 +12,7 @@ namespace Glimmerway.Scenes
         public const float HEIGHT = 150f;
         public const string AD_HINT = "Watch a video to unlock";
         public static readonly Vector2 CONTROL_SIZE = new(176, 64);
+        public static readonly Vector2 DIFFICULTY_SIZE = new(112, 30);
 
         public static Prefab Create() => new("SongItem", root =>
         {
@@ -46,6 +47,8 @@ namespace Glimmerway.Scenes
             lockIcon.Sprite = art.Lock;
             lockIcon.Color = Theme.Ink;
             lockIcon.RaycastTarget = false;
+
+            var difficulty = DifficultyChip(t);
 
             // The title across the top; the artist, the best stars and the medal beneath it, left of the control.
             const float TEXT_X = 138f;
@@ -99,10 +102,22 @@ namespace Glimmerway.Scenes
             linker.lockBadge = lockBadge;
             linker.highlight = highlight.GameObject;
             linker.starTrack = empty.GameObject;
+            linker.btnDifficulty = difficulty;
+            linker.difficultyText = difficulty.GetComponentInChildren<Text>();
+            difficulty.OnClick.AddListener(linker.NextDifficulty);
             play.OnClick.AddListener(linker.Load);
             currency.OnClick.AddListener(linker.Load);
             ad.OnClick.AddListener(linker.Load);
         });
+
+        /// <summary>The player's difficulty on a pill across the foot of the disc; a click steps it.</summary>
+        private static Button DifficultyChip(Transform parent)
+        {
+            var chip = UiKit.Button("Difficulty", parent, "EASY", new Vector2(0f, 0.5f), DIFFICULTY_SIZE, new Vector2(24 + 46, 46), Theme.Cyan, fontSize: Theme.FONT_SMALL);
+            chip.GetComponent<Shadow>().EffectDistance = new Vector2(0, 2);
+            chip.GetComponentInChildren<Text>().Wrap = false;
+            return chip;
+        }
 
         private static GameObject Medal(string name, Transform parent, string caption, Color color, Vector2 at)
         {

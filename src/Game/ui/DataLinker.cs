@@ -38,6 +38,9 @@ public class DataLinker : Linker
     public GameObject highlight;
     /// <summary>The empty stars under the star bar, shown for songs that can be played (authored; may be absent).</summary>
     public GameObject starTrack;
+    /// <summary>The difficulty chip: shows the player's difficulty and steps it on a click (authored; may be absent).</summary>
+    public Button btnDifficulty;
+    public Text difficultyText;
     private SongData song;
     private GameDatabase database;
     private DataStore store;
@@ -118,6 +121,28 @@ public class DataLinker : Linker
         artist.FontSize = song.Artist.Length > 34 ? artistSize - 4 : song.Artist.Length > 28 ? artistSize - 2 : artistSize;
         artist.Value = song.Artist ?? "";
         divovezCost.Value = song.Divovez.ToString(CultureInfo.InvariantCulture);
+        ShowDifficulty();
+    }
+
+    /// <summary>Shows the player's difficulty on the chip, in its colour.</summary>
+    public void ShowDifficulty()
+    {
+        if (btnDifficulty == null) return;
+        var tab = DifficultyChoice.Current;
+        if (difficultyText != null) difficultyText.Value = DifficultyChoice.Caption(tab);
+        var color = DifficultyChoice.Color(tab);
+        var back = btnDifficulty.GetComponent<Image>();
+        if (back != null) back.Color = color;
+        var shadow = btnDifficulty.GetComponent<Shadow>();
+        if (shadow != null) shadow.EffectColor = color.WithAlpha(0.35f);
+    }
+
+    /// <summary>The chip's click: one step harder, from Expert round to Super easy; kept at once.</summary>
+    public void NextDifficulty()
+    {
+        if (Starting) return;
+        DifficultyChoice.Set(DifficultyChoice.Step(DifficultyChoice.Current, 1, wrap: true), "song", save: true);
+        Service<SfxController>()?.Play("fx-click");
     }
 
     /// <summary>The element's state as the trace and the keyboard see it: "unlocked", "price" or "video".</summary>

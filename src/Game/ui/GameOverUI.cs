@@ -54,6 +54,9 @@ public class GameOverUI : MenuLayer
     public GameObject[] notInTutorial = Array.Empty<GameObject>();
     /// <summary>The caption over the recommendation, shown with it.</summary>
     public GameObject recommendationCaption;
+    /// <summary>The difficulty the run was played at (the tab its note sheet came from), on its chip (optional).</summary>
+    public Text difficulty;
+    public Image difficultyBack;
 
     private bool leaving;
     private int credited;
@@ -85,11 +88,24 @@ public class GameOverUI : MenuLayer
         retryBtn.SetActive(!Tutorial);
         x5Btn.SetActive(!Tutorial);
         foreach (var go in notInTutorial) go.SetActive(!Tutorial);
+        ShowDifficulty();
         if (Tutorial && menuBtn != null)
         {
             var rt = menuBtn.GetComponent<RectTransform>();
             if (rt != null) rt.AnchoredPosition = new Vector2(0, rt.AnchoredPosition.Y);
         }
+    }
+
+    /// <summary>The tab the run's note sheet came from: the player's difficulty, or the next in the retry order when that tab had no notes.</summary>
+    public Gw.NoteReader.NoteTab PlayedTab => Service<ContentReader>().Tab;
+
+    private void ShowDifficulty()
+    {
+        if (difficulty == null) return;
+        var tab = PlayedTab;
+        difficulty.Value = DifficultyChoice.Caption(tab);
+        if (difficultyBack != null) difficultyBack.Color = DifficultyChoice.Color(tab);
+        (difficultyBack != null ? difficultyBack.GameObject : difficulty.GameObject).SetActive(!Tutorial);
     }
 
     /// <summary>The achievement of a run: a full combo (all perfect when every catch was perfect), else all stars, else none.</summary>
@@ -125,7 +141,7 @@ public class GameOverUI : MenuLayer
         StartCoroutine(Reveal());
         Trace.Emit("results", ("song", dataCenter.CurrentSongId), ("title", title.Value), ("artist", artist.Value), ("score", gameRecord.Score),
             ("stars", gameRecord.Stars), ("achievement", achievementTitle.Value), ("divovez", gameRecord.Divovez), ("recommended", recommend ? rec : null),
-            ("tutorial", Tutorial));
+            ("tutorial", Tutorial), ("difficulty", PlayedTab.ToString()));
     }
 
     private void ShowAchievement()

@@ -7,7 +7,7 @@ using Glimmerway;
 /// (the scroll view does that); the arrow keys, the controller's d-pad and stick move the highlight and Enter (or A)
 /// takes the highlighted song.
 /// </summary>
-public partial class MainMenuList : MenuLayer, IFocusStop
+public partial class MainMenuList : MenuLayer
 {
     public Prefab songItem;
     public Transform content;
@@ -104,44 +104,6 @@ public partial class MainMenuList : MenuLayer, IFocusStop
         else if (Input.GetKeyDown(KeyCode.End)) Highlight(n - 1);
         else return;
         FocusNavigator.Find()?.FocusOn(this);
-    }
-
-    // ---- the list as one stop of the menu's focus: up and down move the highlight, and leave the list at its ends.
-
-    bool IFocusStop.CanFocus => Listed().Count > 0;
-
-    UiRect IFocusStop.FocusRect
-    {
-        get
-        {
-            var el = Highlighted;
-            if (el == null) return scroll != null ? scroll.GetComponent<RectTransform>().CanvasRect : default;
-            var r = el.GetComponent<RectTransform>().CanvasRect;
-            if (scroll == null) return r;
-            var view = (scroll.Viewport ?? scroll.GetComponent<RectTransform>()).CanvasRect;
-            return UiRect.Intersect(view, r);
-        }
-    }
-
-    Transform IFocusStop.FocusRoot => scroll != null ? scroll.Transform : content;
-
-    string IFocusStop.FocusName => Highlighted?.GameObject.Name;
-
-    bool IFocusStop.Navigate(FocusDirection direction)
-    {
-        // While a song starts, or something modal is open, the highlight stays (and the focus stays in the list).
-        if (!MenuKeys.Free(GameObject)) return true;
-        int n = Listed().Count;
-        // The previews tell the keys from the controller.
-        var source = FocusNavigator.Find()?.MoveFromPad == true ? HighlightSource.Pad : HighlightSource.Keyboard;
-        if (direction == FocusDirection.Down && highlighted < n - 1) { Highlight(highlighted + 1, source); return true; }
-        if (direction == FocusDirection.Up && highlighted > 0) { Highlight(highlighted - 1, source); return true; }
-        return false;
-    }
-
-    void IFocusStop.Submit()
-    {
-        if (MenuKeys.Free(GameObject)) Highlighted?.Load();
     }
 
     public override void LateUpdate()

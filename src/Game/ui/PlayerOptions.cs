@@ -10,6 +10,7 @@ public sealed class PlayerOptions
     public const string PREF_MUSIC_VOLUME = "musicVolume";
     public const string PREF_EFFECTS_VOLUME = "effectsVolume";
     public const string PREF_FULLSCREEN = "fullscreen";
+    public const string PREF_DIFFICULTY = "difficulty";
     public const string MUSIC_CHANNEL = "music";
     public const string EFFECTS_CHANNEL = "effects";
     public const int MAX_VOLUME = 100;
@@ -19,6 +20,8 @@ public sealed class PlayerOptions
     /// <summary>Percent, 0 to 100.</summary>
     public int EffectsVolume = MAX_VOLUME;
     public bool FullScreen;
+    /// <summary>The tab the note sheet is asked for first; Easy until the player chooses.</summary>
+    public Gw.NoteReader.NoteTab Difficulty = Gw.NoteReader.NoteTab.Easy;
 
     /// <summary>The options of the running game.</summary>
     public static PlayerOptions Current => GameInstance.Require().ClassState<PlayerOptions>();
@@ -29,6 +32,8 @@ public sealed class PlayerOptions
         MusicVolume = Math.Clamp(PlayerPrefs.GetInt(PREF_MUSIC_VOLUME, MAX_VOLUME), 0, MAX_VOLUME);
         EffectsVolume = Math.Clamp(PlayerPrefs.GetInt(PREF_EFFECTS_VOLUME, MAX_VOLUME), 0, MAX_VOLUME);
         FullScreen = PlayerPrefs.GetInt(PREF_FULLSCREEN, 0) != 0;
+        int tab = PlayerPrefs.GetInt(PREF_DIFFICULTY, (int)Gw.NoteReader.NoteTab.Easy);
+        Difficulty = Enum.IsDefined(typeof(Gw.NoteReader.NoteTab), tab) ? (Gw.NoteReader.NoteTab)tab : Gw.NoteReader.NoteTab.Easy;
     }
 
     public void Save()
@@ -36,6 +41,7 @@ public sealed class PlayerOptions
         PlayerPrefs.SetInt(PREF_MUSIC_VOLUME, MusicVolume);
         PlayerPrefs.SetInt(PREF_EFFECTS_VOLUME, EffectsVolume);
         PlayerPrefs.SetInt(PREF_FULLSCREEN, FullScreen ? 1 : 0);
+        PlayerPrefs.SetInt(PREF_DIFFICULTY, (int)Difficulty);
         PlayerPrefs.Save();
     }
 

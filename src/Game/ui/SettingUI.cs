@@ -28,6 +28,8 @@ public class SettingUI : MenuLayer
     public Text syncText;
     public CanvasGroup group;
     public CalibrationUI calibration;
+    /// <summary>The player's difficulty, between its two arrows.</summary>
+    public Text difficultyText;
 
     private bool closing;
     /// <summary>The overlay's focus layer (authored; may be absent).</summary>
@@ -148,7 +150,7 @@ public class SettingUI : MenuLayer
         var options = PlayerOptions.Current;
         options.Save();
         Trace.Emit("settings", ("sensitivity", store.Settings.Sensitivity), ("offset", store.Settings.Offset),
-            ("musicVolume", options.MusicVolume), ("effectsVolume", options.EffectsVolume), ("fullscreen", options.FullScreen));
+            ("musicVolume", options.MusicVolume), ("effectsVolume", options.EffectsVolume), ("fullscreen", options.FullScreen), ("difficulty", options.Difficulty.ToString()));
         animator?.SetTrigger("Exit");
         StartCoroutine(new Utils.Timer().Count(CLOSE_SECONDS, () => GameInstance.Require().Scenes.UnloadScene(SceneNames.SETTINGS)));
     }
@@ -159,6 +161,19 @@ public class SettingUI : MenuLayer
         if (musicVolumeText != null) musicVolumeText.Value = PlayerOptions.Percent(options.MusicVolume);
         if (effectsVolumeText != null) effectsVolumeText.Value = PlayerOptions.Percent(options.EffectsVolume);
         if (fullScreenText != null) fullScreenText.Value = options.FullScreen ? "ON" : "OFF";
+        if (difficultyText != null)
+        {
+            difficultyText.Value = DifficultyChoice.Caption(options.Difficulty);
+            difficultyText.Color = DifficultyChoice.Color(options.Difficulty);
+        }
+    }
+
+    /// <summary>The difficulty one step easier (−1) or harder (1), stopping at Super easy and Expert; saved with the overlay.</summary>
+    public void StepDifficulty(int step)
+    {
+        if (closing) return;
+        DifficultyChoice.Set(DifficultyChoice.Step(DifficultyChoice.Current, step, wrap: false), "settings", save: false);
+        ShowOptions();
     }
 
     /// <summary>Refreshes the option controls after a change made elsewhere (F11).</summary>

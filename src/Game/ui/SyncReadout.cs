@@ -9,9 +9,6 @@ using Gw.Engine.Audio;
 /// </summary>
 public class SyncReadout : Behaviour
 {
-    /// <summary>The canvas is drawn at this scale until a render-scale setting exists.</summary>
-    public const float RENDER_SCALE = 1f;
-
     public GameObject panel;
     public Text text;
 
@@ -79,8 +76,15 @@ public class SyncReadout : Behaviour
             $"audio  {a.Device}",
             $"period {period}   output latency {(a.OutputLatency * 1000).ToString("0.0", c)} ms",
             $"clock  {error} from its line   underruns {underruns}",
-            $"frame  {frameMs.ToString("0.0", c)} ms   render scale {RENDER_SCALE.ToString("0.00", c)}",
+            $"frame  {frameMs.ToString("0.0", c)} ms   render scale {RenderScaleText()}",
             $"offset {OffsetInUse().ToString(c)} ms in use");
+    }
+
+    /// <summary>The world's scale the last frame was drawn at, and whether it adapts or was fixed.</summary>
+    public static string RenderScaleText()
+    {
+        var q = Gw.Engine.Rendering.RenderQuality.Of(GameInstance.Require());
+        return q.Current.ToString("0.00", CultureInfo.InvariantCulture) + (q.Fixed == null ? " (auto)" : "");
     }
 
     /// <summary>The one line the settings overlay shows.</summary>

@@ -59,6 +59,37 @@ public class ContentReaderTests
         Assert.Equal(2, h.Game.Logs.Count("[ContentReader]: Total notes: 0"));
     }
 
+    // The player's difficulty is asked first; the retry then keeps the usual order from there, round from its end.
+    [Theory]
+    [InlineData(NoteTab.Easy, new[] { NoteTab.Easy, NoteTab.Medium, NoteTab.Hard, NoteTab.Expert, NoteTab.SupperEasy })]
+    [InlineData(NoteTab.Medium, new[] { NoteTab.Medium, NoteTab.Hard, NoteTab.Expert, NoteTab.SupperEasy, NoteTab.Easy })]
+    [InlineData(NoteTab.Hard, new[] { NoteTab.Hard, NoteTab.Expert, NoteTab.SupperEasy, NoteTab.Easy, NoteTab.Medium })]
+    [InlineData(NoteTab.Expert, new[] { NoteTab.Expert, NoteTab.SupperEasy, NoteTab.Easy, NoteTab.Medium, NoteTab.Hard })]
+    [InlineData(NoteTab.SupperEasy, new[] { NoteTab.SupperEasy, NoteTab.Easy, NoteTab.Medium, NoteTab.Hard, NoteTab.Expert })]
+    public void TheRetryStartsAtTheChosenTabAndGoesRoundTheOrder(NoteTab first, NoteTab[] order)
+    {
+        // Every tab empty: all five are asked, each once, in the order the choice gives.
+        var (h, cr, asked) = Boot(_ => new List<NoteData>());
+        using var _ = h;
+        cr.FirstTab = first;
+        int calls = 0;
+        cr.LoadNoteData(Score(h), () => calls++, _ => calls++);
+        Assert.Equal(order, asked);
+        Assert.Equal(0, calls);
+        Assert.Equal(order, ContentReader.TabOrder(first));
+
+        // Only the last tab of that order has notes: the sheet comes from it and says so.
+        var last = new List<NoteData> { Note(2), Note(5) };
+        var (h2, cr2, asked2) = Boot(tab => tab == order[^1] ? last : new List<NoteData>());
+        using var __ = h2;
+        cr2.FirstTab = first;
+        cr2.LoadNoteData(Score(h2), () => calls++, null);
+        Assert.Equal(order, asked2);
+        Assert.Equal(1, calls);
+        Assert.Equal(last, cr2.NoteSheet);
+        Assert.Equal(order[^1], cr2.Tab);
+    }
+
     [Fact]
     public void FiveEmptyTabsLogTheFailureAndCallNothing()
     {

@@ -100,7 +100,7 @@ public class PlayerOptionsTests
         Assert.Equal("audio  virtual audio device", lines[0]);
         Assert.Contains("output latency 0.0 ms", lines[1]);
         Assert.Contains("underruns 0", lines[2]);
-        Assert.Matches(@"^frame  16\.\d ms   render scale 1\.00$", lines[3]);
+        Assert.Matches(@"^frame  16\.\d ms   render scale 1\.00 \(auto\)$", lines[3]);
         Assert.Equal("offset 35 ms in use", lines[4]);
         r.Input.TapKey(KeyCode.F3);
         r.H.Frame(2);

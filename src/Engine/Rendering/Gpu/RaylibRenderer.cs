@@ -19,8 +19,9 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     private WorldPainter world;
     private UiPainter ui;
     private RlShader blitShader, chromaticShader;
-    private readonly RenderTexture cameraImage = new(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT);
-    private readonly RenderTexture[] pingPong = { new(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT), new(WindowHost.CANVAS_WIDTH, WindowHost.CANVAS_HEIGHT) };
+    private RenderTexture cameraImage;
+    private readonly RenderTexture[] pingPong = new RenderTexture[2];
+    private FrameTarget frame;
     private readonly List<IImageEffect> effects = new();
     private Func<Rendering.Shader, RlShader> builtInPost;
     private Action<int, bool> warmFont;
@@ -59,41 +60,52 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         game.ClassState<GraphicsContext>().Device = this;
     }
 
-    public void Render(GameInstance game, int canvasWidth, int canvasHeight)
+    public void Render(GameInstance game, in FrameTarget target, float worldScale)
     {
         canvasFbo = Rlgl.GetActiveFramebuffer();
         if (Capture.Enabled) Capture.Reset();
-        canvasW = canvasWidth;
-        canvasH = canvasHeight;
+        frame = target;
+        canvasW = target.FboWidth;
+        canvasH = target.FboHeight;
+        var quality = RenderQuality.Of(game);
         var cam = game.ClassState<RenderRegistry>().MainCamera;
         if (cam == null)
         {
-            Raylib.ClearBackground(UiPainter.ToRl(Background));
+            ClearTarget(UiPainter.ToRl(Background));
         }
         else
         {
             CollectEffects(cam);
             if (Capture.Enabled) Capture.Clear = UiPainter.ToRl(cam.ClearColor);
-            if (effects.Count == 0)
+            bool scaled = worldScale < RenderQuality.MAX - 1e-4f;
+            quality.Current = scaled ? worldScale : 1f;
+            if (effects.Count == 0 && !scaled && target.IsCanvas)
             {
+                // The world straight onto the canvas: nothing comes between them.
                 Raylib.ClearBackground(UiPainter.ToRl(cam.ClearColor));
                 world.Draw(game, cam);
             }
             else
             {
-                var target = cache.Target(cameraImage);
+                // The world into a picture of its own (at the render scale); its copy into the final picture is the
+                // last image effect's pass (the lens), or a plain copy when there is none.
+                var image = WorldImage(scaled ? worldScale : 1f);
+                var rt = cache.Target(image);
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableFramebuffer(target.Id);
+                Rlgl.EnableFramebuffer(rt.Id);
+                Rlgl.Viewport(0, 0, image.Width, image.Height);
                 Raylib.ClearBackground(UiPainter.ToRl(cam.ClearColor));
                 world.Draw(game, cam);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableFramebuffer(canvasFbo);
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                var src = cameraImage;
+                Rlgl.Viewport(0, 0, canvasW, canvasH);
+                ClearTarget(new Raylib_cs.Color(0, 0, 0, 255));
                 Profile.Begin();
+                if (effects.Count == 0) ((IGraphicsDevice)this).Blit(image, null, null, 0);
+                var src = image;
                 for (int i = 0; i < effects.Count; i++)
                 {
-                    var dst = i == effects.Count - 1 ? null : pingPong[i % 2];
+                    var dst = i == effects.Count - 1 ? null : PingPong(i % 2, image);
                     try { effects[i].OnRenderImage(src, dst); }
                     catch (Exception e) { Log.Error($"image effect {effects[i].GetType().Name} failed: {e}"); }
                     Rlgl.EnableFramebuffer(canvasFbo);
@@ -104,10 +116,59 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         }
         Profile.Begin();
         FontWarmUp.Drain(game, warmFont);
+        bool direct = !target.IsCanvas;
+        if (direct)
+        {
+            // The UI at the final picture's own resolution: canvas units mapped onto the canvas's rectangle.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(target.X, target.Y, 0f);
+            Rlgl.Scalef(target.Width / (float)WindowHost.CANVAS_WIDTH, target.Height / (float)WindowHost.CANVAS_HEIGHT, 1f);
+            ui.Origin = new Vector2(target.X, target.Y);
+            ui.Scale = new Vector2(target.Width / (float)WindowHost.CANVAS_WIDTH, target.Height / (float)WindowHost.CANVAS_HEIGHT);
+        }
         ui.Paint(game.ClassState<UiDisplayList>());
+        if (direct)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+            ui.Origin = Vector2.Zero;
+            ui.Scale = Vector2.One;
+        }
         Profile.End(RenderProfile.UI);
         if (Profile.Enabled) Profile.Frames++;
         cache.EndFrame();
+    }
+
+    /// <summary>Clears the canvas's rectangle of the bound framebuffer only (the window's bars stay).</summary>
+    private void ClearTarget(Raylib_cs.Color color)
+    {
+        if (frame.IsCanvas)
+        {
+            Raylib.ClearBackground(color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(frame.X, frame.FboHeight - frame.Y - frame.Height, frame.Width, frame.Height);
+        Raylib.ClearBackground(color);
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>The world's picture at a scale of the canvas (sizes in whole pixels; a new size replaces the old).</summary>
+    private RenderTexture WorldImage(float scale)
+    {
+        int w = (int)MathF.Round(WindowHost.CANVAS_WIDTH * scale), h = (int)MathF.Round(WindowHost.CANVAS_HEIGHT * scale);
+        if (cameraImage == null || cameraImage.Width != w || cameraImage.Height != h) cameraImage = new RenderTexture(w, h);
+        return cameraImage;
+    }
+
+    private RenderTexture PingPong(int i, RenderTexture like)
+    {
+        var p = pingPong[i];
+        if (p == null || p.Width != like.Width || p.Height != like.Height) pingPong[i] = p = new RenderTexture(like.Width, like.Height);
+        return p;
     }
 
     private void CollectEffects(Camera cam)
@@ -124,17 +185,22 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         if (source == null) return;
         var src = cache.Target(source);
         Rlgl.DrawRenderBatchActive();
-        int w = canvasW, h = canvasH;
+        int w = frame.Width, h = frame.Height;
         if (destination != null)
         {
             var dst = cache.Target(destination);
             Rlgl.EnableFramebuffer(dst.Id);
             w = destination.Width;
             h = destination.Height;
+            Rlgl.Viewport(0, 0, w, h);
         }
-        else Rlgl.EnableFramebuffer(canvasFbo);
+        else
+        {
+            // The camera's output: the canvas's rectangle of the final picture (the viewport's origin is bottom-left).
+            Rlgl.EnableFramebuffer(canvasFbo);
+            Rlgl.Viewport(frame.X, frame.FboHeight - frame.Y - frame.Height, w, h);
+        }
         var savedProjection = Rlgl.GetMatrixProjection();
-        Rlgl.Viewport(0, 0, w, h);
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, 0, 1));
         var shader = material?.Shader ?? Rendering.Shader.Find(Rendering.Shader.BLIT);
         var entry = cache.Shader(shader, builtInPost ??= s => s.Name == Rendering.Shader.CHROMATIC_ABERRATION ? chromaticShader : blitShader);

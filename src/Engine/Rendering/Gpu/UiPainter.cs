@@ -43,6 +43,9 @@ internal sealed unsafe class UiPainter
 
     private int clipRecord = -1;
 
+    /// <summary>Where the canvas lies in the bound framebuffer (the draws themselves go through the matrix stack).</summary>
+    public Vector2 Origin, Scale = Vector2.One;
+
     public int GlyphsDrawn { get; private set; }
     public int QuadsDrawn { get; private set; }
 
@@ -87,8 +90,9 @@ internal sealed unsafe class UiPainter
         clipRecord = -1;
         if (index < 0) return;
         var r = list.GetClip(index);
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        // The clip is in canvas units; the scissor in the pixels of the picture the canvas is drawn into.
+        int x0 = (int)MathF.Floor(Origin.X + r.X * Scale.X), y0 = (int)MathF.Floor(Origin.Y + r.Y * Scale.Y);
+        int x1 = (int)MathF.Ceiling(Origin.X + r.XMax * Scale.X), y1 = (int)MathF.Ceiling(Origin.Y + r.YMax * Scale.Y);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         if (Capturing)
         {
