@@ -119,6 +119,25 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void LeftStepsOntoTheSongsDifficultyPillWhereAStepsItAndRightComesBack()
+    {
+        using var f = Menu();
+        var list = EngineObject.FindObjectOfType<MainMenuList>();
+        var song = list.Listed()[0];
+        var before = DifficultyChoice.Current;
+        Tap(f, PadButton.DPadLeft);
+        Assert.Equal(song.GameObject.Name + "/" + song.btnDifficulty.GameObject.Name, Focused());
+        Tap(f, PadButton.DPadDown);                 // the column is kept down the list
+        var next = list.Listed()[1];
+        Assert.Equal(next.GameObject.Name + "/" + next.btnDifficulty.GameObject.Name, Focused());
+        Tap(f, PadButton.A, 3);
+        Assert.NotEqual(before, DifficultyChoice.Current);
+        Assert.False(next.Starting);                // the pill, not the song
+        Tap(f, PadButton.DPadRight);
+        Assert.Equal(next.GameObject.Name, Focused());
+    }
+
+    [Fact]
     public void OnTheResultsTheFocusStartsOnMenuAndMovesToReplayAndUpToTheRecommendation()
     {
         using var f = new FlowHarness();
