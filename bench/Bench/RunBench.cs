@@ -328,9 +328,7 @@ public sealed class RunBench : IBenchCase
             var probe = new PlayProbe(game, f) { Breakdown = breakdown ? new AllocBreakdown() : null, OnPlayFrame = onPlayFrame, PlaySeconds = look.PlaySeconds, Without = look.Without };
             game.Boot(SceneNames.SPLASH);
             var scripted = new ScriptedInputSource();
-            var botGo = new GameObject("AutoplayBot");
-            EngineObject.DontDestroyOnLoad(botGo);
-            botGo.AddComponent<AutoplayBot>().Input = scripted;
+            AutoplayBot.Create(scripted);
             InputSystem.Install(game, scripted);
             const double LIMIT = 600;
             if (!windowed)
