@@ -287,7 +287,7 @@ public sealed class WindowHost : IDisposable
         bool bars = dw < w - 1f || dh < h - 1f;
         float worldScale = WorldScale();
         var profile = (renderer as RaylibRenderer)?.Profile;
-        bool photographed = windowShot == null && options.Screenshots.Count > 0 && NextShotDue();
+        bool photographed = options.Screenshots.Count > 0 && NextShotDue();
         bool inCanvas = !options.ComposeInWindow || photographed || dw > CANVAS_WIDTH + 0.5f || (bars && !Gl.CanBlit)
                         || (renderer as RaylibRenderer)?.Capture.Enabled == true;
         lastInCanvas = inCanvas;

@@ -84,18 +84,20 @@ public sealed class RenderScaleController
 
         // Down: late frames in the last half second.
         int late = 0;
-        double worst = 0;
+        double worst = 0, second = 0;
         for (int i = 0; i < count; i++)
         {
             int k = (head - 1 - i + times.Length) % times.Length;
             if (now - times[k] > LATE_WINDOW) break;
             if (works[k] > BUDGET * LATE_SHARE) late++;
-            worst = Math.Max(worst, works[k]);
+            if (works[k] > worst) (second, worst) = (worst, works[k]);
+            else if (works[k] > second) second = works[k];
         }
         if (late >= LATE_FRAMES && Scale > min)
         {
-            // The fill grows with the square of the scale: aim the worst recent frame at the aim share, at least one step down.
-            double want = Scale * Math.Sqrt(BUDGET * AIM_SHARE / worst);
+            // The fill grows with the square of the scale: aim the second-worst recent frame (one spike alone says
+            // little) at the aim share, at least one step down.
+            double want = Scale * Math.Sqrt(BUDGET * AIM_SHARE / second);
             float next = MathF.Floor((float)want / STEP + 1e-3f) * STEP;
             next = Math.Clamp(MathF.Min(next, Scale - STEP), min, max);
             ceiling = MathF.Min(ceiling, Scale);
