@@ -285,6 +285,8 @@ public sealed class WindowHost : IDisposable
         Canvas.Offset = offset;
         Canvas.Scale = scale;
         bool bars = dw < w - 1f || dh < h - 1f;
+        // Above the share of the canvas the window shows, a larger world picture only adds pixels the copy averages away.
+        ScaleController.Max = RaylibRenderer.ScaleCap(new FrameTarget(w, h, 0, 0, (int)MathF.Round(dw), (int)MathF.Round(dh)));
         float worldScale = WorldScale();
         var profile = (renderer as RaylibRenderer)?.Profile;
         bool photographed = options.Screenshots.Count > 0 && NextShotDue();

@@ -55,7 +55,8 @@ public sealed class RenderScaleController
     public const double ROOM_SHARE = 0.7;
     public const double RETRY_AFTER = 12.0;
 
-    private readonly float min, max;
+    private readonly float min;
+    private float max;
     private readonly double[] times = new double[512], works = new double[512];
     private int head, count;
     private double lastChange = double.NegativeInfinity, since = double.NegativeInfinity;
@@ -64,6 +65,17 @@ public sealed class RenderScaleController
     private double ceilingAt;
 
     public float Scale { get; private set; }
+
+    /// <summary>The highest scale worth choosing now (the share of the canvas the window shows); the scale follows it down.</summary>
+    public float Max
+    {
+        get => max;
+        set
+        {
+            max = Math.Clamp(value, min, RenderQuality.MAX);
+            if (Scale > max) Scale = max;
+        }
+    }
 
     public RenderScaleController(float min = RenderQuality.MIN, float max = RenderQuality.MAX, float start = RenderQuality.MAX)
     {
