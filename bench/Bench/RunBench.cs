@@ -132,6 +132,7 @@ public sealed class RunBench : IBenchCase
                 Console.WriteLine($"render_scale_min: {F(scales.Count > 0 ? scales.Min() : 1)}");
                 Console.WriteLine($"render_scale_median: {F(Percentile(scales, 0.5))}");
                 Console.WriteLine($"render_scale_changes: {auto.ScaleChanges}");
+                Console.WriteLine($"render_scale_cap: {F(auto.ScaleCap)}");
             }
             Console.WriteLine($"frame_p50_ms: {F(Percentile(w.FrameMs, 0.50))}");
             Console.WriteLine($"frame_p99_ms: {F(Percentile(w.FrameMs, 0.99))}");
@@ -239,6 +240,8 @@ public sealed class RunBench : IBenchCase
         /// <summary>The world's render scale of every frame of play, and how often it changed.</summary>
         public readonly List<float> Scales = new(40_000);
         public int ScaleChanges;
+        /// <summary>The largest scale the window's size lets the world use.</summary>
+        public float ScaleCap = 1f;
         public double GameSeconds, WallSeconds, CpuSeconds;
         public int Catches, Misses;
         public double AllocPerFrame => FrameAlloc.Count == 0 ? 0 : FrameAlloc.Sum() / (double)FrameAlloc.Count;
@@ -363,6 +366,7 @@ public sealed class RunBench : IBenchCase
                     if (probe.Done) opts.StopAfterSeconds = 1e-6;
                 };
                 host.Run();
+                f.ScaleCap = host.ScaleController.Max;
                 if (look.Profile)
                 {
                     renderer.Profile.Print(Console.Out);
