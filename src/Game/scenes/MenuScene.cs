@@ -109,6 +109,7 @@ namespace Glimmerway.Scenes
             list.scroll = scroll;
             list.preview = canvas.AddComponent<SongPreview>();
             list.preview.list = list;
+            canvas.AddComponent<FocusLayer>().Default = list;
         }
 
         private sealed class Templates
