@@ -50,9 +50,7 @@ public class FramePacingTests
             game.MakeCurrent();
             game.Boot(SceneNames.SPLASH);
             var scripted = new ScriptedInputSource();
-            var botGo = new GameObject("AutoplayBot");
-            EngineObject.DontDestroyOnLoad(botGo);
-            botGo.AddComponent<AutoplayBot>().Input = scripted;
+            AutoplayBot.Create(scripted);
             InputSystem.Install(game, scripted);
             var opts = new WindowOptions { Resizable = false, StopAfterSeconds = 240 };
             GameSession.ApplyRenderOptions(game, cl, opts);
