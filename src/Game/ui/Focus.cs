@@ -175,8 +175,10 @@ public sealed class FocusNavigator : Behaviour
         if (input.PadConnectionChanged && input.PadConnected) RingShown = true;
         // A full-screen ad covers the game: nothing here is the player's to move.
         if (input.HoldGameInput) return;
-        if (input.PointerDelta.LengthSquared() > POINTER_WAKE * POINTER_WAKE || input.GetMouseButtonDown(0) || (input.HasRealTouches && input.TouchCount > 0))
+        if (input.PointerDelta.LengthSquared() > POINTER_WAKE * POINTER_WAKE || input.GetMouseButtonDown(0) || FingerDown(input))
             RingShown = false;
+        // Any use of the controller (Start that paused the run, the stick) brings the ring back.
+        if (input.AnyPadButtonDown || input.PadStick.LengthSquared() > STICK_PRESS * STICK_PRESS) RingShown = true;
 
         var layer = TopLayer();
         if (layer == null) return;
@@ -204,6 +206,15 @@ public sealed class FocusNavigator : Behaviour
         }
         if (layer.Back != null && MenuInput.BackDown()) layer.Back();
         TraceFocus(layer);
+    }
+
+    /// <summary>A finger that presses the UI touched the screen (a bot's steering fingers do not count).</summary>
+    private static bool FingerDown(InputSystem input)
+    {
+        if (!input.HasRealTouches || !input.TouchesPressUi) return false;
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).phase == TouchPhase.Began) return true;
+        return false;
     }
 
     private readonly HashSet<Transform> stopRoots = new();

@@ -33,6 +33,9 @@ public class FocusNavigationTests
         var list = EngineObject.FindObjectOfType<MainMenuList>();
         var listed = list.Listed();
         Assert.Equal(listed[0].GameObject.Name, Focused());
+        // With a controller connected the menu's hint names its buttons; without one, the keys.
+        var hint = EngineObject.FindObjectOfType<ControlHint>();
+        Assert.Equal(Glimmerway.Scenes.MenuScene.PAD_HINT, hint.text.Value);
         Tap(f, PadButton.DPadDown);
         Tap(f, PadButton.DPadDown);
         Assert.Equal(listed[2].SongId, list.Highlighted.SongId);
@@ -87,6 +90,9 @@ public class FocusNavigationTests
         Tap(f, PadButton.DPadDown);
         Assert.Equal(listed[0].GameObject.Name, Focused());
 
+        f.Input.UnplugPad();
+        f.H.Frame(2);
+        Assert.Equal(Glimmerway.Scenes.MenuScene.HINT, hint.text.Value);
         // The mouse takes over: the ring goes, the focus stays.
         f.Input.MoveTo(new System.Numerics.Vector2(100, 100));
         f.H.Frame(2);
