@@ -144,6 +144,43 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void InTheCalibrationPanelTheKeysTapTheControllerMovesTheFocusAndBClosesThePanelFirst()
+    {
+        using var f = Menu();
+        Tap(f, PadButton.DPadUp);
+        Assert.Equal("OpenSetting", Focused());
+        Tap(f, PadButton.A, 30);
+        var settings = EngineObject.FindObjectOfType<SettingUI>();
+        // Down the overlay to CALIBRATE, and into the panel.
+        for (int i = 0; i < 12 && Focused() != "OpenCalibration"; i++) Tap(f, PadButton.DPadDown);
+        Assert.Equal("OpenCalibration", Focused());
+        Tap(f, PadButton.A, 30);
+        Assert.True(settings.calibration.IsShown);
+        Assert.Equal("OpenCalibration", Focused());
+        // What the panel covers cannot take the focus: up from CALIBRATE is the offset row, not the sliders.
+        string before = Focused();
+        f.Input.TapKey(KeyCode.DownArrow);          // a key is a tap here, not a move
+        f.H.Frame(2);
+        Assert.Equal(before, Focused());
+        Tap(f, PadButton.X);                        // the controller taps with X
+        Assert.Equal(2, f.Trace.Lines.Count(l => l.Contains("\"event\":\"calibration\"") && l.Contains("\"action\":\"tap\"")));
+        // Up from CALIBRATE to the offset row beneath the panel, then along it.
+        Tap(f, PadButton.DPadUp);
+        Assert.StartsWith("AdjustOffset", Focused());
+        for (int i = 0; i < 3 && Focused() != "AdjustOffset+1"; i++)
+            Tap(f, Focused() is "AdjustOffset-10" or "AdjustOffset-1" ? PadButton.DPadRight : PadButton.DPadLeft);
+        Assert.Equal("AdjustOffset+1", Focused());
+        int offset = f.Service<DataStore>().Settings.Offset;
+        Tap(f, PadButton.A);
+        Assert.Equal(offset + 1, f.Service<DataStore>().Settings.Offset);
+        Tap(f, PadButton.B, 45);                    // the panel closes; the overlay stays
+        Assert.False(settings.calibration.IsShown);
+        Assert.NotNull(f.H.Game.Scenes.GetSceneByName(SceneNames.SETTINGS));
+        Tap(f, PadButton.B, 45);
+        Assert.Null(f.H.Game.Scenes.GetSceneByName(SceneNames.SETTINGS));
+    }
+
+    [Fact]
     public void OnTheResultsTheFocusStartsOnMenuAndMovesToReplayAndUpToTheRecommendation()
     {
         using var f = new FlowHarness();
