@@ -68,6 +68,25 @@ public sealed class PreviewTests : IAsyncLifetime
     }
 
     [Fact]
+    public void APreviewEndsAfterItsTwentySecondsAndTheMenuMusicFadesBackIn()
+    {
+        var bgm = f.Service<BgmController>();
+        var song = Element("gw-ohsusanna");
+        Tap(Middle(song.artist));
+        Assert.True(f.Await(() => list.preview.Playing == song.SongId, gameSeconds: 1.0));
+        f.H.Frame(60 * 18);
+        Assert.Equal("ohsusanna.preview", bgm.Source.Clip.Name); // 19 s heard
+        Assert.True(f.Await(() => list.preview.Playing == null, gameSeconds: 2.5));
+        Assert.Single(f.Trace.Lines, l => l.Contains("\"state\":\"ended\""));
+        f.H.Frame(60);
+        // The new player had no main music: the menu's comes back, looping.
+        Assert.Equal(("menu", true, true, 1f), (bgm.Source.Clip.Name, bgm.Source.Loop, bgm.IsPlaying, bgm.Source.Volume));
+        Assert.Same(song, list.Highlighted); // the highlight stays; it does not start the preview again
+        f.H.Frame(60);
+        Assert.Null(list.preview.Playing);
+    }
+
+    [Fact]
     public void ThePointerHighlightsASongOnlyAfterRestingOnItFourTenthsOfASecond()
     {
         var bgm = f.Service<BgmController>();
@@ -108,6 +127,20 @@ public sealed class PreviewTests : IAsyncLifetime
         Assert.Same(a, list.Highlighted);
         Assert.True(f.Await(() => list.preview.Playing == a.SongId, gameSeconds: 1.0));
         Assert.True(bgm.IsPlaying);
+    }
+
+    [Fact]
+    public void ThePointerOnTheSongTheListOpenedOnPreviewsIt()
+    {
+        var first = list.Highlighted;
+        Assert.Null(list.preview.Playing); // opening on it plays nothing
+        f.Input.MoveTo(Middle(first.title));
+        f.H.Frame(30);
+        Assert.Same(first, list.Highlighted);
+        Assert.Single(Highlights("hover"));
+        Assert.True(f.Await(() => list.preview.Playing == first.SongId, gameSeconds: 1.0));
+        f.H.Frame(60);
+        Assert.Single(Highlights("hover")); // still resting there: no second highlight
     }
 
     [Fact]
