@@ -33,6 +33,8 @@ namespace Glimmerway.Harness
         Quit = 10,
         /// <summary>The pointer over a widget (a song element), held there for a while of game time.</summary>
         Hover = 11,
+        /// <summary>A file dropped onto the window, as a player drags one there.</summary>
+        Drop = 20,
     }
 
     /// <summary>What a step acts on: a widget by its caption, or an object by its path of names.</summary>
@@ -258,17 +260,21 @@ namespace Glimmerway.Harness
                 case "hover":
                     ParseHover(step, Take("a widget"), Peek() != null ? Take("a duration") : null, lineNo);
                     break;
+                case "drop":
+                    step.Kind = StepKind.Drop;
+                    step.File = Take("a file");
+                    break;
                 case "quit":
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    throw new ScriptFormatException(Err($"unknown step '{verb}' (click, key, hold, drag, scroll, move, tap, screenshot, expect, wait, hover, quit)"));
+                    throw new ScriptFormatException(Err($"unknown step '{verb}' (click, key, hold, drag, scroll, move, tap, screenshot, expect, wait, hover, drop, quit)"));
             }
             if (p < t.Count) throw new ScriptFormatException(Err($"unexpected '{t[p]}' after the step"));
             return step;
         }
 
-        private static bool IsAction(string token) => token.ToLowerInvariant() is "click" or "key" or "hold" or "drag" or "scroll" or "move" or "tap" or "screenshot" or "expect" or "wait" or "quit" or "hover";
+        private static bool IsAction(string token) => token.ToLowerInvariant() is "click" or "key" or "hold" or "drag" or "scroll" or "move" or "tap" or "screenshot" or "expect" or "wait" or "quit" or "hover" or "drop";
 
         /// <summary>hover WIDGET [SECONDS]: the pointer rests on the widget, and the next step waits that long.</summary>
         private static void ParseHover(Step step, string widget, string seconds, int lineNo)

@@ -131,6 +131,9 @@ namespace Glimmerway.Harness
                 case StepKind.Hover:
                     BeginHover(s);
                     break;
+                case StepKind.Drop:
+                    Drop(s);
+                    break;
                 case StepKind.Click:
                 case StepKind.Scroll when s.Target != null:
                     busy = s;
@@ -241,6 +244,15 @@ namespace Glimmerway.Harness
                 default:
                     return ContinueClick(s);
             }
+        }
+
+        // ---- drop ------------------------------------------------------------------------------------------------
+
+        /// <summary>The file goes where the window puts a dropped file; the game takes it as a player's drop.</summary>
+        private void Drop(Step s)
+        {
+            FileDrops.Of(game).Add(Path.GetFullPath(s.File));
+            Done(s);
         }
 
         // ---- hover ---------------------------------------------------------------------------------------------
