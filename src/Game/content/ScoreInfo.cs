@@ -112,7 +112,8 @@ public static class MetaText
         string title = null, artist = null, copyright = null;
         foreach (var (type, text) in FirstTrackTexts(score))
         {
-            var clean = ScoreInfo.Clean(text);
+            // The notice's years and formulas go before the text is cut to length.
+            var clean = ScoreInfo.Clean(type == 0x02 ? copyrightNoise.Replace(text, " ").Trim(' ', ',', '.', '-', ':') : text);
             if (clean == null) continue;
             switch (type)
             {
@@ -123,7 +124,7 @@ public static class MetaText
                     artist = Labelled(clean);
                     break;
                 case 0x02 when copyright == null:
-                    copyright = ScoreInfo.Clean(copyrightNoise.Replace(clean, " ").Trim(' ', ',', '.', '-', ':'));
+                    copyright = clean;
                     break;
             }
         }

@@ -30,12 +30,12 @@ public sealed class ScoreSynth
     /// none. A file named on the command line or in the environment that does not exist is passed on as it is, so that
     /// the player hears of the name they gave.
     /// </summary>
-    public static string FindSoundFont(string commandLine, Func<string, string> env, Func<string, bool> exists)
+    public static string FindSoundFont(string commandLine, Func<string, string> env, IEnumerable<string> systemFonts, Func<string, bool> exists)
     {
         if (!string.IsNullOrWhiteSpace(commandLine)) return commandLine;
         var fromEnv = env(ENV_VARIABLE);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv;
-        foreach (var path in SYSTEM_FONTS)
+        foreach (var path in systemFonts)
             if (exists(path)) return path;
         return null;
     }

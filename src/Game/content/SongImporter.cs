@@ -47,6 +47,8 @@ public class SongImporter : Service
         public string SoundFont;
         public readonly List<string> Files = new();
         public Func<string, string> Env = Environment.GetEnvironmentVariable;
+        /// <summary>Where the system's SoundFont is looked for (tests give their own).</summary>
+        public string[] SystemFonts = ScoreSynth.SYSTEM_FONTS;
         /// <summary>The command line's files have been queued (once per game).</summary>
         public bool FilesTaken;
     }
@@ -238,7 +240,7 @@ public class SongImporter : Service
         var job = current = new Job { Path = next.path, From = next.from };
         var known = new HashSet<string>(songs.Select(s => s.id));
         var options = CommandLineOptions;
-        string font = ScoreSynth.FindSoundFont(options.SoundFont, options.Env, File.Exists);
+        string font = ScoreSynth.FindSoundFont(options.SoundFont, options.Env, options.SystemFonts, File.Exists);
         string data = DataFolder;
         Trace.Emit("import", ("file", job.FileName), ("from", job.From), ("result", "started"));
         work = GameInstance.Require().BeginBackgroundWork();
