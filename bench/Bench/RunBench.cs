@@ -3,6 +3,7 @@ using System.Globalization;
 using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Hosting;
+using Gw.Engine.Rendering;
 using Gw.Engine.Rendering.Gpu;
 
 namespace Gw.Bench;
@@ -29,6 +30,9 @@ public sealed class RunBench : IBenchCase
         int typeRuns = 0;
         double playSeconds = 0;
         var without = Array.Empty<string>();
+        float? fixedScale = null;
+        bool legacyOnly = false, shots = true;
+        string outDir = Path.Combine(AppContext.BaseDirectory, "out");
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,8 +47,13 @@ public sealed class RunBench : IBenchCase
                 case "--play-seconds" when i + 1 < args.Length: playSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--without" when i + 1 < args.Length: without = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--types" when i + 1 < args.Length: typeRuns = int.Parse(args[++i], CultureInfo.InvariantCulture); window = false; break;
+                // For --profile: the pipeline to time (the default adapts its scale).
+                case "--render-scale" when i + 1 < args.Length: fixedScale = RenderQuality.Parse(args[++i]); break;
+                case "--legacy-passes": legacyOnly = true; break;
+                case "--no-screenshots": shots = false; break;
+                case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
                 default:
-                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only)");
+                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only, --profile, --render-scale S|auto, --legacy-passes, --play-seconds N, --no-screenshots, --out DIR)");
                     return 2;
             }
         }
@@ -69,13 +78,29 @@ public sealed class RunBench : IBenchCase
             if (h == null) return 1;
             Report("headless", h);
         }
-        RunFigures floor = null;
+        RunFigures floor = null, auto = null, legacy = null;
+        string load0 = LoadAverage();
         if (window)
         {
-            w = PlaySong(song, windowed: true, look);
+            if (profile)
+            {
+                var mode = legacyOnly ? Pipeline.Before : fixedScale is float fs ? Pipeline.Fixed(fs) : Pipeline.Auto;
+                w = PlaySong(song, windowed: true, look, pipeline: mode);
+                if (w == null) return 1;
+                Report($"window, {mode}", w);
+                return 0;
+            }
+            // The three pipelines in one run, so that their ratios share the machine's load: the merged passes at a
+            // scale chosen from the frame times, the merged passes at 1.0, and the passes as they were (the reference).
+            auto = PlaySong(song, windowed: true, look, pipeline: Pipeline.Auto);
+            if (auto == null) return 1;
+            Report("window, auto scale", auto);
+            w = PlaySong(song, windowed: true, look, pipeline: Pipeline.Fixed(1f));
             if (w == null) return 1;
-            Report("window", w);
-            if (profile) return 0;
+            Report("window, scale 1.0", w);
+            legacy = PlaySong(song, windowed: true, look, pipeline: Pipeline.Before);
+            if (legacy == null) return 1;
+            Report("window, legacy passes", legacy);
             if (!noFloor) floor = PlaySong(song, windowed: true, new Experiment { PlaySeconds = FLOOR_SECONDS, Without = FLOOR });
             if (!noFloor && floor == null) return 1;
             if (floor != null) Report("window, camera and canvases off", floor);
@@ -88,18 +113,70 @@ public sealed class RunBench : IBenchCase
         if (h != null) Console.WriteLine($"play_alloc_bytes_per_frame_headless: {h.AllocPerFrame.ToString("0.0", inv)}");
         if (w != null)
         {
-            Console.WriteLine($"frame_p50_ms: {Percentile(w.FrameMs, 0.50).ToString("0.00", inv)}");
-            Console.WriteLine($"frame_p99_ms: {Percentile(w.FrameMs, 0.99).ToString("0.00", inv)}");
-            Console.WriteLine($"frames_total: {w.FrameMs.Count}");
-            Console.WriteLine($"frames_over_16_7ms: {w.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+            static string F(double v, string fmt = "0.00") => v.ToString(fmt, CultureInfo.InvariantCulture);
+            double Share(RunFigures f) => f.FrameMs.Count == 0 ? 0 : f.FrameMs.Count(ms => ms > FRAME_BUDGET_MS) / (double)f.FrameMs.Count;
             // All threads' processor time (the GL's rasteriser threads included) per frame: the frame's work, less
             // sensitive than its wall time to other load on the machine.
-            Console.WriteLine($"frame_cpu_ms: {(w.CpuSeconds * 1000 / Math.Max(1, w.FrameAlloc.Count)).ToString("0.00", inv)}");
+            double Cpu(RunFigures f) => f.CpuSeconds * 1000 / Math.Max(1, f.FrameAlloc.Count);
+            Console.WriteLine($"load_average_start: {load0}");
+            Console.WriteLine($"load_average_end: {LoadAverage()}");
+            if (auto != null)
+            {
+                Console.WriteLine($"frames_over_16_7ms_auto: {auto.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+                Console.WriteLine($"frames_total_auto: {auto.FrameMs.Count}");
+                Console.WriteLine($"frames_over_share_auto: {F(Share(auto) * 100, "0.000")} %");
+                Console.WriteLine($"frame_p50_ms_auto: {F(Percentile(auto.FrameMs, 0.50))}");
+                Console.WriteLine($"frame_p99_ms_auto: {F(Percentile(auto.FrameMs, 0.99))}");
+                Console.WriteLine($"frame_cpu_ms_auto: {F(Cpu(auto))}");
+                var scales = auto.Scales.Select(x => (double)x).ToList();
+                Console.WriteLine($"render_scale_min: {F(scales.Count > 0 ? scales.Min() : 1)}");
+                Console.WriteLine($"render_scale_median: {F(Percentile(scales, 0.5))}");
+                Console.WriteLine($"render_scale_changes: {auto.ScaleChanges}");
+            }
+            Console.WriteLine($"frame_p50_ms: {F(Percentile(w.FrameMs, 0.50))}");
+            Console.WriteLine($"frame_p99_ms: {F(Percentile(w.FrameMs, 0.99))}");
+            Console.WriteLine($"frames_total: {w.FrameMs.Count}");
+            Console.WriteLine($"frames_over_16_7ms: {w.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+            Console.WriteLine($"frames_over_share: {F(Share(w) * 100, "0.000")} %");
+            Console.WriteLine($"frame_cpu_ms: {F(Cpu(w))}");
+            if (legacy != null)
+            {
+                Console.WriteLine($"legacy_frame_p50_ms: {F(Percentile(legacy.FrameMs, 0.50))}");
+                Console.WriteLine($"legacy_frame_p99_ms: {F(Percentile(legacy.FrameMs, 0.99))}");
+                Console.WriteLine($"legacy_frames_total: {legacy.FrameMs.Count}");
+                Console.WriteLine($"legacy_frames_over_16_7ms: {legacy.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+                Console.WriteLine($"legacy_frames_over_share: {F(Share(legacy) * 100, "0.000")} %");
+                Console.WriteLine($"legacy_frame_cpu_ms: {F(Cpu(legacy))}");
+                double ls = Share(legacy), lc = Cpu(legacy);
+                string Ratio(double a, double b) => b > 0 ? F(a / b, "0.000") : "n/a";
+                Console.WriteLine($"frames_over_share_ratio: {Ratio(Share(w), ls)}");
+                Console.WriteLine($"frame_cpu_ms_ratio: {Ratio(Cpu(w), lc)}");
+                Console.WriteLine($"frame_p50_ratio: {Ratio(Percentile(w.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
+                if (auto != null)
+                {
+                    Console.WriteLine($"frames_over_share_auto_ratio: {Ratio(Share(auto), ls)}");
+                    Console.WriteLine($"frame_cpu_ms_auto_ratio: {Ratio(Cpu(auto), lc)}");
+                    Console.WriteLine($"frame_p50_auto_ratio: {Ratio(Percentile(auto.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
+                }
+            }
             if (floor != null)
             {
                 double f50 = Percentile(floor.FrameMs, 0.50);
-                Console.WriteLine($"frame_floor_p50_ms: {f50.ToString("0.00", inv)}");
-                Console.WriteLine($"frame_p50_over_floor: {(Percentile(w.FrameMs, 0.50) / f50).ToString("0.00", inv)}");
+                Console.WriteLine($"frame_floor_p50_ms: {F(f50)}");
+                Console.WriteLine($"frame_p50_over_floor: {F(Percentile(w.FrameMs, 0.50) / f50)}");
+            }
+            if (shots && auto != null)
+            {
+                // The same frame of the song (by game time) at 1.0 and at the lowest scale the chooser took.
+                float low = auto.Scales.Count > 0 ? auto.Scales.Min() : 1f;
+                Directory.CreateDirectory(outDir);
+                var one = Path.Combine(outDir, "run-scale-1.00.png");
+                var lowest = Path.Combine(outDir, $"run-scale-{low.ToString("0.00", inv)}.png");
+                if (Screenshot(song, 1f, one) && Screenshot(song, low, lowest))
+                {
+                    Console.WriteLine($"screenshot_scale_1: {one}");
+                    Console.WriteLine($"screenshot_scale_min: {lowest}");
+                }
             }
         }
         if (h != null) Console.WriteLine($"headless_speedup: {(h.GameSeconds / h.WallSeconds).ToString("0.0", inv)}");
@@ -159,6 +236,9 @@ public sealed class RunBench : IBenchCase
         public readonly List<long> FrameAlloc = new(40_000);
         /// <summary>Allocations of the frames in which no note was caught or missed.</summary>
         public readonly List<long> QuietAlloc = new(40_000);
+        /// <summary>The world's render scale of every frame of play, and how often it changed.</summary>
+        public readonly List<float> Scales = new(40_000);
+        public int ScaleChanges;
         public double GameSeconds, WallSeconds, CpuSeconds;
         public int Catches, Misses;
         public double AllocPerFrame => FrameAlloc.Count == 0 ? 0 : FrameAlloc.Sum() / (double)FrameAlloc.Count;
@@ -198,7 +278,44 @@ public sealed class RunBench : IBenchCase
         public bool Profile, PerObject;
     }
 
-    private static RunFigures PlaySong(string song, bool windowed, Experiment look, bool breakdown = false, Action<bool> onPlayFrame = null)
+    /// <summary>Which passes a window run draws with: the merged ones at a chosen or fixed scale, or the ones before them.</summary>
+    private readonly record struct Pipeline(bool Legacy, float? Scale)
+    {
+        public static readonly Pipeline Auto = new(false, null), Before = new(true, 1f);
+        public static Pipeline Fixed(float s) => new(false, s);
+        public override string ToString() => Legacy ? "legacy passes" : Scale is float s ? $"scale {s:0.00}" : "auto scale";
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "n/a"; }
+    }
+
+    /// <summary>A picture of the run at a game time, the world at <paramref name="scale"/> (the game's own screenshot option).</summary>
+    private static bool Screenshot(string song, float scale, string file)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-bench-shot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var args = new[] { "--autoplay", "--song", song, "--mute", "--seed", "3", "--data-dir", dir, "--render-scale", scale.ToString("0.00", inv),
+                "--screenshot", file + "@" + SHOT_AT.ToString(inv), "--seconds", (SHOT_AT + 0.2).ToString(inv) };
+            using var session = GameSession.Create(Glimmerway.CommandLine.Parse(args), TextWriter.Null);
+            int rc = session.Run();
+            if (rc != 0 || !File.Exists(file)) Console.Error.WriteLine($"run: the screenshot at scale {scale:0.00} was not taken (exit {rc})");
+            return rc == 0 && File.Exists(file);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Game time of the screenshot pair: well into the song, notes on the road.</summary>
+    private const double SHOT_AT = 24;
+
+    private static RunFigures PlaySong(string song, bool windowed, Experiment look, bool breakdown = false, Action<bool> onPlayFrame = null, Pipeline pipeline = default)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-bench-run-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--autoplay", "--song", song, "--mute", "--data-dir", dir };
@@ -223,11 +340,21 @@ public sealed class RunBench : IBenchCase
             }
             else
             {
-                var opts = new WindowOptions { VSync = false, Resizable = false, StopAfterSeconds = LIMIT };
+                var opts = new WindowOptions { VSync = false, Resizable = false, StopAfterSeconds = LIMIT, ComposeInWindow = !pipeline.Legacy };
+                var quality = RenderQuality.Of(game);
+                quality.Fixed = pipeline.Legacy ? 1f : pipeline.Scale;
                 var renderer = new RaylibRenderer();
                 using var host = new WindowHost(game, opts, renderer);
                 host.Open();
-                host.FrameTimed = probe.FrameTimed;
+                host.FrameTimed = ms =>
+                {
+                    probe.FrameTimed(ms);
+                    if (probe.Playing)
+                    {
+                        if (f.Scales.Count > 0 && f.Scales[^1] != quality.Current) f.ScaleChanges++;
+                        f.Scales.Add(quality.Current);
+                    }
+                };
                 host.AfterFrame = () =>
                 {
                     if (look.Profile) renderer.Profile.Enabled = probe.Playing;

@@ -169,6 +169,9 @@ public sealed class WindowHost : IDisposable
                 fullScreen = Screen.Of(game).FullScreen;
                 Raylib.ToggleBorderlessWindowed();
             }
+            // The test switch's hold-up comes before the clock is read: the frame's time covers it, as a frame held up
+            // by the machine (a collection, a slow draw) makes the next one's.
+            if (options.SlowFrameEvery > 0) SlowFrame(Stopwatch.GetTimestamp());
             double now = clock.Elapsed.TotalSeconds;
             double delta = now - last;
             last = now;
@@ -301,7 +304,6 @@ public sealed class WindowHost : IDisposable
         bool inCanvas = !options.ComposeInWindow || photographed || dw > CANVAS_WIDTH + 0.5f || (bars && !Gl.CanBlit)
                         || (renderer as RaylibRenderer)?.Capture.Enabled == true;
         lastInCanvas = inCanvas;
-        if (options.SlowFrameEvery > 0) SlowFrame(drawStart);
 
         if (inCanvas)
         {

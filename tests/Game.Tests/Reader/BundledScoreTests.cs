@@ -29,6 +29,46 @@ public class BundledScoreTests
         }
     }
 
+    /// <summary>
+    /// The tabs are a ladder: on every score of 60 notes or more each tab has more notes than the one below it and
+    /// a busier busiest five seconds, and every tab is a subset of the one above it.
+    /// </summary>
+    [Fact]
+    public void The_bundled_tabs_rise_strictly_in_density_and_nest()
+    {
+        var flat = new List<string>();
+        foreach (var (name, data) in BundledScores.All())
+        {
+            var tabs = Enum.GetValues<NoteTab>().Select(t => ReaderRun.NotesOf(data, t)).ToList();
+            Assert.True(tabs[^1].Count >= 60, $"{name}: only {tabs[^1].Count} notes on Expert");
+            var counts = tabs.Select(t => t.Count).ToList();
+            var busiest = tabs.Select(Busiest).ToList();
+            string shown = $"{name}: notes {string.Join(" ", counts)}, busiest 5 s {string.Join(" ", busiest)}";
+            for (int t = 0; t < 4; t++)
+            {
+                if (counts[t] >= counts[t + 1] || busiest[t] >= busiest[t + 1]) flat.Add(shown);
+                var upper = tabs[t + 1].Select(Key).ToHashSet();
+                var missing = tabs[t].Where(n => !upper.Contains(Key(n))).ToList();
+                Assert.True(missing.Count == 0, $"{name}: {(NoteTab)t} has {missing.Count} notes {(NoteTab)(t + 1)} lacks, first {missing.FirstOrDefault()}");
+            }
+        }
+        Assert.True(flat.Count == 0, string.Join("\n", flat.Distinct()));
+    }
+
+    private static (string, int, float) Key(NoteData n) => (n.trackName, n.numberNoteID, n.timeAppear);
+
+    /// <summary>The most notes starting within any five seconds.</summary>
+    internal static int Busiest(List<NoteData> notes)
+    {
+        int best = 0;
+        for (int a = 0, end = 0; a < notes.Count; a++)
+        {
+            while (end < notes.Count && notes[end].timeAppear - notes[a].timeAppear < 5f) end++;
+            best = Math.Max(best, end - a);
+        }
+        return best;
+    }
+
     [Fact]
     public void Every_bundled_note_is_within_a_millisecond_of_the_midi_note_it_came_from()
     {

@@ -17,9 +17,9 @@ namespace Glimmerway.Tests;
 public class GameplayScreenshotTests
 {
     private const string SONG = "gw-testpattern";
-    // The gameplay scene opens at about 11.7 s; the fly-in lasts 2 s. The pattern's notes come every half second
-    // (a catch at 19.2 s), and its first rank (the 12th catch in a row) at 21.2 s; the fanfare stays up for a second.
-    private const double INTRO = 12.85, MID = 19.35, FANFARE = 21.75;
+    // The gameplay scene opens at about 11.7 s; the fly-in lasts 2 s. The pattern's Easy notes come every one or two
+    // seconds (a catch at 20.6 s), and its first rank (the fifth catch in a row) at 23.6 s; the fanfare stays up for a second.
+    private const double INTRO = 12.85, MID = 20.75, FANFARE = 24.15;
 
     [WindowFact]
     public void AnAutoplayedRunShowsItsWorldNotesHudAndFanfare()

@@ -7,9 +7,10 @@ namespace Gw.NoteReader;
 /// melodic voice) gives the candidates. Each candidate gets an importance: its metric weight first
 /// (bar start, half bar, beat, half beat), then its length, a rest before it, an accent on it and
 /// its loudness. Every tab keeps notes a minimum time apart, in seconds and in beats, and caps how
-/// many fall in any four beats, the easier the sparser; Expert takes candidates greedily by importance, and the tabs below are grown from
-/// SupperEasy upwards out of Expert's notes, each keeping the tab below it, so every tab holds the
-/// notes of the easier ones and the strong beats survive to the easiest.
+/// /// many fall in any four beats, the easier the sparser. Expert takes candidates greedily by importance; each
+/// tab below is thinned out of the one above it to a set share of its notes and of its busiest five seconds, the
+/// least important first, so every tab holds the notes of the easier ones, the density rises with the tab and the
+/// strong beats survive to the easiest.
 /// </summary>
 internal static class SheetBuilder
 {
@@ -28,8 +29,25 @@ internal static class SheetBuilder
 
     private const double DENSITY_QUARTERS = 4.0;
 
-    /// <summary>SupperEasy keeps at most this share of Expert's notes.</summary>
-    private const double SUPPER_EASY_SHARE = 0.5;
+    /// <summary>
+    /// Per tab below Expert: the most it keeps of the upper tab's notes, and of the notes in the upper tab's
+    /// busiest span. Each tab is a clear step sparser than the one above, over the song and at its busiest.
+    /// </summary>
+    private static readonly (double notes, double busiest)[] ladder =
+    {
+        (0.65, 0.75), // SupperEasy, of Easy
+        (0.80, 0.85), // Easy, of Medium
+        (0.85, 0.90), // Medium, of Hard
+        (0.90, 0.90), // Hard, of Expert
+    };
+
+    /// <summary>The span in which a tab's busiest moment is measured.</summary>
+    private const double BUSIEST_SECONDS = 5.0;
+    /// <summary>
+    /// The upper tab's busiest span is measured a little shorter and the lower tab capped over a little longer, so
+    /// that the step holds however the times are rounded (the sheet's times are single precision).
+    /// </summary>
+    private const double WINDOW_SLACK = 0.002;
 
     /// <summary>A note sounding at least this long, and 1.5 beats, is held (Multi).</summary>
     private const double HOLD_SECONDS = 0.6;
@@ -243,20 +261,27 @@ internal static class SheetBuilder
         }
     }
 
-    /// <summary>Which candidates the tab keeps.</summary>
+    /// <summary>
+    /// Which candidates the tab keeps. Expert takes what its limits allow; each easier tab is thinned out of the
+    /// one above it: its own limits first, then at most a share of the upper tab's notes and, in every span of
+    /// <see cref="BUSIEST_SECONDS"/>, fewer notes than the upper tab's busiest span holds. The least important
+    /// notes go first, so the strong beats of the melody stay to the easiest tab.
+    /// </summary>
     private static bool[] Choose(List<Candidate> c, NoteTab tab)
     {
         var thinner = new Thinner(c);
-        var expert = new bool[c.Count];
-        thinner.Grow(expert, null, (int)NoteTab.Expert);
-        if (tab == NoteTab.Expert) return expert;
-
-        int expertCount = expert.Count(k => k);
         var chosen = new bool[c.Count];
-        for (int t = (int)NoteTab.SupperEasy; t <= (int)tab; t++)
+        thinner.Grow(chosen, null, (int)NoteTab.Expert);
+        for (int t = (int)NoteTab.Expert - 1; t >= (int)tab; t--)
         {
-            thinner.Grow(chosen, expert, t);
-            if (t == (int)NoteTab.SupperEasy) thinner.Cap(chosen, (int)(expertCount * SUPPER_EASY_SHARE));
+            var upper = chosen;
+            int count = upper.Count(k => k);
+            int busiest = thinner.Busiest(upper, BUSIEST_SECONDS - WINDOW_SLACK);
+            var (share, busiestShare) = ladder[t];
+            chosen = new bool[c.Count];
+            thinner.Grow(chosen, upper, t);
+            thinner.Cap(chosen, Math.Min(count - 1, (int)(count * share)));
+            thinner.CapSpans(chosen, BUSIEST_SECONDS + WINDOW_SLACK, Math.Min(busiest - 1, (int)(busiest * busiestShare)));
         }
         return chosen;
     }
@@ -269,7 +294,9 @@ internal static class SheetBuilder
         private readonly int n;
         private readonly double[] time, beat, quarter, gap;
         private readonly int[] order;
+        private readonly int[] rank; // place in the order of importance
         private readonly List<double> near = new();
+        private readonly List<int> span = new();
 
         public Thinner(List<Candidate> c)
         {
@@ -288,7 +315,12 @@ internal static class SheetBuilder
             }
             Array.Sort(ranked); // most important first, then earliest
             order = new int[n];
-            for (int i = 0; i < n; i++) order[i] = ranked[i].index;
+            rank = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                order[i] = ranked[i].index;
+                rank[order[i]] = i;
+            }
         }
 
         /// <summary>Adds candidates by importance wherever they keep the tab's limits with the kept ones.</summary>
@@ -337,6 +369,46 @@ internal static class SheetBuilder
                 if (end - a > max) return false;
             }
             return true;
+        }
+
+        /// <summary>The most kept notes starting within any span of <paramref name="seconds"/>.</summary>
+        public int Busiest(bool[] chosen, double seconds)
+        {
+            int best = 0;
+            for (int a = 0; a < n; a++)
+            {
+                if (!chosen[a]) continue;
+                int count = 0;
+                for (int j = a; j < n && time[j] - time[a] < seconds; j++)
+                    if (chosen[j]) count++;
+                best = Math.Max(best, count);
+            }
+            return best;
+        }
+
+        /// <summary>
+        /// Drops the least important kept notes of every span of <paramref name="seconds"/> that holds more than
+        /// <paramref name="max"/> (never below one). The spans are visited by their first note, earliest first: a
+        /// drop only empties the spans after it, so those before stay within the cap.
+        /// </summary>
+        public void CapSpans(bool[] chosen, double seconds, int max)
+        {
+            max = Math.Max(1, max);
+            for (int a = 0; a < n; a++)
+            {
+                if (!chosen[a]) continue;
+                span.Clear();
+                for (int j = a; j < n && time[j] - time[a] < seconds; j++)
+                    if (chosen[j]) span.Add(j);
+                while (span.Count > max)
+                {
+                    int worst = 0;
+                    for (int k = 1; k < span.Count; k++)
+                        if (rank[span[k]] > rank[span[worst]]) worst = k;
+                    chosen[span[worst]] = false;
+                    span.RemoveAt(worst);
+                }
+            }
         }
 
         /// <summary>Drops the least important kept notes until at most <paramref name="max"/> remain (never below one).</summary>

@@ -4,6 +4,12 @@ public partial class ChartController
     /// <summary>The music's clock as the chart reads it (0 before the music is set).</summary>
     public float MusicClock => bgm != null ? MusicTime : 0f;
 
+    /// <summary>The music time the last frame drew the notes for (the clock read then, carried forward to the frame's display).</summary>
+    public float ShownMusicTime => lastShownTime;
+
+    /// <summary>The music's clock as the last frame read it to place the notes.</summary>
+    public float ReadMusicClock => lastReadClock;
+
     /// <summary>The depth note <paramref name="index"/> belongs at when the music's clock reads <paramref name="musicTime"/>.</summary>
     public float DepthAt(int index, float musicTime)
     {

@@ -1,0 +1,183 @@
+using System.Globalization;
+using Glimmerway.Harness;
+using Gw.NoteReader;
+
+namespace Gw.ChartCheck;
+
+/// <summary>
+/// Reports how playable each difficulty tab of a score is, and whether the autoplay bot full-combos it when the
+/// game plays it. Exit code 0: every tab playable; 1: a tab is not; 2: bad arguments or a score that cannot be read.
+/// </summary>
+public static class Program
+{
+    public const string USAGE = @"usage: ChartCheck FILE.mid [--mp3 FILE] [--png FILE] [--no-bot] [--seed N]
+
+  FILE.mid      a Standard MIDI File (the game's .bin scores are such files)
+  --mp3 FILE    the song's music, played under the bot's runs (default: silence as long as the score)
+  --png FILE    draw the density of the five tabs over the song's time
+  --no-bot      report the figures only, without playing the tabs
+  --seed N      the game's random seed for the note layout (default 11)
+
+Exit code: 0 every tab playable, 1 a tab unplayable (no notes, or the bot misses in the game), 2 bad arguments or input.";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        Options o;
+        try
+        {
+            o = Options.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            errors.WriteLine("ChartCheck: " + e.Message);
+            errors.WriteLine(USAGE);
+            return 2;
+        }
+        if (o.Help)
+        {
+            output.WriteLine(USAGE);
+            return 0;
+        }
+
+        byte[] score, mp3 = null;
+        try
+        {
+            score = File.ReadAllBytes(o.Score);
+            if (o.Mp3 != null) mp3 = File.ReadAllBytes(o.Mp3);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("ChartCheck: " + e.Message);
+            return 2;
+        }
+
+        var report = Checker.Check(score, mp3, o.Bot, o.Seed);
+        if (report.Error != null)
+        {
+            errors.WriteLine($"ChartCheck: {o.Score}: {report.Error}");
+            return 2;
+        }
+        report.Write(output, Path.GetFileName(o.Score));
+        if (o.Png != null)
+        {
+            try
+            {
+                DensityPlot.Save(report, Path.GetFileName(o.Score), o.Png);
+                output.WriteLine($"density plot: {o.Png}");
+            }
+            catch (Exception e)
+            {
+                errors.WriteLine($"ChartCheck: the plot {o.Png} was not written: {e.Message}");
+                return 2;
+            }
+        }
+        return report.Playable ? 0 : 1;
+    }
+
+    private sealed class Options
+    {
+        public string Score, Mp3, Png;
+        public bool Bot = true, Help;
+        public int Seed = 11;
+
+        public static Options Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--mp3": o.Mp3 = Next(); break;
+                    case "--png": o.Png = Next(); break;
+                    case "--no-bot": o.Bot = false; break;
+                    case "--seed":
+                        if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed)) throw new ArgumentException("--seed needs a whole number");
+                        break;
+                    case "--help": case "-h": o.Help = true; break;
+                    default:
+                        if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}");
+                        if (o.Score != null) throw new ArgumentException("one score at a time");
+                        o.Score = args[i];
+                        break;
+                }
+            }
+            if (o.Score == null && !o.Help) throw new ArgumentException("no score given");
+            if (o.Png != null && !o.Png.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--png writes a PNG picture: '{o.Png}' must end in .png");
+            return o;
+        }
+    }
+}
+
+/// <summary>Every tab of one score: its figures and, when played, the bot's run.</summary>
+public sealed class Report
+{
+    public string Error;
+    public double SongSeconds;
+    public float Bpm;
+    public readonly List<NoteData>[] Sheets = new List<NoteData>[5];
+    public readonly TabStats[] Tabs = new TabStats[5];
+    public readonly BotRunResult[] Runs = new BotRunResult[5];
+
+    /// <summary>A tab is unplayable when it has no notes, or when it was played and the bot did not catch every note.</summary>
+    public bool Unplayable(int tab) => Tabs[tab].Notes == 0 || (Runs[tab] != null && !Runs[tab].FullCombo);
+    public bool Playable => Enumerable.Range(0, 5).All(t => !Unplayable(t));
+
+    /// <summary>Whether every figure of density rises from each tab to the next.</summary>
+    public bool StrictlyRising => Enumerable.Range(0, 4).All(t =>
+        Tabs[t].Notes < Tabs[t + 1].Notes && Tabs[t].BusiestNotes < Tabs[t + 1].BusiestNotes);
+
+    public void Write(TextWriter w, string name)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        w.WriteLine(string.Format(inv, "{0}: {1:0.0} s, {2:0.#} bpm", name, SongSeconds, Bpm));
+        w.WriteLine("tab          notes  per s  busiest 5 s       shortest gap  widest jump in 0.3 s  long  linked  bot");
+        for (int t = 0; t < 5; t++)
+        {
+            var s = Tabs[t];
+            var run = Runs[t];
+            string bot = run == null ? "not played"
+                : run.FullCombo ? $"full combo ({run.Notes} notes)"
+                : run.Ended ? $"MISSED {run.Missed} of {run.Notes}"
+                : "NOT PLAYED: " + run.Error;
+            string jump = s.WidestJump < 0 ? "-" : $"{s.WidestJump} lines";
+            w.WriteLine(string.Format(inv, "{0,-11} {1,6} {2,6:0.00}  {3,4:0.0}/s at {4,5:0.0} s  {5,10}  {6,20}  {7,4}  {8,6}  {9}",
+                (NoteTab)t, s.Notes, s.PerSecond, s.BusiestPerSecond, s.BusiestAt,
+                double.IsInfinity(s.ShortestGap) ? "-" : s.ShortestGap.ToString("0.000 s", inv), jump, s.Held, s.Linked < 0 ? "-" : s.Linked.ToString(inv), bot));
+        }
+        w.WriteLine(StrictlyRising ? "density rises strictly with the tab" : "density does NOT rise strictly with the tab");
+        var bad = Enumerable.Range(0, 5).Where(Unplayable).Select(t => ((NoteTab)t).ToString()).ToList();
+        w.WriteLine(bad.Count == 0 ? "every tab is playable" : "UNPLAYABLE: " + string.Join(", ", bad));
+    }
+}
+
+public static class Checker
+{
+    public static Report Check(byte[] score, byte[] mp3, bool bot, int seed)
+    {
+        var r = new Report();
+        foreach (var tab in Enum.GetValues<NoteTab>())
+        {
+            NoteGeneration.GetNotes(score, tab, (notes, bpm) =>
+            {
+                r.Sheets[(int)tab] = notes;
+                r.Bpm = bpm;
+            }, e => r.Error ??= e);
+        }
+        if (r.Error != null) return r;
+        r.SongSeconds = r.Sheets.SelectMany(s => s).Select(n => (double)n.timeAppear + Math.Max(0f, n.duration)).DefaultIfEmpty(0).Max();
+        if (bot)
+        {
+            // Each tab in a game of its own, at once: a game's state belongs to its thread.
+            Parallel.For(0, 5, t =>
+            {
+                if (r.Sheets[t].Count > 0) r.Runs[t] = BotRun.PlayScore(score, mp3, (NoteTab)t, seed);
+            });
+        }
+        for (int t = 0; t < 5; t++)
+            r.Tabs[t] = TabStats.Of((NoteTab)t, r.Sheets[t], r.SongSeconds, r.Runs[t]?.Chart);
+        return r;
+    }
+}
