@@ -198,6 +198,10 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
             throw new ArgumentException($"--song: no song '{Song}'; songs: {string.Join(", ", songIds)}");
         }
 
+        /// <summary>The songs --song may name: the shipped table's, then the player's own (listed in the data folder).</summary>
+        public static List<string> KnownSongIds(string resourceRoot, string dataFolder) =>
+            ShippedSongIds(resourceRoot).Concat(SongImporter.RegistryIds(dataFolder)).ToList();
+
         /// <summary>The song ids of the shipped song table (first column, after the header line).</summary>
         public static List<string> ShippedSongIds(string resourceRoot)
         {
@@ -221,9 +225,8 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
             try
             {
                 cl = CommandLine.Parse(args);
-                // A player's own songs count as much as the shipped ones.
                 var dataFolder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : GamePaths.Default("Glimmerway").DataFolder;
-                cl.CheckSong(CommandLine.ShippedSongIds(Path.Combine(AppContext.BaseDirectory, "Resources")).Concat(SongImporter.RegistryIds(dataFolder)).ToList());
+                cl.CheckSong(CommandLine.KnownSongIds(Path.Combine(AppContext.BaseDirectory, "Resources"), dataFolder));
             }
             catch (ArgumentException e)
             {
