@@ -224,18 +224,32 @@ public class SongImporter : Service
     /// <summary>The next outcome to show, oldest first.</summary>
     public bool TryTakeOutcome(out Outcome outcome) => outcomes.TryDequeue(out outcome);
 
+    private int tracedTenths;
+
     public override void Update()
     {
         if (current != null)
         {
             if (current.Finished) Finish(current);
+            else TraceProgress(current);
             return;
         }
         if (queue.Count > 0) Start(queue.Dequeue());
     }
 
+    /// <summary>The rendering's progress in the trace, a line for every tenth.</summary>
+    private void TraceProgress(Job job)
+    {
+        if (!job.Rendering || !Trace.On) return;
+        int tenths = (int)MathF.Floor(job.Progress * 10f);
+        if (tenths <= tracedTenths || tenths >= 10) return;
+        tracedTenths = tenths;
+        Trace.Emit("import", ("file", job.FileName), ("result", "rendering"), ("progress", tenths / 10f));
+    }
+
     private void Start((string path, string from) next)
     {
+        tracedTenths = 0;
         EnsureLoaded();
         var job = current = new Job { Path = next.path, From = next.from };
         var known = new HashSet<string>(songs.Select(s => s.id));

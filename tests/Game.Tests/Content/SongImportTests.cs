@@ -165,7 +165,7 @@ public sealed class SongImporterTests : IDisposable
         Assert.Single(Importer.Songs);
         Assert.Single(f.Service<GameDatabase>().AllSongIDs, s => s == id);
 
-        var imports = Events("import").Where(e => e.GetProperty("result").GetString() != "started").ToList();
+        var imports = Events("import").Where(e => e.GetProperty("result").GetString() is not ("started" or "rendering")).ToList();
         Assert.Equal(new[] { "added", "exists" }, imports.Select(e => e.GetProperty("result").GetString()));
         Assert.Equal(id, imports[0].GetProperty("song").GetString());
         Assert.Equal("rendered", imports[0].GetProperty("music").GetString());

@@ -37,7 +37,7 @@ public class ImportScriptTests
             """, 400, extra: new[] { "--autoplay", "--import", score, "--soundfont", font });
         Assert.True(r.ExitCode == 0, r.Errors);
 
-        var imports = r.Of("import").Where(e => e.GetProperty("result").GetString() != "started").ToList();
+        var imports = r.Of("import").Where(e => e.GetProperty("result").GetString() is not ("started" or "rendering")).ToList();
         Assert.Equal(new[] { "added", "exists", "error" }, imports.Select(e => e.GetProperty("result").GetString()));
         Assert.Equal("command line", imports[0].GetProperty("from").GetString());
         Assert.Equal(id, imports[0].GetProperty("song").GetString());
