@@ -7,7 +7,7 @@ namespace Gw.ChartCheck;
 public static class DensityPlot
 {
     private const double STEP_SECONDS = 0.5;
-    private static readonly string[] colours = { "#3a86ff", "#2a9d8f", "#e9c46a", "#f4a261", "#e63946" };
+    public static readonly string[] Colours = { "#3a86ff", "#2a9d8f", "#e9c46a", "#f4a261", "#e63946" };
 
     /// <summary>(time, notes per second) samples every <see cref="STEP_SECONDS"/>, each the notes within the five seconds around it.</summary>
     public static (double[] x, double[] y) Curve(IReadOnlyList<NoteData> notes, double songSeconds)
@@ -35,7 +35,7 @@ public static class DensityPlot
         {
             var (x, y) = Curve(report.Sheets[t], report.SongSeconds);
             var line = plot.Add.ScatterLine(x, y);
-            line.Color = Color.FromHex(colours[t]);
+            line.Color = Color.FromHex(Colours[t]);
             line.LineWidth = 2;
             line.LegendText = $"{(NoteTab)t} ({report.Tabs[t].Notes} notes, {report.Tabs[t].PerSecond:0.00}/s)";
         }

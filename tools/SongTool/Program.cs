@@ -21,6 +21,7 @@ commands:
   previews       the song list's previews (content/previews/), then the manifest
   list           the catalogue with lengths and tempi
   stems ID       loudness of each track of a song on its own (balance check)
+  testscores [DIR]  the reader's test scores of varied texture, as DIR/NAME.mid (default out/testscores)
 --draft renders with the small TimGM6mb SoundFont into out/draft/ (nothing committed changes).";
 
     public static int Main(string[] args)
@@ -71,6 +72,10 @@ commands:
                 case "tables": pipe.Tables(); break;
                 case "manifest": pipe.Manifest(); break;
                 case "list": pipe.List(); break;
+                case "testscores":
+                    foreach (var file in Testing.TestScores.WriteAll(rest.Count > 1 ? rest[1] : Path.Combine(repo.Root, "out", "testscores")))
+                        Console.WriteLine(file);
+                    break;
                 case "stems" when rest.Count > 1: RequireTools(font); pipe.Stems(Songs.Get(rest[1])); break;
                 default: Console.Error.WriteLine(USAGE); return 2;
             }

@@ -39,6 +39,7 @@ public sealed class PreviewClips : Behaviour
     {
         public SongData Song;
         public Action<AudioClip, string> Done;
+        public Action Checked;
     }
 
     private DownloadHelper download;
@@ -68,12 +69,14 @@ public sealed class PreviewClips : Behaviour
     }
 
     /// <summary>
-    /// The preview of <paramref name="song"/>: <paramref name="done"/>(clip, "") or (null, why), on the main thread.
-    /// One clip is fetched at a time; a request made meanwhile waits, and replaces any other one waiting.
+    /// The preview of <paramref name="song"/>: <paramref name="done"/>(clip, "") or (null, why), on the main thread;
+    /// <paramref name="whenChecked"/> runs before that when a file in the data folder has passed the check and its
+    /// decoding starts (the caller may get ready for it meanwhile). One clip is fetched at a time; a request made
+    /// meanwhile waits, and replaces any other one waiting.
     /// </summary>
-    public void Fetch(SongData song, Action<AudioClip, string> done)
+    public void Fetch(SongData song, Action<AudioClip, string> done, Action whenChecked = null)
     {
-        pending = new Request { Song = song, Done = done };
+        pending = new Request { Song = song, Done = done, Checked = whenChecked };
         if (!working) StartCoroutine(Work());
     }
 
@@ -87,7 +90,7 @@ public sealed class PreviewClips : Behaviour
             pending = null;
             AudioClip clip = null;
             string why = null;
-            yield return FetchClip(r.Song, (c, w) => { clip = c; why = w; });
+            yield return FetchClip(r.Song, r.Checked, (c, w) => { clip = c; why = w; });
             r.Done?.Invoke(clip, clip != null ? "" : why);
         }
         working = false;
@@ -192,7 +195,7 @@ public sealed class PreviewClips : Behaviour
         }
     }
 
-    private IEnumerator FetchClip(SongData song, Action<AudioClip, string> result)
+    private IEnumerator FetchClip(SongData song, Action whenChecked, Action<AudioClip, string> result)
     {
         var known = State;
         if (known.Manifest == null) yield return FetchManifest();
@@ -250,6 +253,7 @@ public sealed class PreviewClips : Behaviour
                 yield break;
             }
         }
+        whenChecked?.Invoke();
         AudioClip clip = null;
         string decodeError = null;
         bool loaded = false;

@@ -266,9 +266,10 @@ public class DataLinker : Linker
         transitioner.FadeOutBlack(1.0f);
         Service<SfxController>().Play("fx-level-start");
         var bgm = Service<BgmController>();
-        // What was playing, to bring back when no video comes.
-        var music = bgm.Source.Clip;
-        bool musicLooped = bgm.Source.Loop;
+        // What was playing, to bring back when no video comes (a song's preview gives way to the main music).
+        bool previewing = bgm.PreviewPending;
+        var music = previewing ? bgm.CurrentMainBgm : bgm.Source.Clip;
+        bool musicLooped = previewing || bgm.Source.Loop;
         bgm.Stop(false);
         StartCoroutine(new Utils.Timer().Count(AD_REQUEST_DELAY, () =>
         {

@@ -84,12 +84,20 @@ public sealed class SongPreview : Behaviour
         AudioClip clip = null;
         string why = null;
         bool fetched = false;
+        bool fading = false;
+        // The music playing now (the menu's, or another preview) fades out while the checked clip decodes.
+        void FadeOut()
+        {
+            if (fading || mine != turn || stopped) return;
+            fading = true;
+            if (bgm.IsPlaying && bgm.Source.Volume > 0.001f) bgm.StartCoroutine(bgm.FadeOut(0f, null, SWITCH_FADE_STEP));
+        }
         clips.Fetch(element.Song, (c, w) =>
         {
             clip = c;
             why = w;
             fetched = true;
-        });
+        }, FadeOut);
         while (!fetched) yield return null;
         if (mine != turn || stopped) yield break;
         if (clip == null)
@@ -98,19 +106,16 @@ public sealed class SongPreview : Behaviour
             Report(id, false, "unavailable", why);
             // The highlight left the song that was previewing: its preview gives way to the main music.
             if (Playing != null) EndPlaying("moved");
-            else if (bgm.Source.Volume < 1f && !bgm.PreviewPending && bgm.IsPlaying) bgm.BackToNormal();
+            else if (bgm.PreviewPending) bgm.EndPreview();
+            else if (bgm.IsPlaying && bgm.Source.Volume < 1f) bgm.BackToNormal();
             routine = null;
             yield break;
         }
-        // The music playing now (the menu's, or another preview) fades out first.
-        if (bgm.IsPlaying && bgm.Source.Volume > 0.001f)
+        FadeOut();
+        for (double since = Now; bgm.IsPlaying && bgm.Source.Volume > 0.001f && Now - since < FADE_WAIT_SECONDS;)
         {
-            bgm.StartCoroutine(bgm.FadeOut(0f, null, SWITCH_FADE_STEP));
-            for (double since = Now; bgm.IsPlaying && bgm.Source.Volume > 0.001f && Now - since < FADE_WAIT_SECONDS;)
-            {
-                yield return null;
-                if (mine != turn || stopped) yield break;
-            }
+            yield return null;
+            if (mine != turn || stopped) yield break;
         }
         if (Playing != null) Report(Playing, false, "stopped", "moved");
         // A player who has never left the tutorial has no main music yet; the menu's is what a preview returns to.
@@ -159,8 +164,9 @@ public sealed class SongPreview : Behaviour
 
     public override void Update()
     {
-        if (stopped || list == null) return;
-        if (SongStarting())
+        if (list == null) return;
+        bool starting = SongStarting();
+        if (starting && !stopped)
         {
             // The start has stopped the music at once; nothing of the preview may come back after it.
             stopped = true;
@@ -173,9 +179,11 @@ public sealed class SongPreview : Behaviour
                 Playing = null;
                 Report(id, false, "stopped", "song started");
             }
-            return;
+            wanted = null;
         }
-        Hover();
+        // A start that did not happen (no video to unlock the song) gives the list back.
+        else if (!starting && stopped) stopped = false;
+        if (!stopped) Hover();
     }
 
     private bool SongStarting()

@@ -51,18 +51,26 @@ public class PreviewScriptTests
             : new List<JsonElement>();
     }
 
+    /// <summary>
+    /// The clips are in the data folder from an earlier visit and the server's list has come, so the wait measured is
+    /// the game's own (a first download's depends on the machine; <see cref="PreviewTests"/> covers that path).
+    /// </summary>
     [Fact]
     public void HoveringASongPlaysItsPreviewTheKeysSwitchItAndStartingTheSongStopsIt()
     {
         using var s = new ScriptedSession().WithPlayer();
+        Directory.CreateDirectory(Path.Combine(s.DataDir, "previews"));
+        foreach (var name in new[] { "odetojoy", "neonhorizon" })
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "previews", name + ".mp3"), Path.Combine(s.DataDir, "previews", name + ".preview.mp3"));
         MusicProbe probe = null;
         var r = s.Run($"""
-            after scene Menu +1.5 hover name=Song:{FREE} 2
-            key Down
-            +2 click name=Song:{NEXT}/btnPlay
+            after download file=manifest.previews.json progress=100 +1 hover name=Song:{FREE} 1
+            after preview song={FREE} state=playing +1.5 key Down
+            after preview song={NEXT} state=playing +1.5 click name=Song:{NEXT}/btnPlay
             after scene Loading quit
             """, 60, beforeRun: g => probe = Probe(g));
         Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.DoesNotContain(r.Of("download"), e => Str(e, "file").EndsWith(".preview.mp3")); // the kept clips passed the check
 
         // The pointer rests 0.4 s before the song counts as highlighted; its preview plays within a second of that.
         double hovered = HighlightAt(r, FREE, "hover");
@@ -75,7 +83,6 @@ public class PreviewScriptTests
         var during = probe.At(r.Time(first) + 1.0);
         Assert.Equal(("odetojoy.preview", 1f, true), (during.clip, during.volume, during.playing));
         Assert.Contains(probe.Frames, f => f.t > hovered && f.t < r.Time(first) && f.clip == "menu" && f.volume is > 0.2f and < 0.8f);
-        Assert.True(File.Exists(Path.Combine(s.DataDir, "previews", "odetojoy.preview.mp3")), "the preview is not kept in the data folder");
 
         // The down arrow moves the highlight: the first preview gives way to the next song's, again within a second.
         double moved = HighlightAt(r, NEXT, "key");
@@ -107,6 +114,7 @@ public class PreviewScriptTests
         new object[] { "missing", "could not be downloaded" },
         new object[] { "damaged", "damaged" },
         new object[] { "unlisted", "lists no preview" },
+        new object[] { "undecodable", "could not be decoded" },
     };
 
     [Theory]
@@ -132,14 +140,24 @@ public class PreviewScriptTests
                     var manifest = Path.Combine(content, "manifest.json");
                     File.WriteAllLines(manifest, File.ReadAllLines(manifest).Where(l => !l.Contains("previews/odetojoy.mp3")));
                     break;
+                case "undecodable":
+                    // Listed with its own size and hash, so it passes the check, but it is no MP3.
+                    var junk = new byte[4096];
+                    new Random(7).NextBytes(junk);
+                    File.WriteAllBytes(clip, junk);
+                    var listing = Path.Combine(content, "manifest.json");
+                    string sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(junk)).ToLowerInvariant();
+                    File.WriteAllLines(listing, File.ReadAllLines(listing).Select(l => l.Contains("previews/odetojoy.mp3")
+                        ? $"    {{ \"name\": \"previews/odetojoy.mp3\", \"size\": {junk.Length}, \"sha256\": \"{sha}\" }}," : l));
+                    break;
             }
             await using var server = await ContentServerHost.StartAsync(content);
             using var s = new ScriptedSession().WithPlayer();
             MusicProbe probe = null;
             var r = s.Run($"""
                 after scene Menu +1.5 hover name=Song:{FREE} 3
-                hover name=Song:{NEXT} 2
-                quit
+                hover name=Song:{NEXT}
+                after preview song={NEXT} state=playing +0.5 quit
                 """, 60, beforeRun: g => probe = Probe(g), extra: new[] { "--content-url", server.BaseUrl });
             Assert.True(r.ExitCode == 0, r.Errors);
             var refused = r.Of("preview").First();
@@ -147,9 +165,12 @@ public class PreviewScriptTests
             Assert.Contains(reason, Str(refused, "reason"));
             Assert.Contains(r.Log, l => l.Contains($"no preview of {FREE}"));
             Assert.Empty(r.Of("box"));
-            // The menu music plays on at full volume from the highlight until the next song's preview takes over.
+            // The menu music plays on at full volume from the highlight until the next song's preview takes over; a
+            // clip that passed the check and then would not decode had it fading out, and it comes straight back.
             double from = HighlightAt(r, FREE, "hover"), to = HighlightAt(r, NEXT, "hover");
-            Assert.All(probe.Frames.Where(f => f.t >= from && f.t <= to), f => Assert.Equal(("menu", 1f, true), (f.clip, f.volume, f.playing)));
+            double back = fault == "undecodable" ? r.Time(refused) + 1.0 : from;
+            Assert.All(probe.Frames.Where(f => f.t >= from && f.t <= to), f => Assert.Equal(("menu", true), (f.clip, f.playing)));
+            Assert.All(probe.Frames.Where(f => f.t >= back && f.t <= to), f => Assert.Equal(1f, f.volume));
             Assert.False(File.Exists(Path.Combine(s.DataDir, "previews", "odetojoy.preview.mp3")), "a refused preview was kept");
             // A song whose preview is sound still plays it.
             Assert.True(Previews(r, NEXT, "playing").Count() == 1, string.Join("\n", r.Of("preview").Concat(r.Of("highlight")).Select(e => e.ToString())));

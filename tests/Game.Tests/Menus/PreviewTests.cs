@@ -109,4 +109,26 @@ public sealed class PreviewTests : IAsyncLifetime
         Assert.True(f.Await(() => list.preview.Playing == a.SongId, gameSeconds: 1.0));
         Assert.True(bgm.IsPlaying);
     }
+
+    [Fact]
+    public void WhenNoVideoUnlocksTheSongTheMenuMusicComesBackAndTheListPreviewsAgain()
+    {
+        Vorin.Services.AdManager.Provider = new ScriptedAds { Rewarded = ScriptedAds.Outcome.Fail };
+        var bgm = f.Service<BgmController>();
+        var locked = Element("gw-drunkensailor");
+        Tap(Middle(locked.title));
+        Assert.True(f.Await(() => list.preview.Playing == locked.SongId, gameSeconds: 1.0));
+        Tap(Middle(locked.btnAd));
+        Assert.False(bgm.IsPlaying);
+        Assert.Null(list.preview.Playing);
+        Assert.True(f.Await(() => EngineObject.FindObjectOfType<MessageBox>() != null, gameSeconds: 5));
+        // The music brought back is the menu's, looping, not the preview's clip without its timer.
+        Assert.Equal(("menu", true), (bgm.Source.Clip.Name, bgm.Source.Loop));
+        Assert.True(f.Await(() => EngineObject.FindObjectsOfType<MessageBox>().Any(b => !b.IsClosing && b.titleText.Value == DataLinker.ERROR_TITLE), gameSeconds: 2));
+        EngineObject.FindObjectsOfType<MessageBox>().First(b => !b.IsClosing && b.titleText.Value == DataLinker.ERROR_TITLE).OkButtonClicked();
+        Assert.True(f.Await(() => EngineObject.FindObjectOfType<MessageBox>() == null, gameSeconds: 2));
+        var other = Element("gw-odetojoy");
+        Tap(Middle(other.title));
+        Assert.True(f.Await(() => list.preview.Playing == other.SongId, gameSeconds: 1.0), "the list previews nothing after the refused video");
+    }
 }

@@ -1,0 +1,121 @@
+using Glimmerway.Harness;
+using Gw.SongTool.Testing;
+using SkiaSharp;
+using Xunit;
+
+namespace Gw.ChartCheck.Tests;
+
+/// <summary>The checker as a song maker runs it: its report, its exit code and its plot.</summary>
+public sealed class CheckerTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "gw-chartcheck-" + Guid.NewGuid().ToString("N"));
+
+    public CheckerTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        var file = Path.Combine(dir, name);
+        File.WriteAllBytes(file, bytes);
+        return file;
+    }
+
+    private static (int code, string output, string errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    private static byte[] Short => TestScores.All().Single(s => s.Name == "very-short").Data;
+
+    [Fact]
+    public void A_score_the_bot_full_combos_on_every_tab_reports_each_tab_and_exits_0()
+    {
+        var (code, output, errors) = Run(Write("short.mid", Short));
+        Assert.True(code == 0, output + errors);
+        var rows = output.Split('\n').Where(l => l.StartsWith("SupperEasy") || l.StartsWith("Easy") || l.StartsWith("Medium") || l.StartsWith("Hard") || l.StartsWith("Expert")).ToList();
+        Assert.Equal(5, rows.Count);
+        Assert.All(rows, r => Assert.Contains("full combo", r));
+        Assert.Contains("every tab is playable", output);
+        Assert.Contains("density rises strictly with the tab", output);
+    }
+
+    [Fact]
+    public void Music_that_ends_before_the_notes_makes_every_tab_unplayable_and_exits_1()
+    {
+        // The game refuses to start a run whose music stops before its last note: the bot never plays.
+        var (code, output, _) = Run(Write("short.mid", Short), "--mp3", Write("short.mp3", SilentMp3.Of(1.0)));
+        Assert.Equal(1, code);
+        Assert.Contains("NOT PLAYED: the game showed a message", output);
+        Assert.Contains("UNPLAYABLE: SupperEasy, Easy, Medium, Hard, Expert", output);
+    }
+
+    [Fact]
+    public void A_score_without_notes_has_only_empty_tabs_and_exits_1()
+    {
+        // Header, then one track with a tempo and its end.
+        byte[] empty =
+        {
+            0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1, 0x01, 0xE0,
+            0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 11, 0, 0xFF, 0x51, 3, 0x07, 0xA1, 0x20, 0, 0xFF, 0x2F, 0,
+        };
+        var (code, output, errors) = Run(Write("empty.mid", empty));
+        Assert.True(code == 1, output + errors);
+        Assert.Contains("UNPLAYABLE: SupperEasy, Easy, Medium, Hard, Expert", output);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("missing")]
+    [InlineData("--bogus")]
+    [InlineData("--png")]
+    [InlineData("--png plot.jpg")]
+    [InlineData("")]
+    public void Bad_input_exits_2_with_a_message(string what)
+    {
+        var args = what switch
+        {
+            "garbage" => new[] { Write("garbage.mid", "this is no score"u8.ToArray()) },
+            "missing" => new[] { Path.Combine(dir, "nothing.mid") },
+            "" => Array.Empty<string>(),
+            _ => new[] { Write("short.mid", Short) }.Concat(what.Split(' ')).ToArray(),
+        };
+        var (code, output, errors) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("ChartCheck: ", errors);
+        if (what == "garbage") Assert.Contains("Cannot read the score", errors);
+    }
+
+    [Fact]
+    public void The_plot_draws_the_five_tabs_over_the_songs_time()
+    {
+        var png = Path.Combine(dir, "plots", "dense.png");
+        var dense = TestScores.All().Single(s => s.Name == "dense-piano").Data;
+        var (code, output, errors) = Run(Write("dense.mid", dense), "--no-bot", "--png", png);
+        Assert.True(code == 0, output + errors);
+        Assert.Contains("not played", output);
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        Assert.Equal((1200, 600), (bitmap.Width, bitmap.Height));
+        // Each tab's line in its own colour.
+        foreach (var hex in DensityPlot.Colours)
+        {
+            var c = SKColor.Parse(hex);
+            int hits = 0;
+            for (int y = 0; y < bitmap.Height; y += 2)
+                for (int x = 0; x < bitmap.Width; x += 2)
+                {
+                    var p = bitmap.GetPixel(x, y);
+                    if (Math.Abs(p.Red - c.Red) + Math.Abs(p.Green - c.Green) + Math.Abs(p.Blue - c.Blue) < 30) hits++;
+                }
+            Assert.True(hits > 200, $"{hex}: {hits} samples");
+        }
+    }
+}
