@@ -139,7 +139,8 @@ namespace Glimmerway.Scenes
         private static void BuildImportPanel(Transform t, ImportUI ui, MainMenuList list)
         {
             var game = GameplayArt.Get();
-            var panel = UiKit.Node("ImportPanel", t, new Vector2(0.5f, 1f), new Vector2(652, 104), new Vector2(0, -70));
+            // In the place of the song last played: the list below scrolls to a song just added, at its foot.
+            var panel = UiKit.Node("ImportPanel", t, new Vector2(0.5f, 0f), new Vector2(652, 104), new Vector2(0, NOW_Y));
             UiKit.Fill("Back", panel.Transform, Theme.Panel.WithAlpha(0.97f), UiKit.Round).RaycastTarget = false;
             UiKit.Fill("Rim", panel.Transform, Theme.Cyan.WithAlpha(0.5f), game.Rim2).RaycastTarget = false;
             var titleBox = UiKit.Node("Title", panel.Transform, Vector2.Zero, new Vector2(612, 30), new Vector2(20, 12), Vector2.Zero);

@@ -20,7 +20,15 @@ public partial class MainMenuList
         heading ??= EngineObject.Instantiate(groupHeading, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, content);
         var importer = Importer;
         var first = linkers.Find(l => l != null && !l.IsDestroyed && importer != null && importer.IsImported(l.SongId));
-        heading.Transform.SetSiblingIndex(first != null ? first.Transform.GetSiblingIndex() : content.ChildCount - 1);
+        if (first == null)
+        {
+            heading.Transform.SetAsLastSibling();
+            return;
+        }
+        // Taken out before it goes back in: a heading standing before the first song lands one place earlier.
+        int at = first.Transform.GetSiblingIndex();
+        if (heading.Transform.GetSiblingIndex() < at) at--;
+        heading.Transform.SetSiblingIndex(at);
     }
 
     /// <summary>An element for a song just imported, at the end of the group; the highlight moves onto it.</summary>
