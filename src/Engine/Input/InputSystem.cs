@@ -27,24 +27,35 @@ public sealed class RawInput
     /// <summary>Whether the touches also press the UI; a bot's fingers only steer (set again before every poll).</summary>
     public bool TouchesPressUi = true;
 
+    public const int PAD_BUTTONS = 16;
+    /// <summary>A game controller is connected (the first one found).</summary>
+    public bool PadConnected;
+    /// <summary>The controller's left stick, each axis −1 to 1: x to the right, y downwards.</summary>
+    public Vector2 PadStick;
+    public readonly bool[] PadHeld = new bool[PAD_BUTTONS];
+    public readonly bool[] PadPressed = new bool[PAD_BUTTONS];
+    public readonly bool[] PadReleased = new bool[PAD_BUTTONS];
+
     internal void ClearEdges()
     {
         Array.Clear(ButtonPressed);
         Array.Clear(ButtonReleased);
         Array.Clear(KeyPressed);
         Array.Clear(KeyReleased);
+        Array.Clear(PadPressed);
+        Array.Clear(PadReleased);
         Wheel = 0;
     }
 }
 
-/// <summary>A device polled once per frame: the window's mouse, keyboard and touch screen, or a script.</summary>
+/// <summary>A device polled once per frame: the window's mouse, keyboard, touch screen and controller, or a script.</summary>
 public interface IInputSource
 {
     void Poll(GameInstance game, RawInput raw);
 }
 
 /// <summary>
-/// Input of one game, polled at the start of every frame: mouse, keys and touches. On a desktop the left-button drag
+/// Input of one game, polled at the start of every frame: mouse, keys, touches and the first game controller. On a desktop the left-button drag
 /// is reported as touch 0 unless the device reports real touches. After polling, screen UI events are dispatched.
 /// </summary>
 public sealed class InputSystem : IEngineSystem
@@ -58,6 +69,11 @@ public sealed class InputSystem : IEngineSystem
     private readonly bool[] keyUp = new bool[RawInput.KEY_SLOTS];
     private readonly Touch[] touches = new Touch[RawInput.MAX_TOUCHES];
     private int touchCount;
+    private readonly bool[] padHeld = new bool[RawInput.PAD_BUTTONS];
+    private readonly bool[] padDown = new bool[RawInput.PAD_BUTTONS];
+    private readonly bool[] padUp = new bool[RawInput.PAD_BUTTONS];
+    private bool padConnected, padKnown, padConnectionChanged;
+    private Vector2 padStick;
 
     private Vector2 pointer, previousPointer;
     private bool pointerKnown;
@@ -109,8 +125,12 @@ public sealed class InputSystem : IEngineSystem
         game.ClassState<UiEventSystem>().Process(game, this);
     }
 
+    /// <summary>Polls so far: what appeared after this frame's poll (a box a key press opened) has a count equal to it.</summary>
+    public int PollCount { get; private set; }
+
     internal void Poll(GameInstance game)
     {
+        PollCount++;
         raw.ClearEdges();
         raw.TouchesPressUi = true;
         Source?.Poll(game, raw);
@@ -136,6 +156,7 @@ public sealed class InputSystem : IEngineSystem
             keyUp[k] = raw.KeyReleased[k] || (!now && was);
             keyHeld[k] = now;
         }
+        PollPad();
         touchCount = 0;
         bool real = raw.TouchCount > 0 || knownCount > 0;
         hasRealTouches = real;
@@ -145,6 +166,25 @@ public sealed class InputSystem : IEngineSystem
         {
             mouseTouchActive = false;
             mouseTouchEndPending = false;
+        }
+    }
+
+    private void PollPad()
+    {
+        bool now = raw.PadConnected;
+        // The state found at the first poll is how the game starts, not a change.
+        padConnectionChanged = padKnown && now != padConnected;
+        padConnected = now;
+        padKnown = true;
+        padStick = now ? Vector2.Clamp(raw.PadStick, -Vector2.One, Vector2.One) : Vector2.Zero;
+        if (float.IsNaN(padStick.X) || float.IsNaN(padStick.Y)) padStick = Vector2.Zero;
+        for (int b = 0; b < RawInput.PAD_BUTTONS; b++)
+        {
+            bool was = padHeld[b];
+            bool held = now && raw.PadHeld[b];
+            padDown[b] = now && (raw.PadPressed[b] || (held && !was));
+            padUp[b] = (now && raw.PadReleased[b]) || (!held && was);
+            padHeld[b] = held;
         }
     }
 
@@ -270,6 +310,26 @@ public sealed class InputSystem : IEngineSystem
 
     public int TouchCount => touchCount;
 
+    /// <summary>A game controller is connected.</summary>
+    public bool PadConnected => padConnected;
+    /// <summary>A controller was connected or removed since the previous frame (not at the first poll).</summary>
+    public bool PadConnectionChanged => padConnectionChanged;
+    /// <summary>The left stick as the device reports it (no dead zone), x right, y down; zero without a controller.</summary>
+    public Vector2 PadStick => padStick;
+    public bool GetPadButton(PadButton b) => (uint)b < RawInput.PAD_BUTTONS && padHeld[(int)b];
+    public bool GetPadButtonDown(PadButton b) => (uint)b < RawInput.PAD_BUTTONS && padDown[(int)b];
+    public bool GetPadButtonUp(PadButton b) => (uint)b < RawInput.PAD_BUTTONS && padUp[(int)b];
+
+    /// <summary>Any controller button went down this frame.</summary>
+    public bool AnyPadButtonDown
+    {
+        get
+        {
+            for (int b = 1; b < RawInput.PAD_BUTTONS; b++) if (padDown[b]) return true;
+            return false;
+        }
+    }
+
     public Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)touchCount) throw new ArgumentOutOfRangeException(nameof(index), $"touch {index} of {touchCount}");
@@ -294,6 +354,12 @@ public static class Input
     public static bool anyKeyDown => Game?.AnyKeyDown ?? false;
     public static int touchCount => Game?.TouchCount ?? 0;
     public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool padConnected => S.PadConnected;
+    public static bool GetPadButton(PadButton b) => Game?.GetPadButton(b) ?? false;
+    public static bool GetPadButtonDown(PadButton b) => Game?.GetPadButtonDown(b) ?? false;
+    public static bool GetPadButtonUp(PadButton b) => Game?.GetPadButtonUp(b) ?? false;
+    /// <summary>The controller's left stick (x right, y down), zero while the game's input is held.</summary>
+    public static Vector2 padStick => Game?.PadStick ?? Vector2.Zero;
 
     /// <summary>The input system, or null while the game's input is held.</summary>
     private static InputSystem Game => S is { HoldGameInput: false } s ? s : null;

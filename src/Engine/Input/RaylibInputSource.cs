@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Gw.Engine;
 
-/// <summary>The window's mouse, keyboard and touch screen, mapped into canvas pixels through the letterbox.</summary>
+/// <summary>
+/// The window's mouse, keyboard and touch screen, mapped into canvas pixels through the letterbox, and the first
+/// connected game controller.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode code, KeyboardKey key)[] keys = BuildKeyTable();
@@ -43,6 +46,25 @@ public sealed class RaylibInputSource : IInputSource
         return list.ToArray();
     }
 
+    private static readonly (PadButton pad, GamepadButton raylib)[] padButtons =
+    {
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.A, GamepadButton.RightFaceDown),
+        (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft),
+        (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    };
+
+    /// <summary>Controller slots looked at for the first connected pad.</summary>
+    private const int PAD_SLOTS = 4;
+
     private readonly CanvasMapping canvas;
 
     /// <param name="canvas">The window host's <see cref="WindowHost.Canvas"/>.</param>
@@ -69,6 +91,7 @@ public sealed class RaylibInputSource : IInputSource
             raw.KeyPressed[k] = Raylib.IsKeyPressed(key);
             raw.KeyReleased[k] = Raylib.IsKeyReleased(key);
         }
+        PollPad(raw);
         int n = Math.Min(Raylib.GetTouchPointCount(), RawInput.MAX_TOUCHES);
         // Desktop back ends mirror the held mouse as one touch point at the cursor: that is the mouse, not a finger.
         if (n == 1 && raw.ButtonHeld[0] && Vector2.DistanceSquared(Raylib.GetTouchPosition(0), mouse) < 1f) n = 0;
@@ -77,6 +100,28 @@ public sealed class RaylibInputSource : IInputSource
         {
             raw.TouchIds[i] = Raylib.GetTouchPointId(i);
             raw.TouchPositions[i] = ToCanvas(Raylib.GetTouchPosition(i));
+        }
+    }
+
+    private static void PollPad(RawInput raw)
+    {
+        int pad = -1;
+        for (int i = 0; i < PAD_SLOTS; i++)
+            if (Raylib.IsGamepadAvailable(i)) { pad = i; break; }
+        raw.PadConnected = pad >= 0;
+        if (pad < 0)
+        {
+            raw.PadStick = System.Numerics.Vector2.Zero;
+            Array.Clear(raw.PadHeld);
+            return;
+        }
+        raw.PadStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        foreach (var (b, rb) in padButtons)
+        {
+            int i = (int)b;
+            raw.PadHeld[i] = Raylib.IsGamepadButtonDown(pad, rb);
+            raw.PadPressed[i] = Raylib.IsGamepadButtonPressed(pad, rb);
+            raw.PadReleased[i] = Raylib.IsGamepadButtonReleased(pad, rb);
         }
     }
 }

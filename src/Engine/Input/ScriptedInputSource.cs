@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Gw.Engine;
 
 /// <summary>
-/// Input for headless games: a script of pointer moves, presses, releases, key presses and touches at given frames or
-/// times, plus immediate calls a bot makes every frame. Changes take effect at the next poll (the start of a frame).
+/// Input for headless games: a script of pointer moves, presses, releases, key presses, touches and a game controller
+/// at given frames or times, plus immediate calls a bot makes every frame. Changes take effect at the next poll (the start of a frame).
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
@@ -18,6 +18,16 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<(KeyCode key, bool reported)> taps = new();
     private readonly List<(int id, Vector2 pos)> fingers = new();
     private float wheel;
+    private readonly bool[] padHeld = new bool[RawInput.PAD_BUTTONS];
+    private readonly bool[] padPressed = new bool[RawInput.PAD_BUTTONS];
+    private readonly bool[] padReleased = new bool[RawInput.PAD_BUTTONS];
+    private readonly List<(PadButton button, bool reported)> padTaps = new();
+
+    /// <summary>A controller is plugged in (pressing a button or moving the stick plugs one in).</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>The controller's left stick, each axis −1 to 1 (x right, y down).</summary>
+    public Vector2 PadStick { get; set; }
 
     /// <summary>Pointer in canvas pixels (origin top-left, y down).</summary>
     public Vector2 Pointer { get; set; } = new(360, 640);
@@ -81,6 +91,46 @@ public sealed class ScriptedInputSource : IInputSource
 
     public void Scroll(float delta) => wheel += delta;
 
+    public void PadDown(PadButton b)
+    {
+        PadConnected = true;
+        if (padHeld[(int)b]) return;
+        padHeld[(int)b] = true;
+        padPressed[(int)b] = true;
+    }
+
+    public void PadUp(PadButton b)
+    {
+        if (!padHeld[(int)b]) return;
+        padHeld[(int)b] = false;
+        padReleased[(int)b] = true;
+    }
+
+    /// <summary>Button down at the next poll and up at the one after.</summary>
+    public void TapPad(PadButton b)
+    {
+        PadDown(b);
+        padTaps.Add((b, false));
+    }
+
+    public bool IsPadHeld(PadButton b) => padHeld[(int)b];
+
+    /// <summary>Sets the left stick (plugging a controller in).</summary>
+    public void SetStick(Vector2 stick)
+    {
+        PadConnected = true;
+        PadStick = stick;
+    }
+
+    /// <summary>Unplugs the controller: its buttons go up and the stick rests.</summary>
+    public void UnplugPad()
+    {
+        for (int b = 0; b < RawInput.PAD_BUTTONS; b++) PadUp((PadButton)b);
+        padTaps.Clear();
+        PadStick = Vector2.Zero;
+        PadConnected = false;
+    }
+
     /// <summary>A real touch point (as from a touch screen); these take precedence over the mouse.</summary>
     public void TouchDown(int id, Vector2 position)
     {
@@ -140,6 +190,13 @@ public sealed class ScriptedInputSource : IInputSource
             taps.RemoveAt(i);
         }
         for (int i = 0; i < taps.Count; i++) taps[i] = (taps[i].key, true);
+        for (int i = padTaps.Count - 1; i >= 0; i--)
+        {
+            if (!padTaps[i].reported) continue;
+            PadUp(padTaps[i].button);
+            padTaps.RemoveAt(i);
+        }
+        for (int i = 0; i < padTaps.Count; i++) padTaps[i] = (padTaps[i].button, true);
         raw.Pointer = Pointer;
         for (int b = 0; b < RawInput.BUTTONS; b++)
         {
@@ -157,6 +214,15 @@ public sealed class ScriptedInputSource : IInputSource
         }
         raw.Wheel = wheel;
         wheel = 0;
+        raw.PadConnected = PadConnected;
+        raw.PadStick = PadStick;
+        for (int b = 0; b < RawInput.PAD_BUTTONS; b++)
+        {
+            raw.PadHeld[b] = padHeld[b];
+            raw.PadPressed[b] = padPressed[b];
+            raw.PadReleased[b] = padReleased[b];
+            padPressed[b] = padReleased[b] = false;
+        }
         raw.TouchesPressUi = TouchesPressUi;
         raw.TouchCount = Math.Min(fingers.Count, RawInput.MAX_TOUCHES);
         for (int i = 0; i < raw.TouchCount; i++)

@@ -33,8 +33,20 @@ namespace Glimmerway.Harness
         Quit = 10,
         /// <summary>The pointer over a widget (a song element), held there for a while of game time.</summary>
         Hover = 11,
+        /// <summary>The game controller: a button pressed or held, the stick, plugging it in or out.</summary>
+        Pad = 12,
         /// <summary>A file dropped onto the window, as a player drags one there.</summary>
         Drop = 20,
+    }
+
+    /// <summary>What a <see cref="StepKind.Pad"/> step does with the controller.</summary>
+    public enum PadAction
+    {
+        Press = 0,
+        Hold = 1,
+        Stick = 2,
+        Connect = 3,
+        Disconnect = 4,
     }
 
     /// <summary>What a step acts on: a widget by its caption, or an object by its path of names.</summary>
@@ -57,6 +69,8 @@ namespace Glimmerway.Harness
         public StepKind Kind;
         public Target Target;
         public KeyCode Key;
+        public PadAction PadAction;
+        public PadButton PadButton;
         public double Seconds;
         public Vector2 From, To;
         public float Notches;
@@ -257,6 +271,9 @@ namespace Glimmerway.Harness
                 case "wait":
                     step.Kind = StepKind.Wait;
                     break;
+                case "pad":
+                    ParsePad(t, ref p, step, lineNo);
+                    break;
                 case "hover":
                     ParseHover(step, Take("a widget"), Peek() != null ? Take("a duration") : null, lineNo);
                     break;
@@ -268,13 +285,13 @@ namespace Glimmerway.Harness
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    throw new ScriptFormatException(Err($"unknown step '{verb}' (click, key, hold, drag, scroll, move, tap, screenshot, expect, wait, hover, drop, quit)"));
+                    throw new ScriptFormatException(Err($"unknown step '{verb}' (click, key, hold, drag, scroll, move, tap, pad, screenshot, expect, wait, hover, drop, quit)"));
             }
             if (p < t.Count) throw new ScriptFormatException(Err($"unexpected '{t[p]}' after the step"));
             return step;
         }
 
-        private static bool IsAction(string token) => token.ToLowerInvariant() is "click" or "key" or "hold" or "drag" or "scroll" or "move" or "tap" or "screenshot" or "expect" or "wait" or "quit" or "hover" or "drop";
+        private static bool IsAction(string token) => token.ToLowerInvariant() is "click" or "key" or "hold" or "drag" or "scroll" or "move" or "tap" or "screenshot" or "expect" or "wait" or "quit" or "hover" or "pad" or "drop";
 
         /// <summary>hover WIDGET [SECONDS]: the pointer rests on the widget, and the next step waits that long.</summary>
         private static void ParseHover(Step step, string widget, string seconds, int lineNo)
@@ -311,6 +328,60 @@ namespace Glimmerway.Harness
                 || !float.IsFinite(x) || !float.IsFinite(y))
                 throw new ScriptFormatException($"line {lineNo}: '{token}' is not a canvas point x,y");
             return new Vector2(x, y);
+        }
+
+        /// <summary>
+        /// "pad BUTTON" (press and release), "pad hold BUTTON SECONDS", "pad stick X,Y [SECONDS]" (the left stick,
+        /// each axis −1 to 1, y down; back to rest after SECONDS), "pad connect", "pad disconnect".
+        /// </summary>
+        private static void ParsePad(List<string> t, ref int p, Step step, int lineNo)
+        {
+            step.Kind = StepKind.Pad;
+            if (p >= t.Count) throw new ScriptFormatException($"line {lineNo}: a controller button missing (pad A, pad hold A 0.5, pad stick 1,0, pad connect)");
+            var word = t[p++];
+            switch (word.ToLowerInvariant())
+            {
+                case "hold":
+                    step.PadAction = PadAction.Hold;
+                    if (p >= t.Count) throw new ScriptFormatException($"line {lineNo}: a controller button missing");
+                    step.PadButton = ParsePadButton(t[p++], lineNo);
+                    if (p >= t.Count) throw new ScriptFormatException($"line {lineNo}: a duration missing");
+                    step.Seconds = Seconds(t[p++], lineNo);
+                    break;
+                case "stick":
+                {
+                    step.PadAction = PadAction.Stick;
+                    if (p >= t.Count) throw new ScriptFormatException($"line {lineNo}: a stick position x,y missing");
+                    var at = Point(t[p++], lineNo);
+                    if (MathF.Abs(at.X) > 1 || MathF.Abs(at.Y) > 1) throw new ScriptFormatException($"line {lineNo}: a stick axis lies between -1 and 1");
+                    step.To = at;
+                    if (p < t.Count) step.Seconds = Seconds(t[p++], lineNo);
+                    break;
+                }
+                case "connect":
+                    step.PadAction = PadAction.Connect;
+                    break;
+                case "disconnect":
+                    step.PadAction = PadAction.Disconnect;
+                    break;
+                default:
+                    step.PadAction = PadAction.Press;
+                    step.PadButton = ParsePadButton(word, lineNo);
+                    break;
+            }
+        }
+
+        private static readonly Dictionary<string, PadButton> padAliases = new(StringComparer.OrdinalIgnoreCase)
+        {
+            ["Up"] = PadButton.DPadUp, ["Down"] = PadButton.DPadDown, ["Left"] = PadButton.DPadLeft, ["Right"] = PadButton.DPadRight,
+            ["Select"] = PadButton.Back, ["LB"] = PadButton.LeftShoulder, ["RB"] = PadButton.RightShoulder,
+        };
+
+        internal static PadButton ParsePadButton(string token, int lineNo)
+        {
+            if (padAliases.TryGetValue(token, out var b)) return b;
+            if (Enum.TryParse<PadButton>(token, true, out b) && b != PadButton.None && Enum.IsDefined(b) && !int.TryParse(token, out _)) return b;
+            throw new ScriptFormatException($"line {lineNo}: unknown controller button '{token}' (A, B, X, Y, Start, Back, LB, RB, Up, Down, Left, Right)");
         }
 
         private static readonly Dictionary<string, KeyCode> aliases = new(StringComparer.OrdinalIgnoreCase)

@@ -33,6 +33,8 @@ namespace Glimmerway.Harness
         private bool clicked;
         private Action clickProbe;
         private readonly List<(double at, KeyCode key)> releases = new();
+        private readonly List<(double at, PadButton button)> padReleases = new();
+        private double stickRestAt = double.NaN;
 
         public ScriptRunner(GameInstance game, ScriptedInputSource input, List<Step> steps, Action<string> screenshot)
         {
@@ -92,6 +94,7 @@ namespace Glimmerway.Harness
                     input.KeyUp(releases[i].key);
                     releases.RemoveAt(i);
                 }
+            PadAfterFrame(now);
             if (busy != null && !Continue(busy)) return;
             // Several steps may fall due on one frame; each that acts at once lets the next one try.
             for (int guard = 0; guard < 64 && busy == null && next < steps.Count; guard++)
@@ -209,6 +212,55 @@ namespace Glimmerway.Harness
                     Done(s);
                     game.RequestQuit();
                     break;
+                case StepKind.Pad:
+                    BeginPad(s);
+                    break;
+            }
+        }
+
+        /// <summary>A controller step: a press waits for its release like a key; the rest act at once.</summary>
+        private void BeginPad(Step s)
+        {
+            switch (s.PadAction)
+            {
+                case PadAction.Press:
+                    input.TapPad(s.PadButton);
+                    busy = s;
+                    busyFrames = 0;
+                    return;
+                case PadAction.Hold:
+                    input.PadDown(s.PadButton);
+                    padReleases.Add((Now + s.Seconds, s.PadButton));
+                    break;
+                case PadAction.Stick:
+                    input.SetStick(s.To);
+                    stickRestAt = s.Seconds > 0 ? Now + s.Seconds : double.NaN;
+                    break;
+                case PadAction.Connect:
+                    input.PadConnected = true;
+                    break;
+                case PadAction.Disconnect:
+                    padReleases.Clear();
+                    stickRestAt = double.NaN;
+                    input.UnplugPad();
+                    break;
+            }
+            Done(s);
+        }
+
+        /// <summary>Held controller buttons go up, and a timed stick returns to rest, when their time has come.</summary>
+        private void PadAfterFrame(double now)
+        {
+            for (int i = padReleases.Count - 1; i >= 0; i--)
+                if (padReleases[i].at <= now + 1e-9)
+                {
+                    input.PadUp(padReleases[i].button);
+                    padReleases.RemoveAt(i);
+                }
+            if (!double.IsNaN(stickRestAt) && stickRestAt <= now + 1e-9)
+            {
+                input.PadStick = Vector2.Zero;
+                stickRestAt = double.NaN;
             }
         }
 
@@ -219,6 +271,7 @@ namespace Glimmerway.Harness
             switch (s.Kind)
             {
                 case StepKind.Key:
+                case StepKind.Pad:
                     if (busyFrames >= 2) Done(s);
                     return busy == null;
                 case StepKind.Tap:

@@ -135,6 +135,8 @@ namespace Glimmerway.Scenes
             var hint = UiKit.Node("Hint", t, new Vector2(0.5f, 1f), new Vector2(680, 30), new Vector2(0, -36));
             UiKit.Label("Text", hint.Transform, HINT, Theme.FONT_SMALL, Theme.Muted.WithAlpha(0.8f)).Wrap = false;
 
+            var focus = canvas.AddComponent<FocusLayer>();
+            focus.Default = menu;
             var ui = canvas.AddComponent<GameOverUI>();
             ui.title = title;
             ui.artist = artist;

@@ -111,6 +111,7 @@ namespace Glimmerway.Scenes
             BuildImportPanel(t, canvas.AddComponent<ImportUI>(), list);
             list.preview = canvas.AddComponent<SongPreview>();
             list.preview.list = list;
+            canvas.AddComponent<FocusLayer>().Default = list;
         }
 
         private sealed class Templates

@@ -29,6 +29,17 @@ namespace Glimmerway.Scenes
             box.titleText = titleText;
             box.contentText = contentText;
             cancel.OnClick.AddListener(box.CancelButtonClicked);
+            // Enter and A press the focused button (OK first); Esc and B answer as the cancel button, or OK when it is alone.
+            var focus = root.AddComponent<FocusLayer>();
+            focus.Priority = FocusLayer.BOX;
+            focus.Default = ok;
+            focus.Taking = () => !box.IsClosing;
+            focus.Back = () =>
+            {
+                if (box.IsClosing) return;
+                if (cancel.GameObject.ActiveSelf) box.CancelButtonClicked();
+                else if (ok.GameObject.ActiveSelf) box.OkButtonClicked();
+            };
 
             var animator = root.AddComponent<Animator>();
             animator.Define("Open", OPEN_SECONDS)

@@ -17,6 +17,7 @@ namespace Glimmerway.Scenes
             root.AddComponent<RectTransform>().Stretch();
             root.AddComponent<Canvas>().SortingOrder = SORTING_ORDER;
             var group = root.AddComponent<CanvasGroup>();
+            root.AddComponent<FocusLayer>().Priority = FocusLayer.OVERLAY;
             // The dim takes every press, so nothing of the run beneath reacts while the overlay is up.
             UiKit.Fill("Dim", root.Transform, DimColor);
             var art = GameplayArt.Get();

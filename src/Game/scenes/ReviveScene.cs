@@ -36,6 +36,7 @@ namespace Glimmerway.Scenes
             var revive = UiKit.Button("Revive", p, "", new Vector2(0.5f, 0f), REVIVE_SIZE, new Vector2(0, 330), UiKit.Gold);
             var caption = revive.GameObject.Transform.Find("Caption").GetComponent<Text>();
             caption.Value = "REVIVE";
+            root.GetComponent<FocusLayer>().Default = revive;
             caption.FontSize = Theme.FONT_TITLE - 6;
             caption.Rect.AnchoredPosition = new Vector2(22, 0);
             var play = UiKit.Node("Play", revive.Transform, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(96, 0));

@@ -43,6 +43,8 @@ namespace Glimmerway.Scenes
             var group = root.AddComponent<CanvasGroup>();
             var ui = root.AddComponent<SettingUI>();
             ui.group = group;
+            ui.focus = root.AddComponent<FocusLayer>();
+            ui.focus.Priority = FocusLayer.OVERLAY;
             // The dim layer takes every click that misses the panel, so the menu beneath stays untouched.
             UiKit.Fill("Dim", root.Transform, Theme.Dim);
 

@@ -143,7 +143,10 @@ public class CalibrationUI : Behaviour
                 break;
             }
         }
-        if (input.GetKeyDown(KeyCode.Escape)) CloseAndSync();
+        // The controller's other face and shoulder buttons tap too (A presses the focused control, B closes).
+        if (input.GetPadButtonDown(PadButton.X) || input.GetPadButtonDown(PadButton.Y)
+            || input.GetPadButtonDown(PadButton.LeftShoulder) || input.GetPadButtonDown(PadButton.RightShoulder)) Tap();
+        if (input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B)) CloseAndSync();
     }
 
     /// <summary>

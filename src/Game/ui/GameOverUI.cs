@@ -223,7 +223,8 @@ public class GameOverUI : MenuLayer
     {
         if (balance != null) RefreshDivovez();
         if (leaving || !MenuKeys.Free(GameObject)) return;
-        if (Input.GetKeyDown(KeyCode.Return)) MainMenu();
+        // Enter and A press the focused control (the menu button until the focus moves); Esc and B go back to the menu.
+        if (MenuInput.BackDown()) MainMenu();
         else if (Input.GetKeyDown(KeyCode.R) && !Tutorial) Replay();
     }
 

@@ -4,7 +4,8 @@ using Glimmerway;
 
 /// <summary>
 /// The scrolling song list: one element per song of the table, in its index order. The wheel and a drag scroll it
-/// (the scroll view does that); the arrow keys move the highlight and Enter takes the highlighted song.
+/// (the scroll view does that); the arrow keys, the controller's d-pad and stick move the highlight and Enter (or A)
+/// takes the highlighted song.
 /// </summary>
 public partial class MainMenuList : MenuLayer
 {
@@ -90,18 +91,20 @@ public partial class MainMenuList : MenuLayer
         OnHighlightMoved(listed[highlighted], source);
     }
 
+    /// <summary>The page keys (and the controller's shoulder buttons) jump through the list; a step at a time is the focus's.</summary>
     public override void Update()
     {
         if (!MenuKeys.Free(GameObject)) return;
         int n = Listed().Count;
         if (n == 0) return;
-        if (Input.GetKeyDown(KeyCode.DownArrow)) Highlight(highlighted + 1);
-        else if (Input.GetKeyDown(KeyCode.UpArrow)) Highlight(highlighted - 1);
+        if (Input.GetPadButtonDown(PadButton.RightShoulder)) Highlight(highlighted + 5, HighlightSource.Pad);
+        else if (Input.GetPadButtonDown(PadButton.LeftShoulder)) Highlight(highlighted - 5, HighlightSource.Pad);
         else if (Input.GetKeyDown(KeyCode.PageDown)) Highlight(highlighted + 5);
         else if (Input.GetKeyDown(KeyCode.PageUp)) Highlight(highlighted - 5);
         else if (Input.GetKeyDown(KeyCode.Home)) Highlight(0);
         else if (Input.GetKeyDown(KeyCode.End)) Highlight(n - 1);
-        else if (Input.GetKeyDown(KeyCode.Return)) Highlighted?.Load();
+        else return;
+        FocusNavigator.Find()?.FocusOn(this);
     }
 
     public override void LateUpdate()

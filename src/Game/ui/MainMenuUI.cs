@@ -63,13 +63,9 @@ public class MainMenuUI : MenuLayer
         // The balance is always the player's: a purchase shows at once, not only on the next visit.
         if (store.PlayerData.Divovez != shownBalance) UpdateInterface();
         if (quitBox != null && quitBox.IsDestroyed) quitBox = null;
-        if (quitBox != null && !quitBox.IsClosing)
-        {
-            if (Input.GetKeyDown(KeyCode.Escape)) quitBox.CancelButtonClicked();
-            else if (Input.GetKeyDown(KeyCode.Return)) quitBox.OkButtonClicked();
-            return;
-        }
-        if (Input.GetKeyDown(KeyCode.Escape) && MenuKeys.Free(GameObject)) AskToQuit();
+        // The box answers Enter (A) and Esc (B) itself.
+        if (quitBox != null) return;
+        if (MenuInput.BackDown() && MenuKeys.Free(GameObject)) AskToQuit();
     }
 
     private void AskToQuit()

@@ -32,6 +32,8 @@ public class SettingUI : MenuLayer
     public Text difficultyText;
 
     private bool closing;
+    /// <summary>The overlay's focus layer (authored; may be absent).</summary>
+    public FocusLayer focus;
     private float syncRefresh;
 
     public bool IsClosing => closing;
@@ -64,7 +66,10 @@ public class SettingUI : MenuLayer
 
     public override void Update()
     {
-        if (!closing && (calibration == null || !calibration.IsShown) && InputSystem.Get(GameInstance.Require()).GetKeyDown(KeyCode.Escape)) Close();
+        bool calibrating = calibration != null && calibration.IsShown;
+        // While calibrating every key is a tap: only the controller moves the focus then.
+        if (focus != null) focus.KeysNavigate = !calibrating;
+        if (!closing && !calibrating && MenuInput.BackDown()) Close();
         if (syncText == null) return;
         syncRefresh -= Time.unscaledDeltaTime;
         if (syncRefresh <= 0f) RefreshSync();

@@ -120,7 +120,7 @@ public sealed class SongPreview : Behaviour
         if (Playing != null) Report(Playing, false, "stopped", "moved");
         // A player who has never left the tutorial has no main music yet; the menu's is what a preview returns to.
         bgm.CurrentMainBgm ??= dataCenter.BgmGameOver;
-        bgm.PlayPreview(clip, GameConfig.DEFAULT_PREVIEW_DURATION, () => PreviewEnded(id, mine));
+        bgm.PlayPreview(clip, GameConfig.DEFAULT_PREVIEW_DURATION, () => PreviewEnded(id));
         Playing = id;
         clickReported = false;
         Report(id, true, "playing", null);
@@ -128,9 +128,10 @@ public sealed class SongPreview : Behaviour
         routine = null;
     }
 
-    private void PreviewEnded(string id, int mine)
+    /// <summary>A preview's own end (a preview replaced by another never calls back; one ended early was let go already).</summary>
+    private void PreviewEnded(string id)
     {
-        if (Playing != id || mine != turn) return;
+        if (Playing != id) return;
         Playing = null;
         Report(id, false, "ended", "done");
     }

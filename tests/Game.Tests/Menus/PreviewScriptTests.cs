@@ -109,6 +109,20 @@ public class PreviewScriptTests
             (Str(p, "song_name"), Str(p, "type_song"), Str(p, "level"), Str(p, "item_source"), Str(p, "unlock")));
     }
 
+    [Fact]
+    public void TheControllersFocusOnASongPreviewsItToo()
+    {
+        using var s = new ScriptedSession().WithPlayer();
+        var r = s.Run($"""
+            pad connect
+            after scene Menu +0.5 pad Down
+            after preview song={FREE} state=playing +0.5 quit
+            """, 40);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Equal("pad", Str(r.Of("highlight").Single(e => Str(e, "song") == FREE), "source"));
+        Assert.Equal("pad", Str(Previews(r, FREE, "playing").Single(), "source"));
+    }
+
     public static IEnumerable<object[]> BrokenPreviews() => new[]
     {
         new object[] { "missing", "could not be downloaded" },

@@ -68,6 +68,25 @@ public sealed class PreviewTests : IAsyncLifetime
     }
 
     [Fact]
+    public void APreviewEndsAfterItsTwentySecondsAndTheMenuMusicFadesBackIn()
+    {
+        var bgm = f.Service<BgmController>();
+        var song = Element("gw-ohsusanna");
+        Tap(Middle(song.artist));
+        Assert.True(f.Await(() => list.preview.Playing == song.SongId, gameSeconds: 1.0));
+        f.H.Frame(60 * 18);
+        Assert.Equal("ohsusanna.preview", bgm.Source.Clip.Name); // 19 s heard
+        Assert.True(f.Await(() => list.preview.Playing == null, gameSeconds: 2.5));
+        Assert.Single(f.Trace.Lines, l => l.Contains("\"state\":\"ended\""));
+        f.H.Frame(60);
+        // The new player had no main music: the menu's comes back, looping.
+        Assert.Equal(("menu", true, true, 1f), (bgm.Source.Clip.Name, bgm.Source.Loop, bgm.IsPlaying, bgm.Source.Volume));
+        Assert.Same(song, list.Highlighted); // the highlight stays; it does not start the preview again
+        f.H.Frame(60);
+        Assert.Null(list.preview.Playing);
+    }
+
+    [Fact]
     public void ThePointerHighlightsASongOnlyAfterRestingOnItFourTenthsOfASecond()
     {
         var bgm = f.Service<BgmController>();

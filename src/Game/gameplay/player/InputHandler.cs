@@ -72,7 +72,11 @@ public class InputHandler : Service
     /// <summary>The touch poll: the first touch's movement of this frame steers every player.</summary>
     public override void FixedUpdate()
     {
-        if (Enabled && players.Length > 0) KeyboardSteer();
+        if (Enabled && players.Length > 0)
+        {
+            KeyboardSteer();
+            StickSteer();
+        }
         ApplyTouch();
     }
 
@@ -106,10 +110,12 @@ public class InputHandler : Service
     /// </summary>
     private static Vector2 ScreenDelta(Vector2 canvasDelta) => new(canvasDelta.X, -canvasDelta.Y);
 
-    /// <summary>The arrow keys steer through the same drag path, at a steady speed whatever the sensitivity.</summary>
+    /// <summary>The arrow keys (and the d-pad) steer through the same drag path, at a steady speed whatever the sensitivity.</summary>
     private void KeyboardSteer()
     {
-        int dir = (Gw.Engine.Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Gw.Engine.Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
+        bool right = Gw.Engine.Input.GetKey(KeyCode.RightArrow) || Gw.Engine.Input.GetPadButton(PadButton.DPadRight);
+        bool left = Gw.Engine.Input.GetKey(KeyCode.LeftArrow) || Gw.Engine.Input.GetPadButton(PadButton.DPadLeft);
+        int dir = (right ? 1 : 0) - (left ? 1 : 0);
         if (dir == 0) return;
         var app = players[0].app;
         float gain = (app != null ? app.model.Settings.Sensitivity : Utils.GameConfig.DEFAULT_SENSITIVITY) * PlayerControl.STEERING_FACTOR;
@@ -119,17 +125,58 @@ public class InputHandler : Service
         StartRunIfWaiting();
     }
 
+    /// <summary>Share of the stick's travel, from the middle, that does nothing: a resting stick never sits exactly at 0.</summary>
+    public const float STICK_DEAD_ZONE = 0.2f;
+    /// <summary>
+    /// The drag, in screen pixels per fixed step, that the stick pushed fully over stands for: about a quick mouse
+    /// drag, so a line over in a tenth of a second at the default sensitivity.
+    /// </summary>
+    public const float STICK_FULL_DRAG = 28f;
+
+    /// <summary>
+    /// The stick's sideways deflection past the dead zone, rescaled so that steering starts from nothing at its edge
+    /// and reaches 1 at the stop: −1 to 1.
+    /// </summary>
+    public static float StickDeflection(float x)
+    {
+        if (float.IsNaN(x)) return 0f;
+        float a = MathF.Abs(x);
+        if (a <= STICK_DEAD_ZONE) return 0f;
+        return MathF.Sign(x) * MathF.Min(1f, (a - STICK_DEAD_ZONE) / (1f - STICK_DEAD_ZONE));
+    }
+
+    /// <summary>
+    /// The left stick steers in proportion to how far it is pushed, as a drag of that many pixels each step, so the
+    /// sensitivity setting scales it as it scales a drag.
+    /// </summary>
+    private void StickSteer()
+    {
+        float d = StickDeflection(Gw.Engine.Input.padStick.X);
+        if (d == 0f) return;
+        var drag = new Vector2(d * STICK_FULL_DRAG, 0f);
+        foreach (var p in players) p.OnDrag(drag);
+        StartRunIfWaiting();
+    }
+
     private bool hadFocus = true;
 
-    /// <summary>Esc, and the window losing the focus, press the pause button while it is shown.</summary>
+    /// <summary>
+    /// Esc, the controller's Start, the window losing the focus and a controller plugged in or pulled out press the
+    /// pause button while it is shown.
+    /// </summary>
     public override void Update()
     {
         ApplyTouch();
         bool focus = GameInstance.Require().HasFocus;
         bool lost = hadFocus && !focus;
         hadFocus = focus;
-        // The open overlays answer Esc themselves.
-        if (lost || Gw.Engine.Input.GetKeyDown(KeyCode.Escape)) PauseRun(lost ? "focus" : "key");
+        // The open overlays answer Esc and Start themselves.
+        var input = InputSystem.Get(GameInstance.Require());
+        if (input.PadConnectionChanged) Glimmerway.Trace.Emit("pad", ("connected", input.PadConnected));
+        if (lost) PauseRun("focus");
+        else if (input.PadConnectionChanged) PauseRun("pad");
+        else if (Gw.Engine.Input.GetKeyDown(KeyCode.Escape)) PauseRun("key");
+        else if (Gw.Engine.Input.GetPadButtonDown(PadButton.Start)) PauseRun("start");
     }
 
     /// <summary>Pauses through the pause button's path when the run can be paused and the button is shown.</summary>
@@ -139,6 +186,7 @@ public class InputHandler : Service
         var ui = gameplayController.app?.view?.GameUI;
         if (ui == null || ui.pauseBtn == null || !ui.pauseBtn.ActiveInHierarchy) return;
         if (reason == "focus") Logger.Log(this, "the window lost the focus: the run pauses");
+        else if (reason == "pad") Logger.Log(this, (InputSystem.Get(GameInstance.Require()).PadConnected ? "a controller was connected" : "the controller was removed") + ": the run pauses");
         ui.Pause();
     }
 

@@ -48,10 +48,10 @@ public class PauseUI : MenuLayer
         }
     }
 
-    /// <summary>Esc resumes, as the resume button does.</summary>
+    /// <summary>Esc, and the controller's B and Start, resume, as the resume button does.</summary>
     public override void Update()
     {
-        if (Gw.Engine.Input.GetKeyDown(KeyCode.Escape)) Resume();
+        if (MenuInput.BackDown() || MenuInput.StartDown()) Resume();
     }
 
     public void Resume()

@@ -72,19 +72,16 @@ public class ReviveUI : MenuLayer
         }
     }
 
-    /// <summary>Enter revives (or answers the error box); Esc gives up once the give-up button shows.</summary>
+    /// <summary>
+    /// Esc (and the controller's B) gives up once the give-up button shows. Enter and A press the focused button,
+    /// which is the revive button until the player moves the focus; the error box takes them while it is open.
+    /// </summary>
     public override void Update()
     {
         // A full-screen video freezes game time: the keys are not the overlay's then.
         if (Gw.Engine.Time.timeScale == 0f) return;
-        bool enter = Gw.Engine.Input.GetKeyDown(KeyCode.Return);
-        if (EngineObject.IsLive(errorBox) && !errorBox.IsClosing)
-        {
-            if (enter) errorBox.OkButtonClicked();
-            return;
-        }
-        if (enter) Revive();
-        else if (Gw.Engine.Input.GetKeyDown(KeyCode.Escape) && GiveUpShown) GiveUp();
+        if (EngineObject.IsLive(errorBox) && !errorBox.IsClosing) return;
+        if (MenuInput.BackDown() && GiveUpShown) GiveUp();
     }
 
     public void Revive()

@@ -195,8 +195,11 @@ namespace Glimmerway.HouseAds
             float dt = GameInstance.Require().Time.UnscaledDeltaTime;
             // A fade to black beneath switches every group off; the ad's own buttons stay live.
             if (!closing) group.Interactable = true;
-            // Escape closes the ad once it may be closed, as a back button would.
-            if (!closing && closeButton.ActiveSelf && InputSystem.Get(GameInstance.Require()).GetKeyDown(KeyCode.Escape)) PressClose();
+            // Escape (and the controller's B or A) closes the ad once it may be closed, as a back button would. The
+            // game's own input is held while the ad covers it, so the system is asked directly.
+            var input = InputSystem.Get(GameInstance.Require());
+            if (!closing && closeButton.ActiveSelf
+                && (input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B) || input.GetPadButtonDown(PadButton.A))) PressClose();
             if (closing)
             {
                 closeElapsed += dt;
