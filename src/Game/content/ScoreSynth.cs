@@ -40,10 +40,14 @@ public sealed class ScoreSynth
         return null;
     }
 
-    /// <summary>What to tell a player whose score has neither a recording beside it nor a SoundFont to sound it.</summary>
-    public static string NoMusicMessage(string scoreFile) =>
-        $"There is no music for {Path.GetFileName(scoreFile)}: put an .mp3 of the same name beside the score, or install a General MIDI " +
-        $"SoundFont (on Debian or Ubuntu: sudo apt-get install {DEBIAN_PACKAGE}), or name one with --soundfont FILE or {ENV_VARIABLE}.";
+    /// <summary>What to tell a player whose score has neither a recording beside it nor a SoundFont to sound it (short: it fits the box).</summary>
+    public const string NO_MUSIC_MESSAGE =
+        "No music: put an .mp3 of the same name beside it, or install a SoundFont (apt-get install " + DEBIAN_PACKAGE + ").";
+
+    /// <summary>The same at length, for the log: every way to name a SoundFont.</summary>
+    public static string NoMusicDetail(string scoreFile) =>
+        $"there is no music for {Path.GetFileName(scoreFile)}: put an .mp3 of the same name beside the score, or install a General MIDI " +
+        $"SoundFont (on Debian or Ubuntu: sudo apt-get install {DEBIAN_PACKAGE}), or name one with --soundfont FILE or {ENV_VARIABLE}";
 
     private readonly Dictionary<string, SoundFont> fonts = new();
 
@@ -60,11 +64,11 @@ public sealed class ScoreSynth
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ImportException($"The SoundFont {path} cannot be read: {e.Message}");
+                throw new ImportException($"The SoundFont {Path.GetFileName(path)} cannot be read: {e.Message}");
             }
             catch (Exception e)
             {
-                throw new ImportException($"{path} is not a SoundFont the game can use ({e.Message}).");
+                throw new ImportException($"{Path.GetFileName(path)} is not a SoundFont the game can use.");
             }
             fonts[path] = font;
             return font;

@@ -76,6 +76,8 @@ public class SongImporter : Service
         internal string Music;
         internal string Error;
         internal bool Exists;
+        /// <summary>More than the box can hold, for the log.</summary>
+        internal string Detail;
 
         public string FileName => System.IO.Path.GetFileName(Path);
         /// <summary>0 to 1: the rendering's share while music is rendered, else 0.</summary>
@@ -309,7 +311,12 @@ public class SongImporter : Service
             {
                 job.Stage = "Checking the recording";
                 var clip = Mp3Importer.DecodeFile(recording, out var error);
-                if (clip == null) throw new ImportException($"The recording {Path.GetFileName(recording)} cannot be played ({error}).");
+                if (clip == null)
+                {
+                    job.Detail = $"{recording}: {error}";
+                    // The decoder names the file by its path: the player reads its name alone.
+                    throw new ImportException($"The recording {Path.GetFileName(recording)} cannot be played ({error.Replace(": " + recording, "").Replace(recording, Path.GetFileName(recording))}).");
+                }
                 if (clip.Length + 0.05 < info.LastNote)
                     throw new ImportException($"The recording {Path.GetFileName(recording)} ends at {Clock(clip.Length)}, before the score's last note at {Clock(info.LastNote)}.");
                 job.Stage = "Keeping the files";
@@ -319,8 +326,16 @@ public class SongImporter : Service
             }
             else
             {
-                if (soundFont == null) throw new ImportException(ScoreSynth.NoMusicMessage(job.Path));
-                if (!File.Exists(soundFont)) throw new ImportException($"The SoundFont {soundFont} does not exist. " + ScoreSynth.NoMusicMessage(job.Path));
+                if (soundFont == null)
+                {
+                    job.Detail = ScoreSynth.NoMusicDetail(job.Path);
+                    throw new ImportException(ScoreSynth.NO_MUSIC_MESSAGE);
+                }
+                if (!File.Exists(soundFont))
+                {
+                    job.Detail = $"the SoundFont {soundFont} does not exist; " + ScoreSynth.NoMusicDetail(job.Path);
+                    throw new ImportException($"The SoundFont {Path.GetFileName(soundFont)} does not exist (named by --soundfont or {ScoreSynth.ENV_VARIABLE}).");
+                }
                 job.Stage = "Loading the SoundFont";
                 var font = fonts.Font(soundFont);
                 job.Stage = STAGE_RENDER;
@@ -362,7 +377,7 @@ public class SongImporter : Service
             outcome.Result = Result.Failed;
             outcome.Message = job.Error;
             Trace.Emit("import", ("file", job.FileName), ("from", job.From), ("result", "error"), ("error", job.Error));
-            Logger.LogWarning(this, $"{job.Path} not imported: {job.Error}");
+            Logger.LogWarning(this, $"{job.Path} not imported: {job.Detail ?? job.Error}");
         }
         else if (job.Exists || IsImported(job.Info.Id) || Database.GetSong(job.Info.Id) != null)
         {

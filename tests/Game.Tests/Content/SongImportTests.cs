@@ -232,6 +232,8 @@ public sealed class SongImporterTests : IDisposable
         var outcome = Import(path);
         Assert.Equal(SongImporter.Result.Failed, outcome.Result);
         Assert.Contains(message, outcome.Message);
+        // The box holds about four lines.
+        Assert.InRange(outcome.Message.Length, 1, 130);
         Assert.Empty(Importer.Songs);
         Assert.DoesNotContain(f.Service<GameDatabase>().AllSongIDs, id => id.StartsWith(ScoreInfo.ID_PREFIX));
         Assert.DoesNotContain(Directory.GetFiles(Data).Select(Path.GetFileName), n => !before.Contains(n) && n != "glimmerway.log");
@@ -247,9 +249,9 @@ public sealed class SongImporterTests : IDisposable
         var outcome = Import(WriteScore("tune.mid", ScoreInfoTests.Score(6)));
         Assert.Equal(SongImporter.Result.Failed, outcome.Result);
         Assert.Contains("apt-get install fluid-soundfont-gm", outcome.Message);
-        Assert.Contains("--soundfont", outcome.Message);
-        Assert.Contains("GLIMMERWAY_SOUNDFONT", outcome.Message);
         Assert.Contains(".mp3", outcome.Message);
+        // The log has room for every way to name one.
+        Assert.Contains(f.H.Game.Logs.Recent, l => l.text.Contains("GLIMMERWAY_SOUNDFONT") && l.text.Contains("--soundfont") && l.text.Contains("fluid-soundfont-gm"));
         Assert.Empty(Importer.Songs);
 
         // A file named as the SoundFont that is none is said as such.
