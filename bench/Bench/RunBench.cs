@@ -132,6 +132,7 @@ public sealed class RunBench : IBenchCase
                 Console.WriteLine($"render_scale_min: {F(scales.Count > 0 ? scales.Min() : 1)}");
                 Console.WriteLine($"render_scale_median: {F(Percentile(scales, 0.5))}");
                 Console.WriteLine($"render_scale_changes: {auto.ScaleChanges}");
+                Console.WriteLine($"render_scale_cap: {F(auto.ScaleCap)}");
             }
             Console.WriteLine($"frame_p50_ms: {F(Percentile(w.FrameMs, 0.50))}");
             Console.WriteLine($"frame_p99_ms: {F(Percentile(w.FrameMs, 0.99))}");
@@ -239,6 +240,8 @@ public sealed class RunBench : IBenchCase
         /// <summary>The world's render scale of every frame of play, and how often it changed.</summary>
         public readonly List<float> Scales = new(40_000);
         public int ScaleChanges;
+        /// <summary>The largest scale the window's size lets the world use.</summary>
+        public float ScaleCap = 1f;
         public double GameSeconds, WallSeconds, CpuSeconds;
         public int Catches, Misses;
         public double AllocPerFrame => FrameAlloc.Count == 0 ? 0 : FrameAlloc.Sum() / (double)FrameAlloc.Count;
@@ -328,9 +331,7 @@ public sealed class RunBench : IBenchCase
             var probe = new PlayProbe(game, f) { Breakdown = breakdown ? new AllocBreakdown() : null, OnPlayFrame = onPlayFrame, PlaySeconds = look.PlaySeconds, Without = look.Without };
             game.Boot(SceneNames.SPLASH);
             var scripted = new ScriptedInputSource();
-            var botGo = new GameObject("AutoplayBot");
-            EngineObject.DontDestroyOnLoad(botGo);
-            botGo.AddComponent<AutoplayBot>().Input = scripted;
+            AutoplayBot.Create(scripted);
             InputSystem.Install(game, scripted);
             const double LIMIT = 600;
             if (!windowed)
@@ -365,6 +366,7 @@ public sealed class RunBench : IBenchCase
                     if (probe.Done) opts.StopAfterSeconds = 1e-6;
                 };
                 host.Run();
+                f.ScaleCap = host.ScaleController.Max;
                 if (look.Profile)
                 {
                     renderer.Profile.Print(Console.Out);

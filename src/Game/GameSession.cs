@@ -160,11 +160,7 @@ namespace Glimmerway
             ScriptedInputSource scripted = Options.Headless || Options.Autoplay || Options.StartDrag || script != null ? new ScriptedInputSource() : null;
             if (Options.Autoplay || Options.StartDrag)
             {
-                var botGo = new GameObject("AutoplayBot");
-                EngineObject.DontDestroyOnLoad(botGo);
-                var bot = botGo.AddComponent<AutoplayBot>();
-                bot.Input = scripted;
-                bot.StartDragOnly = Options.StartDrag;
+                AutoplayBot.Create(scripted).StartDragOnly = Options.StartDrag;
                 scripted.TouchesPressUi = false;
             }
             if (Options.Headless)

@@ -272,14 +272,16 @@ public sealed class WindowHost : IDisposable
     private float WorldScale()
     {
         var q = RenderQuality.Of(game);
-        return q.Fixed is float f ? Math.Clamp(f, RenderQuality.MIN, RenderQuality.MAX) : ScaleController.Scale;
+        if (q.Fixed is float f) return Math.Clamp(f, RenderQuality.MIN, RenderQuality.MAX);
+        // A run on the virtual clock takes the same pictures on any machine: the scale does not follow its load.
+        return options.VirtualClock ? RenderQuality.MAX : ScaleController.Scale;
     }
 
     /// <summary>Feeds the frame's working time to the chooser (the frame cap's wait is outside it).</summary>
     private void AdaptScale(long frameEnd)
     {
         var q = RenderQuality.Of(game);
-        if (q.Fixed != null) return;
+        if (q.Fixed != null || options.VirtualClock) return;
         // With vsync the swap waits for the display: the work is what came before it (the GL finished first).
         long work = options.VSync && workTicks > 0 ? workTicks : frameEnd - frameStart;
         bool hold = false;
@@ -298,9 +300,11 @@ public sealed class WindowHost : IDisposable
         Canvas.Offset = offset;
         Canvas.Scale = scale;
         bool bars = dw < w - 1f || dh < h - 1f;
+        // Above the share of the canvas the window shows, a larger world picture only adds pixels the copy averages away.
+        ScaleController.Max = RaylibRenderer.ScaleCap(new FrameTarget(w, h, 0, 0, (int)MathF.Round(dw), (int)MathF.Round(dh)));
         float worldScale = WorldScale();
         var profile = (renderer as RaylibRenderer)?.Profile;
-        bool photographed = windowShot == null && options.Screenshots.Count > 0 && NextShotDue();
+        bool photographed = options.Screenshots.Count > 0 && NextShotDue();
         bool inCanvas = !options.ComposeInWindow || photographed || dw > CANVAS_WIDTH + 0.5f || (bars && !Gl.CanBlit)
                         || (renderer as RaylibRenderer)?.Capture.Enabled == true;
         lastInCanvas = inCanvas;

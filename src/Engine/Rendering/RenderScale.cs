@@ -55,7 +55,8 @@ public sealed class RenderScaleController
     public const double ROOM_SHARE = 0.7;
     public const double RETRY_AFTER = 12.0;
 
-    private readonly float min, max;
+    private readonly float min;
+    private float max;
     private readonly double[] times = new double[512], works = new double[512];
     private int head, count;
     private double lastChange = double.NegativeInfinity, since = double.NegativeInfinity;
@@ -64,6 +65,17 @@ public sealed class RenderScaleController
     private double ceilingAt;
 
     public float Scale { get; private set; }
+
+    /// <summary>The highest scale worth choosing now (the share of the canvas the window shows); the scale follows it down.</summary>
+    public float Max
+    {
+        get => max;
+        set
+        {
+            max = Math.Clamp(value, min, RenderQuality.MAX);
+            if (Scale > max) Scale = max;
+        }
+    }
 
     public RenderScaleController(float min = RenderQuality.MIN, float max = RenderQuality.MAX, float start = RenderQuality.MAX)
     {
@@ -84,18 +96,20 @@ public sealed class RenderScaleController
 
         // Down: late frames in the last half second.
         int late = 0;
-        double worst = 0;
+        double worst = 0, second = 0;
         for (int i = 0; i < count; i++)
         {
             int k = (head - 1 - i + times.Length) % times.Length;
             if (now - times[k] > LATE_WINDOW) break;
             if (works[k] > BUDGET * LATE_SHARE) late++;
-            worst = Math.Max(worst, works[k]);
+            if (works[k] > worst) (second, worst) = (worst, works[k]);
+            else if (works[k] > second) second = works[k];
         }
         if (late >= LATE_FRAMES && Scale > min)
         {
-            // The fill grows with the square of the scale: aim the worst recent frame at the aim share, at least one step down.
-            double want = Scale * Math.Sqrt(BUDGET * AIM_SHARE / worst);
+            // The fill grows with the square of the scale: aim the second-worst recent frame (one spike alone says
+            // little) at the aim share, at least one step down.
+            double want = Scale * Math.Sqrt(BUDGET * AIM_SHARE / second);
             float next = MathF.Floor((float)want / STEP + 1e-3f) * STEP;
             next = Math.Clamp(MathF.Min(next, Scale - STEP), min, max);
             ceiling = MathF.Min(ceiling, Scale);

@@ -84,6 +84,12 @@ public sealed class UiEventSystem
     /// <summary>The graphic hit on the last frame (tests).</summary>
     public Graphic LastHit { get; private set; }
 
+    /// <summary>
+    /// Whether the press held now landed on a widget that takes drags (a slider, a list): its movement is the
+    /// widget's, and whatever else reads the pointer or the touches as a drag should leave it alone.
+    /// </summary>
+    public bool WidgetHoldsPress => pressed && Live(dragTarget);
+
     internal void Process(GameInstance game, InputSystem input)
     {
         var list = game.ClassState<UiDisplayList>();

@@ -17,16 +17,23 @@ namespace Glimmerway.Scenes
             public static readonly Vector2 SCORE_AT = new(-30, 40), SCORE_SIZE = new(260, 52);   // from the top-right corner; wide enough for 9 999 999
             public const int SCORE_FONT = 42;
             public static readonly Vector2 DIVOVEZ_AT = new(-30, 100), DIVOVEZ_SIZE = new(160, 30);
-            /// <summary>The combo counter shows "\n{combo}": the caption "COMBO" sits in its empty first line.</summary>
-            public static readonly Vector2 COMBO_AT = new(360, 262), COMBO_SIZE = new(320, 168);
-            public const int COMBO_FONT = 66;
+            /// <summary>
+            /// The combo counter shows "\n{combo}": the caption "COMBO" sits in its empty first line. It stands at the
+            /// top left, under the pause button, left-aligned: the sky's body and the gates down the road keep to the
+            /// middle of the picture at every camera move a chart makes (the sky's body within x 190 to 580).
+            /// </summary>
+            public static readonly Vector2 COMBO_AT = new(30, 104), COMBO_SIZE = new(230, 160);   // top-left corner, size
+            public const int COMBO_FONT = 60;
+            /// <summary>The combo's pop ("explode") grows it by up to this much, from its left edge.</summary>
+            public const float COMBO_POP = 1.25f;
             public static readonly Vector2 RANK_AT = new(360, 585), RANK_SIZE = new(700, 170);
             public static readonly Vector2 BANNER_AT = new(360, 560), BANNER_SIZE = new(640, 170);
             public const int BANNER_FONT = 68;
             public static readonly Vector2 READY_AT = new(360, 560), READY_SIZE = new(600, 200);
             public const int READY_FONT = Theme.FONT_LARGEST;
-            public static readonly Vector2 INSTRUCTION_AT = new(360, 420), INSTRUCTION_SIZE = new(620, 150);   // in the sky, above the road's lanes
-            public static readonly Vector2 PREPARATION_AT = new(360, 1096), PREPARATION_SIZE = new(540, 112);
+            // Before the first drag the sky holds the hint and the sensitivity panel: no lane runs above the road's far end.
+            public static readonly Vector2 INSTRUCTION_AT = new(360, 420), INSTRUCTION_SIZE = new(620, 150);
+            public static readonly Vector2 PREPARATION_AT = new(360, 246), PREPARATION_SIZE = new(420, 104);   // clear of the combo's "0" on its left
             public static readonly Vector2 DURABILITY_AT = new(360, 1206), DURABILITY_SIZE = new(360, 14);
         }
 
@@ -162,16 +169,18 @@ namespace Glimmerway.Scenes
 
         private static void BuildCombo(GameplayUI ui, Transform t)
         {
-            var combo = At("Combo", t, Layout.COMBO_AT, Layout.COMBO_SIZE);
-            var caption = UiKit.Node("Caption", combo.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.COMBO_SIZE.X, 40), new Vector2(0, 44));
-            UiKit.Label("Text", caption.Transform, "COMBO", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleCenter, true);
-            var value = UiKit.Node("Value", combo.Transform, new Vector2(0.5f, 0.5f), Layout.COMBO_SIZE, Vector2.Zero);
-            ui.combo = Glowing(UiKit.Label("Text", value.Transform, "", Layout.COMBO_FONT, UiKit.Gold, TextAnchor.MiddleCenter, true), new Color(0.55f, 0.12f, 0.3f, 0.85f), 4f);
+            var combo = UiKit.Node("Combo", t, Vector2.Zero, Layout.COMBO_SIZE, Layout.COMBO_AT, Vector2.Zero);
+            var caption = UiKit.Node("Caption", combo.Transform, Vector2.Zero, new Vector2(Layout.COMBO_SIZE.X, 40), new Vector2(4, 54), new Vector2(0f, 0.5f));
+            UiKit.Label("Text", caption.Transform, "COMBO", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleLeft, true);
+            var value = UiKit.Node("Value", combo.Transform, Vector2.Zero, Layout.COMBO_SIZE, Vector2.Zero, Vector2.Zero);
+            ui.combo = Glowing(UiKit.Label("Text", value.Transform, "", Layout.COMBO_FONT, UiKit.Gold, TextAnchor.MiddleLeft, true), new Color(0.55f, 0.12f, 0.3f, 0.85f), 4f);
             ui.combo.LineSpacing = 1f;
             ui.combo.Wrap = false;
+            // The pop grows the number from its left edge, so that it stays clear of the middle of the picture.
+            ui.combo.Rect.Pivot = new Vector2(0f, 0.75f);
             var comboAnim = ui.combo.GameObject.AddComponent<Animator>();
             comboAnim.Define("explode", 0.3f)
-                .Scale(ui.combo.Transform, new AnimationCurve(new Keyframe(0, 1.22f), new Keyframe(0.08f, 1.3f), new Keyframe(0.3f, 1f)))
+                .Scale(ui.combo.Transform, new AnimationCurve(new Keyframe(0, 1.22f), new Keyframe(0.08f, Layout.COMBO_POP), new Keyframe(0.3f, 1f)))
                 .Alpha(ui.combo, new AnimationCurve(new Keyframe(0, 0.65f), new Keyframe(0.08f, 1f)));
         }
 
@@ -291,7 +300,7 @@ namespace Glimmerway.Scenes
             UiKit.Label("Text", sensLabel.Transform, "SENSITIVITY", Theme.FONT_LABEL, UiKit.Muted, TextAnchor.MiddleLeft, true);
             var sensValue = UiKit.Node("Value", prep.Transform, new Vector2(1f, 0f), new Vector2(120, 36), new Vector2(-84, 30));
             ui.sensitivity = UiKit.Label("Text", sensValue.Transform, "", Theme.FONT_BODY, UiKit.Ink, TextAnchor.MiddleRight, true);
-            ui.sensitivitySlider = UiKit.Slider(prep.Transform, new Vector2(0.5f, 0f), new Vector2(480, 36), new Vector2(0, 76), 1f, 20f, true);
+            ui.sensitivitySlider = UiKit.Slider(prep.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.PREPARATION_SIZE.X - 60, 36), new Vector2(0, 72), 1f, 20f, true);
             ui.preparationSetting = prep;
         }
 

@@ -36,12 +36,7 @@ namespace Glimmerway.Scenes
             }
             stars.AddComponent<Twinkle>().Sprites = starSprites;
             Sprite3D("SunHalo", art.SoftGlow, new Vector2(240, 170), Theme.Magenta.WithAlpha(0.5f), new Vector3(0, HORIZON_Y + 16f, BACKDROP_Z - 10f), curved: false, order: -98);
-            var sun = Sprite3D("Sun", art.Sun, new Vector2(66, 66), Color.White, new Vector3(0, HORIZON_Y + 18f, BACKDROP_Z - 12f), billboard: false, additive: false, curved: false, order: -97);
-            // The sky's body changes with the palette: sun, moon, ember sun, ringed planet (a cross-fade through a second picture).
-            Sprite3D("Next", null, new Vector2(66, 66), Color.White.WithAlpha(0f), Vector3.Zero, billboard: false, additive: false, curved: false, order: -97, parent: sun.Transform);
-            var skyArt = sun.GameObject.AddComponent<ArtVisualizer>();
-            skyArt.Appearance = new[] { art.Sun, art.Moon, art.EmberSun, art.Planet };
-            skyArt.Curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+            var sun = BuildSkyBody(art);
             var farRidge = Sprite3D("FarRidge", art.FarRidge, new Vector2(1100, 64), Color.White, new Vector3(0, HORIZON_Y + 14f, BACKDROP_Z - 20f),
                 billboard: false, additive: false, curved: false, order: -96);
             var nearRidge = Sprite3D("NearRidge", art.NearRidge, new Vector2(900, 40), Color.White, new Vector3(60, HORIZON_Y + 6f, BACKDROP_Z - 30f),
@@ -107,7 +102,7 @@ namespace Glimmerway.Scenes
 
             // ---- the five transport lines: a glowing strip each and a bright node on the judgement bar ----
             var lineMat = new Material(name: "Line") { MainTexture = art.LineGlow, Color = Look.LineColor.WithAlpha(0.85f), Unlit = true, Blend = BlendMode.Additive };
-            var lineMesh = MeshGen.Strip(0.42f, Look.ROAD_LENGTH, 1, 200, 1f);
+            var lineMesh = LineGlowMesh();
             w.Lines = new GameObject[Look.LINE_X.Length];
             for (int i = 0; i < w.Lines.Length; i++)
             {
@@ -212,8 +207,22 @@ namespace Glimmerway.Scenes
             return w;
         }
 
+        /// <summary>The sky's body over the horizon; it changes with the palette: sun, moon, ember sun, ringed planet (a cross-fade through a second picture).</summary>
+        internal static SpriteRenderer BuildSkyBody(GameplayArt art)
+        {
+            var sun = Sprite3D("Sun", art.Sun, new Vector2(66, 66), Color.White, new Vector3(0, HORIZON_Y + 18f, BACKDROP_Z - 12f), billboard: false, additive: false, curved: false, order: -97);
+            Sprite3D("Next", null, new Vector2(66, 66), Color.White.WithAlpha(0f), Vector3.Zero, billboard: false, additive: false, curved: false, order: -97, parent: sun.Transform);
+            var skyArt = sun.GameObject.AddComponent<ArtVisualizer>();
+            skyArt.Appearance = new[] { art.Sun, art.Moon, art.EmberSun, art.Planet };
+            skyArt.Curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+            return sun;
+        }
+
+        /// <summary>The glowing strip of one transport line, laid along the road.</summary>
+        internal static Mesh LineGlowMesh() => MeshGen.Strip(0.42f, Look.ROAD_LENGTH, 1, 200, 1f);
+
         /// <summary>Neon gates over the road, passing by (the first detail).</summary>
-        private static GameObject BuildGates(GameplayArt art)
+        internal static GameObject BuildGates(GameplayArt art)
         {
             var gates = new GameObject("Gates");
             for (int i = 0; i < 4; i++)

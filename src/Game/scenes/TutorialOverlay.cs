@@ -3,13 +3,14 @@ using Glimmerway.Art;
 namespace Glimmerway.Scenes
 {
     /// <summary>
-    /// The tutorial's message line: a slim panel under the top bar, above the combo counter and the horizon, so that it
-    /// covers no line of the road and no note.
+    /// The tutorial's message line: a slim panel in the sky, under the combo counter at the top left and above the
+    /// horizon, so that it covers no line of the road, no note and no counter. It shows only once the run has started,
+    /// when the sensitivity panel in the same stretch of sky has gone.
     /// </summary>
     public static class TutorialOverlay
     {
         public const int SORTING_ORDER = 20;
-        public static readonly Vector2 MESSAGE_AT = new(360, 160), MESSAGE_SIZE = new(660, 64);
+        public static readonly Vector2 MESSAGE_AT = new(360, 300), MESSAGE_SIZE = new(660, 64);
         public const int MESSAGE_FONT = Theme.FONT_BODY;
         public const float SHOW_SECONDS = 0.45f, HIDE_SECONDS = 0.4f;
 

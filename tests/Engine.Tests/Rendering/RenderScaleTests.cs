@@ -89,6 +89,22 @@ public class RenderScaleTests
         Assert.Equal(1f, c.Scale);
     }
 
+    [Fact]
+    public void ItNeverChoosesMoreThanTheWindowShows()
+    {
+        // A 540-pixel-wide window shows 0.75 of the canvas: on a fast machine the scale sits there, and follows the cap.
+        var c = new RenderScaleController { Max = 0.75f };
+        Assert.Equal(0.75f, c.Scale);
+        var (changes, _) = Play(c, 20, Fill(2, 4));
+        Assert.Empty(changes);
+        c.Max = 0.6f;
+        Assert.Equal(0.6f, c.Scale);
+        // A larger window: it climbs back, a step at a time.
+        c.Max = 1f;
+        Play(c, 40, Fill(2, 4), start: 20);
+        Assert.Equal(1f, c.Scale);
+    }
+
     [Theory]
     [InlineData("auto", null)]
     [InlineData("AUTO", null)]

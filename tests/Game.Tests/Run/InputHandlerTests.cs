@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gw.Engine;
+using Gw.Engine.UI;
 using Xunit;
 
 namespace Glimmerway.Tests;
@@ -137,5 +138,34 @@ public class InputHandlerTests
         Assert.False(input.Enabled);
         r.Frame(100);
         Assert.True(input.Enabled);
+    }
+
+    [Fact]
+    public void ADragOnTheSensitivitySliderSetsItAndNeitherSteersNorStartsTheRun()
+    {
+        using var r = Run();
+        r.Frame(200);   // past the protection time: a drag on the road would start the run
+        var slider = r.Hud.sensitivitySlider;
+        Assert.True(r.F.H.Game.ClassState<UiDisplayList>().TryFind(slider.GetComponent<Image>(), out var entry));
+        float before = r.Model.Settings.Sensitivity;
+        var p = new Vector2(entry.Rect.X + entry.Rect.W * before * 10f / 20f, entry.Rect.Center.Y);
+        r.F.Input.TouchDown(0, p);
+        r.Frame();
+        for (int i = 0; i < 12; i++)
+        {
+            p.X += 10f;
+            r.F.Input.TouchMove(0, p);
+            r.Frame();
+        }
+        r.F.Input.TouchUp(0);
+        r.Frame();
+        Assert.True(r.Model.Settings.Sensitivity > before + 0.1f, $"the slider did not move: {r.Model.Settings.Sensitivity}");
+        Assert.False(r.Controller.IsGameStarted);
+        Assert.Equal(0f, r.View.Player.Target.X);
+        Assert.True(r.Hud.preparationSetting.ActiveInHierarchy);
+        // The same drag on the road starts the run and steers.
+        Drag(r, 5, 10);
+        Assert.True(r.Controller.IsGameStarted);
+        Assert.True(r.View.Player.Target.X > 0f);
     }
 }

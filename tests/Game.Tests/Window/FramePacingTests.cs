@@ -17,6 +17,7 @@ public class FramePacingTests
 
     private const double FRAME = 1.0 / 60;
     private const float PLAY_SECONDS = 14;
+    private const int MIN_FRAMES = 300;
 
     /// <summary>The music time at which note <paramref name="c"/> belongs at depth <paramref name="z"/> (depths fall as the music plays).</summary>
     private static float TimeOfDepth(ChartController chart, int c, float z, float near)
@@ -49,9 +50,7 @@ public class FramePacingTests
             game.MakeCurrent();
             game.Boot(SceneNames.SPLASH);
             var scripted = new ScriptedInputSource();
-            var botGo = new GameObject("AutoplayBot");
-            EngineObject.DontDestroyOnLoad(botGo);
-            botGo.AddComponent<AutoplayBot>().Input = scripted;
+            AutoplayBot.Create(scripted);
             InputSystem.Install(game, scripted);
             var opts = new WindowOptions { Resizable = false, StopAfterSeconds = 240 };
             GameSession.ApplyRenderOptions(game, cl, opts);
@@ -86,13 +85,14 @@ public class FramePacingTests
                         if (off > FRAME && faults.Count < 20)
                             faults.Add($"frame {game.Time.FrameCount}: note {c} drawn at depth {z:0.000}, {(t - shown) * 1000:0.0} ms from the music time shown ({shown:0.000})");
                     }
-                    if (read - playedFrom >= PLAY_SECONDS) opts.StopAfterSeconds = 1e-6;
+                    // Enough music and enough frames: a loaded machine draws fewer frames a second, so it plays on longer.
+                    if (read - playedFrom >= PLAY_SECONDS && frames >= MIN_FRAMES) opts.StopAfterSeconds = 1e-6;
                 };
                 window.Open();
                 Assert.Equal(0, window.Run());
             }
             output.WriteLine($"{frames} frames of play, {slow} of them late, {checks} note depths checked; the worst {worst * 1000:0.00} ms from the clock");
-            Assert.True(frames > 300, $"only {frames} frames of play");
+            Assert.True(frames >= MIN_FRAMES, $"only {frames} frames of play: the song ended first");
             Assert.True(slow >= PLAY_SECONDS / 2, $"only {slow} late frames: the switch did not hold frames up");
             Assert.True(checks > 1000, $"only {checks} note depths checked");
             Assert.True(faults.Count == 0, string.Join("\n", faults));

@@ -60,7 +60,7 @@ public class GameplayScreenshotTests
             var dark = ScreenshotKit.Pixel(intro, 3, 640);
             Expect(intro, "intro: the sky over the road", ScreenshotKit.ShareUnlike(intro, dark, 60, 260, 660, 480), 0.5);
             Expect(intro, "intro: the road", ScreenshotKit.ShareUnlike(intro, dark, 160, 700, 560, 950), 0.5);
-            // The instruction sits in the sky, between the combo counter and the road, over no lane.
+            // The instruction sits in the sky, between the sensitivity panel and the road, over no lane.
             var hint = GameplayHud.Layout.INSTRUCTION_AT;
             Expect(intro, "intro: the instruction", Share(intro, 60, (int)hint.Y - 70, 660, (int)hint.Y - 20, Light), 0.03);
             Assert.True(hint.Y + GameplayHud.Layout.INSTRUCTION_SIZE.Y / 2 < 500, "the instruction reaches down over the road");
@@ -71,7 +71,10 @@ public class GameplayScreenshotTests
             Expect(mid, "mid-song: notes, lines and the catcher ahead", Share(mid, 100, 480, 620, 1000, Cyan), 0.02);
             Expect(mid, "mid-song: the judgement word and the catch burst", Share(mid, 0, 420, 720, 1000, Gold), 0.002);
             Expect(mid, "mid-song: the score", Share(mid, 480, 40, 690, 95, Bright), 0.05);
-            Expect(mid, "mid-song: the combo counter", Share(mid, 200, 220, 520, 345, Gold), 0.02);
+            // The combo's number: the lower half of its box at the top left.
+            var combo = GameplayHud.Layout.COMBO_AT;
+            var comboSize = GameplayHud.Layout.COMBO_SIZE;
+            Expect(mid, "mid-song: the combo counter", Share(mid, (int)combo.X, (int)(combo.Y + comboSize.Y / 2), (int)(combo.X + comboSize.X), (int)(combo.Y + comboSize.Y), Gold), 0.02);
             Expect(mid, "mid-song: the durability bar", ScreenshotKit.ShareUnlike(mid, dark, 190, 1200, 530, 1212), 0.8);
 
             foreach (var (name, _) in shots)

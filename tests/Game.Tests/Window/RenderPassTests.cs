@@ -80,7 +80,7 @@ public class RenderPassTests
     [WindowFact]
     public void TheWindowShowsTheSamePictureWithoutTheCanvasPass()
     {
-        foreach (var (w, h) in new[] { (360, 640), (640, 640) })
+        foreach (var (w, h) in new[] { (360, 640), (640, 640), (540, 960) })
         {
             var legacy = Shoot(false, w, h, 1f);
             var direct = Shoot(true, w, h, 1f);

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Gw.Engine;
+using Gw.Engine.Hosting;
 using Gw.Engine.Rendering;
+using Gw.Engine.Rendering.Gpu;
 using Gw.Engine.Testing;
 using Xunit;
 
@@ -46,6 +49,28 @@ internal static class ScreenshotKit
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Runs the booted <paramref name="game"/> in a 720x1280 window on the virtual clock and photographs the canvas at
+    /// each of <paramref name="at"/> (game seconds); <paramref name="afterFrame"/> runs after every frame.
+    /// </summary>
+    public static List<Sprite> Photograph(GameInstance game, string dir, IReadOnlyList<double> at, double seconds, Action afterFrame = null)
+    {
+        var files = at.Select((_, i) => Path.Combine(dir, $"shot{i}.png")).ToList();
+        var opts = new WindowOptions { Width = 720, Height = 1280, VirtualClock = true, StopAfterSeconds = seconds };
+        for (int i = 0; i < files.Count; i++) opts.Screenshots.Add((files[i], at[i]));
+        using (var window = new WindowHost(game, opts, new RaylibRenderer()))
+        {
+            window.AfterFrame = afterFrame;
+            window.Open();
+            Assert.Equal(0, window.Run());
+        }
+        return files.Select(f =>
+        {
+            Assert.True(File.Exists(f), $"{Path.GetFileName(f)} was not written");
+            return WindowProbe.ReadPng(f);
+        }).ToList();
     }
 
     /// <summary>Share of the samples in a region (every third pixel) clearly unlike <paramref name="background"/>.</summary>

@@ -77,6 +77,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         {
             CollectEffects(cam);
             if (Capture.Enabled) Capture.Clear = UiPainter.ToRl(cam.ClearColor);
+            worldScale = Math.Min(worldScale, ScaleCap(target));
             bool scaled = worldScale < RenderQuality.MAX - 1e-4f;
             quality.Current = scaled ? worldScale : 1f;
             if (effects.Count == 0 && !scaled && target.IsCanvas)
@@ -89,7 +90,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
             {
                 // The world into a picture of its own (at the render scale); its copy into the final picture is the
                 // last image effect's pass (the lens), or a plain copy when there is none.
-                var image = WorldImage(scaled ? worldScale : 1f);
+                var image = WorldImage(scaled ? worldScale : 1f, target);
                 var rt = cache.Target(image);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableFramebuffer(rt.Id);
@@ -156,8 +157,14 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>
+    /// The largest world scale worth drawing into <paramref name="target"/>: the share of the canvas its rectangle
+    /// shows (the pixels of a larger picture would be averaged away by the copy into it).
+    /// </summary>
+    public static float ScaleCap(in FrameTarget target) => Math.Clamp(target.Width / (float)WindowHost.CANVAS_WIDTH, RenderQuality.MIN, RenderQuality.MAX);
+
     /// <summary>The world's picture at a scale of the canvas (sizes in whole pixels; a new size replaces the old).</summary>
-    private RenderTexture WorldImage(float scale)
+    private RenderTexture WorldImage(float scale, in FrameTarget target)
     {
         int w = (int)MathF.Round(WindowHost.CANVAS_WIDTH * scale), h = (int)MathF.Round(WindowHost.CANVAS_HEIGHT * scale);
         if (cameraImage == null || cameraImage.Width != w || cameraImage.Height != h) cameraImage = new RenderTexture(w, h);

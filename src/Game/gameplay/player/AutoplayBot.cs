@@ -17,6 +17,16 @@ public sealed class AutoplayBot : Behaviour
     public ScriptedInputSource Input;
     public bool StartDragOnly;
 
+    /// <summary>A bot on an object of its own that survives scene loads, its fingers on <paramref name="input"/>.</summary>
+    public static AutoplayBot Create(ScriptedInputSource input)
+    {
+        var go = new GameObject("AutoplayBot");
+        EngineObject.DontDestroyOnLoad(go);
+        var bot = go.AddComponent<AutoplayBot>();
+        bot.Input = input;
+        return bot;
+    }
+
     private bool fingerDown;
     private bool startDragDone;
     private Vector2 finger = REST;

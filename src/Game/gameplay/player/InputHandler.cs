@@ -98,6 +98,8 @@ public class InputHandler : Service
         if (!Enabled || players.Length == 0 || Gw.Engine.Input.touchCount == 0) return;
         var touch = Gw.Engine.Input.GetTouch(0);
         if (touch.phase != TouchPhase.Moved) return;
+        // A drag on the sensitivity slider sets the slider: it neither steers nor starts the run.
+        if (GameInstance.Require().ClassState<Gw.Engine.UI.UiEventSystem>().WidgetHoldsPress) return;
         touchFrame = frame;
         var drag = ScreenDelta(touch.deltaPosition);
         foreach (var p in players) p.OnDrag(drag);
