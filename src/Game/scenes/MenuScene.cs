@@ -120,7 +120,7 @@ namespace Glimmerway.Scenes
             public Prefab YourSongs;
         }
 
-        public const string YOUR_SONGS_HINT = "Drop a MIDI score (.mid) on the window to play it, or put it in the import folder of the data folder";
+        public const string YOUR_SONGS_HINT = "Drop a .mid score on the window, or put it in the import folder";
 
         /// <summary>The heading of the player's own songs, after the catalogue, with how to add one.</summary>
         public static Prefab YourSongsHeading()
@@ -142,7 +142,8 @@ namespace Glimmerway.Scenes
             var game = GameplayArt.Get();
             // In the place of the song last played: the list below scrolls to a song just added, at its foot.
             var panel = UiKit.Node("ImportPanel", t, new Vector2(0.5f, 0f), new Vector2(652, 104), new Vector2(0, NOW_Y));
-            UiKit.Fill("Back", panel.Transform, Theme.Panel.WithAlpha(0.97f), UiKit.Round).RaycastTarget = false;
+            // Opaque: the list scrolls beneath it.
+            UiKit.Fill("Back", panel.Transform, Theme.Night, UiKit.Round).RaycastTarget = false;
             UiKit.Fill("Rim", panel.Transform, Theme.Cyan.WithAlpha(0.5f), game.Rim2).RaycastTarget = false;
             var titleBox = UiKit.Node("Title", panel.Transform, Vector2.Zero, new Vector2(612, 30), new Vector2(20, 12), Vector2.Zero);
             var title = UiKit.Label("Text", titleBox.Transform, "", Theme.FONT_LABEL, Theme.Cyan, TextAnchor.MiddleLeft, true);
