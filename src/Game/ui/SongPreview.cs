@@ -211,8 +211,9 @@ public sealed class SongPreview : Behaviour
         // Once per arrival: keys that move the highlight away meanwhile are not overruled by a resting pointer.
         if (hoverElement == null || hoverTaken || Now - hoverSince + 1e-6 < HOVER_SECONDS) return;
         hoverTaken = true;
-        if (list.Highlighted != hoverElement) list.Highlight(hoverElement.SongId, MainMenuList.HighlightSource.Hover);
-        else Highlighted(hoverElement, MainMenuList.HighlightSource.Hover);
+        // Also on the element the list opened on (highlighted, not previewed); nothing on the one previewing already.
+        if (list.Highlighted != hoverElement || wanted != hoverElement.SongId)
+            list.Highlight(hoverElement.SongId, MainMenuList.HighlightSource.Hover);
     }
 
     private DataLinker ElementAt(Graphic hit)

@@ -130,6 +130,20 @@ public sealed class PreviewTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ThePointerOnTheSongTheListOpenedOnPreviewsIt()
+    {
+        var first = list.Highlighted;
+        Assert.Null(list.preview.Playing); // opening on it plays nothing
+        f.Input.MoveTo(Middle(first.title));
+        f.H.Frame(30);
+        Assert.Same(first, list.Highlighted);
+        Assert.Single(Highlights("hover"));
+        Assert.True(f.Await(() => list.preview.Playing == first.SongId, gameSeconds: 1.0));
+        f.H.Frame(60);
+        Assert.Single(Highlights("hover")); // still resting there: no second highlight
+    }
+
+    [Fact]
     public void WhenNoVideoUnlocksTheSongTheMenuMusicComesBackAndTheListPreviewsAgain()
     {
         Vorin.Services.AdManager.Provider = new ScriptedAds { Rewarded = ScriptedAds.Outcome.Fail };
