@@ -133,7 +133,7 @@ public sealed class Report
     {
         var inv = CultureInfo.InvariantCulture;
         w.WriteLine(string.Format(inv, "{0}: {1:0.0} s, {2:0.#} bpm", name, SongSeconds, Bpm));
-        w.WriteLine("tab          notes  per s  busiest 5 s       shortest gap  widest jump in 0.3 s  long  linked  bot");
+        w.WriteLine("tab          notes  per s  busiest 5 s       shortest gap  longest rest  widest jump in 0.3 s  long  linked  bot");
         for (int t = 0; t < 5; t++)
         {
             var s = Tabs[t];
@@ -143,9 +143,10 @@ public sealed class Report
                 : run.Ended ? $"MISSED {run.Missed} of {run.Notes}"
                 : "NOT PLAYED: " + run.Error;
             string jump = s.WidestJump < 0 ? "-" : $"{s.WidestJump} lines";
-            w.WriteLine(string.Format(inv, "{0,-11} {1,6} {2,6:0.00}  {3,4:0.0}/s at {4,5:0.0} s  {5,10}  {6,20}  {7,4}  {8,6}  {9}",
+            w.WriteLine(string.Format(inv, "{0,-11} {1,6} {2,6:0.00}  {3,4:0.0}/s at {4,5:0.0} s  {5,10}  {6,10:0.0} s  {7,20}  {8,4}  {9,6}  {10}",
                 (NoteTab)t, s.Notes, s.PerSecond, s.BusiestPerSecond, s.BusiestAt,
-                double.IsInfinity(s.ShortestGap) ? "-" : s.ShortestGap.ToString("0.000 s", inv), jump, s.Held, s.Linked < 0 ? "-" : s.Linked.ToString(inv), bot));
+                double.IsInfinity(s.ShortestGap) ? "-" : s.ShortestGap.ToString("0.000 s", inv), s.LongestRest, jump, s.Held,
+                s.Linked < 0 ? "-" : s.Linked.ToString(inv), bot));
         }
         w.WriteLine(StrictlyRising ? "density rises strictly with the tab" : "density does NOT rise strictly with the tab");
         var bad = Enumerable.Range(0, 5).Where(Unplayable).Select(t => ((NoteTab)t).ToString()).ToList();

@@ -17,6 +17,8 @@ public sealed class TabStats
     public double BusiestAt;
     /// <summary>Seconds between the two closest notes; infinity with fewer than two.</summary>
     public double ShortestGap = double.PositiveInfinity;
+    /// <summary>The longest stretch without a note: from the start, between notes, or to the end of the song.</summary>
+    public double LongestRest;
     public int BusiestNotes;
     /// <summary>Held notes of the sheet.</summary>
     public int Held;
@@ -35,6 +37,13 @@ public sealed class TabStats
         s.BusiestPerSecond = count / WINDOW_SECONDS;
         s.BusiestAt = at;
         for (int i = 1; i < notes.Count; i++) s.ShortestGap = Math.Min(s.ShortestGap, notes[i].timeAppear - notes[i - 1].timeAppear);
+        for (int i = 0; i <= notes.Count; i++)
+        {
+            // A held note fills its stretch while it sounds.
+            double from = i == 0 ? 0 : notes[i - 1].timeAppear + (notes[i - 1].type == NoteDataType.Multi ? notes[i - 1].duration : 0);
+            double to = i == notes.Count ? songSeconds : notes[i].timeAppear;
+            s.LongestRest = Math.Max(s.LongestRest, to - from);
+        }
         s.Held = notes.Count(n => n.type == NoteDataType.Multi);
         s.Shakes = notes.Count(n => n.isShake);
         if (chart != null && chart.Count > 0)

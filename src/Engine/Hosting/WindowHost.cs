@@ -284,8 +284,9 @@ public sealed class WindowHost : IDisposable
         if (q.Fixed != null || options.VirtualClock) return;
         // With vsync the swap waits for the display: the work is what came before it (the GL finished first).
         long work = options.VSync && workTicks > 0 ? workTicks : frameEnd - frameStart;
-        bool hold = false;
-        try { hold = q.Hold?.Invoke() ?? false; }
+        // While the game waits on background work (a song decoding, a download), slow frames are that work's, not the drawing's.
+        bool hold = game.BackgroundWork > 0;
+        try { hold |= q.Hold?.Invoke() ?? false; }
         catch (Exception e) { Log.Error($"render scale hold failed: {e.Message}"); q.Hold = null; }
         ScaleController.Feed(frameEnd / (double)Stopwatch.Frequency, work / (double)Stopwatch.Frequency, hold);
     }

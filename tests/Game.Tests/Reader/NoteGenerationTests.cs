@@ -149,6 +149,32 @@ public class NoteGenerationTests
     }
 
     [Fact]
+    public void Thinning_empties_no_passage_of_weak_beats()
+    {
+        // 60 bpm: two bars of eighths (the busiest five seconds), quarters, then 8 quiet bars of an off-beat note
+        // every two beats (the least important notes of the song), quarters again. Each tab must drop its share of
+        // notes, and the quiet bars hold the cheapest ones.
+        var lead = new SmfTrack("Lead").Tempo(0, 60);
+        for (int bar = 0; bar < 40; bar++)
+        {
+            bool weak = bar is >= 16 and < 24;
+            for (int e = 0; e < 8; e++)
+            {
+                if (weak ? e % 4 != 1 : bar >= 2 && e % 2 == 1) continue;
+                lead.Note(bar * BAR + e * Q / 2, 0, 70 + (bar + e) % 7, weak ? 50 : 100, Q / 2 - 20);
+            }
+        }
+        var tabs = AllTabs(Smf.File(1, Q, lead));
+        foreach (var (tab, notes) in tabs)
+        {
+            var rests = notes.Zip(notes.Skip(1), (a, b) => b.timeAppear - a.timeAppear).ToList();
+            // Dropping the quiet notes first would leave them out altogether: a rest of 17 s on Super easy.
+            Assert.True(rests.Max() <= 8f, $"{tab}: a rest of {rests.Max():0.00} s");
+            Assert.Contains(notes, n => n.timeAppear > 66f && n.timeAppear < 94f); // the off-beat bars keep notes
+        }
+    }
+
+    [Fact]
     public void A_run_too_fast_to_play_is_thinned_to_the_fastest_allowed_pace()
     {
         // thirty-second notes at 150 bpm: 0.05 s apart

@@ -51,10 +51,10 @@ public class OverlayScriptTests
     }
 
     [Fact]
-    public void EscOnTheLastNoteAndEscAgainThreeSecondsLaterEndsInAStoredFullComboOf145()
+    public void EscOnTheLastNoteAndEscAgainThreeSecondsLaterEndsInAStoredFullComboOf149()
     {
         var o = Play("""
-            after catch combo=144 key Escape
+            after catch combo=148 key Escape
             +3 key Escape
             after scene GameOver wait
             """, 185, null, "--autoplay", "--song", "gw-odetojoy");
@@ -66,7 +66,7 @@ public class OverlayScriptTests
         // The pause, with one note left, waited for the player: the overlay closed before the results.
         var record = Assert.Single(o.Named("record"));
         Assert.True(o.T(record) > o.T(resume));
-        Assert.Equal((145, 145, 0), (record.GetProperty("MaxCombo").GetInt32(), record.GetProperty("nNotes").GetInt32(), record.GetProperty("Miss").GetInt32()));
+        Assert.Equal((149, 149, 0), (record.GetProperty("MaxCombo").GetInt32(), record.GetProperty("nNotes").GetInt32(), record.GetProperty("Miss").GetInt32()));
         var stored = o.Records["gw-odetojoy"];
         Assert.True(stored.Medal >= (int)Database.Objects.Medals.FullCombo, $"medal {stored.Medal}");
         Assert.Equal(record.GetProperty("Score").GetInt32(), stored.BestScore);

@@ -18,8 +18,8 @@ public class GameplayScreenshotTests
 {
     private const string SONG = "gw-testpattern";
     // The gameplay scene opens at about 11.7 s; the fly-in lasts 2 s. The pattern's Easy notes come every one or two
-    // seconds (a catch at 20.6 s), and its first rank (the fifth catch in a row) at 23.6 s; the fanfare stays up for a second.
-    private const double INTRO = 12.85, MID = 20.75, FANFARE = 24.15;
+    // seconds (a catch at 19.6 s), and its first rank (the fifth catch in a row) at 20.6 s; the fanfare stays up for a second.
+    private const double INTRO = 12.85, MID = 19.75, FANFARE = 21.15;
 
     [WindowFact]
     public void AnAutoplayedRunShowsItsWorldNotesHudAndFanfare()

@@ -41,6 +41,9 @@ internal static class SheetBuilder
         (0.90, 0.90), // Hard, of Expert
     };
 
+    /// <summary>Thinning leaves no longer rest between notes than this where it has a choice.</summary>
+    private const double REST_SECONDS = 4.0;
+
     /// <summary>The span in which a tab's busiest moment is measured.</summary>
     private const double BUSIEST_SECONDS = 5.0;
     /// <summary>
@@ -280,8 +283,10 @@ internal static class SheetBuilder
             var (share, busiestShare) = ladder[t];
             chosen = new bool[c.Count];
             thinner.Grow(chosen, upper, t);
-            thinner.Cap(chosen, Math.Min(count - 1, (int)(count * share)));
+            // The busiest spans first: what they drop counts towards the share, and the share is then taken where
+            // it leaves no long rest.
             thinner.CapSpans(chosen, BUSIEST_SECONDS + WINDOW_SLACK, Math.Min(busiest - 1, (int)(busiest * busiestShare)));
+            thinner.Cap(chosen, Math.Min(count - 1, (int)(count * share)));
         }
         return chosen;
     }
@@ -297,6 +302,7 @@ internal static class SheetBuilder
         private readonly int[] rank; // place in the order of importance
         private readonly List<double> near = new();
         private readonly List<int> span = new();
+        private readonly int[] prev, next;
 
         public Thinner(List<Candidate> c)
         {
@@ -316,6 +322,8 @@ internal static class SheetBuilder
             Array.Sort(ranked); // most important first, then earliest
             order = new int[n];
             rank = new int[n];
+            prev = new int[n];
+            next = new int[n];
             for (int i = 0; i < n; i++)
             {
                 order[i] = ranked[i].index;
@@ -388,8 +396,9 @@ internal static class SheetBuilder
 
         /// <summary>
         /// Drops the least important kept notes of every span of <paramref name="seconds"/> that holds more than
-        /// <paramref name="max"/> (never below one). The spans are visited by their first note, earliest first: a
-        /// drop only empties the spans after it, so those before stay within the cap.
+        /// <paramref name="max"/> (never below one). The spans are visited by their first note, earliest first: a drop
+        /// only empties the spans after it, so those before stay within the cap. (Sparing notes that close a rest here
+        /// as well pushes the drops onto the next spans, one after the other, and empties whole passages.)
         /// </summary>
         public void CapSpans(bool[] chosen, double seconds, int max)
         {
@@ -411,16 +420,50 @@ internal static class SheetBuilder
             }
         }
 
-        /// <summary>Drops the least important kept notes until at most <paramref name="max"/> remain (never below one).</summary>
+        /// <summary>
+        /// Drops the least important kept notes until at most <paramref name="max"/> remain (never below one); first
+        /// only those whose loss leaves no rest longer than <see cref="REST_SECONDS"/>, then, if that is not enough, any.
+        /// </summary>
         public void Cap(bool[] chosen, int max)
         {
             int count = chosen.Count(k => k);
-            for (int k = n - 1; k >= 0 && count > Math.Max(1, max); k--)
+            max = Math.Max(1, max);
+            Link(chosen);
+            for (int pass = 0; pass < 2; pass++)
             {
-                if (!chosen[order[k]]) continue;
-                chosen[order[k]] = false;
-                count--;
+                for (int k = n - 1; k >= 0 && count > max; k--)
+                {
+                    int i = order[k];
+                    if (!chosen[i] || (pass == 0 && OpensRest(i))) continue;
+                    Drop(chosen, i);
+                    count--;
+                }
             }
+        }
+
+        /// <summary>The kept notes before and after each kept note (-1: none), so that a drop sees its neighbours at once.</summary>
+        private void Link(bool[] chosen)
+        {
+            int last = -1;
+            for (int i = 0; i < n; i++)
+            {
+                if (!chosen[i]) continue;
+                prev[i] = last;
+                if (last >= 0) next[last] = i;
+                last = i;
+            }
+            if (last >= 0) next[last] = -1;
+        }
+
+        /// <summary>Whether dropping kept note i would leave more than <see cref="REST_SECONDS"/> between its neighbours.</summary>
+        private bool OpensRest(int i) =>
+            prev[i] >= 0 && next[i] >= 0 && time[next[i]] - time[prev[i]] > REST_SECONDS;
+
+        private void Drop(bool[] chosen, int i)
+        {
+            chosen[i] = false;
+            if (prev[i] >= 0) next[prev[i]] = next[i];
+            if (next[i] >= 0) prev[next[i]] = prev[i];
         }
     }
 
