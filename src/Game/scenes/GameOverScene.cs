@@ -18,6 +18,7 @@ namespace Glimmerway.Scenes
         public const float BUTTONS_Y = 1130f;
         public static readonly Vector2 BUTTON_SIZE = new(300, 84);
         public const string HINT = "Enter: menu  ·  R: replay";
+        public const string PAD_HINT = "A: the marked button  ·  B: menu";
 
         public static void Build(Scene scene)
         {
@@ -133,7 +134,9 @@ namespace Glimmerway.Scenes
             var menu = UiKit.Button("MainMenu", t, "MENU", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(-170, BUTTONS_Y), Theme.Cyan, fontSize: 30);
             var replay = UiKit.Button("Replay", t, "REPLAY", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(170, BUTTONS_Y), Theme.Violet, fontSize: 30);
             var hint = UiKit.Node("Hint", t, new Vector2(0.5f, 1f), new Vector2(680, 30), new Vector2(0, -36));
-            UiKit.Label("Text", hint.Transform, HINT, Theme.FONT_SMALL, Theme.Muted.WithAlpha(0.8f)).Wrap = false;
+            var hintText = UiKit.Label("Text", hint.Transform, HINT, Theme.FONT_SMALL, Theme.Muted.WithAlpha(0.8f));
+            hintText.Wrap = false;
+            ControlHint.On(hintText, HINT, PAD_HINT);
 
             var focus = canvas.AddComponent<FocusLayer>();
             focus.Default = menu;

@@ -14,6 +14,7 @@ namespace Glimmerway.Scenes
         public const float LIST_BOTTOM = 1236f;
         public const float ROW_GAP = 14f;
         public const string HINT = "Wheel, drag or ↑↓ to scroll  ·  Enter plays  ·  Esc quits";
+        public const string PAD_HINT = "D-pad or stick to choose  ·  A plays  ·  B quits";
 
         public static void Build(Scene scene)
         {
@@ -94,7 +95,9 @@ namespace Glimmerway.Scenes
             Shade(viewport.Transform, "BottomFade", new Vector2(0f, 1f), 36, game.BottomShade, 0.7f);
 
             var hint = UiKit.Node("Hint", t, new Vector2(0.5f, 1f), new Vector2(680, 30), new Vector2(0, -24));
-            UiKit.Label("Text", hint.Transform, HINT, Theme.FONT_SMALL, Theme.Muted.WithAlpha(0.8f)).Wrap = false;
+            var hintText = UiKit.Label("Text", hint.Transform, HINT, Theme.FONT_SMALL, Theme.Muted.WithAlpha(0.8f));
+            hintText.Wrap = false;
+            ControlHint.On(hintText, HINT, PAD_HINT);
 
             var ui = canvas.AddComponent<MainMenuUI>();
             ui.currentSongTitle = now;

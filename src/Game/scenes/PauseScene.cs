@@ -20,7 +20,8 @@ namespace Glimmerway.Scenes
             var end = UiKit.Button("EndSong", p, "END SONG", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(0, 398), UiKit.Magenta, fontSize: Theme.FONT_HEADING);
             end.OnClick.AddListener(ui.EndSong);
             root.GetComponent<FocusLayer>().Default = resume;
-            OverlayKit.Line(p, "Hint", "Esc or Start resumes  ·  ending the song keeps nothing of this run", 500, new Vector2(520, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
+            var hint = OverlayKit.Line(p, "Hint", "Esc resumes  ·  ending the song keeps nothing of this run", 500, new Vector2(520, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
+            ControlHint.On(hint, hint.Value, "Start or B resumes  ·  ending the song keeps nothing of this run");
         }
     }
 }

@@ -45,7 +45,8 @@ namespace Glimmerway.Scenes
             playImg.Color = UiKit.Night;
             playImg.RaycastTarget = false;
             revive.OnClick.AddListener(ui.Revive);
-            OverlayKit.Line(p, "ReviveHint", "Enter revives  ·  durability back to half", 400, new Vector2(520, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
+            var reviveHint = OverlayKit.Line(p, "ReviveHint", "Enter revives  ·  durability back to half", 400, new Vector2(520, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
+            ControlHint.On(reviveHint, reviveHint.Value, "A revives  ·  durability back to half");
 
             // The countdown ring, with the give-up button at its centre once it is full.
             var ring = UiKit.Node("Countdown", p, new Vector2(0.5f, 0f), new Vector2(RING_SIZE, RING_SIZE), new Vector2(0, 560));

@@ -175,8 +175,10 @@ public sealed class FocusNavigator : Behaviour
         if (input.PadConnectionChanged && input.PadConnected) RingShown = true;
         // A full-screen ad covers the game: nothing here is the player's to move.
         if (input.HoldGameInput) return;
-        if (input.PointerDelta.LengthSquared() > POINTER_WAKE * POINTER_WAKE || input.GetMouseButtonDown(0) || (input.HasRealTouches && input.TouchCount > 0))
+        if (input.PointerDelta.LengthSquared() > POINTER_WAKE * POINTER_WAKE || input.GetMouseButtonDown(0) || FingerDown(input))
             RingShown = false;
+        // Any use of the controller (Start that paused the run, the stick) brings the ring back.
+        if (input.AnyPadButtonDown || input.PadStick.LengthSquared() > STICK_PRESS * STICK_PRESS) RingShown = true;
 
         var layer = TopLayer();
         if (layer == null) return;
@@ -204,6 +206,15 @@ public sealed class FocusNavigator : Behaviour
         }
         if (layer.Back != null && MenuInput.BackDown()) layer.Back();
         TraceFocus(layer);
+    }
+
+    /// <summary>A finger that presses the UI touched the screen (a bot's steering fingers do not count).</summary>
+    private static bool FingerDown(InputSystem input)
+    {
+        if (!input.HasRealTouches || !input.TouchesPressUi) return false;
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).phase == TouchPhase.Began) return true;
+        return false;
     }
 
     private readonly HashSet<Transform> stopRoots = new();
@@ -304,34 +315,53 @@ public sealed class FocusNavigator : Behaviour
         s.Value += sign * step;
     }
 
+    /// <summary>
+    /// The control the move goes to: the nearest ahead in the same row or column (overlapping the start across the
+    /// move), else the nearest ahead with sideways distance counting more than distance ahead.
+    /// </summary>
     private Component Nearest(UiRect from, FocusDirection d, Component except)
     {
-        var dir = d switch
-        {
-            FocusDirection.Up => new Vector2(0, -1),
-            FocusDirection.Down => new Vector2(0, 1),
-            FocusDirection.Left => new Vector2(-1, 0),
-            _ => new Vector2(1, 0),
-        };
         bool vertical = d is FocusDirection.Up or FocusDirection.Down;
         var a = Centre(from);
-        Component best = null;
-        float bestCost = float.MaxValue;
+        Component bestBeam = null, bestOther = null;
+        float beamGap = float.MaxValue, beamOff = float.MaxValue, otherCost = float.MaxValue;
         foreach (var c in candidates)
         {
             if (c == except) continue;
             var r = RectOf(c);
-            var v = Centre(r) - a;
-            float along = Vector2.Dot(v, dir);
-            // Only what lies ahead: past the near edge of the control the move starts from.
-            float edge = vertical ? from.H * 0.5f : from.W * 0.5f;
-            if (along <= edge * 0.5f) continue;
-            // Rows and columns that overlap the start count as straight ahead.
+            var b = Centre(r);
+            // Ahead: its centre past the start's, and its near edge not far back inside the start.
+            float ahead = d switch
+            {
+                FocusDirection.Up => a.Y - b.Y,
+                FocusDirection.Down => b.Y - a.Y,
+                FocusDirection.Left => a.X - b.X,
+                _ => b.X - a.X,
+            };
+            if (ahead <= 1f) continue;
+            float gap = d switch
+            {
+                FocusDirection.Up => from.Y - (r.Y + r.H),
+                FocusDirection.Down => r.Y - (from.Y + from.H),
+                FocusDirection.Left => from.X - (r.X + r.W),
+                _ => r.X - (from.X + from.W),
+            };
+            float small = vertical ? MathF.Min(from.H, r.H) : MathF.Min(from.W, r.W);
+            if (gap < -small * 0.5f) continue;
+            gap = MathF.Max(gap, 0f);
             float across = vertical ? Gap(from.X, from.X + from.W, r.X, r.X + r.W) : Gap(from.Y, from.Y + from.H, r.Y, r.Y + r.H);
-            float cost = along + across * 2.5f;
-            if (cost < bestCost) { bestCost = cost; best = c; }
+            float off = vertical ? MathF.Abs(b.X - a.X) : MathF.Abs(b.Y - a.Y);
+            if (across <= 0f)
+            {
+                if (gap < beamGap - 0.5f || (gap < beamGap + 0.5f && off < beamOff)) { bestBeam = c; beamGap = gap; beamOff = off; }
+            }
+            else
+            {
+                float cost = gap + across * 2.5f + off * 0.1f;
+                if (cost < otherCost) { otherCost = cost; bestOther = c; }
+            }
         }
-        return best;
+        return bestBeam ?? bestOther;
     }
 
     private static float Gap(float a0, float a1, float b0, float b1) => b0 > a1 ? b0 - a1 : a0 > b1 ? a0 - b1 : 0f;

@@ -33,6 +33,9 @@ public class FocusNavigationTests
         var list = EngineObject.FindObjectOfType<MainMenuList>();
         var listed = list.Listed();
         Assert.Equal(listed[0].GameObject.Name, Focused());
+        // With a controller connected the menu's hint names its buttons; without one, the keys.
+        var hint = EngineObject.FindObjectOfType<ControlHint>();
+        Assert.Equal(Glimmerway.Scenes.MenuScene.PAD_HINT, hint.text.Value);
         Tap(f, PadButton.DPadDown);
         Tap(f, PadButton.DPadDown);
         Assert.Equal(listed[2].SongId, list.Highlighted.SongId);
@@ -87,6 +90,9 @@ public class FocusNavigationTests
         Tap(f, PadButton.DPadDown);
         Assert.Equal(listed[0].GameObject.Name, Focused());
 
+        f.Input.UnplugPad();
+        f.H.Frame(2);
+        Assert.Equal(Glimmerway.Scenes.MenuScene.HINT, hint.text.Value);
         // The mouse takes over: the ring goes, the focus stays.
         f.Input.MoveTo(new System.Numerics.Vector2(100, 100));
         f.H.Frame(2);
@@ -135,6 +141,43 @@ public class FocusNavigationTests
         Assert.False(next.Starting);                // the pill, not the song
         Tap(f, PadButton.DPadRight);
         Assert.Equal(next.GameObject.Name, Focused());
+    }
+
+    [Fact]
+    public void InTheCalibrationPanelTheKeysTapTheControllerMovesTheFocusAndBClosesThePanelFirst()
+    {
+        using var f = Menu();
+        Tap(f, PadButton.DPadUp);
+        Assert.Equal("OpenSetting", Focused());
+        Tap(f, PadButton.A, 30);
+        var settings = EngineObject.FindObjectOfType<SettingUI>();
+        // Down the overlay to CALIBRATE, and into the panel.
+        for (int i = 0; i < 12 && Focused() != "OpenCalibration"; i++) Tap(f, PadButton.DPadDown);
+        Assert.Equal("OpenCalibration", Focused());
+        Tap(f, PadButton.A, 30);
+        Assert.True(settings.calibration.IsShown);
+        Assert.Equal("OpenCalibration", Focused());
+        // What the panel covers cannot take the focus: up from CALIBRATE is the offset row, not the sliders.
+        string before = Focused();
+        f.Input.TapKey(KeyCode.DownArrow);          // a key is a tap here, not a move
+        f.H.Frame(2);
+        Assert.Equal(before, Focused());
+        Tap(f, PadButton.X);                        // the controller taps with X
+        Assert.Equal(2, f.Trace.Lines.Count(l => l.Contains("\"event\":\"calibration\"") && l.Contains("\"action\":\"tap\"")));
+        // Up from CALIBRATE to the offset row beneath the panel, then along it.
+        Tap(f, PadButton.DPadUp);
+        Assert.StartsWith("AdjustOffset", Focused());
+        for (int i = 0; i < 3 && Focused() != "AdjustOffset+1"; i++)
+            Tap(f, Focused() is "AdjustOffset-10" or "AdjustOffset-1" ? PadButton.DPadRight : PadButton.DPadLeft);
+        Assert.Equal("AdjustOffset+1", Focused());
+        int offset = f.Service<DataStore>().Settings.Offset;
+        Tap(f, PadButton.A);
+        Assert.Equal(offset + 1, f.Service<DataStore>().Settings.Offset);
+        Tap(f, PadButton.B, 45);                    // the panel closes; the overlay stays
+        Assert.False(settings.calibration.IsShown);
+        Assert.NotNull(f.H.Game.Scenes.GetSceneByName(SceneNames.SETTINGS));
+        Tap(f, PadButton.B, 45);
+        Assert.Null(f.H.Game.Scenes.GetSceneByName(SceneNames.SETTINGS));
     }
 
     [Fact]

@@ -1,0 +1,60 @@
+using Gw.Engine.Rendering;
+using Gw.Engine.Testing;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+/// <summary>The controller's focus ring in a real window: on the pause overlay it marks RESUME, then END SONG.</summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public class FocusRingScreenshotTests
+{
+    [WindowFact]
+    public void TheRingMarksTheFocusedPauseButtonAndMovesWithTheDPad()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        try
+        {
+            var script = Path.Combine(dir, "steps.txt");
+            File.WriteAllText(script, string.Join("\n",
+                "pad connect",
+                "after start +1 pad Start",
+                $"after scene Pause +1 screenshot {Shot("resume")}",
+                "pad Down",
+                $"+0.5 screenshot {Shot("end")}",
+                "+0.2 quit"));
+            var args = new[] { "--start-drag", "--song", "gw-odetojoy", "--mute", "--seconds", "90", "--data-dir", dir, "--script", script };
+            using (var session = GameSession.Create(CommandLine.Parse(args), TextWriter.Null))
+                Assert.Equal(0, session.Run());
+
+            // The ring's rim runs 7 px outside the button: sample its left side beside each button.
+            var resume = WindowProbe.ReadPng(Shot("resume"));
+            Assert.True(Share(resume, 148, 620, 160, 665, IsRim) > 0.25, "no ring beside RESUME");
+            Assert.True(Share(resume, 148, 735, 160, 780, IsRim) < 0.05, "a ring beside END SONG before the focus moved");
+            var end = WindowProbe.ReadPng(Shot("end"));
+            Assert.True(Share(end, 148, 735, 160, 780, IsRim) > 0.25, "no ring beside END SONG");
+            Assert.True(Share(end, 148, 620, 160, 665, IsRim) < 0.05, "the ring stayed beside RESUME");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    // The rim's warm near-white, over the overlay's dark panel.
+    private static bool IsRim(ScreenshotKit.Rgb c) => c.R > 200 && c.G > 170 && c.B > 90 && c.R > c.B + 15;
+
+    private static double Share(Sprite img, int x0, int y0, int x1, int y1, Func<ScreenshotKit.Rgb, bool> match)
+    {
+        int hits = 0, samples = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                samples++;
+                if (match(ScreenshotKit.Pixel(img, x, y))) hits++;
+            }
+        return hits / (double)samples;
+    }
+}
