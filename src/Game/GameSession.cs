@@ -120,6 +120,10 @@ namespace Glimmerway
             AudioSystem.Install(game, virtualClock ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
             if (cl.Song != null) game.ClassState<StartupChain.Override>().SongId = cl.Song;
+            var imports = game.ClassState<SongImporter.Options>();
+            imports.SoundFont = cl.SoundFont != null ? Path.GetFullPath(cl.SoundFont) : null;
+            imports.Env = env;
+            imports.Files.AddRange(cl.Imports.Select(Path.GetFullPath));
             if (cl.Scene != null && !game.Scenes.IsRegistered(cl.Scene))
                 throw new GameStartException($"unknown scene '{cl.Scene}'; scenes: {string.Join(", ", SceneNames.ALL)}");
             return session;

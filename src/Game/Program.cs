@@ -34,6 +34,9 @@ namespace Glimmerway
         /// <summary>A test switch: one frame a second takes this many milliseconds longer (0: none).</summary>
         public double SlowFrameMs;
         public readonly List<(string file, double seconds)> Screenshots = new();
+        /// <summary>Scores to add to the player's songs (--import, repeatable).</summary>
+        public readonly List<string> Imports = new();
+        public string SoundFont;
 
         public const string USAGE = @"usage: Glimmerway [options]
 
@@ -55,6 +58,9 @@ namespace Glimmerway
   --seed N                seed the shared random generator (reproducible runs)
   --debug                 development keys in a run: Space steps the palette, A and S tilt the camera
   --script FILE           run the timed steps of FILE against the UI (headless or in a window; see README)
+  --import FILE           add the MIDI score FILE (.mid or .midi; an .mp3 of the same name beside it is its music)
+                          to ""Your songs"" (repeatable)
+  --soundfont FILE        the General MIDI SoundFont (.sf2) that sounds a score imported without an .mp3
   --analytics-url URL     send the analytics events to the collector at URL (its full events address)
   --no-analytics          keep and send no analytics event
   --render-scale S        draw the world at S (0.5 to 1) of the canvas, or auto (default): lower when frames run late
@@ -98,6 +104,8 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                     case "--scene": c.Scene = Next(); break;
                     case "--script": c.Script = Next(); break;
                     case "--analytics-url": c.AnalyticsUrl = Next(); break;
+                    case "--import": c.Imports.Add(Next()); break;
+                    case "--soundfont": c.SoundFont = Next(); break;
                     case "--no-analytics": c.NoAnalytics = true; break;
                     case "--debug": c.Debug = true; break;
                     case "--render-scale": c.RenderScale = Gw.Engine.Rendering.RenderQuality.Parse(Next()); break;
@@ -143,6 +151,12 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                 if (string.IsNullOrWhiteSpace(DataDir)) throw new ArgumentException("--data-dir needs a folder");
                 if (File.Exists(DataDir)) throw new ArgumentException($"--data-dir {DataDir} is a file, not a folder");
             }
+            foreach (var file in Imports)
+            {
+                if (!SongImporter.IsScoreFile(file)) throw new ArgumentException($"--import {file}: a MIDI score ends in .mid or .midi");
+                if (!File.Exists(file)) throw new ArgumentException($"--import {file}: no such file");
+            }
+            if (SoundFont != null && !File.Exists(SoundFont)) throw new ArgumentException($"--soundfont {SoundFont}: no such file");
             CheckAddress("--content-url", ContentUrl);
             CheckAddress("--privacy-url", PrivacyUrl);
             if (Screenshots.Count > 0 && Headless) throw new ArgumentException("--screenshot needs a window: it cannot be used with --headless");
@@ -184,6 +198,10 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
             throw new ArgumentException($"--song: no song '{Song}'; songs: {string.Join(", ", songIds)}");
         }
 
+        /// <summary>The songs --song may name: the shipped table's, then the player's own (listed in the data folder).</summary>
+        public static List<string> KnownSongIds(string resourceRoot, string dataFolder) =>
+            ShippedSongIds(resourceRoot).Concat(SongImporter.RegistryIds(dataFolder)).ToList();
+
         /// <summary>The song ids of the shipped song table (first column, after the header line).</summary>
         public static List<string> ShippedSongIds(string resourceRoot)
         {
@@ -207,7 +225,8 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
             try
             {
                 cl = CommandLine.Parse(args);
-                cl.CheckSong(CommandLine.ShippedSongIds(Path.Combine(AppContext.BaseDirectory, "Resources")));
+                var dataFolder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : GamePaths.Default("Glimmerway").DataFolder;
+                cl.CheckSong(CommandLine.KnownSongIds(Path.Combine(AppContext.BaseDirectory, "Resources"), dataFolder));
             }
             catch (ArgumentException e)
             {

@@ -2,10 +2,14 @@ using Gw.Engine.Audio;
 
 namespace Gw.Engine
 {
-    /// <summary>Decodes an MP3 file into a clip in the background; state is seen on the main thread.</summary>
+    /// <summary>
+    /// Decodes a music file into a clip in the background — MP3, or a RIFF WAVE file (music the game rendered itself);
+    /// state is seen on the main thread.
+    /// </summary>
     public sealed class AudioImporter : Behaviour
     {
         private Mp3Importer importer;
+        private WavJob wav;
 
         // Created with the object so the decoder's warm-up runs at start-up, not in the first song's import.
         public override void Awake() => _ = Importer;
@@ -23,12 +27,63 @@ namespace Gw.Engine
             }
         }
 
-        public void Import(string path) => Importer.Import(path);
-        public bool IsDone => importer?.IsDone ?? false;
-        public bool IsFailed => importer?.IsFailed ?? false;
-        public string Error => importer?.Error ?? "";
-        public AudioClip Clip => importer?.Clip;
-        public float Progress => importer?.Progress ?? 0f;
-        public void Abort() => importer?.Abort();
+        public void Import(string path)
+        {
+            Abort();
+            if (IsWave(path))
+            {
+                var game = GameInstance.Require();
+                var job = wav = new WavJob();
+                var thread = new Thread(() =>
+                {
+                    var clip = WavLoader.Load(path, out var error);
+                    game.Post(() =>
+                    {
+                        if (wav != job) return;
+                        job.Clip = clip;
+                        job.Error = clip == null ? error : "";
+                        job.Finished = true;
+                    });
+                }) { IsBackground = true, Name = "wav-import" };
+                thread.Start();
+                return;
+            }
+            Importer.Import(path);
+        }
+
+        public bool IsDone => wav != null ? wav.Finished && wav.Clip != null : importer?.IsDone ?? false;
+        public bool IsFailed => wav != null ? wav.Finished && wav.Clip == null : importer?.IsFailed ?? false;
+        public string Error => wav != null ? wav.Error : importer?.Error ?? "";
+        public AudioClip Clip => wav != null ? wav.Clip : importer?.Clip;
+        public float Progress => wav != null ? (wav.Finished ? 1f : 0f) : importer?.Progress ?? 0f;
+
+        public void Abort()
+        {
+            wav = null;
+            importer?.Abort();
+        }
+
+        /// <summary>Whether the file starts as a RIFF WAVE file does (whatever its name says).</summary>
+        public static bool IsWave(string path)
+        {
+            try
+            {
+                using var f = File.OpenRead(path);
+                Span<byte> head = stackalloc byte[12];
+                if (f.Read(head) < 12) return false;
+                return head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return false;
+            }
+        }
+
+        private sealed class WavJob
+        {
+            public bool Finished;
+            public AudioClip Clip;
+            public string Error = "";
+        }
     }
 }

@@ -188,6 +188,7 @@ public sealed class WindowHost : IDisposable
             var frameStart = Stopwatch.GetTimestamp();
             this.frameStart = frameStart;
             game.HasFocus = Raylib.IsWindowFocused();
+            if (Raylib.IsFileDropped()) TakeDroppedFiles();
             game.Step(delta, drawFrame);
             long frameEnd = Stopwatch.GetTimestamp();
             FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds);
@@ -206,6 +207,20 @@ public sealed class WindowHost : IDisposable
         foreach (var (file, at) in shots)
             options.ScreenshotFailed?.Invoke(file, $"the game time never reached {at.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
         return 0;
+    }
+
+    /// <summary>Hands the files dropped onto the window to the game, and frees raylib's list of them.</summary>
+    private void TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++) FileDrops.Of(game).Add(list[i]);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
     }
 
     private void TrySaveScreenshot(string file)

@@ -27,6 +27,8 @@ public static class StartupChain
         yield return timer.Count(1.0f, () => { });
         var locator = ServiceLocator.Instance;
         locator.GetService<GameDatabase>().DoTasks();
+        // The player's own songs join the list after the catalogue.
+        locator.GetService<SongImporter>()?.EnsureLoaded();
         var store = locator.GetService<DataStore>();
         bool saved = store.Load();
         store.LoadSettings();

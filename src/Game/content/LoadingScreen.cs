@@ -58,6 +58,14 @@ public class LoadingScreen : MenuLayer
         }));
     }
 
+    /// <summary>What the player hears of a song of their own whose kept music cannot be played (no download can mend it).</summary>
+    public const string PLAYERS_MUSIC_ERROR = "The music of this song cannot be played. Remove the song and import its score again.";
+
+    public const string PLAYERS_SCORE_ERROR = "The score of this song cannot be read. Remove the song and import its score again.";
+
+    /// <summary>The song is one the player imported (its files are in the data folder, never on the content server).</summary>
+    private bool PlayersSong => ServiceLocator.Instance.GetService<SongImporter>()?.IsImported(songId) ?? false;
+
     private static Transitioner Transitioner => ServiceLocator.Instance.GetService<Transitioner>();
 
     private static void LoadScene(string name) => GameInstance.Require().Scenes.LoadScene(name, LoadSceneMode.Single);
@@ -81,7 +89,8 @@ public class LoadingScreen : MenuLayer
         SetStatus(STATUS_SONG);
         var song = database.GetSong(songId);
         bool cachedForMenu = dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Menu && File.Exists(localPath + ".mp3");
-        if (song.SongCategory == Category.Test || cachedForMenu)
+        // A player's own song lives in the data folder: it is never downloaded (the content server has no such song).
+        if (song.SongCategory == Category.Test || PlayersSong || cachedForMenu)
         {
             DecodeMusic();
             return;
@@ -119,7 +128,7 @@ public class LoadingScreen : MenuLayer
     private void DecodeMusic()
     {
         SetStatus(STATUS_MUSIC);
-        loader.Load(localPath + ".mp3", (error, clip) =>
+        loader.Load(PlayersSong ? SongImporter.MusicPath(localPath) : localPath + ".mp3", (error, clip) =>
         {
             Logger.Log(loader, string.Format("Load audio done with err={0}, data={1}", error, clip != null ? "True" : "False"));
             if (clip == null || clip.LengthSamples == 0)
@@ -127,8 +136,8 @@ public class LoadingScreen : MenuLayer
                 // No playable music (a truncated file, a page served in its place): a run would end at once and be
                 // stored as a record. The player is told as for a failed download, and the file is not kept as a cache.
                 Logger.LogError(this, $"the music of {songId} cannot be played ({(error.Length > 0 ? error : "no samples")})");
-                if (database.GetSong(songId).SongCategory != Category.Test) TryDelete(localPath + ".mp3");
-                ShowError(DownloadHelper.ERROR_DOWNLOAD);
+                if (database.GetSong(songId).SongCategory != Category.Test && !PlayersSong) TryDelete(localPath + ".mp3");
+                ShowError(PlayersSong ? PLAYERS_MUSIC_ERROR : DownloadHelper.ERROR_DOWNLOAD);
                 return;
             }
             var bgm = ServiceLocator.Instance.GetService<BgmController>();
@@ -158,7 +167,7 @@ public class LoadingScreen : MenuLayer
         {
             // No score on disk (its download failed and none was kept): tell the player rather than wait for ever.
             Logger.LogError(this, $"the score of {songId} cannot be read: {e.Message}");
-            ShowError(DownloadHelper.ERROR_DOWNLOAD);
+            ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : DownloadHelper.ERROR_DOWNLOAD);
         }
     }
 
@@ -175,12 +184,12 @@ public class LoadingScreen : MenuLayer
             {
                 // A cut-off file decodes to a clip that ends before the notes do: the run would end at its end.
                 Logger.LogError(this, $"the music of {songId} ends at {music.Length:0.0} s, before its last note at {lastNote:0.0} s");
-                if (database.GetSong(songId).SongCategory != Category.Test) TryDelete(localPath + ".mp3");
-                ShowError(DownloadHelper.ERROR_DOWNLOAD);
+                if (database.GetSong(songId).SongCategory != Category.Test && !PlayersSong) TryDelete(localPath + ".mp3");
+                ShowError(PlayersSong ? PLAYERS_MUSIC_ERROR : DownloadHelper.ERROR_DOWNLOAD);
                 return;
             }
             Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.GAMEPLAY));
-        }, _ => ShowError(DownloadHelper.ERROR_DOWNLOAD), () => ShowError(DownloadHelper.ERROR_DOWNLOAD));
+        }, _ => ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : DownloadHelper.ERROR_DOWNLOAD), () => ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : DownloadHelper.ERROR_DOWNLOAD));
     }
 
     private static void TryDelete(string path)

@@ -49,6 +49,25 @@ public class GameDatabase : Service
     public SongData GetSong(string id) =>
         id != null && songDatabase.TryGetValue(id, out var song) ? song : null;
 
+    /// <summary>
+    /// Adds a song that is not in the shipped table (a player's own) after every song of the list, or returns false
+    /// when its id is taken.
+    /// </summary>
+    public bool AddSong(SongData song)
+    {
+        if (song == null || string.IsNullOrEmpty(song.Id) || !songDatabase.TryAdd(song.Id, song)) return false;
+        allSongIDs.Add(song.Id);
+        return true;
+    }
+
+    /// <summary>Takes a song out of the list and the look-ups (a player's own song, removed by the player).</summary>
+    public bool RemoveSong(string id)
+    {
+        if (id == null || !songDatabase.Remove(id)) return false;
+        allSongIDs.Remove(id);
+        return true;
+    }
+
     public List<ChartSpeedEvent> GetChartEventsOfSong(string songId) => chartDatabase.FindAll(e => e.SongId == songId);
 
     public List<ChartTransportEvent> GetChartTransportEvents(string songId) => transDatabase.FindAll(e => e.SongId == songId);

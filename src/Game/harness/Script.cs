@@ -35,6 +35,8 @@ namespace Glimmerway.Harness
         Hover = 11,
         /// <summary>The game controller: a button pressed or held, the stick, plugging it in or out.</summary>
         Pad = 12,
+        /// <summary>A file dropped onto the window, as a player drags one there.</summary>
+        Drop = 20,
     }
 
     /// <summary>What a <see cref="StepKind.Pad"/> step does with the controller.</summary>
@@ -275,17 +277,21 @@ namespace Glimmerway.Harness
                 case "hover":
                     ParseHover(step, Take("a widget"), Peek() != null ? Take("a duration") : null, lineNo);
                     break;
+                case "drop":
+                    step.Kind = StepKind.Drop;
+                    step.File = Take("a file");
+                    break;
                 case "quit":
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    throw new ScriptFormatException(Err($"unknown step '{verb}' (click, key, hold, drag, scroll, move, tap, pad, screenshot, expect, wait, hover, quit)"));
+                    throw new ScriptFormatException(Err($"unknown step '{verb}' (click, key, hold, drag, scroll, move, tap, pad, screenshot, expect, wait, hover, drop, quit)"));
             }
             if (p < t.Count) throw new ScriptFormatException(Err($"unexpected '{t[p]}' after the step"));
             return step;
         }
 
-        private static bool IsAction(string token) => token.ToLowerInvariant() is "click" or "key" or "hold" or "drag" or "scroll" or "move" or "tap" or "screenshot" or "expect" or "wait" or "quit" or "hover" or "pad";
+        private static bool IsAction(string token) => token.ToLowerInvariant() is "click" or "key" or "hold" or "drag" or "scroll" or "move" or "tap" or "screenshot" or "expect" or "wait" or "quit" or "hover" or "pad" or "drop";
 
         /// <summary>hover WIDGET [SECONDS]: the pointer rests on the widget, and the next step waits that long.</summary>
         private static void ParseHover(Step step, string widget, string seconds, int lineNo)

@@ -134,6 +134,9 @@ namespace Glimmerway.Harness
                 case StepKind.Hover:
                     BeginHover(s);
                     break;
+                case StepKind.Drop:
+                    Drop(s);
+                    break;
                 case StepKind.Click:
                 case StepKind.Scroll when s.Target != null:
                     busy = s;
@@ -294,6 +297,15 @@ namespace Glimmerway.Harness
                 default:
                     return ContinueClick(s);
             }
+        }
+
+        // ---- drop ------------------------------------------------------------------------------------------------
+
+        /// <summary>The file goes where the window puts a dropped file; the game takes it as a player's drop.</summary>
+        private void Drop(Step s)
+        {
+            FileDrops.Of(game).Add(Path.GetFullPath(s.File));
+            Done(s);
         }
 
         // ---- hover ---------------------------------------------------------------------------------------------

@@ -45,6 +45,7 @@ namespace Glimmerway.Scenes
             loader.AddComponent<AudioLoader>();
             new GameObject("DownloadHelper", root.Transform).AddComponent<DownloadHelper>();
             new GameObject("ContentReader", root.Transform).AddComponent<ContentReader>();
+            new GameObject("SongImporter", root.Transform).AddComponent<SongImporter>();
             new GameObject("InputHandler", root.Transform).AddComponent<InputHandler>();
             BuildParticlePool(root.Transform);
             new GameObject("GameManager", root.Transform).AddComponent<GameManager>();

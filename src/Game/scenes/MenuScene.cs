@@ -110,6 +110,8 @@ namespace Glimmerway.Scenes
             list.songItem = SongItem();
             list.content = content.Transform;
             list.scroll = scroll;
+            list.groupHeading = YourSongsHeading();
+            BuildImportPanel(t, canvas.AddComponent<ImportUI>(), list);
             list.preview = canvas.AddComponent<SongPreview>();
             list.preview.list = list;
             canvas.AddComponent<FocusLayer>().Default = list;
@@ -118,6 +120,51 @@ namespace Glimmerway.Scenes
         private sealed class Templates
         {
             public Prefab SongItem;
+            public Prefab YourSongs;
+        }
+
+        public const string YOUR_SONGS_HINT = "Drop a .mid score on the window, or put it in the import folder";
+
+        /// <summary>The heading of the player's own songs, after the catalogue, with how to add one.</summary>
+        public static Prefab YourSongsHeading()
+        {
+            var holder = GameInstance.Require().ClassState<Templates>();
+            return holder.YourSongs ??= new Prefab("YourSongs", root =>
+            {
+                root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(652, 86), Vector2.Zero, new Vector2(0.5f, 0f));
+                var caption = UiKit.Node("Caption", root.Transform, Vector2.Zero, new Vector2(652, 30), new Vector2(0, 20), Vector2.Zero);
+                UiKit.Label("Text", caption.Transform, SongImporter.GROUP_TITLE.ToUpperInvariant(), Theme.FONT_LABEL, Theme.Muted, TextAnchor.MiddleLeft, true).Wrap = false;
+                var hint = UiKit.Node("Hint", root.Transform, Vector2.Zero, new Vector2(652, 26), new Vector2(0, 52), Vector2.Zero);
+                UiKit.Label("Text", hint.Transform, YOUR_SONGS_HINT, Theme.FONT_SMALL, Theme.Muted.WithAlpha(0.75f), TextAnchor.MiddleLeft).Wrap = false;
+            });
+        }
+
+        /// <summary>The import panel over the foot of the list: what is imported, its bar, its progress line.</summary>
+        private static void BuildImportPanel(Transform t, ImportUI ui, MainMenuList list)
+        {
+            var game = GameplayArt.Get();
+            // In the place of the song last played: the list below scrolls to a song just added, at its foot.
+            var panel = UiKit.Node("ImportPanel", t, new Vector2(0.5f, 0f), new Vector2(652, 104), new Vector2(0, NOW_Y));
+            // Opaque: the list scrolls beneath it.
+            UiKit.Fill("Back", panel.Transform, Theme.Night, UiKit.Round).RaycastTarget = false;
+            UiKit.Fill("Rim", panel.Transform, Theme.Cyan.WithAlpha(0.5f), game.Rim2).RaycastTarget = false;
+            var titleBox = UiKit.Node("Title", panel.Transform, Vector2.Zero, new Vector2(612, 30), new Vector2(20, 12), Vector2.Zero);
+            var title = UiKit.Label("Text", titleBox.Transform, "", Theme.FONT_LABEL, Theme.Cyan, TextAnchor.MiddleLeft, true);
+            title.Wrap = false;
+            var track = UiKit.Node("Bar", panel.Transform, Vector2.Zero, new Vector2(612, 12), new Vector2(20, 50), Vector2.Zero);
+            UiKit.Fill("Track", track.Transform, Color.White.WithAlpha(0.12f), UiKit.Pill).RaycastTarget = false;
+            var fill = UiKit.Fill("Fill", track.Transform, Theme.Cyan, UiKit.Pill);
+            fill.RaycastTarget = false;
+            fill.FillMethod = ImageFillMethod.Horizontal;
+            var captionBox = UiKit.Node("Caption", panel.Transform, Vector2.Zero, new Vector2(612, 28), new Vector2(20, 68), Vector2.Zero);
+            var caption = UiKit.Label("Text", captionBox.Transform, "", Theme.FONT_SMALL + 2, Theme.Ink, TextAnchor.MiddleLeft);
+            caption.Wrap = false;
+            ui.panel = panel;
+            ui.panelTitle = title;
+            ui.panelCaption = caption;
+            ui.bar = fill;
+            ui.list = list;
+            panel.SetActive(false);
         }
 
         /// <summary>The song element template, one per game.</summary>

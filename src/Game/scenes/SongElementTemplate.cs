@@ -52,7 +52,8 @@ namespace Glimmerway.Scenes
 
             // The title across the top; the artist, the best stars and the medal beneath it, left of the control.
             const float TEXT_X = 138f;
-            var titleBox = UiKit.Node("Title", t, Vector2.Zero, new Vector2(490, 40), new Vector2(TEXT_X, 16), Vector2.Zero);
+            // Narrow enough to leave the top-right corner to the remove control of a player's song.
+            var titleBox = UiKit.Node("Title", t, Vector2.Zero, new Vector2(446, 40), new Vector2(TEXT_X, 16), Vector2.Zero);
             var title = UiKit.Label("Text", titleBox.Transform, "", Theme.FONT_HEADING, Theme.Ink, TextAnchor.MiddleLeft, true);
             title.Wrap = false;
             var artistBox = UiKit.Node("Artist", t, Vector2.Zero, new Vector2(300, 28), new Vector2(TEXT_X, 58), Vector2.Zero);
@@ -88,6 +89,11 @@ namespace Glimmerway.Scenes
             var hint = UiKit.Label("Text", hintBox.Transform, AD_HINT, Theme.FONT_SMALL, Theme.Magenta, TextAnchor.MiddleLeft, true);
             hint.Wrap = false;
 
+            // A player's own song can be removed: a small cross in the top-right corner.
+            var remove = UiKit.Button("btnRemove", t, "\u00D7", new Vector2(1f, 0f), new Vector2(40, 40), new Vector2(-14 - 20, 12 + 20), Theme.Violet.WithAlpha(0.55f), fontSize: Theme.FONT_HEADING);
+            remove.GetComponentInChildren<Text>().Color = Theme.Ink;
+            remove.GameObject.SetActive(false);
+
             var linker = root.AddComponent<DataLinker>();
             linker.btnPlay = play;
             linker.btnCurrency = currency;
@@ -105,6 +111,8 @@ namespace Glimmerway.Scenes
             linker.btnDifficulty = difficulty;
             linker.difficultyText = difficulty.GetComponentInChildren<Text>();
             difficulty.OnClick.AddListener(linker.NextDifficulty);
+            linker.btnRemove = remove;
+            remove.OnClick.AddListener(linker.AskToRemove);
             play.OnClick.AddListener(linker.Load);
             currency.OnClick.AddListener(linker.Load);
             ad.OnClick.AddListener(linker.Load);

@@ -41,6 +41,8 @@ public class DataLinker : Linker
     /// <summary>The difficulty chip: shows the player's difficulty and steps it on a click (authored; may be absent).</summary>
     public Button btnDifficulty;
     public Text difficultyText;
+    /// <summary>The control that removes a song of the player's own, shown on those only (authored; may be absent).</summary>
+    public Button btnRemove;
     private SongData song;
     private GameDatabase database;
     private DataStore store;
@@ -122,6 +124,7 @@ public class DataLinker : Linker
         artist.Value = song.Artist ?? "";
         divovezCost.Value = song.Divovez.ToString(CultureInfo.InvariantCulture);
         ShowDifficulty();
+        ShowRemove();
     }
 
     /// <summary>Shows the player's difficulty on the chip, in its colour.</summary>
@@ -135,6 +138,27 @@ public class DataLinker : Linker
         if (back != null) back.Color = color;
         var shadow = btnDifficulty.GetComponent<Shadow>();
         if (shadow != null) shadow.EffectColor = color.WithAlpha(0.35f);
+    }
+
+    public const string REMOVE_TITLE = "Remove this song?";
+    public const string REMOVE_TEXT = "“{0}” leaves Your songs and its files are deleted. Your best result on it is kept.";
+
+    /// <summary>Whether this element shows one of the player's own songs (in the song list; the results' suggestion offers no removal).</summary>
+    public bool Removable => ItemSource == FirebaseManager.EngagementContext_ItemSource.Songlist && (Service<SongImporter>()?.IsImported(SongId) ?? false);
+
+    private void ShowRemove() => btnRemove?.GameObject.SetActive(Removable);
+
+    /// <summary>The remove control: asks first; on Yes the song and its files go.</summary>
+    public void AskToRemove()
+    {
+        if (Starting || !Removable || EngineObject.FindObjectOfType<MessageBox>() != null) return;
+        var box = MessageBox.Show(Service<GlobalDataCenter>().MessageBoxPrototype, REMOVE_TITLE, string.Format(REMOVE_TEXT, song.SongName),
+            MessageBoxType.YesNoButton, answer =>
+            {
+                if (answer == MessageResult.Yes) Service<SongImporter>()?.Remove(SongId);
+            });
+        MenuKeys.Caption(box.okBtn, "REMOVE");
+        MenuKeys.Caption(box.cancelBtn, "KEEP");
     }
 
     /// <summary>The chip's click: one step harder, from Expert round to Super easy; kept at once.</summary>

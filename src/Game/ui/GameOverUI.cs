@@ -129,6 +129,8 @@ public class GameOverUI : MenuLayer
         var rec = dataCenter.GetLevelRecommendation(dataCenter.CurrentSongId);
         // With no song to suggest the fallback may name one the table lacks: then there is no recommendation.
         bool recommend = !Tutorial && database.GetSong(rec) != null;
+        // A suggestion, not a list entry, from the start (it offers no removal of a player's song).
+        levelRec.ItemSource = FirebaseManager.EngagementContext_ItemSource.Suggestion;
         if (database.GetSong(rec) != null) levelRec.Init(rec);
         else rec = null;
         levelRec.GameObject.SetActive(recommend);

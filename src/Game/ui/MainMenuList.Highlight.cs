@@ -55,16 +55,19 @@ public partial class MainMenuList
     /// <summary>Each element of the list takes a tap outside its controls as a highlight, and tells the previews when it is taken.</summary>
     private void AttachPreviews()
     {
-        foreach (var linker in linkers)
-        {
-            if (linker == null || linker.IsDestroyed) continue;
-            var tap = linker.GameObject.GetComponent<SongElementTap>() ?? linker.GameObject.AddComponent<SongElementTap>();
-            tap.list = this;
-            tap.element = linker;
-            var element = linker;
-            linker.BeforeLoad += () => preview?.Taken(element);
-        }
+        foreach (var linker in linkers) AttachPreview(linker);
         preview?.Prepare();
+    }
+
+    /// <summary>One element's tap and preview (also for an element added later, a song the player imported).</summary>
+    private void AttachPreview(DataLinker linker)
+    {
+        if (linker == null || linker.IsDestroyed) return;
+        var tap = linker.GameObject.GetComponent<SongElementTap>() ?? linker.GameObject.AddComponent<SongElementTap>();
+        tap.list = this;
+        tap.element = linker;
+        var element = linker;
+        linker.BeforeLoad += () => preview?.Taken(element);
     }
 }
 

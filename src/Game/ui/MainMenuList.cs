@@ -64,6 +64,7 @@ public partial class MainMenuList : MenuLayer
             // Each listed song is one impression per visit of the menu; hidden songs are not shown.
             if (linker.Listed) Vorin.Services.EngagementReports.SongImpression(id);
         }
+        AddYourSongsGroup();
     }
 
     /// <summary>The elements still in the list (a hidden song's element goes at the end of the frame).</summary>

@@ -71,6 +71,36 @@ public class ProgramTests
     }
 
     [Fact]
+    public void APlayersOwnSongMayBeNamedAndImportsMustBeScoresThatExist()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "gw-known-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, SongImporter.REGISTRY_FILE), "{\"songs\":[{\"id\":\"my-0011223344556677\",\"title\":\"Mine\"}]}");
+            var ids = CommandLine.KnownSongIds(Path.Combine(AppContext.BaseDirectory, "Resources"), data);
+            Assert.Contains("gw-odetojoy", ids);
+            CommandLine.Parse(new[] { "--song", "my-0011223344556677" }).CheckSong(ids);
+            // A broken list of songs names none of them, and is no reason to refuse the shipped ones.
+            File.WriteAllText(Path.Combine(data, SongImporter.REGISTRY_FILE), "{not json");
+            Assert.Equal(CommandLine.ShippedSongIds(Path.Combine(AppContext.BaseDirectory, "Resources")), CommandLine.KnownSongIds(Path.Combine(AppContext.BaseDirectory, "Resources"), data));
+
+            var score = Path.Combine(data, "tune.mid");
+            File.WriteAllBytes(score, new byte[] { 1 });
+            Assert.Equal(new[] { score }, CommandLine.Parse(new[] { "--import", score }).Imports);
+            Assert.Contains("no such file", Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--import", Path.Combine(data, "none.mid") })).Message);
+            Assert.Contains(".mid or .midi", Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--import", Path.Combine(data, REGISTRY) })).Message);
+            Assert.Contains("--soundfont", Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--soundfont", Path.Combine(data, "none.sf2") })).Message);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private const string REGISTRY = SongImporter.REGISTRY_FILE;
+
+    [Fact]
     public void HeadlessRunTracesTheSplashThenInitializationReplacingIt()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-program-" + Guid.NewGuid().ToString("N"));

@@ -1,0 +1,66 @@
+using Gw.Engine;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+/// <summary>The list's "Your songs" group: its heading after the catalogue, the player's songs after it as they come and go.</summary>
+public class YourSongsListTests
+{
+    [Fact]
+    public void TheHeadingStandsBeforeThePlayersSongsWhetherTheyWereThereOrCameWhileTheMenuWasOpen()
+    {
+        using var f = new FlowHarness();
+        f.LoadData();
+        var options = SongImporter.CommandLineOptions;
+        options.SystemFonts = Array.Empty<string>();
+        options.Env = _ => null;
+        options.SoundFont = TinySoundFont.Write(Path.Combine(f.H.Folder, "tiny.sf2"));
+        var folder = Path.Combine(f.H.Folder, "scores");
+        Directory.CreateDirectory(folder);
+        string Score(int seed)
+        {
+            var path = Path.Combine(folder, $"song{seed}.mid");
+            File.WriteAllBytes(path, ScoreInfoTests.Score(seed));
+            return path;
+        }
+        var importer = f.Service<SongImporter>();
+        importer.Enqueue(Score(21), "drop");
+        Assert.True(f.Await(() => importer.Songs.Count == 1, 30, 120));
+
+        f.H.Game.Scenes.LoadScene(SceneNames.MENU);
+        f.H.Frame(5);
+        var list = EngineObject.FindObjectOfType<MainMenuList>();
+        var content = list.content;
+        int Index(GameObject go) => go.Transform.GetSiblingIndex();
+        void HeadingBeforeThePlayersSongs()
+        {
+            var own = list.Listed().Where(l => importer.IsImported(l.SongId)).ToList();
+            var catalogue = list.Listed().Where(l => !importer.IsImported(l.SongId)).ToList();
+            Assert.All(own, l => Assert.True(Index(l.GameObject) > Index(list.YourSongsHeading), l.SongId));
+            Assert.All(catalogue, l => Assert.True(Index(l.GameObject) < Index(list.YourSongsHeading), l.SongId));
+            Assert.All(own, l => Assert.True(l.btnRemove.GameObject.ActiveSelf));
+            Assert.All(catalogue, l => Assert.False(l.btnRemove.GameObject.ActiveSelf));
+        }
+        HeadingBeforeThePlayersSongs();
+        Assert.Equal(importer.Songs[0].id, list.Listed()[^1].SongId);
+
+        // One more while the menu is open: at the end, highlighted.
+        FileDrops.Of(f.H.Game).Add(Score(22));
+        Assert.True(f.Await(() => importer.Songs.Count == 2, 30, 120));
+        f.H.Frame(3);
+        HeadingBeforeThePlayersSongs();
+        Assert.Equal(importer.Songs[1].id, list.Highlighted.SongId);
+
+        // Removed through its control and the box: the element goes, the heading stays.
+        var second = list.Highlighted;
+        string removed = second.SongId;
+        second.AskToRemove();
+        f.H.Frame(2);
+        EngineObject.FindObjectOfType<MessageBox>().OkButtonClicked();
+        f.H.Frame(40);
+        Assert.DoesNotContain(list.Listed(), l => l.SongId == removed);
+        Assert.Single(importer.Songs);
+        Assert.Equal(importer.Songs[0].id, list.Listed()[^1].SongId);
+        HeadingBeforeThePlayersSongs();
+    }
+}
