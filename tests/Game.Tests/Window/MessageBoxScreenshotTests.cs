@@ -67,7 +67,8 @@ public class MessageBoxScreenshotTests
             ("Error", DownloadHelper.ERROR_DOWNLOAD, MessageBoxType.OKButton),
             (MainMenuUI.QUIT_TITLE, MainMenuUI.QUIT_TEXT, MessageBoxType.YesNoButton),
             (ReviveUI.WAIT_TITLE, ReviveUI.WAIT_TEXT, MessageBoxType.CancelOnly),
-            (DataLinker.ERROR_TITLE, DataLinker.HOLD_ON_TEXT, MessageBoxType.YesNoButton),     // the longest text over two buttons
+            (DataLinker.ERROR_TITLE, DataLinker.HOLD_ON_TEXT, MessageBoxType.YesNoButton),     // a long text over two buttons
+            (DataLinker.REMOVE_TITLE, string.Format(DataLinker.REMOVE_TEXT, "Symphony No. 9 (Finale)"), MessageBoxType.YesNoButton),   // a player's song
         };
         var dir = Path.Combine(Path.GetTempPath(), "gw-boxes-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
