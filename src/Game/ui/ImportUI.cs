@@ -70,7 +70,7 @@ public class ImportUI : MenuLayer
         {
             addedFor = 0;
             panel?.SetActive(true);
-            if (panelTitle != null) panelTitle.Value = "IMPORTING  " + job.FileName;
+            if (panelTitle != null) panelTitle.Value = "IMPORTING  " + ShortName(job.FileName, 24);
             int waiting = importer.Queued;
             string more = waiting > 0 ? $"  ·  {waiting} more waiting" : "";
             if (job.Rendering)
@@ -94,6 +94,21 @@ public class ImportUI : MenuLayer
         panel?.SetActive(false);
     }
 
+    /// <summary>
+    /// A file name cut in its middle to at most <paramref name="max"/> characters, its suffix kept: a player's file can
+    /// be named anything, and the box and the panel hold a line or two.
+    /// </summary>
+    public static string ShortName(string name, int max = 32)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length <= max) return name ?? "";
+        string suffix = Path.GetExtension(name);
+        if (suffix.Length > max / 3) suffix = "";
+        int keep = max - suffix.Length - 1;
+        int head = (keep + 1) / 2, tail = keep - head;
+        string stem = name[..^suffix.Length];
+        return stem[..head] + "…" + stem[^tail..] + suffix;
+    }
+
     private void Show(SongImporter.Outcome outcome)
     {
         var prototype = ServiceLocator.Instance.GetService<GlobalDataCenter>().MessageBoxPrototype;
@@ -112,7 +127,7 @@ public class ImportUI : MenuLayer
                 if (outcome.Song != null) list?.Highlight(outcome.Song.id, MainMenuList.HighlightSource.Initial);
                 break;
             default:
-                box = MessageBox.Show(prototype, FAILED_TITLE, $"{outcome.File}: {outcome.Message}", MessageBoxType.OKButton, _ => { });
+                box = MessageBox.Show(prototype, FAILED_TITLE, $"{ShortName(outcome.File)}: {outcome.Message}", MessageBoxType.OKButton, _ => { });
                 break;
         }
     }

@@ -63,4 +63,16 @@ public class YourSongsListTests
         Assert.Equal(importer.Songs[0].id, list.Listed()[^1].SongId);
         HeadingBeforeThePlayersSongs();
     }
+
+    [Theory]
+    [InlineData("song.mid", 32, "song.mid")]
+    [InlineData("an extremely long name of a score a player downloaded.mid", 32, "an extremely l…er downloaded.mid")]
+    [InlineData("a-name-without-any-suffix-at-all-and-long", 20, "a-name-wit…-and-long")]
+    [InlineData("short.averyveryverylongsuffix", 12, "short.…uffix")]
+    public void LongFileNamesAreCutInTheMiddleKeepingTheirSuffix(string name, int max, string shown)
+    {
+        string cut = ImportUI.ShortName(name, max);
+        Assert.Equal(shown, cut);
+        Assert.True(cut.Length <= max);
+    }
 }
