@@ -32,6 +32,7 @@ public sealed class RunBench : IBenchCase
         var without = Array.Empty<string>();
         float? fixedScale = null;
         bool legacyOnly = false, shots = true;
+        var pipelines = new HashSet<string> { "auto", "1.00", "legacy" };
         string outDir = Path.Combine(AppContext.BaseDirectory, "out");
         for (int i = 0; i < args.Length; i++)
         {
@@ -51,9 +52,11 @@ public sealed class RunBench : IBenchCase
                 case "--render-scale" when i + 1 < args.Length: fixedScale = RenderQuality.Parse(args[++i]); break;
                 case "--legacy-passes": legacyOnly = true; break;
                 case "--no-screenshots": shots = false; break;
+                // Which of the three window runs to play (some of auto, 1.00, legacy), e.g. to look at one alone.
+                case "--pipelines" when i + 1 < args.Length: pipelines = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
                 default:
-                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only, --profile, --render-scale S|auto, --legacy-passes, --play-seconds N, --no-screenshots, --out DIR)");
+                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only, --profile, --render-scale S|auto, --legacy-passes, --play-seconds N, --no-screenshots, --pipelines auto,1.00,legacy, --out DIR)");
                     return 2;
             }
         }
@@ -79,6 +82,7 @@ public sealed class RunBench : IBenchCase
             Report("headless", h);
         }
         RunFigures floor = null, auto = null, legacy = null;
+        var others = new List<(string name, RunFigures run)>();
         string load0 = LoadAverage();
         if (window)
         {
@@ -92,26 +96,55 @@ public sealed class RunBench : IBenchCase
             }
             // The three pipelines in one run, so that their ratios share the machine's load: the merged passes at a
             // scale chosen from the frame times, the merged passes at 1.0, and the passes as they were (the reference).
-            auto = PlaySong(song, windowed: true, look, pipeline: Pipeline.Auto);
-            if (auto == null) return 1;
-            Report("window, auto scale", auto);
-            w = PlaySong(song, windowed: true, look, pipeline: Pipeline.Fixed(1f));
-            if (w == null) return 1;
-            Report("window, scale 1.0", w);
-            legacy = PlaySong(song, windowed: true, look, pipeline: Pipeline.Before);
-            if (legacy == null) return 1;
-            Report("window, legacy passes", legacy);
+            if (pipelines.Contains("auto"))
+            {
+                auto = PlaySong(song, windowed: true, look, pipeline: Pipeline.Auto);
+                if (auto == null) return 1;
+                Report("window, auto scale", auto);
+            }
+            if (pipelines.Contains("1.00"))
+            {
+                w = PlaySong(song, windowed: true, look, pipeline: Pipeline.Fixed(1f));
+                if (w == null) return 1;
+                Report("window, scale 1.0", w);
+            }
+            // Any other scale named: played and reported on its own, for comparison.
+            foreach (var name in pipelines.Where(n => n is not ("auto" or "1.00" or "legacy")))
+            {
+                var extra = PlaySong(song, windowed: true, look, pipeline: Pipeline.Fixed(RenderQuality.Parse(name) ?? 1f));
+                if (extra == null) return 1;
+                Report($"window, scale {name}", extra);
+                others.Add((name, extra));
+            }
+            if (pipelines.Contains("legacy"))
+            {
+                legacy = PlaySong(song, windowed: true, look, pipeline: Pipeline.Before);
+                if (legacy == null) return 1;
+                Report("window, legacy passes", legacy);
+            }
             if (!noFloor) floor = PlaySong(song, windowed: true, new Experiment { PlaySeconds = FLOOR_SECONDS, Without = FLOOR });
             if (!noFloor && floor == null) return 1;
             if (floor != null) Report("window, camera and canvases off", floor);
         }
 
         var inv = CultureInfo.InvariantCulture;
+        if (window)
+        {
+            // Every frame of each window run, to see where the late ones fall (start-up, a scale change, a busy stretch).
+            Directory.CreateDirectory(outDir);
+            foreach (var (name, run) in new[] { ("auto", auto), ("1.00", w), ("legacy", legacy) }.Concat(others))
+            {
+                if (run == null) continue;
+                var file = Path.Combine(outDir, $"run-frames-{name}.csv");
+                File.WriteAllLines(file, run.Log.Select(x => string.Create(inv, $"{x.at:0.0000},{x.ms:0.000},{x.scale:0.00},{(x.playing ? 1 : 0)},{x.collections}")).Prepend("seconds,frame_ms,scale,playing,collections"));
+                Console.WriteLine($"frames_log_{name}: {file}");
+            }
+        }
         // The shipped game is the window host: its figure is the headline; the headless one is printed beside it.
-        var alloc = w ?? h;
-        Console.WriteLine($"play_alloc_bytes_per_frame: {alloc.AllocPerFrame.ToString("0.0", inv)}");
+        var alloc = w ?? h ?? auto ?? legacy;
+        if (alloc != null) Console.WriteLine($"play_alloc_bytes_per_frame: {alloc.AllocPerFrame.ToString("0.0", inv)}");
         if (h != null) Console.WriteLine($"play_alloc_bytes_per_frame_headless: {h.AllocPerFrame.ToString("0.0", inv)}");
-        if (w != null)
+        if (window)
         {
             static string F(double v, string fmt = "0.00") => v.ToString(fmt, CultureInfo.InvariantCulture);
             double Share(RunFigures f) => f.FrameMs.Count == 0 ? 0 : f.FrameMs.Count(ms => ms > FRAME_BUDGET_MS) / (double)f.FrameMs.Count;
@@ -134,12 +167,15 @@ public sealed class RunBench : IBenchCase
                 Console.WriteLine($"render_scale_changes: {auto.ScaleChanges}");
                 Console.WriteLine($"render_scale_cap: {F(auto.ScaleCap)}");
             }
-            Console.WriteLine($"frame_p50_ms: {F(Percentile(w.FrameMs, 0.50))}");
-            Console.WriteLine($"frame_p99_ms: {F(Percentile(w.FrameMs, 0.99))}");
-            Console.WriteLine($"frames_total: {w.FrameMs.Count}");
-            Console.WriteLine($"frames_over_16_7ms: {w.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
-            Console.WriteLine($"frames_over_share: {F(Share(w) * 100, "0.000")} %");
-            Console.WriteLine($"frame_cpu_ms: {F(Cpu(w))}");
+            if (w != null)
+            {
+                Console.WriteLine($"frame_p50_ms: {F(Percentile(w.FrameMs, 0.50))}");
+                Console.WriteLine($"frame_p99_ms: {F(Percentile(w.FrameMs, 0.99))}");
+                Console.WriteLine($"frames_total: {w.FrameMs.Count}");
+                Console.WriteLine($"frames_over_16_7ms: {w.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+                Console.WriteLine($"frames_over_share: {F(Share(w) * 100, "0.000")} %");
+                Console.WriteLine($"frame_cpu_ms: {F(Cpu(w))}");
+            }
             if (legacy != null)
             {
                 Console.WriteLine($"legacy_frame_p50_ms: {F(Percentile(legacy.FrameMs, 0.50))}");
@@ -150,9 +186,12 @@ public sealed class RunBench : IBenchCase
                 Console.WriteLine($"legacy_frame_cpu_ms: {F(Cpu(legacy))}");
                 double ls = Share(legacy), lc = Cpu(legacy);
                 string Ratio(double a, double b) => b > 0 ? F(a / b, "0.000") : "n/a";
-                Console.WriteLine($"frames_over_share_ratio: {Ratio(Share(w), ls)}");
-                Console.WriteLine($"frame_cpu_ms_ratio: {Ratio(Cpu(w), lc)}");
-                Console.WriteLine($"frame_p50_ratio: {Ratio(Percentile(w.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
+                if (w != null)
+                {
+                    Console.WriteLine($"frames_over_share_ratio: {Ratio(Share(w), ls)}");
+                    Console.WriteLine($"frame_cpu_ms_ratio: {Ratio(Cpu(w), lc)}");
+                    Console.WriteLine($"frame_p50_ratio: {Ratio(Percentile(w.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
+                }
                 if (auto != null)
                 {
                     Console.WriteLine($"frames_over_share_auto_ratio: {Ratio(Share(auto), ls)}");
@@ -160,7 +199,7 @@ public sealed class RunBench : IBenchCase
                     Console.WriteLine($"frame_p50_auto_ratio: {Ratio(Percentile(auto.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
                 }
             }
-            if (floor != null)
+            if (floor != null && w != null)
             {
                 double f50 = Percentile(floor.FrameMs, 0.50);
                 Console.WriteLine($"frame_floor_p50_ms: {F(f50)}");
@@ -240,6 +279,8 @@ public sealed class RunBench : IBenchCase
         /// <summary>The world's render scale of every frame of play, and how often it changed.</summary>
         public readonly List<float> Scales = new(40_000);
         public int ScaleChanges;
+        /// <summary>Every frame of the window's run, play or not: seconds since the window opened, its time, the world's scale, the collections so far.</summary>
+        public readonly List<(double at, double ms, float scale, bool playing, int collections)> Log = new(40_000);
         /// <summary>The largest scale the window's size lets the world use.</summary>
         public float ScaleCap = 1f;
         public double GameSeconds, WallSeconds, CpuSeconds;
@@ -347,9 +388,11 @@ public sealed class RunBench : IBenchCase
                 var renderer = new RaylibRenderer();
                 using var host = new WindowHost(game, opts, renderer);
                 host.Open();
+                var clock = Stopwatch.StartNew();
                 host.FrameTimed = ms =>
                 {
                     probe.FrameTimed(ms);
+                    f.Log.Add((clock.Elapsed.TotalSeconds, ms, quality.Current, probe.Playing, GC.CollectionCount(0)));
                     if (probe.Playing)
                     {
                         if (f.Scales.Count > 0 && f.Scales[^1] != quality.Current) f.ScaleChanges++;

@@ -76,7 +76,14 @@ public sealed class WindowHost : IDisposable
         this.options = options;
         this.renderer = renderer;
         drawFrame = DrawFrame; // one delegate, not one per frame
+        sceneLoaded = (_, _) => settle = true;
+        game.Scenes.SceneLoaded += sceneLoaded;
     }
+
+    /// <summary>How long after a scene is loaded (or the window opened) its frames are left out of the render scale's choice.</summary>
+    public const double SCENE_SETTLE_SECONDS = 1.0;
+    private readonly Action<Scene, LoadSceneMode> sceneLoaded;
+    private bool settle = true;
 
     public void Open()
     {
@@ -282,13 +289,20 @@ public sealed class WindowHost : IDisposable
     {
         var q = RenderQuality.Of(game);
         if (q.Fixed != null || options.VirtualClock) return;
+        double now = frameEnd / (double)Stopwatch.Frequency;
+        // A new scene's first frames build meshes, upload pictures and compile what runs them: not the drawing's cost.
+        if (settle)
+        {
+            settle = false;
+            ScaleController.Rest(now + SCENE_SETTLE_SECONDS);
+        }
         // With vsync the swap waits for the display: the work is what came before it (the GL finished first).
         long work = options.VSync && workTicks > 0 ? workTicks : frameEnd - frameStart;
         // While the game waits on background work (a song decoding, a download), slow frames are that work's, not the drawing's.
         bool hold = game.BackgroundWork > 0;
         try { hold |= q.Hold?.Invoke() ?? false; }
         catch (Exception e) { Log.Error($"render scale hold failed: {e.Message}"); q.Hold = null; }
-        ScaleController.Feed(frameEnd / (double)Stopwatch.Frequency, work / (double)Stopwatch.Frequency, hold);
+        ScaleController.Feed(now, work / (double)Stopwatch.Frequency, hold);
     }
 
     private void DrawFrame()
@@ -481,6 +495,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        game.Scenes.SceneLoaded -= sceneLoaded;
         if (!open) return;
         renderer.Dispose();
         Raylib.UnloadRenderTexture(canvas);

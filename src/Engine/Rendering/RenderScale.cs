@@ -34,32 +34,45 @@ public sealed class RenderQuality
 }
 
 /// <summary>
-/// Picks the world's render scale from the frames' working times (the frame cap's wait left out): down at once and
-/// by as much as the figures ask when frames run late, up one small step at a time after a long stretch with room to
-/// spare, never twice within <see cref="MIN_INTERVAL"/>, and not while the game holds it. A scale it had to leave is
-/// tried again only after <see cref="RETRY_AFTER"/>, so it does not swing between two scales.
+/// Picks the world's render scale from the frames' working times (the frame cap's wait left out): down at once when
+/// frames keep running late, by as much as the figures ask; up one small step at a time after a stretch with room to
+/// spare; never twice within <see cref="MIN_INTERVAL"/>, and not while the game holds it. It reads many frames, not
+/// one: a frame held up by something else (a scene's first frames, a collection, another program) is not the fill's
+/// doing, and a smaller picture would not have helped it. A scale it had to leave is tried again only after
+/// <see cref="RETRY_AFTER"/>, so it does not swing between two scales.
 /// </summary>
 public sealed class RenderScaleController
 {
     public const double BUDGET = 1.0 / 60.0;
     public const float STEP = 0.05f;
     public const double MIN_INTERVAL = 1.0;
-    /// <summary>A frame this late (of the budget) counts as late; this many within <see cref="LATE_WINDOW"/> drop the scale.</summary>
+    /// <summary>A frame this late (of the budget) counts as late.</summary>
     public const double LATE_SHARE = 0.9;
-    public const int LATE_FRAMES = 2;
+    /// <summary>The scale drops when more than this share of the recent frames ran late (the last <see cref="LATE_WINDOW"/>, at least <see cref="MIN_FRAMES"/> frames).</summary>
+    public const double LATE_FRAMES_SHARE = 0.25;
     public const double LATE_WINDOW = 0.5;
+    public const int MIN_FRAMES = 12;
+    /// <summary>A frame this long (of the budget) is a hitch, not slow drawing: left out unless most recent frames are as long.</summary>
+    public const double HITCH_SHARE = 4;
     /// <summary>After a drop, frames should take this share of the budget.</summary>
     public const double AIM_SHARE = 0.65;
-    /// <summary>A rise needs this long at the current scale with every frame's predicted time at the next one under <see cref="ROOM_SHARE"/>.</summary>
+    /// <summary>
+    /// A rise needs this long at the current scale with the 99th percentile of its frames, grown in proportion to the
+    /// scale, under <see cref="ROOM_SHARE"/> of the budget. A frame's time grows less than that with the scale (part
+    /// of it is not fill), and a fill-bound one at most with the scale's square: the margin to
+    /// <see cref="LATE_SHARE"/> covers the difference for one step.
+    /// </summary>
     public const double RISE_AFTER = 3.0;
-    public const double ROOM_SHARE = 0.7;
+    public const double ROOM_SHARE = 0.75;
+    public const double RISE_PERCENTILE = 0.99;
     public const double RETRY_AFTER = 12.0;
 
     private readonly float min;
     private float max;
-    private readonly double[] times = new double[512], works = new double[512];
+    private const int CAPACITY = 512;
+    private readonly double[] times = new double[CAPACITY], works = new double[CAPACITY], scratch = new double[CAPACITY];
     private int head, count;
-    private double lastChange = double.NegativeInfinity, since = double.NegativeInfinity;
+    private double lastChange = double.NegativeInfinity, since = double.NegativeInfinity, restUntil = double.NegativeInfinity;
     /// <summary>The lowest scale found too slow lately, and when (a rise to it or above waits for <see cref="RETRY_AFTER"/>).</summary>
     private float ceiling = float.PositiveInfinity;
     private double ceilingAt;
@@ -84,32 +97,50 @@ public sealed class RenderScaleController
         Scale = Math.Clamp(start, min, max);
     }
 
+    /// <summary>
+    /// The frames until <paramref name="until"/> say nothing of the drawing (a scene is being built and its first
+    /// pictures drawn): they are not counted, and what came before them is forgotten.
+    /// </summary>
+    public void Rest(double until)
+    {
+        restUntil = Math.Max(restUntil, until);
+        count = 0;
+    }
+
     /// <summary>One frame: when it ended (seconds, any monotonic clock), how long its work took; true if the scale changed.</summary>
     public bool Feed(double now, double workSeconds, bool hold = false)
     {
+        if (now < restUntil)
+        {
+            since = Math.Max(since, now);
+            return false;
+        }
         if (since == double.NegativeInfinity) since = now;
         times[head] = now;
         works[head] = workSeconds;
-        head = (head + 1) % times.Length;
-        if (count < times.Length) count++;
+        head = (head + 1) % CAPACITY;
+        if (count < CAPACITY) count++;
         if (hold || now - lastChange < MIN_INTERVAL) return false;
 
-        // Down: late frames in the last half second.
+        // Down: the recent frames, most of them or a good share late.
+        int n = Recent(now, LATE_WINDOW, MIN_FRAMES);
+        if (n < MIN_FRAMES) return false;
+        int hitches = 0;
+        for (int i = 0; i < n; i++)
+            if (scratch[i] > BUDGET * HITCH_SHARE) hitches++;
+        // Hitches alone say nothing of the drawing, unless they are most of what the machine does.
+        int counted = hitches * 2 > n ? n : n - hitches;
         int late = 0;
-        double worst = 0, second = 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < n; i++)
+            if (scratch[i] > BUDGET * LATE_SHARE && (counted == n || scratch[i] <= BUDGET * HITCH_SHARE)) late++;
+        if (Scale > min && counted >= MIN_FRAMES / 2 && late > counted * LATE_FRAMES_SHARE)
         {
-            int k = (head - 1 - i + times.Length) % times.Length;
-            if (now - times[k] > LATE_WINDOW) break;
-            if (works[k] > BUDGET * LATE_SHARE) late++;
-            if (works[k] > worst) (second, worst) = (worst, works[k]);
-            else if (works[k] > second) second = works[k];
-        }
-        if (late >= LATE_FRAMES && Scale > min)
-        {
-            // The fill grows with the square of the scale: aim the second-worst recent frame (one spike alone says
-            // little) at the aim share, at least one step down.
-            double want = Scale * Math.Sqrt(BUDGET * AIM_SHARE / second);
+            // The fill grows with the square of the scale (at most): aim a typical late frame at the aim share,
+            // at least one step down. Frames that are partly not fill need another drop later, which is safe.
+            Array.Sort(scratch, 0, n);
+            int top = counted == n ? n : n - hitches;
+            double typical = scratch[Math.Clamp((int)(top * (1 - LATE_FRAMES_SHARE)), 0, top - 1)];
+            double want = Scale * Math.Sqrt(BUDGET * AIM_SHARE / typical);
             float next = MathF.Floor((float)want / STEP + 1e-3f) * STEP;
             next = Math.Clamp(MathF.Min(next, Scale - STEP), min, max);
             ceiling = MathF.Min(ceiling, Scale);
@@ -117,23 +148,30 @@ public sealed class RenderScaleController
             return Change(next, now);
         }
 
-        // Up: a long stretch at this scale where every frame would still fit a step higher.
+        // Up: a long stretch at this scale where nearly every frame would still fit a step higher.
         if (Scale >= max || now - since < RISE_AFTER) return false;
         float up = MathF.Min(max, Scale + STEP);
         if (up >= ceiling - 1e-4f && now - ceilingAt < RETRY_AFTER) return false;
-        // One frame in a hundred may be slow for reasons of its own (a collection, a scene's first frame).
-        double grow = (up / Scale) * (up / Scale);
-        int seen = 0, over = 0;
-        for (int i = 0; i < count; i++)
-        {
-            int k = (head - 1 - i + times.Length) % times.Length;
-            if (now - times[k] > RISE_AFTER) break;
-            seen++;
-            if (works[k] * grow > BUDGET * ROOM_SHARE) over++;
-        }
-        if (over > seen / 100) return false;
+        n = Recent(now, RISE_AFTER, 0);
+        if (n < MIN_FRAMES) return false;
+        Array.Sort(scratch, 0, n);
+        double p = scratch[Math.Clamp((int)Math.Ceiling(n * RISE_PERCENTILE) - 1, 0, n - 1)];
+        if (p * (up / Scale) > BUDGET * ROOM_SHARE) return false;
         if (up >= ceiling - 1e-4f) ceiling = float.PositiveInfinity;
         return Change(up, now);
+    }
+
+    /// <summary>Copies the works of the frames within <paramref name="seconds"/> of now (at least <paramref name="atLeast"/> of them, as far as they go) into the scratch array.</summary>
+    private int Recent(double now, double seconds, int atLeast)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int k = (head - 1 - i + CAPACITY) % CAPACITY;
+            if (now - times[k] > seconds && n >= atLeast) break;
+            scratch[n++] = works[k];
+        }
+        return n;
     }
 
     private bool Change(float to, double now)

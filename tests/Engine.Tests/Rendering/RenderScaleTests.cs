@@ -17,10 +17,12 @@ public class RenderScaleTests
     {
         var changes = new List<(double, float)>();
         int late = 0;
-        for (double t = start; t < start + seconds; t += FRAME)
+        for (double t = start; t < start + seconds;)
         {
             double ms = work(c.Scale, t);
             if (ms > 1000 * FRAME) late++;
+            // A late frame ends late: the next starts after it.
+            t += Math.Max(FRAME, ms / 1000);
             if (c.Feed(t, ms / 1000, hold?.Invoke(t) ?? false)) changes.Add((t, c.Scale));
         }
         return (changes, late);
@@ -53,8 +55,8 @@ public class RenderScaleTests
         var c = new RenderScaleController();
         // Heavy load for 10 s (every frame late at any scale), then light.
         var (changes, _) = Play(c, 30, (s, t) => t < 10 ? 40 : 2 + 4 * s * s);
-        Assert.True(changes.Count >= 2);
-        Assert.True(changes[0].t < 0.1, $"the first drop came at {changes[0].t:0.00} s");
+        Assert.True(changes.Count >= 2, string.Join(", ", changes.Select(x => $"{x.scale:0.00}@{x.t:0.00}")));
+        Assert.True(changes[0].t < 0.6, $"the first drop came at {changes[0].t:0.00} s");
         Assert.Equal(RenderQuality.MIN, changes.Where(x => x.t < 10).Last().scale, 3);
         for (int i = 1; i < changes.Count; i++)
             Assert.True(changes[i].t - changes[i - 1].t >= RenderScaleController.MIN_INTERVAL - 1e-9, $"changes at {changes[i - 1].t:0.00} and {changes[i].t:0.00} s");
@@ -87,6 +89,61 @@ public class RenderScaleTests
         var (changes, _) = Play(c, 20, (s, t) => (t % 1.0) < FRAME ? 60 : 8);
         Assert.Empty(changes);
         Assert.Equal(1f, c.Scale);
+    }
+
+    [Fact]
+    public void AScenesFirstFramesAndStrayHitchesDoNotDropTheScale()
+    {
+        // Frames of 8 ms, but a scene load's cluster (120 ms, then 240, 343, 21 and 68 ms within half a second), and
+        // a frame of 25 ms in every twenty, as other programs make them.
+        var c = new RenderScaleController { Max = 0.75f };
+        double[] cluster = { 120, 240, 343, 21, 68 };
+        int i = 0;
+        var (changes, _) = Play(c, 30, (s, t) =>
+        {
+            i++;
+            if (t >= 10 && t < 10.8 && i % 3 == 0) return cluster[(i / 3) % cluster.Length];
+            return i % 20 == 0 ? 25 : 8;
+        });
+        Assert.True(changes.Count == 0, string.Join(", ", changes.Select(x => $"{x.scale:0.00}@{x.t:0.00}")));
+        Assert.Equal(0.75f, c.Scale);
+    }
+
+    [Fact]
+    public void WhileItRestsNoFrameCountsAndTheRiseWaitsForFramesAfterIt()
+    {
+        // Every frame late, but the game says they are a scene's first: nothing changes until the rest is over.
+        var c = new RenderScaleController();
+        c.Rest(2);
+        var (changes, _) = Play(c, 1.9, (_, _) => 40);
+        Assert.Empty(changes);
+        (changes, _) = Play(c, 3, Fill(2, 30), start: 2);
+        Assert.NotEmpty(changes);
+        Assert.True(changes[0].t >= 2, $"changed at {changes[0].t:0.00} s, in the rest");
+    }
+
+    [Fact]
+    public void AMachineWhoseFramesHardlyDependOnTheScaleClimbsBackToTheTop()
+    {
+        // 10 ms at 0.5, 11.5 ms at 1.0: the fill is a small part of the frame. After a spell of load from elsewhere
+        // has dropped the scale, it climbs all the way back.
+        var c = new RenderScaleController();
+        Play(c, 5, (_, _) => 30);
+        Assert.Equal(RenderQuality.MIN, c.Scale);
+        var (changes, late) = Play(c, 60, Fill(9.5, 2), start: 5);
+        Assert.Equal(1f, c.Scale);
+        Assert.Equal(0, late);
+        Assert.All(changes, x => Assert.True(x.scale > RenderQuality.MIN));
+    }
+
+    [Fact]
+    public void AMachineSlowerThanAHitchAtEveryScaleStillGoesToTheFloor()
+    {
+        // Every frame is as long as a hitch (90 ms at 0.5, 260 ms at 1.0): they are the drawing, not hitches.
+        var c = new RenderScaleController();
+        var (changes, _) = Play(c, 20, Fill(25, 240));
+        Assert.Equal(RenderQuality.MIN, c.Scale);
+        Assert.InRange(changes.Count, 1, 3);
     }
 
     [Fact]
