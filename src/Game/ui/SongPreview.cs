@@ -251,9 +251,16 @@ public sealed class SongPreview : Behaviour
     private void Hover()
     {
         var pointer = Pointer;
+        bool free = MenuKeys.Free(list.GameObject);
+        // A pointer left where it answered a box counts again only once it moves.
+        if (!free)
+        {
+            pointerAtStart = pointer;
+            pointerMoved = false;
+        }
         if (!pointerMoved && Vector2.DistanceSquared(pointer, pointerAtStart) > 1f) pointerMoved = true;
         DataLinker over = null;
-        if (pointerMoved && !Input.GetMouseButton(0) && MenuKeys.Free(list.GameObject))
+        if (pointerMoved && free && !Input.GetMouseButton(0))
             over = ElementAt(GameInstance.Require().ClassState<UiEventSystem>().LastHit);
         if (over != hoverElement)
         {

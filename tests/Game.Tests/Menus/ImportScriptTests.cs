@@ -100,7 +100,7 @@ public class ImportScriptTests
             after scene Menu +1 expect name=currentSongTitle/Song/Text text "Night Train"
             click name=Song:{id}/btnRemove
             after box title="Remove this song?" +0.3 click "REMOVE"
-            +1 quit
+            +2 quit
             """, 300, beforeRun: g =>
             {
                 g.MakeCurrent();
@@ -134,5 +134,7 @@ public class ImportScriptTests
         var after = probe.Frames.Where(f => f.t > removed + 0.05).ToList();
         Assert.NotEmpty(after);
         Assert.All(after, f => Assert.False(f.shown));
+        // The pointer rests where it answered the box, over another song: that is no highlight.
+        Assert.DoesNotContain(r.Of("preview"), e => r.Time(e) > removed && Str(e, "state") == "playing");
     }
 }
