@@ -51,31 +51,28 @@ public class TutorialUI : View<GameplayApp>
         }
     }
 
-    // Game seconds of a hold (and its count-in) that fell inside the running wait.
-    private float heldInWait;
-    private bool counting;
-
     /// <summary>
     /// A wait of the timeline in game time of play: a hold stops it with the song, so an instruction keeps the time it
     /// was meant to have while the song plays.
     /// </summary>
     private IEnumerator PlayTime(float seconds)
     {
-        heldInWait = 0f;
-        counting = true;
+        double since = Now, heldBefore = HeldSeconds;
         yield return new WaitForSeconds(seconds);
-        counting = false;
         while (true)
         {
             while (Holding) yield return null;
-            if (heldInWait <= 0f) yield break;
-            float extra = heldInWait;
-            heldInWait = 0f;
-            counting = true;
-            yield return new WaitForSeconds(extra);
-            counting = false;
+            double left = since + seconds + (HeldSeconds - heldBefore) - Now;
+            if (left <= 1e-4) yield break;
+            yield return new WaitForSeconds((float)left);
         }
     }
+
+    private static double Now => GameInstance.Require().Time.TimeAsDouble;
+
+    // Game seconds the song was held, the running hold (and its count-in) up to now included.
+    private double heldTotal, heldSince;
+    private double HeldSeconds => heldTotal + (Holding ? Now - heldSince : 0.0);
 
     // ---- the hold: a controller plugged in or pulled out stops the song until the player goes on ----------------
 
@@ -106,6 +103,7 @@ public class TutorialUI : View<GameplayApp>
             return;
         }
         if (hold == null || !app.controller.Hold()) return;
+        if (!resuming) heldSince = Now;
         held = true;
         resuming = false;
         if (holdClosing != null) StopCoroutine(holdClosing);
@@ -146,15 +144,20 @@ public class TutorialUI : View<GameplayApp>
             else if (MenuInput.StartDown() || MenuInput.BackDown()) Continue();
             if (controller.HasEnded) Close();
         }
-        else if (resuming && (controller.ChartController.IsRunning || controller.HasEnded)) resuming = false;
-        if (counting && Holding) heldInWait += Gw.Engine.Time.deltaTime;
+        else if (resuming && (controller.ChartController.IsRunning || controller.HasEnded)) EndHold();
     }
 
     /// <summary>A run that ended under the message (its last note) takes the message with it.</summary>
     private void Close()
     {
-        held = resuming = false;
+        EndHold();
         hold?.SetActive(false);
+    }
+
+    private void EndHold()
+    {
+        if (Holding) heldTotal += Now - heldSince;
+        held = resuming = false;
     }
 
     private void Show(string message)
