@@ -44,6 +44,7 @@ namespace Glimmerway.Scenes
         });
 
         public static readonly Vector2 HOLD_PANEL_SIZE = new(600, 420), HOLD_BUTTON_SIZE = new(400, 88);
+        public const int HOLD_TITLE_FONT = 34;   // "CONTROLLER CONNECTED" with room inside the panel
         public const string HOLD_TEXT = "The tutorial waits for you";
         public const string HOLD_HINT_KEYS = "Press Enter or click CONTINUE  ·  the song counts in again";
         public const string HOLD_HINT_PAD = "Press A or click CONTINUE  ·  the song counts in again";
@@ -57,7 +58,7 @@ namespace Glimmerway.Scenes
             var (hold, panel) = OverlayKit.Build("Hold", HOLD_PANEL_SIZE, UiKit.Cyan);
             hold.Transform.SetParent(parent, false);
             var p = panel.Transform;
-            ui.holdTitle = OverlayKit.Glow(OverlayKit.Line(p, "Title", TutorialUI.CONNECTED, 84, new Vector2(560, 56), Theme.FONT_TITLE, UiKit.Ink),
+            ui.holdTitle = OverlayKit.Glow(OverlayKit.Line(p, "Title", TutorialUI.CONNECTED, 84, new Vector2(560, 56), HOLD_TITLE_FONT, UiKit.Ink),
                 UiKit.Magenta.WithAlpha(0.7f), 3f);
             OverlayKit.Line(p, "Text", HOLD_TEXT, 150, new Vector2(540, 36), Theme.FONT_TEXT, UiKit.Cyan);
             var go = UiKit.Button("Continue", p, "CONTINUE", new Vector2(0.5f, 0f), HOLD_BUTTON_SIZE, new Vector2(0, 258), UiKit.Cyan, fontSize: Theme.FONT_HEADING);

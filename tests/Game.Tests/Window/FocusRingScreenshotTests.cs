@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Glimmerway.Tests;
 
-/// <summary>The controller's focus ring in a real window: on the pause overlay it marks RESUME, then END SONG.</summary>
+/// <summary>The controller's focus ring in a real window: on the pause overlay, and on the sensitivity slider before the first drag.</summary>
 [Collection("Window")]
 [Trait("Category", "Window")]
 public class FocusRingScreenshotTests
@@ -36,6 +36,43 @@ public class FocusRingScreenshotTests
             var end = WindowProbe.ReadPng(Shot("end"));
             Assert.True(Share(end, 148, 735, 160, 780, IsRim) > 0.25, "no ring beside END SONG");
             Assert.True(Share(end, 148, 620, 160, 665, IsRim) < 0.05, "the ring stayed beside RESUME");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [WindowFact]
+    public void BeforeTheFirstDragUpPutsTheRingOnTheSensitivitySliderAndALeavesIt()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        try
+        {
+            var script = Path.Combine(dir, "steps.txt");
+            File.WriteAllText(script, string.Join("\n",
+                "pad connect",
+                $"after scene Gameplay +1 screenshot {Shot("before")}",
+                "pad Up",
+                "+0.3 pad Right",
+                $"+0.5 screenshot {Shot("focused")}",
+                "pad A",
+                $"+0.5 screenshot {Shot("left")}",
+                "+0.2 quit"));
+            var args = new[] { "--song", "gw-odetojoy", "--mute", "--seconds", "60", "--data-dir", dir, "--script", script };
+            using (var session = GameSession.Create(CommandLine.Parse(args), TextWriter.Null))
+                Assert.Equal(0, session.Run());
+
+            // The slider spans x 180-540 at y 248-284 in the panel in the sky; the rim runs 7 px outside it.
+            foreach (var (name, ring) in new[] { ("before", false), ("focused", true), ("left", false) })
+            {
+                var img = WindowProbe.ReadPng(Shot(name));
+                double left = Share(img, 171, 255, 179, 278, IsRim), right = Share(img, 542, 255, 550, 278, IsRim);
+                if (ring) Assert.True(left > 0.25 && right > 0.25, $"{name}: no ring around the slider ({left:0.00}, {right:0.00})");
+                else Assert.True(left < 0.05 && right < 0.05, $"{name}: a ring around the slider ({left:0.00}, {right:0.00})");
+            }
         }
         finally
         {
