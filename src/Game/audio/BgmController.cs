@@ -19,7 +19,13 @@ public class BgmController : Service
     {
         public Coroutine Handle;
         public Action OnDone;
+        /// <summary>Counts the previews started; an ending that belongs to an older one leaves the newer alone.</summary>
+        public int Generation;
+        /// <summary>The generation whose fade-out back to the main music is under way, or 0.</summary>
+        public int Ending;
     }
+
+    private static PreviewSlot Slot => GameInstance.Require().ClassState<PreviewSlot>();
 
     public AudioClip CurrentMainBgm { get; set; }
     private AudioSource audioSource;
@@ -112,31 +118,47 @@ public class BgmController : Service
             StopCoroutine(preview);
             preview = null;
         }
+        Slot.Ending = 0;
     }
 
-    /// <summary>Plays a preview; near its end it fades out and the main music fades back in.</summary>
-    public void PlayPreview(AudioClip clip, float previewDuration = GameConfig.DEFAULT_PREVIEW_DURATION, Action onPreviewDone = null)
+    /// <summary>
+    /// Plays a preview from <paramref name="startAt"/> seconds into <paramref name="clip"/>; near its end it fades out
+    /// and the main music fades back in.
+    /// </summary>
+    public void PlayPreview(AudioClip clip, float previewDuration = GameConfig.DEFAULT_PREVIEW_DURATION, Action onPreviewDone = null,
+        float startAt = 0f)
     {
         if (preview != null)
         {
             StopCoroutine(preview);
             preview = null;
         }
+        var slot = Slot;
+        slot.Generation++;
+        slot.Ending = 0;
+        if (clip != null && startAt > 0f)
+        {
+            // Placed before it starts: a stopped source starts from its position.
+            audioSource.Clip = clip;
+            if (audioSource.IsPlaying || audioSource.IsPaused) audioSource.Stop();
+            audioSource.Time = Math.Min(startAt, (float)clip.Length);
+        }
         PlayFadeIn(clip, false);
         previewFadeIn = lastFadeIn;
-        GameInstance.Require().ClassState<PreviewSlot>().OnDone = onPreviewDone;
+        slot.OnDone = onPreviewDone;
         preview = StartCoroutine(new Utils.Timer().Count(previewDuration - 1f, () => FinishPreview(onPreviewDone)));
     }
 
     /// <summary>
     /// Ends the pending preview now, as its timer would have: it fades out, its call-back runs and the main music
-    /// fades back in (the song list, when the highlight moves to a song without a preview). Nothing without one.
+    /// fades back in (the song list, when the highlight moves to a song without a preview). Nothing without one, nor
+    /// during its fade-out.
     /// </summary>
     public void EndPreview()
     {
-        if (preview == null) return;
+        if (preview == null || Slot.Ending != 0) return;
         StopCoroutine(preview);
-        FinishPreview(GameInstance.Require().ClassState<PreviewSlot>().OnDone);
+        FinishPreview(Slot.OnDone);
     }
 
     private void FinishPreview(Action onPreviewDone)
@@ -144,15 +166,46 @@ public class BgmController : Service
         // The preview's own fade-in would otherwise lift the volume every frame the fade-out lowers it,
         // and a short preview would never end.
         StopCoroutine(previewFadeIn);
-        StartCoroutine(FadeOut(0f, () =>
+        var slot = Slot;
+        slot.Ending = slot.Generation;
+        StartCoroutine(PreviewFadeOut(slot.Generation, onPreviewDone));
+    }
+
+    private IEnumerator PreviewFadeOut(int generation, Action onDone)
+    {
+        int turn = ++fadeTurn;
+        while (audioSource.Volume > ARRIVED)
         {
-            Stop(false);
-            // A clip that ran out before its fade leaves the source stopped, which Stop passes over.
-            preview = null;
-            GameInstance.Require().ClassState<PreviewSlot>().OnDone = null;
-            onPreviewDone?.Invoke();
-            PlayFadeIn(CurrentMainBgm, true);
-        }));
+            audioSource.Volume -= FADE_STEP;
+            yield return null;
+            if (turn == fadeTurn) continue;
+            // A newer preview took over: it returns to the main music itself.
+            if (Slot.Generation != generation || Slot.Ending != generation) yield break;
+            // Another fade took the volume (the calibration lowering the music, the list fading out before the next
+            // preview): the main music comes back at once, at the volume that fade is taking it to.
+            BackToMainMusic(onDone, fadeIn: false);
+            yield break;
+        }
+        audioSource.Volume = 0f;
+        BackToMainMusic(onDone, fadeIn: true);
+    }
+
+    private void BackToMainMusic(Action onDone, bool fadeIn)
+    {
+        if (fadeIn) Stop(false);
+        else
+        {
+            // Not Stop(false): that would end the fade which now owns the volume.
+            audioSource.Stop();
+            audioSource.Time = 0f;
+        }
+        // A clip that ran out before its fade leaves the source stopped, which Stop passes over.
+        preview = null;
+        Slot.OnDone = null;
+        Slot.Ending = 0;
+        onDone?.Invoke();
+        if (fadeIn) PlayFadeIn(CurrentMainBgm, true);
+        else Play(CurrentMainBgm, true);
     }
 
     public void FadeOutInBackground() => StartCoroutine(FadeOut(0.3f, null));

@@ -33,6 +33,8 @@ public sealed class PreviewClips : Behaviour
         public string ManifestError;
         public double ManifestFailedAt = double.NegativeInfinity;
         public readonly List<(string id, Listing listing, AudioClip clip)> Decoded = new();
+        /// <summary>The last player's song decoded for a preview (a whole song: one is kept, not four).</summary>
+        public (string id, AudioClip clip) Local;
     }
 
     private sealed class Request
@@ -83,7 +85,8 @@ public sealed class PreviewClips : Behaviour
     private IEnumerator Work()
     {
         working = true;
-        if (State.Manifest == null) yield return FetchManifest();
+        // A player's song needs no list from the server.
+        if (State.Manifest == null && pending?.Song?.IsLocal != true) yield return FetchManifest();
         while (pending != null)
         {
             var r = pending;
@@ -197,6 +200,11 @@ public sealed class PreviewClips : Behaviour
 
     private IEnumerator FetchClip(SongData song, Action whenChecked, Action<AudioClip, string> result)
     {
+        if (song.IsLocal)
+        {
+            yield return FetchLocal(song, whenChecked, result);
+            yield break;
+        }
         var known = State;
         if (known.Manifest == null) yield return FetchManifest();
         Listing? listing = null;
@@ -268,6 +276,85 @@ public sealed class PreviewClips : Behaviour
         known.Decoded.Add((song.Id, listing ?? default, clip));
         while (known.Decoded.Count > KEEP_DECODED) known.Decoded.RemoveAt(0);
         result(clip, "");
+    }
+
+    /// <summary>Seconds of a preview's clip that must be heard: its length and the second its fade-out may run over.</summary>
+    public const float PREVIEW_SPAN = GameConfig.DEFAULT_PREVIEW_DURATION + 1f;
+    /// <summary>Longest wait for a player's song to be decoded past its preview before it plays anyway.</summary>
+    public const double LOCAL_DECODE_WAIT_SECONDS = 5.0;
+
+    /// <summary>
+    /// Where a song's preview starts in its clip: a served clip is the preview itself; a player's song starts a third
+    /// of the way in (past its opening, not yet its ending), early enough that the whole preview fits.
+    /// </summary>
+    public static float StartOf(SongData song, double clipSeconds)
+    {
+        if (song == null || !song.IsLocal || !(clipSeconds > 0)) return 0f;
+        double start = Math.Min(clipSeconds / 3.0, clipSeconds - PREVIEW_SPAN);
+        return (float)Math.Round(Math.Max(0.0, start), 2);
+    }
+
+    /// <summary>Where a player's song keeps its music (the recording, or what the import rendered).</summary>
+    public static string LocalMusicPath(SongData song) =>
+        SongImporter.MusicPath(Path.Combine(Application.PersistentDataPath, song.FileName));
+
+    /// <summary>A player's song plays its preview from its own music in the data folder: nothing to fetch or check.</summary>
+    private IEnumerator FetchLocal(SongData song, Action whenChecked, Action<AudioClip, string> result)
+    {
+        var known = State;
+        if (known.Local.id == song.Id && known.Local.clip != null)
+        {
+            result(known.Local.clip, "");
+            yield break;
+        }
+        if (!IsPlainFileName(song.FileName))
+        {
+            result(null, $"'{song.FileName}' is not a file name");
+            yield break;
+        }
+        string path = LocalMusicPath(song);
+        if (!File.Exists(path))
+        {
+            result(null, "the song's music is not in the data folder");
+            yield break;
+        }
+        whenChecked?.Invoke();
+        AudioClip clip = null;
+        string decodeError = null;
+        bool loaded = false;
+        loader.Load(path, (e, c) => { decodeError = e; clip = c; loaded = true; });
+        while (!loaded) yield return null;
+        if (clip == null || clip.LengthSamples == 0)
+        {
+            // The song's own files are never deleted here: the loading screen names the fault when it is played.
+            result(null, $"the song's music could not be decoded: {(string.IsNullOrEmpty(decodeError) ? "no samples" : decodeError)}");
+            yield break;
+        }
+        // The importer hands a clip over while it decodes on from the start; the preview starts well past that.
+        int need = (int)Math.Min(clip.LengthSamples, Math.Ceiling((StartOf(song, clip.Length) + PREVIEW_SPAN) * AudioClip.FREQUENCY));
+        if (clip.DecodedSamples < need)
+        {
+            // Waited for off the main thread, as background work (a stopped routine would never end it).
+            var ahead = new TaskCompletionSource();
+            var work = GameInstance.Require().BeginBackgroundWork();
+            _ = Task.Run(async () =>
+            {
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (clip.DecodedSamples < need && waited.Elapsed.TotalSeconds < LOCAL_DECODE_WAIT_SECONDS) await Task.Delay(2);
+                work.Dispose();
+                ahead.TrySetResult();
+            });
+            while (!ahead.Task.IsCompleted) yield return null;
+        }
+        known.Local = (song.Id, clip);
+        result(clip, "");
+    }
+
+    /// <summary>Lets go of a player's song decoded for its preview (the song was removed).</summary>
+    public static void Forget(string songId)
+    {
+        var known = State;
+        if (known.Local.id == songId) known.Local = default;
     }
 
     private static bool IsPlainFileName(string name) =>

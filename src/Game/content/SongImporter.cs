@@ -165,6 +165,7 @@ public class SongImporter : Service
         Divovez = 0,
         Priority = PRIORITY,
         LineThreshold = Utils.GameConfig.DEFAULT_LINE_THRESHOLD,
+        IsLocal = true,
     };
 
     /// <summary>The ids the registry in <paramref name="dataFolder"/> lists (for the command line's --song); none when there is no registry.</summary>

@@ -15,6 +15,16 @@ namespace Database.Objects
         public int Priority;
         public float LineThreshold;
 
+        /// <summary>
+        /// A song the player imported rather than a row of the table: reports never carry its id or name (a player's
+        /// file names are their own), and its music lies in the data folder.
+        /// </summary>
+        public bool IsLocal;
+
+        /// <summary>The song type the reports give: a player's own song or one of the list.</summary>
+        public Vorin.Services.FirebaseManager.EngagementContext_SongType ReportedType =>
+            IsLocal ? Vorin.Services.FirebaseManager.EngagementContext_SongType.local_song : Vorin.Services.FirebaseManager.EngagementContext_SongType.song_list;
+
         /// <summary>Fills the fields column by column; false at the first column missing or unreadable (earlier fields stay set).</summary>
         public bool Import(Dictionary<string, string> data)
         {

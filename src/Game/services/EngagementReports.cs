@@ -56,19 +56,19 @@ namespace Vorin.Services
             state.RunSource = tutorial ? EngagementContext_ItemSource.Others : state.NextSource ?? EngagementContext_ItemSource.Songlist;
             state.NextSource = null;
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongStart(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, state.RunSource, UnlockOf(song));
+            f.LogEvent_SongStart(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, state.RunSource, UnlockOf(song));
         }
 
         public static void ReviveOffered(string songId)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_ContinueImpression(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, Current.RunSource, UnlockOf(song));
+            f.LogEvent_ContinueImpression(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, Current.RunSource, UnlockOf(song));
         }
 
         public static void Revived(string songId)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongRevive(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, UnlockOf(song));
+            f.LogEvent_SongRevive(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, UnlockOf(song));
         }
 
         /// <summary>
@@ -80,16 +80,16 @@ namespace Vorin.Services
         {
             if (!Ready(songId, out var f, out var song)) return;
             var unlock = UnlockOf(song);
-            const EngagementContext_SongType type = EngagementContext_SongType.song_list;
-            f.LogEvent_SongEnd(false, song.Id, song.CloudName, type, song.Index, unlock);
+            var type = song.ReportedType;
+            f.LogEvent_SongEnd(song.IsLocal, song.Id, song.CloudName, type, song.Index, unlock);
             int progress = r.nNotes > 0 ? (int)Math.Round(100.0 * r.CatchedNotes / r.nNotes) : 0;
             int play = (int)Math.Round(playSeconds), length = (int)Math.Round(songSeconds);
             if (failed)
-                f.LogEvent_SongFail(false, song.Id, song.CloudName, type, song.Index, unlock, progress, r.Score, play, r.nNotes, length,
+                f.LogEvent_SongFail(song.IsLocal, song.Id, song.CloudName, type, song.Index, unlock, progress, r.Score, play, r.nNotes, length,
                     r.Divovez, CURRENCY_TYPE, challenge, "missed_note",
                     ableToContinue ? EngagementContext_ContinueType.Yes : EngagementContext_ContinueType.No);
             else
-                f.LogEvent_SongResult(false, song.Id, song.CloudName, type, song.Index, unlock, progress, r.Score, play, r.nNotes, length,
+                f.LogEvent_SongResult(song.IsLocal, song.Id, song.CloudName, type, song.Index, unlock, progress, r.Score, play, r.nNotes, length,
                     r.Divovez, CURRENCY_TYPE);
         }
 
@@ -98,13 +98,13 @@ namespace Vorin.Services
         public static void SongImpression(string songId)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongImpression(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, UnlockOf(song));
+            f.LogEvent_SongImpression(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, UnlockOf(song));
         }
 
         public static void SongClick(string songId, EngagementContext_ItemSource source = EngagementContext_ItemSource.Songlist)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongClick(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, source, UnlockOf(song));
+            f.LogEvent_SongClick(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, source, UnlockOf(song));
         }
 
         /// <summary>A song unlocked; <paramref name="how"/> is Currency_Soft for a purchase and Ads for a video.</summary>
@@ -112,33 +112,33 @@ namespace Vorin.Services
             EngagementContext_ItemSource source = EngagementContext_ItemSource.Songlist)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongUnlock(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, source, how, unlockedSongs);
+            f.LogEvent_SongUnlock(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, source, how, unlockedSongs);
         }
 
         /// <summary>A song's preview started playing in the list.</summary>
         public static void SongPreviewed(string songId)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongPreview(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, EngagementContext_ItemSource.Songlist, UnlockOf(song));
+            f.LogEvent_SongPreview(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, EngagementContext_ItemSource.Songlist, UnlockOf(song));
         }
 
         /// <summary>The player took the way into a song (play, price, video) while its preview played.</summary>
         public static void PreviewClicked(string songId)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongPreviewClick(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, EngagementContext_ItemSource.Songlist, UnlockOf(song));
+            f.LogEvent_SongPreviewClick(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, EngagementContext_ItemSource.Songlist, UnlockOf(song));
         }
 
         public static void SuggestShown(string songId)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongSuggestShow(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, EngagementContext_ItemSource.Suggestion, UnlockOf(song));
+            f.LogEvent_SongSuggestShow(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, EngagementContext_ItemSource.Suggestion, UnlockOf(song));
         }
 
         public static void SuggestClicked(string songId)
         {
             if (!Ready(songId, out var f, out var song)) return;
-            f.LogEvent_SongSuggestClick(false, song.Id, song.CloudName, EngagementContext_SongType.song_list, song.Index, EngagementContext_ItemSource.Suggestion, UnlockOf(song));
+            f.LogEvent_SongSuggestClick(song.IsLocal, song.Id, song.CloudName, song.ReportedType, song.Index, EngagementContext_ItemSource.Suggestion, UnlockOf(song));
         }
     }
 }

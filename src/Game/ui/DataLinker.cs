@@ -285,7 +285,7 @@ public class DataLinker : Linker
                 transitioner.FadeInFromBlack(0.5f);
                 if (music != null) bgm.PlayFadeIn(music, musicLooped);
             }
-            AdManager.ShowRewardedAd(false, SongId, song.CloudName, FirebaseManager.AdContext_Screen.home, song.Index, FirebaseManager.AdContext_Type.Unlocksong,
+            AdManager.ShowRewardedAd(song.IsLocal, SongId, song.CloudName, FirebaseManager.AdContext_Screen.home, song.Index, FirebaseManager.AdContext_Type.Unlocksong,
                 OnSucceeded: () =>
                 {
                     answered = true;

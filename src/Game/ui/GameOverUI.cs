@@ -289,7 +289,7 @@ public class GameOverUI : MenuLayer
 
     private void ShowInterstitialAd(Action onComplete)
     {
-        AdManager.ShowInterstitialAd(false, song?.Id, song?.CloudName, FirebaseManager.AdContext_Screen.result_game, song?.Index ?? 0, () =>
+        AdManager.ShowInterstitialAd(song?.IsLocal ?? false, song?.Id, song?.CloudName, FirebaseManager.AdContext_Screen.result_game, song?.Index ?? 0, () =>
         {
             Logger.Log(this, "Interstitial done");
             onComplete();
@@ -304,7 +304,7 @@ public class GameOverUI : MenuLayer
         {
             if (wait != null && !wait.IsDestroyed && !wait.IsClosing) wait.Close(() => { });
         }
-        AdManager.ShowRewardedAd(false, song?.Id, song?.CloudName, FirebaseManager.AdContext_Screen.result_game, song?.Index ?? 0, FirebaseManager.AdContext_Type.X2diamond,
+        AdManager.ShowRewardedAd(song?.IsLocal ?? false, song?.Id, song?.CloudName, FirebaseManager.AdContext_Screen.result_game, song?.Index ?? 0, FirebaseManager.AdContext_Type.X2diamond,
             OnSucceeded: () =>
             {
                 if (IsDestroyed) return;

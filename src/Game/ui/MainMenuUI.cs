@@ -20,6 +20,8 @@ public class MainMenuUI : MenuLayer
     private SfxController sfx;
     private int shownBalance = int.MinValue;
     private MessageBox quitBox;
+    private SongImporter importer;
+    private bool bodyRisen;
 
     public override void Awake()
     {
@@ -27,19 +29,44 @@ public class MainMenuUI : MenuLayer
         sfx = locator.GetService<SfxController>();
         store = locator.GetService<DataStore>();
         var dataCenter = locator.GetService<GlobalDataCenter>();
-        if (string.IsNullOrEmpty(dataCenter.CurrentSongId))
+        importer = locator.GetService<SongImporter>();
+        if (importer != null) importer.SongRemoved += OnSongRemoved;
+        song = string.IsNullOrEmpty(dataCenter.CurrentSongId) ? null : locator.GetService<GameDatabase>().GetSong(dataCenter.CurrentSongId);
+        if (song == null)
         {
-            currentSongTitle.SetActive(false);
-            if (body != null)
-            {
-                body.SizeDelta += new System.Numerics.Vector2(0, bodyRiseWithoutSong);
-                body.AnchoredPosition -= new System.Numerics.Vector2(0, bodyRiseWithoutSong / 2);
-            }
+            HideCurrentSong();
             return;
         }
-        song = locator.GetService<GameDatabase>().GetSong(dataCenter.CurrentSongId);
-        currentSong.Value = song?.SongName ?? "";
+        currentSong.Value = song.SongName ?? "";
     }
+
+    public override void OnDestroy()
+    {
+        if (importer != null) importer.SongRemoved -= OnSongRemoved;
+    }
+
+    /// <summary>The song last played was removed: the panel goes as it does when no song was played yet.</summary>
+    private void OnSongRemoved(string id)
+    {
+        if (song == null || song.Id != id) return;
+        song = null;
+        HideCurrentSong();
+    }
+
+    private void HideCurrentSong()
+    {
+        if (bodyRisen) return;
+        bodyRisen = true;
+        currentSongTitle.SetActive(false);
+        if (body != null)
+        {
+            body.SizeDelta += new System.Numerics.Vector2(0, bodyRiseWithoutSong);
+            body.AnchoredPosition -= new System.Numerics.Vector2(0, bodyRiseWithoutSong / 2);
+        }
+    }
+
+    /// <summary>The song the "last played" panel shows, or null when the panel is hidden.</summary>
+    public SongData ShownSong => song;
 
     public override void Start() => UpdateInterface();
 

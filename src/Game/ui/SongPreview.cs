@@ -39,6 +39,9 @@ public sealed class SongPreview : Behaviour
     private Vector2 pointerAtStart;
     private bool pointerMoved;
     private bool stopped;
+    // The settings overlay covers the list: no preview under it.
+    private bool covered;
+    private SongImporter importer;
 
     /// <summary>The song whose preview plays now, or null.</summary>
     public string Playing { get; private set; }
@@ -52,6 +55,13 @@ public sealed class SongPreview : Behaviour
         bgm = ServiceLocator.Instance.GetService<BgmController>();
         dataCenter = ServiceLocator.Instance.GetService<GlobalDataCenter>();
         pointerAtStart = Pointer;
+        importer = ServiceLocator.Instance.GetService<SongImporter>();
+        if (importer != null) importer.SongRemoved += OnSongRemoved;
+    }
+
+    public override void OnDestroy()
+    {
+        if (importer != null) importer.SongRemoved -= OnSongRemoved;
     }
 
     /// <summary>Asks for the server's file list before the first highlight.</summary>
@@ -60,7 +70,7 @@ public sealed class SongPreview : Behaviour
     /// <summary>The list's highlight moved to <paramref name="element"/>.</summary>
     public void Highlighted(DataLinker element, MainMenuList.HighlightSource source)
     {
-        if (element == null || element.Song == null || stopped || element.Starting) return;
+        if (element == null || element.Song == null || stopped || covered || element.Starting) return;
         if (element.SongId == wanted) return;
         wanted = element.SongId;
         wantedAt = Now;
@@ -120,10 +130,11 @@ public sealed class SongPreview : Behaviour
         if (Playing != null) Report(Playing, false, "stopped", "moved");
         // A player who has never left the tutorial has no main music yet; the menu's is what a preview returns to.
         bgm.CurrentMainBgm ??= dataCenter.BgmGameOver;
-        bgm.PlayPreview(clip, GameConfig.DEFAULT_PREVIEW_DURATION, () => PreviewEnded(id));
+        float start = PreviewClips.StartOf(element.Song, clip.Length);
+        bgm.PlayPreview(clip, GameConfig.DEFAULT_PREVIEW_DURATION, () => PreviewEnded(id), start);
         Playing = id;
         clickReported = false;
-        Report(id, true, "playing", null);
+        Report(id, true, "playing", null, start);
         EngagementReports.SongPreviewed(id);
         routine = null;
     }
@@ -145,7 +156,7 @@ public sealed class SongPreview : Behaviour
         bgm.EndPreview();
     }
 
-    private void Report(string id, bool played, string state, string reason)
+    private void Report(string id, bool played, string state, string reason, float? start = null)
     {
         if (!Trace.On) return;
         var fields = new List<(string, object)>
@@ -155,6 +166,7 @@ public sealed class SongPreview : Behaviour
             ("state", state),
         };
         if (reason != null) fields.Add(("reason", reason));
+        if (start != null) fields.Add(("start", start.Value));
         if (id == wanted)
         {
             fields.Add(("source", MainMenuList.SourceName(wantedSource)));
@@ -171,20 +183,61 @@ public sealed class SongPreview : Behaviour
         {
             // The start has stopped the music at once; nothing of the preview may come back after it.
             stopped = true;
-            turn++;
-            if (routine != null) StopCoroutine(routine);
-            routine = null;
             if (Playing != null)
             {
                 var id = Playing;
                 Playing = null;
                 Report(id, false, "stopped", "song started");
             }
-            wanted = null;
+            Drop();
         }
         // A start that did not happen (no video to unlock the song) gives the list back.
         else if (!starting && stopped) stopped = false;
-        if (!stopped) Hover();
+        bool overlay = Overlaid();
+        if (overlay && !covered)
+        {
+            covered = true;
+            Abandon("settings");
+        }
+        else if (!overlay && covered)
+        {
+            covered = false;
+            // The pointer left where it closed the overlay is no highlight: only a move (or a key) previews again.
+            pointerAtStart = Pointer;
+            pointerMoved = false;
+            hoverElement = null;
+        }
+        if (!stopped && !covered) Hover();
+    }
+
+    /// <summary>The settings overlay is open over the menu (the calibration inside it has music of its own).</summary>
+    private static bool Overlaid() => GameInstance.Require().Scenes.GetSceneByName(SceneNames.SETTINGS) != null;
+
+    /// <summary>Forgets the preview asked for: a fetch or fade under way comes to nothing.</summary>
+    private void Drop()
+    {
+        turn++;
+        if (routine != null) StopCoroutine(routine);
+        routine = null;
+        wanted = null;
+    }
+
+    /// <summary>Ends the preview playing (or about to) as a move to a song without one does: the main music comes back.</summary>
+    private void Abandon(string reason)
+    {
+        bool pending = routine != null;
+        if (Playing != null) EndPlaying(reason);
+        else if (bgm.PreviewPending) bgm.EndPreview();
+        // The music faded part of the way out for a preview that now never comes.
+        else if (pending && bgm.IsPlaying && bgm.Source.Volume < 1f) bgm.BackToNormal();
+        Drop();
+    }
+
+    /// <summary>A player's song removed while its preview plays (or is on its way) takes the preview with it.</summary>
+    private void OnSongRemoved(string id)
+    {
+        PreviewClips.Forget(id);
+        if (Playing == id || wanted == id) Abandon("removed");
     }
 
     private bool SongStarting()

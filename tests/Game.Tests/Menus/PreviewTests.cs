@@ -164,4 +164,132 @@ public sealed class PreviewTests : IAsyncLifetime
         Tap(Middle(other.title));
         Assert.True(f.Await(() => list.preview.Playing == other.SongId, gameSeconds: 1.0), "the list previews nothing after the refused video");
     }
+
+    private int PreviewLines(string state, string reason = null) => f.Trace.Lines.Count(l => l.Contains("\"event\":\"preview\"")
+        && l.Contains($"\"state\":\"{state}\"") && (reason == null || l.Contains($"\"reason\":\"{reason}\"")));
+
+    [Fact]
+    public void TheSettingsOverlayEndsThePreviewTheCalibrationLowersTheMainMusicAndClosingRestartsNothing()
+    {
+        var bgm = f.Service<BgmController>();
+        var song = Element("gw-odetojoy");
+        Tap(Middle(song.title));
+        Assert.True(f.Await(() => list.preview.Playing == song.SongId, gameSeconds: 1.0));
+        f.H.Frame(30);
+        EngineObject.FindObjectOfType<MainMenuUI>().OpenSetting();
+        f.H.Frame(10);
+        Assert.Null(list.preview.Playing);
+        Assert.Equal(1, PreviewLines("stopped", "settings"));
+        Assert.Equal("odetojoy.preview", bgm.Source.Clip.Name); // fading out, as when the highlight leaves it
+        Assert.InRange(bgm.Source.Volume, 0.5f, 0.95f);
+
+        // The calibration lowers the music while the preview still fades: the main music comes under it, lowered.
+        var settings = EngineObject.FindObjectOfType<SettingUI>();
+        settings.OpenCalibration(settings.calibration);
+        f.H.Frame(40);
+        Assert.Equal(("menu", true, true, false), (bgm.Source.Clip.Name, bgm.Source.Loop, bgm.IsPlaying, bgm.PreviewPending));
+        Assert.Equal(CalibrationUI.BACKGROUND_MUSIC_VOLUME, bgm.Source.Volume, 3);
+        settings.Close();
+        f.H.Frame(90);
+        Assert.Null(f.H.Game.Scenes.GetSceneByName(SceneNames.SETTINGS));
+        Assert.Equal(("menu", 1f), (bgm.Source.Clip.Name, bgm.Source.Volume));
+
+        // The pointer still rests on the song's title: closing the overlay is no highlight.
+        f.H.Frame(60 * 3);
+        Assert.Null(list.preview.Playing);
+        Assert.Equal(1, PreviewLines("playing"));
+        Assert.Equal("menu", bgm.Source.Clip.Name);
+        Tap(Middle(song.title));
+        Assert.True(f.Await(() => list.preview.Playing == song.SongId, gameSeconds: 1.0), "the next highlight previews again");
+    }
+
+    [Fact]
+    public void APreviewOnItsWayWhenTheOverlayOpensNeverPlays()
+    {
+        var bgm = f.Service<BgmController>();
+        var menu = f.Service<GlobalDataCenter>().BgmGameOver;
+        bgm.CurrentMainBgm = menu;
+        bgm.PlayFadeIn(menu, true);
+        f.H.Frame(60);
+        var song = Element("gw-saints");
+        Tap(Middle(song.title));
+        EngineObject.FindObjectOfType<MainMenuUI>().OpenSetting();
+        // Time for the clip to come and decode (frames spent waiting on it are not counted).
+        f.Await(() => false, gameSeconds: 3);
+        Assert.Null(list.preview.Playing);
+        Assert.Equal(0, PreviewLines("playing"));
+        Assert.Equal(("menu", true, 1f), (bgm.Source.Clip.Name, bgm.IsPlaying, bgm.Source.Volume));
+    }
+
+    /// <summary>A player's song imported while the menu is open: a copy of a bundled score, with or without its recording beside it.</summary>
+    private DataLinker Import(bool recording)
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var folder = Path.Combine(f.H.Folder, "scores");
+        Directory.CreateDirectory(folder);
+        string score = Path.Combine(folder, "Holiday tape.mid");
+        if (recording)
+        {
+            File.Copy(Path.Combine(content, "odetojoy.bin"), score);
+            File.Copy(Path.Combine(content, "odetojoy.mp3"), Path.Combine(folder, "Holiday tape.mp3"));
+        }
+        else
+        {
+            var options = SongImporter.CommandLineOptions;
+            options.SystemFonts = Array.Empty<string>();
+            options.Env = _ => null;
+            options.SoundFont = TinySoundFont.Write(Path.Combine(f.H.Folder, "tiny.sf2"));
+            File.WriteAllBytes(score, ScoreInfoTests.Score(5));
+        }
+        var importer = f.Service<SongImporter>();
+        importer.Enqueue(score, "drop");
+        Assert.True(f.Await(() => importer.Songs.Count == 1, 30, 120));
+        f.H.Frame(3);
+        return Element(importer.Songs[0].id);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlayersSongPreviewsItsOwnMusicFromAThirdOfTheWayInWithTheWholePreviewInside(bool recording)
+    {
+        var bgm = f.Service<BgmController>();
+        var mine = Import(recording);
+        Tap(Middle(mine.title));
+        Assert.True(f.Await(() => list.preview.Playing == mine.SongId, gameSeconds: 1.0), "no preview within a second of the tap");
+        var clip = bgm.Source.Clip;
+        Assert.NotEqual("menu", clip.Name);
+        float start = PreviewClips.StartOf(mine.Song, clip.Length);
+        // Odetojoy's recording is long enough for a third; the short rendered score ends 21 s after its start.
+        Assert.Equal(recording ? clip.Length / 3 : clip.Length - PreviewClips.PREVIEW_SPAN, start, 1);
+        Assert.True(start > 1f);
+        Assert.InRange(bgm.Source.Time, start, start + 0.2f);
+        Assert.Single(f.Trace.Lines, l => l.Contains("\"state\":\"playing\"") && l.Contains($"\"start\":{start.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        Assert.True(clip.DecodedSamples >= Math.Min(clip.LengthSamples, (int)((start + PreviewClips.PREVIEW_SPAN) * 44100)));
+
+        // Faded in, heard to its end, faded out; the main music comes back.
+        f.H.Frame(60);
+        Assert.Equal((clip, 1f), (bgm.Source.Clip, bgm.Source.Volume));
+        f.H.Frame(60 * 17);
+        Assert.Equal((clip, 1f), (bgm.Source.Clip, bgm.Source.Volume));
+        Assert.InRange(bgm.Source.Time, start + 17.5f, start + 18.5f);
+        Assert.True(f.Await(() => list.preview.Playing == null, gameSeconds: 2.5));
+        f.H.Frame(90);
+        Assert.Equal(("menu", 1f), (bgm.Source.Clip.Name, bgm.Source.Volume));
+        Assert.Equal(1, PreviewLines("ended", "done"));
+    }
+
+    [Fact]
+    public void RemovingThePlayersSongWhosePreviewPlaysEndsThePreview()
+    {
+        var bgm = f.Service<BgmController>();
+        var mine = Import(recording: true);
+        Tap(Middle(mine.title));
+        Assert.True(f.Await(() => list.preview.Playing == mine.SongId, gameSeconds: 1.0));
+        Assert.True(f.Service<SongImporter>().Remove(mine.SongId));
+        f.H.Frame(90);
+        Assert.Null(list.preview.Playing);
+        Assert.Equal(1, PreviewLines("stopped", "removed"));
+        Assert.Equal(("menu", true, 1f), (bgm.Source.Clip.Name, bgm.IsPlaying, bgm.Source.Volume));
+    }
 }

@@ -13,9 +13,11 @@ public class ResultsTests
         public readonly ScriptedAds Ads = new();
         public GameOverUI Ui;
 
-        public Rig(GameplayModel.ScoreRecord record, GlobalDataCenter.ScreenType screen = GlobalDataCenter.ScreenType.Level, string song = "gw-odetojoy")
+        public Rig(GameplayModel.ScoreRecord record, GlobalDataCenter.ScreenType screen = GlobalDataCenter.ScreenType.Level, string song = "gw-odetojoy",
+            Database.Objects.SongData extra = null)
         {
             F.LoadData();
+            if (extra != null) F.Service<GameDatabase>().AddSong(extra);
             AdManager.Provider = Ads;
             var dc = F.Service<GlobalDataCenter>();
             dc.CurrentSongId = song;
@@ -96,6 +98,22 @@ public class ResultsTests
         rig.F.H.Frame(2);
         Assert.Equal("400", EngineObject.FindObjectOfType<MainMenuUI>().divovez.Value);
         Assert.Equal(400, PlayerDataFile.Decode(File.ReadAllBytes(DataStore.SaveFilePath)).Divovez);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheVideoAndTheInterstitialOfAPlayersSongAskForALocalSong(bool imported)
+    {
+        var mine = SongImporter.Record(new SongImporter.Entry { id = "my-00000000000000aa", title = "demo", artist = "Me" }, 0);
+        using var rig = new Rig(Record(100, 60, 60, 40, 2), song: imported ? mine.Id : "gw-odetojoy", extra: mine);
+        rig.Ui.x5Btn.GetComponent<Gw.Engine.UI.Button>().Press();
+        rig.F.H.Frame(30);
+        rig.Ui.MainMenu();
+        Assert.True(rig.F.Await(() => rig.F.ActiveScene == SceneNames.LOADING, 10));
+        var asked = rig.Ads.RewardedRequests.Concat(rig.Ads.Interstitials).Select(a => a.request).ToList();
+        Assert.Equal(2, asked.Count);
+        Assert.All(asked, a => Assert.Equal((imported, imported ? mine.Id : "gw-odetojoy"), (a.IsLocalSong, a.SongId)));
     }
 
     [Fact]

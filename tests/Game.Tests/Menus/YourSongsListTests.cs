@@ -64,6 +64,60 @@ public class YourSongsListTests
         HeadingBeforeThePlayersSongs();
     }
 
+    [Fact]
+    public void RemovingTheSongLastPlayedTakesItOffTheMenuAtOnceAsIfNoneHadBeenPlayed()
+    {
+        using var f = new FlowHarness();
+        f.LoadData();
+        var options = SongImporter.CommandLineOptions;
+        options.SystemFonts = Array.Empty<string>();
+        options.Env = _ => null;
+        options.SoundFont = TinySoundFont.Write(Path.Combine(f.H.Folder, "tiny.sf2"));
+        var importer = f.Service<SongImporter>();
+        foreach (var (seed, name) in new[] { (41, "Last played"), (42, "Other one") })
+        {
+            var path = Path.Combine(f.H.Folder, name + ".mid");
+            File.WriteAllBytes(path, ScoreInfoTests.Score(seed));
+            importer.Enqueue(path, "drop");
+        }
+        Assert.True(f.Await(() => importer.Songs.Count == 2, 30, 120));
+        var (played, other) = (importer.Songs[0], importer.Songs[1]);
+        f.Service<GlobalDataCenter>().CurrentSongId = played.id;
+        f.H.Game.Scenes.LoadScene(SceneNames.MENU);
+        f.H.Frame(5);
+        var ui = EngineObject.FindObjectOfType<MainMenuUI>();
+        var list = EngineObject.FindObjectOfType<MainMenuList>();
+        Assert.True(ui.currentSongTitle.ActiveSelf);
+        Assert.Equal("Last played", ui.currentSong.Value);
+        var shown = (ui.body.SizeDelta, ui.body.AnchoredPosition);
+
+        void Remove(string id)
+        {
+            list.Listed().Single(l => l.SongId == id).AskToRemove();
+            f.H.Frame(2);
+            EngineObject.FindObjectOfType<MessageBox>().OkButtonClicked();
+            f.H.Frame(40);
+        }
+        // Another song goes: the panel stays as it was.
+        Remove(other.id);
+        Assert.True(ui.currentSongTitle.ActiveSelf);
+        Assert.Equal(shown, (ui.body.SizeDelta, ui.body.AnchoredPosition));
+        // The one last played goes: the panel with it, the list rising into its place.
+        Remove(played.id);
+        Assert.False(ui.currentSongTitle.ActiveSelf);
+        Assert.Null(ui.ShownSong);
+        var hidden = (ui.body.SizeDelta, ui.body.AnchoredPosition);
+        Assert.NotEqual(shown, hidden);
+
+        // The menu opened again (as after a relaunch, which starts with no song last played) looks the same.
+        Assert.Null(f.Service<GlobalDataCenter>().CurrentSongId);
+        f.H.Game.Scenes.LoadScene(SceneNames.MENU);
+        f.H.Frame(5);
+        var again = EngineObject.FindObjectOfType<MainMenuUI>();
+        Assert.False(again.currentSongTitle.ActiveSelf);
+        Assert.Equal(hidden, (again.body.SizeDelta, again.body.AnchoredPosition));
+    }
+
     [Theory]
     [InlineData("song.mid", 32, "song.mid")]
     [InlineData("an extremely long name of a score a player downloaded.mid", 32, "an extremely l…er downloaded.mid")]

@@ -75,3 +75,54 @@ public class RunEngagementTests
         }
     }
 }
+
+/// <summary>A player's own song is reported without its id or name, by every report that names a song.</summary>
+public class LocalSongEngagementTests
+{
+    private static readonly Action<string>[] reports =
+    {
+        id => EngagementReports.RunStarted(id, tutorial: false),
+        EngagementReports.ReviveOffered,
+        EngagementReports.Revived,
+        id => EngagementReports.RunEnded(id, new GameplayModel.ScoreRecord { nNotes = 10, CatchedNotes = 4 }, failed: true, ableToContinue: false, 12f, 30f, "durability"),
+        id => EngagementReports.RunEnded(id, new GameplayModel.ScoreRecord { nNotes = 10, CatchedNotes = 10 }, failed: false, ableToContinue: false, 30f, 30f, null),
+        EngagementReports.SongImpression,
+        id => EngagementReports.SongClick(id),
+        id => EngagementReports.SongUnlocked(id, FirebaseManager.EngagementContext_UnlockType.Default, 3),
+        EngagementReports.SongPreviewed,
+        EngagementReports.PreviewClicked,
+        EngagementReports.SuggestShown,
+        EngagementReports.SuggestClicked,
+    };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EverySongEventOfAPlayersSongSaysLocalSongAndATableSongKeepsItsName(bool imported)
+    {
+        var r = new RunHarness(new[] { 1f });
+        using (r)
+        {
+            Bootstrap.RunningPlatform = Bootstrap.PLATFORM_WINDOWS_DESKTOP;
+            var sink = new RecordingSink();
+            AttributionSdk.Current.Sink = sink;
+            new GameObject("Bootstrap").AddComponent<Bootstrap>();
+            FirebaseManager.CreateObject();
+            r.Frame();
+            var database = r.F.Service<GameDatabase>();
+            var mine = SongImporter.Record(new SongImporter.Entry { id = "my-0123456789abcdef", title = "holiday tape 3 (final)", artist = "Me" }, 0);
+            Assert.True(database.AddSong(mine));
+            var song = imported ? mine : database.GetSong("gw-odetojoy");
+            sink.Events.Clear();
+            foreach (var report in reports) report(song.Id);
+
+            Assert.Equal(new[] { "song_start", "continue_impression", "song_revive", "song_end", "song_fail", "song_end", "song_result",
+                "song_impression", "song_click", "song_unlock", "song_preview", "song_preview_click", "song_suggest_show", "song_suggest_click" }, sink.Names);
+            var expected = imported
+                ? ("local_song", "local_song", "local_song", $"{mine.Index}a")
+                : (song.Id, song.CloudName, "song_list", song.Index.ToString());
+            Assert.All(sink.Events, e => Assert.Equal(expected, (e.values["song_id"], e.values["song_name"], e.values["type_song"], e.values["level"])));
+            Assert.DoesNotContain(sink.Events, e => e.values.Values.Any(v => v != null && (v.Contains("holiday") || v.Contains(mine.Id))));
+        }
+    }
+}

@@ -84,7 +84,7 @@ public class PauseUI : MenuLayer
         {
             string id = dataCenter.CurrentSongId;
             var song = locator.GetService<GameDatabase>().GetSong(id);
-            AdManager.ShowInterstitialAd(false, song?.Id ?? id ?? "", song?.CloudName ?? "", FirebaseManager.AdContext_Screen.result_game,
+            AdManager.ShowInterstitialAd(song?.IsLocal ?? false, song?.Id ?? id ?? "", song?.CloudName ?? "", FirebaseManager.AdContext_Screen.result_game,
                 song?.Index ?? 0, () => GameInstance.Require().Scenes.LoadScene(SceneNames.LOADING, LoadSceneMode.Single));
         });
     }

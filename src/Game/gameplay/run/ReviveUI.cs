@@ -96,7 +96,7 @@ public class ReviveUI : MenuLayer
         errorBox = null;
         requesting = true;
         Trace.Emit("overlay", ("scene", SceneNames.REVIVE_SCREEN), ("choice", "Revive"));
-        AdManager.ShowRewardedAd(false, song?.Id ?? dataCenter.CurrentSongId ?? "", song?.CloudName ?? "",
+        AdManager.ShowRewardedAd(song?.IsLocal ?? false, song?.Id ?? dataCenter.CurrentSongId ?? "", song?.CloudName ?? "",
             FirebaseManager.AdContext_Screen.continue_game, song?.Index ?? 0, FirebaseManager.AdContext_Type.Continue,
             OnSucceeded, OnFailed, OnWaitPopup, OnWaitClose);
     }
