@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Gw.Engine;
 
@@ -94,23 +95,13 @@ internal sealed class ContactSystem
 
         current.Clear();
         began.Clear();
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var a = shapes[i];
-            for (int j = i + 1; j < shapes.Count; j++)
-            {
-                var b = shapes[j];
-                if (a.Collider.GameObject == b.Collider.GameObject) continue;
-                if (a.AabbMax.X < b.AabbMin.X || b.AabbMax.X < a.AabbMin.X ||
-                    a.AabbMax.Y < b.AabbMin.Y || b.AabbMax.Y < a.AabbMin.Y ||
-                    a.AabbMax.Z < b.AabbMin.Z || b.AabbMax.Z < a.AabbMin.Z) continue;
-                if (!Overlap(a, b)) continue;
-                long key = Key(a.Collider, b.Collider);
-                current.Add(key);
-                if (!previous.Contains(key)) began.Add((a.Collider, b.Collider));
-            }
-        }
+        FindPairs();
         (previous, current) = (current, previous);
+        // In the order of the colliders' registration, as a test of every pair in turn would find them.
+        if (pairs.Count > 1) pairs.Sort(PairOrder);
+        var all = CollectionsMarshal.AsSpan(shapes);
+        foreach (var (i, j) in pairs) began.Add((all[i].Collider, all[j].Collider));
+        pairs.Clear();
 
         foreach (var (a, b) in began)
         {
@@ -118,6 +109,65 @@ internal sealed class ContactSystem
             Notify(b, a);
         }
     }
+
+    private readonly List<(int i, int j)> pairs = new();
+    private static readonly Comparison<(int i, int j)> PairOrder = (a, b) => a.i != b.i ? a.i.CompareTo(b.i) : a.j.CompareTo(b.j);
+    private float[] lows = new float[64];
+    private int[] sorted = new int[64];
+
+    /// <summary>
+    /// The pairs that overlap now (into <see cref="current"/>), those that did not before into <see cref="pairs"/>:
+    /// the shapes sorted along the axis they spread most on and swept, so that a road of a thousand notes costs
+    /// about as much as its notes, not the square of them.
+    /// </summary>
+    private void FindPairs()
+    {
+        var all = CollectionsMarshal.AsSpan(shapes);
+        int n = all.Length;
+        if (n < 2) return;
+        if (lows.Length < n)
+        {
+            lows = new float[Math.Max(n, lows.Length * 2)];
+            sorted = new int[lows.Length];
+        }
+        Vector3 sum = Vector3.Zero, sq = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var c = (all[i].AabbMin + all[i].AabbMax) * 0.5f;
+            sum += c;
+            sq += c * c;
+        }
+        var spread = sq / n - (sum / n) * (sum / n);
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        for (int i = 0; i < n; i++)
+        {
+            lows[i] = Along(all[i].AabbMin, axis);
+            sorted[i] = i;
+        }
+        Array.Sort(lows, sorted, 0, n);
+        for (int a = 0; a < n; a++)
+        {
+            int i = sorted[a];
+            float high = Along(all[i].AabbMax, axis);
+            for (int b = a + 1; b < n && lows[b] <= high; b++)
+            {
+                int j = sorted[b];
+                int p = Math.Min(i, j), q = Math.Max(i, j);
+                ref readonly var s = ref all[p];
+                ref readonly var t = ref all[q];
+                if (s.Collider.GameObject == t.Collider.GameObject) continue;
+                if (s.AabbMax.X < t.AabbMin.X || t.AabbMax.X < s.AabbMin.X ||
+                    s.AabbMax.Y < t.AabbMin.Y || t.AabbMax.Y < s.AabbMin.Y ||
+                    s.AabbMax.Z < t.AabbMin.Z || t.AabbMax.Z < s.AabbMin.Z) continue;
+                if (!Overlap(s, t)) continue;
+                long key = Key(s.Collider, t.Collider);
+                current.Add(key);
+                if (!previous.Contains(key)) pairs.Add((p, q));
+            }
+        }
+    }
+
+    private static float Along(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private static void Notify(Collider self, Collider other)
     {

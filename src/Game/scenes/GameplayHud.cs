@@ -302,6 +302,16 @@ namespace Glimmerway.Scenes
             ui.sensitivity = UiKit.Label("Text", sensValue.Transform, "", Theme.FONT_BODY, UiKit.Ink, TextAnchor.MiddleRight, true);
             ui.sensitivitySlider = UiKit.Slider(prep.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.PREPARATION_SIZE.X - 60, 36), new Vector2(0, 72), 1f, 20f, true);
             ui.preparationSetting = prep;
+            // The controller and the keys reach the slider through a focus of its own, taken only when asked for.
+            prep.AddComponent<FocusLayer>().Priority = FocusLayer.SCREEN;
+            var hint = UiKit.Node("Hint", prep.Transform, new Vector2(0.5f, 1f), new Vector2(Layout.PREPARATION_SIZE.X + 200, 26), new Vector2(0, 24));
+            var hintText = UiKit.Label("Text", hint.Transform, PreparationFocus.HINT_KEYS, Theme.FONT_SMALL, UiKit.Muted, TextAnchor.MiddleCenter, false);
+            hintText.Wrap = false;
+            hintText.RaycastTarget = false;
+            var focus = prep.AddComponent<PreparationFocus>();
+            focus.slider = ui.sensitivitySlider;
+            focus.hint = hintText;
+            ui.preparationFocus = focus;
         }
 
         private static void BuildDurability(GameplayUI ui, Transform t, GameplayArt art)

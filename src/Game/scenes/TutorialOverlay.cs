@@ -32,6 +32,7 @@ namespace Glimmerway.Scenes
             text.RaycastTarget = false;
             var ui = root.AddComponent<TutorialUI>();
             ui.tutorialMessage = text;
+            BuildHold(ui, root.Transform);
             var rect = box.GetComponent<RectTransform>();
             var animator = root.AddComponent<Animator>();
             animator.Define("ShowMessage", SHOW_SECONDS)
@@ -41,5 +42,33 @@ namespace Glimmerway.Scenes
                 .Alpha(group, 1f, 0f, Ease.InCubic)
                 .AnchoredPosition(rect, MESSAGE_AT, MESSAGE_AT - new Vector2(0, 16), Ease.InCubic);
         });
+
+        public static readonly Vector2 HOLD_PANEL_SIZE = new(600, 420), HOLD_BUTTON_SIZE = new(400, 88);
+        public const int HOLD_TITLE_FONT = 34;   // "CONTROLLER CONNECTED" with room inside the panel
+        public const string HOLD_TEXT = "The tutorial waits for you";
+        public const string HOLD_HINT_KEYS = "Press Enter or click CONTINUE  ·  the song counts in again";
+        public const string HOLD_HINT_PAD = "Press A or click CONTINUE  ·  the song counts in again";
+
+        /// <summary>
+        /// The hold: a controller plugged in or pulled out stops the song (the tutorial has no pause) under a dimmed
+        /// panel like the pause overlay's, saying what happened and how to go on.
+        /// </summary>
+        private static void BuildHold(TutorialUI ui, Transform parent)
+        {
+            var (hold, panel) = OverlayKit.Build("Hold", HOLD_PANEL_SIZE, UiKit.Cyan);
+            hold.Transform.SetParent(parent, false);
+            var p = panel.Transform;
+            ui.holdTitle = OverlayKit.Glow(OverlayKit.Line(p, "Title", TutorialUI.CONNECTED, 84, new Vector2(560, 56), HOLD_TITLE_FONT, UiKit.Ink),
+                UiKit.Magenta.WithAlpha(0.7f), 3f);
+            OverlayKit.Line(p, "Text", HOLD_TEXT, 150, new Vector2(540, 36), Theme.FONT_TEXT, UiKit.Cyan);
+            var go = UiKit.Button("Continue", p, "CONTINUE", new Vector2(0.5f, 0f), HOLD_BUTTON_SIZE, new Vector2(0, 258), UiKit.Cyan, fontSize: Theme.FONT_HEADING);
+            go.OnClick.AddListener(ui.Continue);
+            hold.GetComponent<FocusLayer>().Default = go;
+            var hint = OverlayKit.Line(p, "Hint", HOLD_HINT_KEYS, 358, new Vector2(560, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
+            ControlHint.On(hint, HOLD_HINT_KEYS, HOLD_HINT_PAD);
+            ui.hold = hold;
+            ui.holdAnimator = hold.GetComponent<Animator>();
+            hold.SetActive(false);
+        }
     }
 }

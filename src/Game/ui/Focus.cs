@@ -501,6 +501,9 @@ public sealed class FocusNavigator : Behaviour
         return true;
     }
 
+    /// <summary>Shows the ring from now on, as a move of the controller or the keys does (a layer that takes the focus on a key of its own).</summary>
+    public void ShowRing() => RingShown = true;
+
     /// <summary>Points the top layer's focus at a control (a screen choosing its first focus, a test).</summary>
     public void FocusOn(Component c)
     {

@@ -17,7 +17,10 @@ public class OverlayScriptTests
 
         public IEnumerable<JsonElement> Named(string name) => Events.Where(e => e.GetProperty("event").GetString() == name);
         public double T(JsonElement e) => e.GetProperty("t").GetDouble();
-        public string Failures => string.Join("\n", Named("script").Where(e => e.GetProperty("result").GetString() != "ok").Select(e => e.ToString()));
+        public List<string> Warnings = new();
+        /// <summary>The failed steps, the exit code, what the game warned of and its last trace events.</summary>
+        public string Failures => string.Join("\n", Named("script").Where(e => e.GetProperty("result").GetString() != "ok").Select(e => e.ToString())
+            .Append($"exit code {Code}; warnings:").Concat(Warnings.TakeLast(15)).Append("last events:").Concat(Events.TakeLast(15).Select(e => e.ToString())));
     }
 
     private static Outcome Play(string script, double seconds, IAdProvider ads = null, params string[] args)
@@ -36,6 +39,7 @@ public class OverlayScriptTests
             {
                 if (ads != null) AdManager.Provider = ads;
                 outcome.Code = session.Run();
+                outcome.Warnings.AddRange(session.Game.Logs.Recent.Where(l => l.level >= Gw.Engine.LogLevel.Warning).Select(l => l.text));
                 var data = ServiceLocator.Instance.GetService<DataStore>().PlayerData;
                 outcome.Progression = data.Progression;
                 outcome.Divovez = data.Divovez;

@@ -57,7 +57,19 @@ public sealed class ScriptedSession : IDisposable
         public JsonElement SceneAfter(string name, double t) =>
             Of("scene").First(e => e.GetProperty("scene").GetString() == name && e.GetProperty("t").GetDouble() >= t - 1e-9);
         /// <summary>The script's error lines, for failure messages.</summary>
-        public string Errors => string.Join("\n", Log.Where(l => l.StartsWith("script:")));
+        public List<(Gw.Engine.LogLevel level, string text)> Logged = new();
+        /// <summary>The script's complaints; with any, what the game warned of and its last trace events, to read in a failed run.</summary>
+        public string Errors
+        {
+            get
+            {
+                var script = Log.Where(l => l.StartsWith("script:")).ToList();
+                if (script.Count == 0 && ExitCode == 0) return "";
+                var warned = Logged.Where(l => l.level >= Gw.Engine.LogLevel.Warning).Select(l => l.text).TakeLast(15);
+                var last = Events.TakeLast(15).Select(e => e.ToString());
+                return string.Join("\n", script.Append($"exit code {ExitCode}; warnings:").Concat(warned).Append("last events:").Concat(last));
+            }
+        }
         public bool HasScene(string name) => Of("scene").Any(e => e.GetProperty("scene").GetString() == name);
     }
 
@@ -76,6 +88,7 @@ public sealed class ScriptedSession : IDisposable
             result.ExitCode = session.Run();
             afterRun?.Invoke(session.Game);
             result.Log.AddRange(session.Game.Logs.Recent.Select(l => l.text));
+            result.Logged.AddRange(session.Game.Logs.Recent);
         }
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
             result.Events.Add(JsonDocument.Parse(line).RootElement.Clone());

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Gw.Engine;
 using Xunit;
 
 namespace Glimmerway.Tests;
@@ -89,26 +90,33 @@ public class WindowIconTests
         var dir = Path.Combine(Path.GetTempPath(), "gw-icon-" + Guid.NewGuid().ToString("N"));
         long[] icon = null;
         using var stop = new CancellationTokenSource();
-        // The game's own window, polled from a connection of this thread's own while the game runs its first seconds.
-        var watcher = Task.Run(() =>
+        GameInstance game = null;
+        // The game's own window, polled from a connection of this thread's own while the game runs; a thread of its
+        // own, so that a busy thread pool cannot keep it from looking. Once it has the icon, the game may end.
+        var watcher = new Thread(() =>
         {
             while (!stop.IsCancellationRequested && icon == null)
             {
                 icon = OurWindowsIcon();
-                Thread.Sleep(20);
+                if (icon == null) Thread.Sleep(20);
             }
-        });
+            Volatile.Read(ref game)?.RequestQuit();
+        }) { IsBackground = true, Name = "icon-watcher" };
         try
         {
-            // Two seconds of the splash on the real clock: ample time for the watcher to find the window.
-            var args = new[] { "--seconds", "2", "--data-dir", dir, "--mute" };
+            // At most a minute on the real clock: the watcher ends the game as soon as it has read the icon.
+            var args = new[] { "--seconds", "60", "--data-dir", dir, "--mute" };
             using (var session = GameSession.Create(CommandLine.Parse(args), TextWriter.Null))
+            {
+                Volatile.Write(ref game, session.Game);
+                watcher.Start();
                 Assert.Equal(0, session.Run());
+            }
         }
         finally
         {
             stop.Cancel();
-            watcher.Wait();
+            if (watcher.IsAlive) watcher.Join();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
 

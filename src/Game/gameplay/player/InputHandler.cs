@@ -72,7 +72,8 @@ public class InputHandler : Service
     /// <summary>The touch poll: the first touch's movement of this frame steers every player.</summary>
     public override void FixedUpdate()
     {
-        if (Enabled && players.Length > 0)
+        // While the sensitivity slider before the first drag holds the focus, the steering keys move it instead.
+        if (Enabled && players.Length > 0 && !SliderFocused)
         {
             KeyboardSteer();
             StickSteer();
@@ -153,7 +154,11 @@ public class InputHandler : Service
     /// </summary>
     private void StickSteer()
     {
-        float d = StickDeflection(Gw.Engine.Input.padStick.X);
+        var stick = Gw.Engine.Input.padStick;
+        // Before the first drag a stick pushed mostly up or down reaches for the sensitivity slider or leaves it: only
+        // a push sideways starts the run.
+        if (MathF.Abs(stick.Y) > MathF.Abs(stick.X) && PreparationShown) return;
+        float d = StickDeflection(stick.X);
         if (d == 0f) return;
         var drag = new Vector2(d * STICK_FULL_DRAG, 0f);
         foreach (var p in players) p.OnDrag(drag);
@@ -186,11 +191,38 @@ public class InputHandler : Service
     {
         if (!EngineObject.IsLive(gameplayController) || !gameplayController.CanPause) return;
         var ui = gameplayController.app?.view?.GameUI;
-        if (ui == null || ui.pauseBtn == null || !ui.pauseBtn.ActiveInHierarchy) return;
+        if (ui == null || ui.pauseBtn == null) return;
+        bool connected = InputSystem.Get(GameInstance.Require()).PadConnected;
+        string change = connected ? "a controller was connected" : "the controller was removed";
+        if (!ui.pauseBtn.ActiveInHierarchy)
+        {
+            // The tutorial has no pause button: a controller change holds its song under a message of its own.
+            if (reason != "pad") return;
+            var tutorial = EngineObject.FindObjectOfType<TutorialUI>();
+            if (tutorial == null) return;
+            Logger.Log(this, change + ": the tutorial holds");
+            tutorial.HoldForController(connected);
+            return;
+        }
         if (reason == "focus") Logger.Log(this, "the window lost the focus: the run pauses");
-        else if (reason == "pad") Logger.Log(this, (InputSystem.Get(GameInstance.Require()).PadConnected ? "a controller was connected" : "the controller was removed") + ": the run pauses");
+        else if (reason == "pad") Logger.Log(this, change + ": the run pauses");
         ui.Pause();
     }
+
+    private GameplayUI Hud => EngineObject.IsLive(gameplayController) ? gameplayController.app?.view?.GameUI : null;
+
+    /// <summary>The sensitivity panel of the run before its first drag is up.</summary>
+    private bool PreparationShown
+    {
+        get
+        {
+            var prep = Hud?.preparationSetting;
+            return prep != null && prep.ActiveInHierarchy && !gameplayController.IsGameStarted;
+        }
+    }
+
+    /// <summary>The controller or the keys have put the focus on the sensitivity slider before the first drag.</summary>
+    public bool SliderFocused => Hud?.preparationFocus is { } f && EngineObject.IsLive(f) && f.Engaged;
 
     private void StartRunIfWaiting()
     {

@@ -133,13 +133,30 @@ public class GameplayController : Controller<GameplayApp>
     public void OnPause()
     {
         if (!CanPause) return;
+        Suspend();
+        app.view.OnPause();
+    }
+
+    /// <summary>
+    /// Stops the run as a pause does, under a message of the caller's instead of the pause overlay (the tutorial has
+    /// none); <see cref="OnResume"/> goes on from it with the count-in. False when the run cannot be paused now.
+    /// </summary>
+    public bool Hold()
+    {
+        if (!CanPause) return false;
+        Suspend();
+        app.view.GameUI.StopReadyCounter();
+        return true;
+    }
+
+    private void Suspend()
+    {
         IsPaused = true;
         Sfx.PlayAmbience("fx-ambience", true);
         DataCenter.CurrentGameController = this;
         Input.Enabled = false;
         ChartController.Collapse();
         Trace.Emit("pause", ("position", Music.CurrentPlaybackTime));
-        app.view.OnPause();
     }
 
     /// <summary>The player chose to resume: the count-in, then play from where it stopped.</summary>

@@ -38,6 +38,7 @@ public class GameplayUI : View<GameplayApp>
     public Slider sensitivitySlider;
     public Text sensitivity;
     public GameObject preparationSetting;
+    public PreparationFocus preparationFocus;
     public GameObject pauseBtn;
     private Animator animator;
 
