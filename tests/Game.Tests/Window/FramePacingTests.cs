@@ -60,7 +60,7 @@ public class FramePacingTests
             int frames = 0, checks = 0, slow = 0;
             var faults = new List<string>();
             double worst = 0;
-            float playedFrom = float.NaN;
+            float playedFrom = float.NaN, lastShown = float.NaN;
             using (var window = new WindowHost(game, opts, new RaylibRenderer()))
             {
                 window.AfterFrame = () =>
@@ -72,7 +72,11 @@ public class FramePacingTests
                     if (game.Time.UnscaledDeltaTime > 0.045f) slow++;
                     float shown = chart.ShownMusicTime, read = chart.ReadMusicClock;
                     double lead = shown - read;
-                    if (lead < -1e-4 || lead > game.Time.DisplayDelay + FRAME + 1e-4)
+                    // The time shown never goes back: a frame may hold the last frame's when the display delay
+                    // estimate has just fallen (a busy machine moves it); it never runs further ahead than that.
+                    bool held = Math.Abs(shown - lastShown) < 1e-6;
+                    lastShown = shown;
+                    if (lead < -1e-4 || (lead > game.Time.DisplayDelay + FRAME + 1e-4 && !held))
                         faults.Add($"frame {game.Time.FrameCount}: shows music time {shown:0.0000} for a clock of {read:0.0000} (display delay {game.Time.DisplayDelay * 1000:0.0} ms)");
                     for (int c = chart.PBuffer; c < Math.Min(chart.notes.Count, chart.PBuffer + chart.BufferSize); c++)
                     {

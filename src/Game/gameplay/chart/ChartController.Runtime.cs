@@ -94,14 +94,19 @@ public partial class ChartController
         // they hold still, and music that has run out reads 0 again, so they hold still until the frame end
         // reports the end.
         if (!running || !IsPlaying) return;
+        float before = stepTime;
         float t = StepMusicTime();
         float h = Gw.Engine.Time.deltaTime;
         float k = IsTutorial ? TUTORIAL_SPEED_FACTOR : 1f;
         float v = ChartVelocity;
         float blend = SmoothFollow.Blend(SMOOTHING_RATE, h);
-        // The glide is aimed where the notes will be one lag later, so that it sits on them rather than behind; a
-        // clock that stands still (paused) has no lag to make up, and the notes hold still.
-        float aim = legacy || !IsPlaying ? t : t + SmoothFollow.Lead(SMOOTHING_RATE, h);
+        // How far the music moved this step, up to a step: less while the clock has not yet started or catches up
+        // on a frame that read it late.
+        float advanced = h > 0f ? Math.Clamp(t - before, 0f, h) : 0f;
+        // The glide is aimed where the notes will be one lag later, so that it sits on them rather than behind. The
+        // lag is in proportion to how far the notes moved: a clock that stands still (paused, or the music not yet
+        // heard) has no lag to make up, and the notes hold still instead of running ahead of it.
+        float aim = legacy || !IsPlaying ? t : t + SmoothFollow.Lead(SMOOTHING_RATE, h) * (h > 0f ? advanced / h : 0f);
         double travel = profile != null ? profile.Travel(aim) : 0.0;
         float missDepth = -(2f * MathF.Abs(v) / 60f + 1f);
         int count = notes.Count;
@@ -117,7 +122,7 @@ public partial class ChartController
             {
                 // A note entering the window has stood hidden where construction put it: it comes in where it
                 // belongs (where the last step would have left it), not gliding there from afar or from behind.
-                p.Z = TargetDepth(c, t - h, profile.Travel(t - h), k, v);
+                p.Z = TargetDepth(c, t - advanced, profile.Travel(t - advanced), k, v);
                 if (skyNote[c]) p.Y = SKY_HEIGHT_FACTOR * MathF.Sqrt(MathF.Abs(p.Z));
             }
             entered[c] = true;

@@ -28,7 +28,6 @@ public sealed class AutoplayBot : Behaviour
     }
 
     private bool fingerDown;
-    private bool startDragDone;
     private Vector2 finger = REST;
     private float nudge = 1f;
     // The finger's move made in the last frame, which the input poll reports in this one.
@@ -55,9 +54,8 @@ public sealed class AutoplayBot : Behaviour
         }
         if (!controller.IsGameStarted)
         {
-            // Keep the finger moving a little so that the first drag after the protection time starts the run.
-            if (StartDragOnly && startDragDone) return;
-            if (input.Enabled) startDragDone = true;
+            // Keep the finger moving a little so that the first drag after the protection time starts the run; a
+            // nudge the game did not take (the frame it was made in, the lock just lifting) is followed by another.
             Drag(nudge);
             nudge = -nudge;
             return;
@@ -131,6 +129,5 @@ public sealed class AutoplayBot : Behaviour
         if (!fingerDown) return;
         Input.TouchUp(FINGER);
         fingerDown = false;
-        startDragDone = false;
     }
 }
