@@ -71,7 +71,8 @@ public partial class DownloadHelper : Service
         Action timeUp = () =>
         {
             if (watched == client) watched = null;
-            Logger.LogError(this, $"download of {client.Name} stalled for {timeout} s");
+            ThreadPool.GetAvailableThreads(out int idle, out _);
+            Logger.LogError(this, $"download of {client.Name} stalled for {timeout} s (thread pool: {ThreadPool.ThreadCount} threads, {idle} free of the most, {ThreadPool.PendingWorkItemCount} waiting)");
             Trace.Emit("download", ("file", client.Name), ("error", ERROR_TIMEOUT));
             client.Cancel();
             if (onError != null) onError(ERROR_TIMEOUT);
