@@ -4,8 +4,8 @@ using Xunit;
 namespace Glimmerway.Tests;
 
 /// <summary>
-/// The tutorial has no pause: a controller plugged in or pulled out holds its song under a message of its own until
-/// the player goes on, then counts in and plays on from where it stopped.
+/// The tutorial has no pause: a controller plugged in or pulled out, or the window left for another, holds its song
+/// under a message of its own until the player goes on, then counts in and plays on from where it stopped.
 /// </summary>
 public class TutorialHoldTests
 {
@@ -99,6 +99,29 @@ public class TutorialHoldTests
         Assert.InRange(hidden - start - (resume - pause), 9.0, 9.05);
         var next = o.Events("tutorial").First(e => e.GetProperty("text").GetString() == "The bar below you is your DURABILITY").GetProperty("t").GetDouble();
         Assert.InRange(next - hidden, 5.0, 5.05);
+    }
+
+    [Fact]
+    public void LeavingTheWindowHoldsTheTutorialUntilThePlayerComesBackAndGoesOn()
+    {
+        using var o = Tutorial(false);
+        o.PlayTo(4f);
+        o.R.F.H.Game.HasFocus = false;
+        o.Frames(2);
+        Assert.True(Ui.IsHeld);
+        Assert.Equal(TutorialUI.WELCOME_BACK, Ui.holdTitle.Value);
+        Assert.False(o.IsOpen(SceneNames.PAUSE));
+        Assert.Contains(o.R.F.H.Game.Logs.Recent, l => l.text.Contains("the window lost the focus: the tutorial holds"));
+        float heldAt = o.Music;
+        o.Frames(60 * 5);
+        // Coming back alone does not start the song under the player: the message waits for the answer.
+        o.R.F.H.Game.HasFocus = true;
+        o.Frames(60 * 3);
+        Assert.True(Ui.IsHeld);
+        Assert.Equal(heldAt, o.Music);
+        o.R.F.Input.TapKey(KeyCode.Return);
+        Assert.True(o.Until(() => o.MusicPlaying, 7));
+        Assert.Single(o.Events("resume"));
     }
 
     [Fact]

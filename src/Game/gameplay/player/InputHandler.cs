@@ -196,10 +196,17 @@ public class InputHandler : Service
         string change = connected ? "a controller was connected" : "the controller was removed";
         if (!ui.pauseBtn.ActiveInHierarchy)
         {
-            // The tutorial has no pause button: a controller change holds its song under a message of its own.
-            if (reason != "pad") return;
+            // The tutorial has no pause button: a controller change, or the window left for another, holds its song
+            // under a message of its own.
+            if (reason != "pad" && reason != "focus") return;
             var tutorial = EngineObject.FindObjectOfType<TutorialUI>();
             if (tutorial == null) return;
+            if (reason == "focus")
+            {
+                Logger.Log(this, "the window lost the focus: the tutorial holds");
+                tutorial.HoldForFocus();
+                return;
+            }
             Logger.Log(this, change + ": the tutorial holds");
             tutorial.HoldForController(connected);
             return;

@@ -79,7 +79,7 @@ public class TutorialUI : View<GameplayApp>
     public GameObject hold;
     public Text holdTitle;
     public Animator holdAnimator;
-    public const string CONNECTED = "CONTROLLER CONNECTED", REMOVED = "CONTROLLER REMOVED";
+    public const string CONNECTED = "CONTROLLER CONNECTED", REMOVED = "CONTROLLER REMOVED", WELCOME_BACK = "WELCOME BACK";
     public const float HOLD_OUT_SECONDS = 0.35f;
 
     private bool held, resuming;
@@ -95,11 +95,16 @@ public class TutorialUI : View<GameplayApp>
     /// The tutorial has no pause button, so a controller plugged in or pulled out does not pause it: it holds the song
     /// under a message of its own instead, until the player goes on (then the count-in, as after a pause).
     /// </summary>
-    public void HoldForController(bool connected)
+    public void HoldForController(bool connected) => Hold(connected ? CONNECTED : REMOVED);
+
+    /// <summary>The window lost the focus: the song waits for the player to come back, under the same message.</summary>
+    public void HoldForFocus() => Hold(WELCOME_BACK);
+
+    private void Hold(string title)
     {
         if (held)
         {
-            Title(connected);
+            Title(title);
             return;
         }
         if (hold == null || !app.controller.Hold()) return;
@@ -108,7 +113,7 @@ public class TutorialUI : View<GameplayApp>
         resuming = false;
         if (holdClosing != null) StopCoroutine(holdClosing);
         holdClosing = null;
-        Title(connected);
+        Title(title);
         hold.SetActive(true);
         holdAnimator?.Play("In");
         Trace.Emit("tutorial", ("text", holdTitle?.Value ?? ""), ("action", "held"));
@@ -127,9 +132,9 @@ public class TutorialUI : View<GameplayApp>
         app.controller.OnResume();
     }
 
-    private void Title(bool connected)
+    private void Title(string title)
     {
-        if (holdTitle != null) holdTitle.Value = connected ? CONNECTED : REMOVED;
+        if (holdTitle != null) holdTitle.Value = title;
     }
 
     public override void Update()
@@ -139,7 +144,7 @@ public class TutorialUI : View<GameplayApp>
         {
             var input = InputSystem.Get(GameInstance.Require());
             // A second change while the message is up: it says what holds now.
-            if (input.PadConnectionChanged) Title(input.PadConnected);
+            if (input.PadConnectionChanged) Title(input.PadConnected ? CONNECTED : REMOVED);
             // As on the pause overlay, Start and B (and Esc) go on; A and Enter press the focused CONTINUE.
             else if (MenuInput.StartDown() || MenuInput.BackDown()) Continue();
             if (controller.HasEnded) Close();
