@@ -92,6 +92,14 @@ public sealed class RunBench : IBenchCase
                 w = PlaySong(song, windowed: true, look, pipeline: mode);
                 if (w == null) return 1;
                 Report($"window, {mode}", w);
+                // Every frame with its sections, to see what a late one spent its time on.
+                Directory.CreateDirectory(outDir);
+                var file = Path.Combine(outDir, "run-frames-profile.csv");
+                var inv0 = CultureInfo.InvariantCulture;
+                File.WriteAllLines(file, w.Log.Zip(w.Sections, (x, sec) => string.Create(inv0,
+                        $"{x.at:0.0000},{x.ms:0.000},{(x.playing ? 1 : 0)},{string.Join(",", sec.Select(v => v.ToString("0.000", inv0)))},{x.ms - sec.Sum():0.000}"))
+                    .Prepend("seconds,frame_ms,playing," + string.Join(",", RenderProfile.Names.Select(n => n.Replace(' ', '_').Replace('+', '_'))) + ",rest"));
+                Console.WriteLine($"frames_log_profile: {file}");
                 return 0;
             }
             // The three pipelines in one run, so that their ratios share the machine's load: the merged passes at a
@@ -281,6 +289,8 @@ public sealed class RunBench : IBenchCase
         public int ScaleChanges;
         /// <summary>Every frame of the window's run, play or not: seconds since the window opened, its time, the world's scale, the collections so far.</summary>
         public readonly List<(double at, double ms, float scale, bool playing, int collections)> Log = new(40_000);
+        /// <summary>With --profile: every frame's time in each drawing section (the rest of the frame is the game's own work).</summary>
+        public readonly List<double[]> Sections = new(40_000);
         /// <summary>The largest scale the window's size lets the world use.</summary>
         public float ScaleCap = 1f;
         public double GameSeconds, WallSeconds, CpuSeconds;
@@ -389,10 +399,20 @@ public sealed class RunBench : IBenchCase
                 using var host = new WindowHost(game, opts, renderer);
                 host.Open();
                 var clock = Stopwatch.StartNew();
+                var lastSections = new double[RenderProfile.COUNT];
                 host.FrameTimed = ms =>
                 {
                     probe.FrameTimed(ms);
                     f.Log.Add((clock.Elapsed.TotalSeconds, ms, quality.Current, probe.Playing, GC.CollectionCount(0)));
+                    if (look.Profile)
+                    {
+                        // Each section's share of this frame (the profile sums them over the run).
+                        var now = renderer.Profile.Ms;
+                        var row = new double[now.Length];
+                        for (int k = 0; k < now.Length; k++) row[k] = now[k] - lastSections[k];
+                        Array.Copy(now, lastSections, now.Length);
+                        f.Sections.Add(row);
+                    }
                     if (probe.Playing)
                     {
                         if (f.Scales.Count > 0 && f.Scales[^1] != quality.Current) f.ScaleChanges++;
