@@ -59,7 +59,6 @@ internal sealed class ContactSystem
     private readonly List<Shape> shapes = new();
     private HashSet<long> previous = new();
     private HashSet<long> current = new();
-    private readonly List<(Collider a, Collider b)> began = new();
 
     public void Step(GameInstance game)
     {
@@ -94,17 +93,14 @@ internal sealed class ContactSystem
         }
 
         current.Clear();
-        began.Clear();
+        pairs.Clear();
         FindPairs();
         (previous, current) = (current, previous);
         // In the order of the colliders' registration, as a test of every pair in turn would find them.
         if (pairs.Count > 1) pairs.Sort(PairOrder);
-        var all = CollectionsMarshal.AsSpan(shapes);
-        foreach (var (i, j) in pairs) began.Add((all[i].Collider, all[j].Collider));
-        pairs.Clear();
-
-        foreach (var (a, b) in began)
+        foreach (var (i, j) in pairs)
         {
+            Collider a = shapes[i].Collider, b = shapes[j].Collider;
             Notify(a, b);
             Notify(b, a);
         }
