@@ -6,14 +6,18 @@ namespace Gw.Engine.Audio;
 /// counts the frames from the start that hold real audio, and only grows. A source playing past that
 /// point hears silence there while its position (and so the song clock) keeps advancing normally;
 /// the importer reports a clip ready only once its decode is well ahead of any playback.
+/// An importer that recycles its memory retires its previous clip before decoding the next into the same buffer:
+/// a retired clip counts nothing as decoded, so whoever still plays it hears silence, never the next song.
 /// </summary>
 public sealed class AudioClip
 {
     /// <summary>The mixer's rate; every clip is converted to it on import.</summary>
     public const int FREQUENCY = 44100;
 
+    /// <summary>The samples; may be longer than the clip (a recycled buffer keeps the size of the longest it held).</summary>
     internal readonly float[] Data;
     int decodedSamples;
+    volatile bool retired;
 
     internal AudioClip(string name, float[] interleavedStereo, int lengthSamples, int decodedSamples)
     {
@@ -48,8 +52,19 @@ public sealed class AudioClip
     /// <summary>Called by the decoder after it has written every sample before <paramref name="samples"/>.</summary>
     internal void PublishDecoded(int samples)
     {
+        if (retired) return;
         if (samples > LengthSamples) samples = LengthSamples;
         if (samples > decodedSamples) Volatile.Write(ref decodedSamples, samples);
+    }
+
+    /// <summary>Whether its memory went to a later clip: it plays as silence.</summary>
+    public bool IsRetired => retired;
+
+    /// <summary>Gives the buffer up: from now on no sample counts as decoded, so the mixer reads none of it.</summary>
+    internal void Retire()
+    {
+        retired = true;
+        Volatile.Write(ref decodedSamples, 0);
     }
 
     /// <summary>

@@ -21,9 +21,27 @@ namespace Gw.Engine
                 if (importer == null)
                 {
                     var game = GameInstance.Require();
-                    importer = new Mp3Importer(game.Post, line => game.Post(() => Log.Info(line)));
+                    importer = new Mp3Importer(game.Post, line => game.Post(() => Log.Info(line))) { RecycleClips = recycle };
+                    var mixer = game.GetSystem<AudioSystem>()?.Mixer;
+                    if (mixer != null) importer.RenderCount = () => mixer.Renders;
                 }
                 return importer;
+            }
+        }
+
+        private bool recycle;
+
+        /// <summary>
+        /// Each MP3 import reuses the memory of the clip imported before, which falls silent and must not be played
+        /// again (see <see cref="Mp3Importer.RecycleClips"/>): for an owner that keeps one clip at a time.
+        /// </summary>
+        public bool RecycleClips
+        {
+            get => recycle;
+            set
+            {
+                recycle = value;
+                if (importer != null) importer.RecycleClips = value;
             }
         }
 

@@ -31,7 +31,8 @@ internal sealed class Mp3Decode
     bool readyFired;
     volatile bool cancelled;
 
-    public Mp3Decode(string name, byte[] file, Mp3Layout layout, double chunkSeconds = CHUNK_SECONDS)
+    /// <param name="buffer">Gives an array of at least the floats asked for, to decode into; null: a new one.</param>
+    public Mp3Decode(string name, byte[] file, Mp3Layout layout, double chunkSeconds = CHUNK_SECONDS, Func<int, float[]> buffer = null)
     {
         this.file = file;
         this.layout = layout;
@@ -39,7 +40,10 @@ internal sealed class Mp3Decode
         if (layout.SampleRate != AudioClip.FREQUENCY) resampler = new Resampler(layout.SampleRate);
         outSamples = Resampler.OutputLength(sourceSamples, layout.SampleRate);
         if (outSamples > int.MaxValue / 2) throw new InvalidDataException("too long for one clip");
-        Clip = new AudioClip(name, GC.AllocateUninitializedArray<float>((int)outSamples * 2), (int)outSamples, 0);
+        int floats = (int)outSamples * 2;
+        var data = buffer?.Invoke(floats) ?? GC.AllocateUninitializedArray<float>(floats);
+        if (data.Length < floats) throw new InvalidOperationException("the decode buffer is too short");
+        Clip = new AudioClip(name, data, (int)outSamples, 0);
 
         int spf = layout.SamplesPerFrame;
         int first = (int)Math.Ceiling((FIRST_CHUNK_SECONDS * layout.SampleRate + layout.Skip) / spf);

@@ -18,12 +18,17 @@ namespace Gw.Engine.Audio;
 /// given (the host passes its main-thread queue), so they are seen on the main thread between
 /// frames; without it they happen on the worker thread. A missing file is reported at once, inside
 /// <see cref="Import"/>. Errors are texts; a successful import's <see cref="Error"/> is "".</para>
+///
+/// <para>With <see cref="RecycleClips"/> the importer keeps one buffer of samples for all its imports (a song's
+/// music: one at a time), so memory does not grow with the songs played.</para>
 /// </summary>
 public sealed class Mp3Importer
 {
     readonly Action<Action> post;
     readonly Action<string> log;
     Job current;
+    // The job started last: the next one takes the sample buffer over from it once it has finished.
+    Job previous;
 
     /// <param name="postToMainThread">Runs an action on the main thread between frames; null: report on the worker thread.</param>
     /// <param name="log">Receives log lines.</param>
@@ -45,6 +50,21 @@ public sealed class Mp3Importer
     public int Threads { get; set; } = DefaultThreads;
 
     static int DefaultThreads => Math.Max(1, Environment.ProcessorCount - 2);
+
+    /// <summary>
+    /// Each import decodes into the memory of the clip this importer made before, which is retired at once: it falls
+    /// silent (nothing of it counts as decoded) and must not be played again. For an owner that keeps one clip at a
+    /// time. The buffer grows in steps of <see cref="RECYCLE_STEP_SECONDS"/> to the longest song it has held.
+    /// </summary>
+    public bool RecycleClips { get; set; }
+
+    public const double RECYCLE_STEP_SECONDS = 30;
+
+    /// <summary>
+    /// Blocks the output device has mixed so far (the mixer's count); with it, a recycled buffer is first written
+    /// once the device has finished the block it may have been mixing from the retired clip.
+    /// </summary>
+    public Func<long> RenderCount { get; set; }
 
     /// <summary>The clip is playable (it may still be decoding further on).</summary>
     public bool IsDone { get; private set; }
@@ -74,18 +94,33 @@ public sealed class Mp3Importer
     public void Import(string path, Action<string, AudioClip> onReady = null, Action<AudioClip> onDecoded = null)
     {
         Abort();
+        if (RecycleClips) Clip?.Retire();
         IsDone = IsFailed = IsFullyDecoded = false;
         Error = "";
         Clip = null;
         ReadyMilliseconds = DecodedMilliseconds = 0;
         var job = new Job { Path = path, OnReady = onReady, OnDecoded = onDecoded, Clock = Stopwatch.StartNew() };
+        if (RecycleClips)
+        {
+            job.Recycle = true;
+            job.Before = previous;
+            job.RenderCount = RenderCount;
+            previous = job;
+        }
         current = job;
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
             Fail(job, $"file not found: {path}");
+            // The buffer passes on through this job: the next waits on it as on any other.
+            if (job.Recycle) new Thread(() => { TakeOver(job); job.Finished.Set(); }) { IsBackground = true, Name = "mp3-import" }.Start();
+            else job.Finished.Set();
             return;
         }
-        var thread = new Thread(() => RunJob(job)) { IsBackground = true, Name = "mp3-import" };
+        var thread = new Thread(() =>
+        {
+            try { RunJob(job); }
+            finally { job.Finished.Set(); }
+        }) { IsBackground = true, Name = "mp3-import" };
         thread.Start();
     }
 
@@ -112,8 +147,43 @@ public sealed class Mp3Importer
         return err == "" ? clip : null;
     }
 
+    /// <summary>
+    /// Worker side: waits until the job before has stopped writing, then takes its buffer and retires the clip that
+    /// used it. Once the device has mixed two more blocks, no block can still be reading that clip's samples.
+    /// </summary>
+    static void TakeOver(Job job)
+    {
+        var before = job.Before;
+        job.Before = null; // no chain of old jobs is kept alive
+        if (before == null) return;
+        before.Finished.Wait();
+        job.Buffer = before.Buffer;
+        job.BufferClip = before.BufferClip;
+        before.Buffer = null;
+        before.BufferClip = null;
+        if (job.BufferClip == null) return;
+        job.BufferClip.Retire();
+        var count = job.RenderCount;
+        if (count == null) return;
+        long start = count();
+        var waited = Stopwatch.StartNew();
+        // A device that has stopped mixing reads nothing: the wait is bounded.
+        while (count() < start + 2 && waited.ElapsedMilliseconds < 100) Thread.Sleep(1);
+    }
+
+    /// <summary>The recycled buffer when it is long enough, else a new one with room for longer songs.</summary>
+    static float[] Rent(Job job, int floats)
+    {
+        if (job.Buffer != null && job.Buffer.Length >= floats) return job.Buffer;
+        long step = (long)(RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2;
+        long size = Math.Min((floats + step - 1) / step * step, int.MaxValue - 64);
+        job.Buffer = null; // the old one is dropped before the new one is made
+        return job.Buffer = GC.AllocateUninitializedArray<float>((int)Math.Max(size, floats));
+    }
+
     void RunJob(Job job)
     {
+        if (job.Recycle) TakeOver(job);
         byte[] bytes;
         try
         {
@@ -133,7 +203,10 @@ public sealed class Mp3Importer
         Mp3Decode decode;
         try
         {
-            decode = new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout);
+            decode = job.Recycle
+                ? new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout, buffer: floats => Rent(job, floats))
+                : new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout);
+            if (job.Recycle) job.BufferClip = decode.Clip;
         }
         catch (InvalidDataException e)
         {
@@ -193,5 +266,13 @@ public sealed class Mp3Importer
         public Stopwatch Clock;
         public volatile bool Aborted;
         public volatile Mp3Decode Decode;
+        // Recycling: the job before (until its buffer is taken over), the buffer and the clip that uses it.
+        public bool Recycle;
+        public Job Before;
+        public Func<long> RenderCount;
+        public float[] Buffer;
+        public AudioClip BufferClip;
+        /// <summary>Set once the job's threads write nothing more.</summary>
+        public readonly ManualResetEventSlim Finished = new();
     }
 }

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using Gw.Engine.Audio;
+using Xunit;
+
+namespace Gw.Engine.Tests.Audio;
+
+/// <summary>An importer that recycles: one buffer for all its songs, the clips it made before silent, none corrupted.</summary>
+public class ClipRecyclingTests
+{
+    const string STEREO = "impulse-44k-stereo.mp3", MONO = "impulse-22k-mono.mp3";
+
+    /// <summary>Imports and waits for the whole decode, running what the importer posts as a main thread would.</summary>
+    static (string error, AudioClip clip) ImportAndWait(Mp3Importer importer, ConcurrentQueue<Action> queue, string path)
+    {
+        string error = null;
+        AudioClip decoded = null;
+        importer.Import(path, (e, _) => { if (e != "") error = e; }, c => decoded = c);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (error == null && decoded == null && DateTime.UtcNow < deadline)
+        {
+            while (queue.TryDequeue(out var a)) a();
+            Thread.Sleep(1);
+        }
+        return (error ?? "", decoded);
+    }
+
+    [Fact]
+    public void SongsAfterTheFirstDecodeIntoItsBufferAndTheOldClipsFallSilent()
+    {
+        var queue = new ConcurrentQueue<Action>();
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true };
+        var expected = new Dictionary<string, float[]>();
+        foreach (var f in new[] { STEREO, MONO })
+            expected[f] = Mp3Importer.DecodeFile(Repo.Fixture(f), out _).GetDecodedData().ToArray();
+
+        var (e1, first) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
+        Assert.Equal("", e1);
+        // Room for a longer song than this one: the next few fit.
+        Assert.Equal(0, first.Data.Length % (int)(Mp3Importer.RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY * 2));
+        var clips = new List<AudioClip> { first };
+        foreach (var f in new[] { MONO, STEREO, MONO })
+        {
+            var (e, clip) = ImportAndWait(importer, queue, Repo.Fixture(f));
+            Assert.Equal("", e);
+            Assert.Same(first.Data, clip.Data);
+            Assert.Equal(expected[f], clip.GetDecodedData().ToArray());
+            Assert.True(clips[^1].IsRetired);
+            Assert.Equal(0, clips[^1].DecodedSamples);
+            Assert.False(clip.IsRetired);
+            clips.Add(clip);
+        }
+    }
+
+    [Fact]
+    public void TheBufferPassesThroughAbandonedAndFailedImports()
+    {
+        var queue = new ConcurrentQueue<Action>();
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, Threads = 1 };
+        var (_, first) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
+        // Abandoned at once, a file that is not there, a file that is not an MP3: none keeps the buffer.
+        importer.Import(Repo.Fixture(MONO));
+        importer.Import(Path.Combine(Path.GetTempPath(), "no-such-song-" + Guid.NewGuid() + ".mp3"));
+        Assert.True(importer.IsFailed);
+        var junk = Path.Combine(Path.GetTempPath(), "gw-junk-" + Guid.NewGuid() + ".mp3");
+        File.WriteAllBytes(junk, new byte[4096]);
+        try
+        {
+            var (error, none) = ImportAndWait(importer, queue, junk);
+            Assert.NotEqual("", error);
+            Assert.Null(none);
+        }
+        finally
+        {
+            File.Delete(junk);
+        }
+        var (e, last) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
+        Assert.Equal("", e);
+        Assert.Same(first.Data, last.Data);
+        Assert.Equal(Mp3Importer.DecodeFile(Repo.Fixture(STEREO), out _).GetDecodedData().ToArray(), last.GetDecodedData().ToArray());
+    }
+
+    [Fact]
+    public void ASourceStillPlayingARetiredClipIsSilentAndItsClockRunsOn()
+    {
+        var mixer = new AudioMixer();
+        using var device = new VirtualAudioDevice(mixer);
+        var clip = AudioClip.FromPcm("tone", Enumerable.Repeat(0.5f, 44100 * 2).ToArray(), 2, 44100);
+        var source = mixer.CreateSource("music");
+        source.Clip = clip;
+        source.Play();
+        float loudest = 0;
+        device.Output = block => { foreach (var v in block) loudest = Math.Max(loudest, Math.Abs(v)); };
+        device.AdvanceSamples(2048);
+        Assert.True(loudest > 0.4f);
+        clip.Retire();
+        device.AdvanceSamples(1024); // the ramp's block
+        loudest = 0;
+        double before = source.Time;
+        device.AdvanceSamples(4096);
+        Assert.Equal(0f, loudest);
+        Assert.True(source.Time > before);
+    }
+
+    [Fact]
+    public void WithoutRecyclingEveryClipKeepsItsOwnSamples()
+    {
+        var queue = new ConcurrentQueue<Action>();
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false);
+        var (_, a) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
+        var (_, b) = ImportAndWait(importer, queue, Repo.Fixture(MONO));
+        Assert.NotSame(a.Data, b.Data);
+        Assert.False(a.IsRetired);
+        Assert.True(a.IsFullyDecoded);
+    }
+}
