@@ -82,7 +82,11 @@ public sealed class CostBench : IBenchCase
         {
             Glimmerway.HouseAds.HouseAdSettings.Current = new Glimmerway.HouseAds.HouseAdSettings { FillRate = 0 };
             Glimmerway.Trace.Current.Listen(probe.OnEvent);
-            session.WindowOpened = w => w.FrameTimed = probe.OnFrame;
+            session.WindowOpened = w =>
+            {
+                probe.Host = w;
+                w.FrameTimed = probe.OnFrame;
+            };
             rc = session.Run();
         }
         wall.Stop();
@@ -108,6 +112,8 @@ public sealed class CostBench : IBenchCase
         Console.WriteLine($"cost_rss_ratio_last_first: {(first > 0 ? last / first : 0):0.000}");
         Console.WriteLine($"cost_rss_mb_peak: {probe.PeakRss:0.0}");
         Console.WriteLine($"cost_menu_idle_cores: {probe.IdleCores:0.000}");
+        Console.WriteLine($"cost_menu_idle_frames_per_s: {probe.IdleFramesPerSecond:0.0}");
+        Console.WriteLine($"cost_menu_idle_draws_per_s: {probe.IdleDrawsPerSecond:0.0}");
         Console.WriteLine($"cost_play_cores: {(probe.Plays.Count > 0 ? probe.Plays.Average(p => p.cores) : 0):0.000}");
         Console.WriteLine($"cost_play_fps: {(probe.Plays.Count > 0 ? probe.Plays.Average(p => p.fps) : 0):0.0}");
         Console.WriteLine($"cost_scene_load_frame_max_ms: {(probe.LoadFrames.Count > 0 ? probe.LoadFrames.Max(x => x.ms) : 0):0.0}");
@@ -147,6 +153,9 @@ public sealed class CostBench : IBenchCase
         public readonly List<(string scene, double ms)> LoadFrames = new();
         public double PeakRss;
         public double IdleCores = -1;
+        public double IdleDrawsPerSecond, IdleFramesPerSecond;
+        public WindowHost Host;
+        private long idleSkipped, idleFrames;
 
         public Probe(int songs, double idle)
         {
@@ -225,10 +234,17 @@ public sealed class CostBench : IBenchCase
                 {
                     idleStart = now;
                     idleCpu = Cpu();
+                    idleSkipped = Host?.FramesSkipped ?? 0;
+                    idleFrames = frames;
                 }
             }
             if (idleStart >= 0 && IdleCores < 0 && now - idleStart >= idle - MENU_SETTLE - 0.5)
-                IdleCores = (Cpu() - idleCpu).TotalSeconds / (now - idleStart);
+            {
+                double span = now - idleStart;
+                IdleCores = (Cpu() - idleCpu).TotalSeconds / span;
+                IdleFramesPerSecond = (frames - idleFrames) / span;
+                IdleDrawsPerSecond = (frames - idleFrames - ((Host?.FramesSkipped ?? 0) - idleSkipped)) / span;
+            }
             if ((frames++ & 31) == 0) PeakRss = Math.Max(PeakRss, Rss());
         }
 
