@@ -95,8 +95,8 @@ public sealed class CostBench : IBenchCase
         var menus = probe.MenuRss;
         bool ok = rc == 0 && probe.Plays.Count == songs && menus.Count >= songs + 1 && probe.IdleCores >= 0;
         Console.WriteLine($"cost: {songs} songs, {play:0.#} s of each, then {idle:0.#} s in the menu, in {wall.Elapsed.TotalSeconds:0} s of wall time");
-        Console.WriteLine("menu visit  rss_mb");
-        for (int i = 0; i < menus.Count; i++) Console.WriteLine($"{i,10}  {menus[i],6:0.0}");
+        Console.WriteLine("menu visit  rss_mb  gc_committed_mb");
+        for (int i = 0; i < menus.Count; i++) Console.WriteLine($"{i,10}  {menus[i],6:0.0}  {probe.MenuHeap[i],15:0.0}");
         Console.WriteLine("play  cores  frames  frame_max_ms");
         for (int i = 0; i < probe.Plays.Count; i++)
             Console.WriteLine($"{i + 1,4}  {probe.Plays[i].cores,5:0.00}  {probe.Plays[i].frames,6}  {probe.Plays[i].maxMs,12:0.0}");
@@ -149,6 +149,8 @@ public sealed class CostBench : IBenchCase
         private double loadMax;
 
         public readonly List<double> MenuRss = new();
+        /// <summary>The managed heap's committed megabytes at the same moments (what of the memory is the collector's).</summary>
+        public readonly List<double> MenuHeap = new();
         public readonly List<(double cores, int frames, double fps, double maxMs)> Plays = new();
         public readonly List<(string scene, double ms)> LoadFrames = new();
         public double PeakRss;
@@ -229,6 +231,7 @@ public sealed class CostBench : IBenchCase
                 rssTaken = true;
                 double rss = Rss();
                 MenuRss.Add(rss);
+                MenuHeap.Add(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0);
                 // The idle stretch: from the last menu's settling until just before the script quits.
                 if (menuCount == songs + 1)
                 {

@@ -46,8 +46,11 @@ public sealed class AudioClip
 
     public bool IsFullyDecoded => DecodedSamples >= LengthSamples;
 
-    /// <summary>The decoded part, interleaved stereo.</summary>
-    public ReadOnlySpan<float> GetDecodedData() => new(Data, 0, DecodedSamples * 2);
+    /// <summary>Silence that keeps no samples (a file of digital silence): it plays as silence for its whole length.</summary>
+    public bool IsSilent => Data.Length == 0 && LengthSamples > 0;
+
+    /// <summary>The decoded part, interleaved stereo (for a silent clip, zeros made on demand).</summary>
+    public ReadOnlySpan<float> GetDecodedData() => IsSilent ? new ReadOnlySpan<float>(new float[DecodedSamples * 2]) : new(Data, 0, DecodedSamples * 2);
 
     /// <summary>Called by the decoder after it has written every sample before <paramref name="samples"/>.</summary>
     internal void PublishDecoded(int samples)

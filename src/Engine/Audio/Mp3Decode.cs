@@ -40,6 +40,15 @@ internal sealed class Mp3Decode
         if (layout.SampleRate != AudioClip.FREQUENCY) resampler = new Resampler(layout.SampleRate);
         outSamples = Resampler.OutputLength(sourceSamples, layout.SampleRate);
         if (outSamples > int.MaxValue / 2) throw new InvalidDataException("too long for one clip");
+        if (layout.Silent)
+        {
+            // Digital silence needs no samples: a clip of its length that is all decoded and holds none.
+            Clip = new AudioClip(name, Array.Empty<float>(), (int)outSamples, (int)outSamples);
+            chunkFrames = new[] { 0 };
+            chunkOut = new long[1];
+            done = Array.Empty<bool>();
+            return;
+        }
         int floats = (int)outSamples * 2;
         var data = buffer?.Invoke(floats) ?? GC.AllocateUninitializedArray<float>(floats);
         if (data.Length < floats) throw new InvalidOperationException("the decode buffer is too short");

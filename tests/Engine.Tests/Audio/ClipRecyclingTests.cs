@@ -113,3 +113,80 @@ public class ClipRecyclingTests
         Assert.True(a.IsFullyDecoded);
     }
 }
+
+/// <summary>A file of digital silence (as the chart checker plays under a score) becomes a clip that keeps no samples.</summary>
+public class SilentClipTests
+{
+    // MPEG-1 layer III, 128 kbit/s, 44.1 kHz, stereo, no CRC: 417 bytes a frame; all-zero side information codes nothing.
+    static byte[] Silence(int frames)
+    {
+        var b = new byte[frames * 417];
+        for (int f = 0; f < frames; f++) { b[f * 417] = 0xFF; b[f * 417 + 1] = 0xFB; b[f * 417 + 2] = 0x90; }
+        return b;
+    }
+
+    static string Write(string dir, string name, byte[] bytes)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Fact]
+    public void SilenceIsAClipWithoutSamplesWhileASingleSoundingFrameIsDecoded()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-silent-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var silent = Mp3Importer.DecodeFile(Write(dir, "silent.mp3", Silence(400)), out var e1);
+            Assert.Equal("", e1);
+            Assert.True(silent.IsSilent);
+            Assert.True(silent.IsFullyDecoded);
+            Assert.Equal(400 * 1152 - Mp3Layout.DECODER_DELAY, silent.LengthSamples);
+            Assert.Empty(silent.Data);
+            Assert.All(silent.GetDecodedData().ToArray(), v => Assert.Equal(0f, v));
+
+            // The same silence with one sounding frame of the impulse file in the middle: every sample decoded.
+            var impulse = File.ReadAllBytes(Repo.Fixture("impulse-44k-stereo.mp3"));
+            var layout = Mp3Layout.Parse(impulse, out _);
+            int loud = Enumerable.Range(0, layout.FrameCount).First(f =>
+            {
+                Mp3Layout.ParseHeader(impulse, layout.FrameOffsets[f], out var h);
+                return !Mp3Layout.CodesNothing(impulse, layout.FrameOffsets[f], h);
+            });
+            Mp3Layout.ParseHeader(impulse, layout.FrameOffsets[loud], out var lh);
+            var mixed = Silence(200).Concat(impulse.AsSpan(layout.FrameOffsets[loud], lh.Length).ToArray()).Concat(Silence(200)).ToArray();
+            var sounding = Mp3Importer.DecodeFile(Write(dir, "one-frame.mp3", mixed), out var e2);
+            Assert.Equal("", e2);
+            Assert.False(sounding.IsSilent);
+            Assert.Equal(sounding.LengthSamples * 2, sounding.Data.Length);
+            Assert.True(sounding.IsFullyDecoded);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void ASilentClipPlaysAsSilenceToItsEnd()
+    {
+        var mixer = new AudioMixer();
+        using var device = new VirtualAudioDevice(mixer);
+        var clip = new AudioClip("silence", Array.Empty<float>(), 44100, 44100);
+        Assert.True(clip.IsSilent);
+        var source = mixer.CreateSource("music");
+        source.Clip = clip;
+        source.Play();
+        float loudest = 0;
+        device.Output = block => { foreach (var v in block) loudest = Math.Max(loudest, Math.Abs(v)); };
+        device.AdvanceSamples(22050);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0.49, 0.51);
+        source.PlayOneShot(clip);
+        device.AdvanceSamples(30000);
+        Assert.Equal(0f, loudest);
+        Assert.False(source.IsPlaying);
+    }
+}
