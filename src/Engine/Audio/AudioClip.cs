@@ -15,7 +15,7 @@ public sealed class AudioClip
     public const int FREQUENCY = 44100;
 
     /// <summary>The samples; may be longer than the clip (a recycled buffer keeps the size of the longest it held).</summary>
-    internal readonly float[] Data;
+    internal float[] Data;
     int decodedSamples;
     volatile bool retired;
 
@@ -63,11 +63,15 @@ public sealed class AudioClip
     /// <summary>Whether its memory went to a later clip: it plays as silence.</summary>
     public bool IsRetired => retired;
 
-    /// <summary>Gives the buffer up: from now on no sample counts as decoded, so the mixer reads none of it.</summary>
+    /// <summary>
+    /// Gives the buffer up: from now on no sample counts as decoded, so the mixer reads none of it, and the clip no
+    /// longer holds it (a buffer that a longer song outgrows can then be collected).
+    /// </summary>
     internal void Retire()
     {
         retired = true;
         Volatile.Write(ref decodedSamples, 0);
+        Volatile.Write(ref Data, Array.Empty<float>());
     }
 
     /// <summary>

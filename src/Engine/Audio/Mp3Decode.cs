@@ -162,8 +162,10 @@ internal sealed class Mp3Decode
             int len = (endFrame - firstNeeded) * spf * ch;
             if (source == null || source.Length < len) source = new float[len];
         }
-        var decoder = new MpegFrameDecoder();
         var data = Clip.Data;
+        // A clip retired while its decode was being abandoned holds no buffer any more: nothing to write.
+        if (data.Length < o1 * 2) return;
+        var decoder = new MpegFrameDecoder();
         for (int i = w0; i < endFrame && !cancelled; i++)
         {
             int n;

@@ -54,11 +54,12 @@ public sealed class Mp3Importer
     /// <summary>
     /// Each import decodes into the memory of the clip this importer made before, which is retired at once: it falls
     /// silent (nothing of it counts as decoded) and must not be played again. For an owner that keeps one clip at a
-    /// time. The buffer grows in steps of <see cref="RECYCLE_STEP_SECONDS"/> to the longest song it has held.
+    /// time. The buffer holds <see cref="RECYCLE_MIN_SECONDS"/> at first, so that most songs fit the first one, and
+    /// grows in steps of <see cref="RECYCLE_STEP_SECONDS"/> for a longer song.
     /// </summary>
     public bool RecycleClips { get; set; }
 
-    public const double RECYCLE_STEP_SECONDS = 30;
+    public const double RECYCLE_MIN_SECONDS = 180, RECYCLE_STEP_SECONDS = 60;
 
     /// <summary>
     /// Blocks the output device has mixed so far (the mixer's count); with it, a recycled buffer is first written
@@ -176,7 +177,8 @@ public sealed class Mp3Importer
     {
         if (job.Buffer != null && job.Buffer.Length >= floats) return job.Buffer;
         long step = (long)(RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2;
-        long size = Math.Min((floats + step - 1) / step * step, int.MaxValue - 64);
+        long size = Math.Max((long)(RECYCLE_MIN_SECONDS * AudioClip.FREQUENCY) * 2, (floats + step - 1) / step * step);
+        size = Math.Min(size, int.MaxValue - 64);
         job.Buffer = null; // the old one is dropped before the new one is made
         return job.Buffer = GC.AllocateUninitializedArray<float>((int)Math.Max(size, floats));
     }

@@ -36,16 +36,18 @@ public class ClipRecyclingTests
         var (e1, first) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
         Assert.Equal("", e1);
         // Room for a longer song than this one: the next few fit.
-        Assert.Equal(0, first.Data.Length % (int)(Mp3Importer.RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY * 2));
+        Assert.Equal((int)(Mp3Importer.RECYCLE_MIN_SECONDS * AudioClip.FREQUENCY * 2), first.Data.Length);
+        var buffer = first.Data;
         var clips = new List<AudioClip> { first };
         foreach (var f in new[] { MONO, STEREO, MONO })
         {
             var (e, clip) = ImportAndWait(importer, queue, Repo.Fixture(f));
             Assert.Equal("", e);
-            Assert.Same(first.Data, clip.Data);
+            Assert.Same(buffer, clip.Data);
             Assert.Equal(expected[f], clip.GetDecodedData().ToArray());
             Assert.True(clips[^1].IsRetired);
             Assert.Equal(0, clips[^1].DecodedSamples);
+            Assert.Empty(clips[^1].Data);
             Assert.False(clip.IsRetired);
             clips.Add(clip);
         }
@@ -57,6 +59,7 @@ public class ClipRecyclingTests
         var queue = new ConcurrentQueue<Action>();
         var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, Threads = 1 };
         var (_, first) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
+        var buffer = first.Data;
         // Abandoned at once, a file that is not there, a file that is not an MP3: none keeps the buffer.
         importer.Import(Repo.Fixture(MONO));
         importer.Import(Path.Combine(Path.GetTempPath(), "no-such-song-" + Guid.NewGuid() + ".mp3"));
@@ -75,7 +78,7 @@ public class ClipRecyclingTests
         }
         var (e, last) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
         Assert.Equal("", e);
-        Assert.Same(first.Data, last.Data);
+        Assert.Same(buffer, last.Data);
         Assert.Equal(Mp3Importer.DecodeFile(Repo.Fixture(STEREO), out _).GetDecodedData().ToArray(), last.GetDecodedData().ToArray());
     }
 
