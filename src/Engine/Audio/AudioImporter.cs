@@ -21,7 +21,8 @@ namespace Gw.Engine
                 if (importer == null)
                 {
                     var game = GameInstance.Require();
-                    importer = new Mp3Importer(game.Post, line => game.Post(() => Log.Info(line))) { RecycleClips = recycle };
+                    importer = new Mp3Importer(game.Post, line => game.Post(() => Log.Info(line)));
+                    ApplyRecycling(importer);
                     var mixer = game.GetSystem<AudioSystem>()?.Mixer;
                     if (mixer != null) importer.RenderCount = () => mixer.Renders;
                 }
@@ -29,20 +30,25 @@ namespace Gw.Engine
             }
         }
 
-        private bool recycle;
+        private (int live, double minSeconds)? recycle;
 
         /// <summary>
-        /// Each MP3 import reuses the memory of the clip imported before, which falls silent and must not be played
-        /// again (see <see cref="Mp3Importer.RecycleClips"/>): for an owner that keeps one clip at a time.
+        /// From now on each MP3 import reuses the memory of the clip imported <paramref name="liveClips"/> imports
+        /// before, which falls silent and must not be played again (see <see cref="Mp3Importer.RecycleClips"/>): for an
+        /// owner that keeps that many clips at a time. A buffer first has room for <paramref name="minSeconds"/>.
         /// </summary>
-        public bool RecycleClips
+        public void RecycleClips(int liveClips = 1, double minSeconds = 180)
         {
-            get => recycle;
-            set
-            {
-                recycle = value;
-                if (importer != null) importer.RecycleClips = value;
-            }
+            recycle = (liveClips, minSeconds);
+            if (importer != null) ApplyRecycling(importer);
+        }
+
+        private void ApplyRecycling(Mp3Importer i)
+        {
+            if (recycle is not var (live, min)) return;
+            i.RecycleClips = true;
+            i.LiveClips = live;
+            i.RecycleMinSeconds = min;
         }
 
         public void Import(string path)

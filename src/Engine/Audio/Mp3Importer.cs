@@ -19,16 +19,18 @@ namespace Gw.Engine.Audio;
 /// frames; without it they happen on the worker thread. A missing file is reported at once, inside
 /// <see cref="Import"/>. Errors are texts; a successful import's <see cref="Error"/> is "".</para>
 ///
-/// <para>With <see cref="RecycleClips"/> the importer keeps one buffer of samples for all its imports (a song's
-/// music: one at a time), so memory does not grow with the songs played.</para>
+/// <para>With <see cref="RecycleClips"/> the importer keeps a fixed set of sample buffers for all its imports (a
+/// song's music: one; previews: two, the one fading out and the next), so memory does not grow with the songs
+/// played.</para>
 /// </summary>
 public sealed class Mp3Importer
 {
     readonly Action<Action> post;
     readonly Action<string> log;
     Job current;
-    // The job started last: the next one takes the sample buffer over from it once it has finished.
-    Job previous;
+    // The jobs started last, one per buffer: a new job takes the buffer over from the oldest once it has finished.
+    Job[] recent = new Job[1];
+    int nextSlot;
 
     /// <param name="postToMainThread">Runs an action on the main thread between frames; null: report on the worker thread.</param>
     /// <param name="log">Receives log lines.</param>
@@ -52,14 +54,28 @@ public sealed class Mp3Importer
     static int DefaultThreads => Math.Max(1, Environment.ProcessorCount - 2);
 
     /// <summary>
-    /// Each import decodes into the memory of the clip this importer made before, which is retired at once: it falls
-    /// silent (nothing of it counts as decoded) and must not be played again. For an owner that keeps one clip at a
-    /// time. The buffer holds <see cref="RECYCLE_MIN_SECONDS"/> at first, so that most songs fit the first one, and
-    /// grows in steps of <see cref="RECYCLE_STEP_SECONDS"/> for a longer song.
+    /// Each import decodes into the memory of the clip this importer made <see cref="LiveClips"/> imports before,
+    /// which is retired then: it falls silent (nothing of it counts as decoded) and must not be played again. For an
+    /// owner that keeps that many clips at a time. A buffer holds <see cref="RecycleMinSeconds"/> at first, so that
+    /// most clips fit the first one, and grows in steps of <see cref="RECYCLE_STEP_SECONDS"/> for a longer one.
     /// </summary>
     public bool RecycleClips { get; set; }
 
-    public const double RECYCLE_MIN_SECONDS = 180, RECYCLE_STEP_SECONDS = 60;
+    /// <summary>Clips of the latest imports that stay playable while recycling (1: only the latest).</summary>
+    public int LiveClips
+    {
+        get => recent.Length;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "at least one clip");
+            if (value != recent.Length) { recent = new Job[value]; nextSlot = 0; }
+        }
+    }
+
+    /// <summary>Seconds of samples a new buffer has room for (a song's music: three minutes).</summary>
+    public double RecycleMinSeconds { get; set; } = 180;
+
+    public const double RECYCLE_STEP_SECONDS = 60;
 
     /// <summary>
     /// Blocks the output device has mixed so far (the mixer's count); with it, a recycled buffer is first written
@@ -95,7 +111,6 @@ public sealed class Mp3Importer
     public void Import(string path, Action<string, AudioClip> onReady = null, Action<AudioClip> onDecoded = null)
     {
         Abort();
-        if (RecycleClips) Clip?.Retire();
         IsDone = IsFailed = IsFullyDecoded = false;
         Error = "";
         Clip = null;
@@ -104,9 +119,13 @@ public sealed class Mp3Importer
         if (RecycleClips)
         {
             job.Recycle = true;
-            job.Before = previous;
+            job.Before = recent[nextSlot];
             job.RenderCount = RenderCount;
-            previous = job;
+            job.MinFloats = (long)(RecycleMinSeconds * AudioClip.FREQUENCY) * 2;
+            recent[nextSlot] = job;
+            nextSlot = (nextSlot + 1) % recent.Length;
+            // The clip whose buffer this import takes falls silent now (its decode, if any, stops first).
+            job.Before?.Decode?.Clip?.Retire();
         }
         current = job;
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
@@ -177,7 +196,7 @@ public sealed class Mp3Importer
     {
         if (job.Buffer != null && job.Buffer.Length >= floats) return job.Buffer;
         long step = (long)(RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2;
-        long size = Math.Max((long)(RECYCLE_MIN_SECONDS * AudioClip.FREQUENCY) * 2, (floats + step - 1) / step * step);
+        long size = floats <= job.MinFloats ? job.MinFloats : (floats + step - 1) / step * step;
         size = Math.Min(size, int.MaxValue - 64);
         job.Buffer = null; // the old one is dropped before the new one is made
         return job.Buffer = GC.AllocateUninitializedArray<float>((int)Math.Max(size, floats));
@@ -274,6 +293,7 @@ public sealed class Mp3Importer
         public Func<long> RenderCount;
         public float[] Buffer;
         public AudioClip BufferClip;
+        public long MinFloats;
         /// <summary>Set once the job's threads write nothing more.</summary>
         public readonly ManualResetEventSlim Finished = new();
     }

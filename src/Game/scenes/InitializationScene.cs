@@ -42,7 +42,7 @@ namespace Glimmerway.Scenes
             new GameObject("AudioManager", root.Transform).AddComponent<AudioManager>();
             var loader = new GameObject("AudioLoader", root.Transform);
             // One song's music at a time: each song decodes into the memory of the one before.
-            loader.AddComponent<AudioImporter>().RecycleClips = true;
+            loader.AddComponent<AudioImporter>().RecycleClips();
             loader.AddComponent<AudioLoader>();
             new GameObject("DownloadHelper", root.Transform).AddComponent<DownloadHelper>();
             new GameObject("ContentReader", root.Transform).AddComponent<ContentReader>();

@@ -36,7 +36,7 @@ public class ClipRecyclingTests
         var (e1, first) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
         Assert.Equal("", e1);
         // Room for a longer song than this one: the next few fit.
-        Assert.Equal((int)(Mp3Importer.RECYCLE_MIN_SECONDS * AudioClip.FREQUENCY * 2), first.Data.Length);
+        Assert.Equal((int)(importer.RecycleMinSeconds * AudioClip.FREQUENCY * 2), first.Data.Length);
         var buffer = first.Data;
         var clips = new List<AudioClip> { first };
         foreach (var f in new[] { MONO, STEREO, MONO })
@@ -80,6 +80,28 @@ public class ClipRecyclingTests
         Assert.Equal("", e);
         Assert.Same(buffer, last.Data);
         Assert.Equal(Mp3Importer.DecodeFile(Repo.Fixture(STEREO), out _).GetDecodedData().ToArray(), last.GetDecodedData().ToArray());
+    }
+
+    [Fact]
+    public void WithTwoLiveClipsAClipStaysPlayableUntilTheImportAfterNext()
+    {
+        var queue = new ConcurrentQueue<Action>();
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, LiveClips = 2, RecycleMinSeconds = 5 };
+        var (_, a) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
+        var bufferA = a.Data;
+        var (_, b) = ImportAndWait(importer, queue, Repo.Fixture(MONO));
+        Assert.False(a.IsRetired);
+        Assert.NotSame(bufferA, b.Data);
+        var bufferB = b.Data;
+        var (_, c) = ImportAndWait(importer, queue, Repo.Fixture(STEREO));
+        Assert.True(a.IsRetired);
+        Assert.False(b.IsRetired);
+        Assert.Same(bufferA, c.Data);
+        var (_, d) = ImportAndWait(importer, queue, Repo.Fixture(MONO));
+        Assert.True(b.IsRetired);
+        Assert.Same(bufferB, d.Data);
+        Assert.Equal(Mp3Importer.DecodeFile(Repo.Fixture(MONO), out _).GetDecodedData().ToArray(), d.GetDecodedData().ToArray());
+        Assert.Equal((int)(5 * AudioClip.FREQUENCY * 2), bufferA.Length);
     }
 
     [Fact]
