@@ -100,8 +100,13 @@ public sealed class ScoreInfo
 public static class MetaText
 {
     private static readonly string[] artistLabels = { "artist", "composer", "composed by", "music by", "words and music by", "written by", "performed by", "by" };
+    // Names a sequencer gives a track ("Track 1", "control track", "(untitled)", "Copy of MIDI Track 02"): they name no
+    // song. Words that are also titles ("Control", "Master") count only with a track word after them.
     private static readonly System.Text.RegularExpressions.Regex genericName = new(
-        @"^(track|untitled|sequence|conductor|tempo( track)?|midi|new (song|sequence)|song|title)\s*\d*$",
+        @"^[\[(<{]?\s*(?:(?:new|copy of|default|empty|main)\s+)?" +
+        @"(?:(?:track|trk|untitled|unnamed|no\s?name|sequence|seq|conductor|tempo|midi|song|title|staff|part|channel|instrument)(?:[\s_-]*(?:track|map|sequence|data|events?|file))?" +
+        @"|(?:control|master|system|global|setup|meta|timing|sync)[\s_-]*(?:track|map|sequence|data|events?))" +
+        @"(?:[\s_#.:-]*\d+(?:[-_.:]\d+)*)?\s*[\])>}]?$",
         System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
     private static readonly System.Text.RegularExpressions.Regex copyrightNoise = new(
         @"(copyright|\(c\)|©|\(p\)|℗|all rights reserved\.?|\b(1[89]|20)\d\d\b(\s*[-–,]\s*\b(1[89]|20)\d\d\b)?)",

@@ -38,6 +38,12 @@ public class ScoreInfoTests
         // Names that only say "a track" are not titles.
         yield return new object[] { new[] { Name("Track 1") }, "Ballad.mid", "Ballad", ScoreInfo.UNKNOWN_ARTIST };
         yield return new object[] { new[] { Name("  Untitled ") }, "Ballad.mid", "Ballad", ScoreInfo.UNKNOWN_ARTIST };
+        foreach (var generic in new[] { "control track", "Control Track 2", "Conductor Track", "(untitled)", "Untitled-1", "Copy of MIDI Track 02", "Tempo Map", "Staff-1", "new track" })
+            yield return new object[] { new[] { Name(generic) }, "Jane Doe - Ballad.mid", "Ballad", "Jane Doe" };
+        // A sequence name after a generic one is the title; words that are titles too stay titles on their own.
+        yield return new object[] { new[] { Name("Track 1"), Name("Harbour Lights") }, "Ballad.mid", "Harbour Lights", ScoreInfo.UNKNOWN_ARTIST };
+        yield return new object[] { new[] { Name("Control") }, "Ballad.mid", "Control", ScoreInfo.UNKNOWN_ARTIST };
+        yield return new object[] { new[] { Name("Song of Storms") }, "Ballad.mid", "Song of Storms", ScoreInfo.UNKNOWN_ARTIST };
         // Latin-1 text (not valid UTF-8), control characters and runs of spaces.
         yield return new object[] { new[] { (0x03, Encoding.Latin1.GetBytes("F\u00fcr Elise")), Text("Composer:\tL.  v.\u0001Beethoven") }, "x.mid", "F\u00fcr Elise", "L. v. Beethoven" };
         yield return new object[] { new[] { Name(new string('a', 30) + " " + new string('b', 30)) }, "x.mid", new string('a', 30) + "…", ScoreInfo.UNKNOWN_ARTIST };
