@@ -117,7 +117,10 @@ public sealed class Report
     public string Error;
     public double SongSeconds;
     public float Bpm;
+    /// <summary>The notes a run plays, per tab (those of the score that come too early are left out).</summary>
     public readonly List<NoteData>[] Sheets = new List<NoteData>[5];
+    /// <summary>Notes of the score per tab that a run does not play: before the chart's first playable moment.</summary>
+    public readonly int[] Unplayed = new int[5];
     public readonly TabStats[] Tabs = new TabStats[5];
     public readonly BotRunResult[] Runs = new BotRunResult[5];
 
@@ -148,6 +151,9 @@ public sealed class Report
                 double.IsInfinity(s.ShortestGap) ? "-" : s.ShortestGap.ToString("0.000 s", inv), s.LongestRest, jump, s.Held,
                 s.Linked < 0 ? "-" : s.Linked.ToString(inv), bot));
         }
+        for (int t = 0; t < 5; t++)
+            if (Unplayed[t] > 0)
+                w.WriteLine(string.Format(inv, "{0}: {1} notes before {2:0.0} s are not played (not counted above)", (NoteTab)t, Unplayed[t], ChartController.MIN_NOTE_TIME));
         w.WriteLine(StrictlyRising ? "density rises strictly with the tab" : "density does NOT rise strictly with the tab");
         var bad = Enumerable.Range(0, 5).Where(Unplayable).Select(t => ((NoteTab)t).ToString()).ToList();
         w.WriteLine(bad.Count == 0 ? "every tab is playable" : "UNPLAYABLE: " + string.Join(", ", bad));
@@ -163,7 +169,9 @@ public static class Checker
         {
             NoteGeneration.GetNotes(score, tab, (notes, bpm) =>
             {
-                r.Sheets[(int)tab] = notes;
+                // The game plays the score as a song of the table, without a lead-in.
+                r.Sheets[(int)tab] = notes.Where(n => LeadIn.Playable(n.timeAppear, 0f)).ToList();
+                r.Unplayed[(int)tab] = notes.Count - r.Sheets[(int)tab].Count;
                 r.Bpm = bpm;
             }, e => r.Error ??= e);
         }

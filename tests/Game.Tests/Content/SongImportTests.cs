@@ -81,6 +81,45 @@ public class ScoreInfoTests
         Assert.InRange(info.LastNote, 25f, 26f);
     }
 
+    /// <summary>A score of a note every quarter second from its very start, <paramref name="count"/> of them.</summary>
+    internal static byte[] EarlyScore(int count)
+    {
+        var lead = new SmfTrack("Lead").Tempo(0, 120);
+        for (int i = 0; i < count; i++) lead.Note(i * Smf.PPQ / 2, 0, 60 + i % 5, 100, Smf.PPQ / 2 - 20);
+        return Smf.File(1, Smf.PPQ, lead);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.1f)]
+    [InlineData(0.3f, 0.8f)]
+    [InlineData(0.96f, 0.1f)]
+    [InlineData(0.9999f, 0.1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(12.5f, 0f)]
+    public void AScoreStartingInsideTheFirstSecondGetsALeadInThatMakesItsFirstNotePlayable(float first, float expected)
+    {
+        float leadIn = LeadIn.For(first);
+        Assert.Equal(expected, leadIn, 4);
+        Assert.True(LeadIn.Playable(first, leadIn));
+        Assert.True(first + leadIn >= ChartController.MIN_NOTE_TIME);
+    }
+
+    [Fact]
+    public void AScoreWhoseNotesAllLieInTheFirstSecondIsCountedWholeWithItsLeadIn()
+    {
+        var score = EarlyScore(4);
+        var info = ScoreInfo.Inspect(score, "x.mid");
+        Assert.Equal(LeadIn.For(0f), info.LeadIn);
+        foreach (var tab in DifficultyChoice.ALL)
+        {
+            int all = -1;
+            NoteGeneration.GetNotes(score, tab, (n, _) => all = n.Count, e => throw new InvalidOperationException(e));
+            Assert.True(all > 0 && info.Notes[tab] == all, $"{tab}: {info.Notes[tab]} of {all}");
+        }
+        // A score with room at its start needs none.
+        Assert.Equal(0f, ScoreInfo.Inspect(Score(1), "x.mid").LeadIn);
+    }
+
     public static IEnumerable<object[]> Refused()
     {
         yield return new object[] { Array.Empty<byte>(), "empty" };
@@ -300,6 +339,20 @@ public sealed class SongImporterTests : IDisposable
         // A second look finds nothing new.
         Importer.ScanFolder();
         Assert.Equal(0, Importer.Queued);
+    }
+
+    [Fact]
+    public void ASongImportedBeforeThereWereLeadInsGetsOneWhenTheListIsRead()
+    {
+        // The registry of an older game: no lead-in recorded for a score that starts at once.
+        var score = ScoreInfoTests.EarlyScore(12);
+        var id = ScoreInfo.IdOf(score);
+        File.WriteAllBytes(Path.Combine(Data, id + ".bin"), score);
+        File.Copy(font, Path.Combine(Data, id + ".wav")); // any file: the list only checks that the music is kept
+        File.WriteAllText(Path.Combine(Data, SongImporter.REGISTRY_FILE),
+            $$"""{"songs":[{"id":"{{id}}","title":"Early","artist":"Me","music":"wav","source":"early.mid"}]}""");
+        Importer.EnsureLoaded();
+        Assert.Equal(LeadIn.For(0f), f.Service<GameDatabase>().GetSong(id).LeadIn);
     }
 
     [Fact]
