@@ -49,6 +49,10 @@ public sealed class ScoreSynth
         $"there is no music for {Path.GetFileName(scoreFile)}: put an .mp3 of the same name beside the score, or install a General MIDI " +
         $"SoundFont (on Debian or Ubuntu: sudo apt-get install {DEBIAN_PACKAGE}), or name one with --soundfont FILE or {ENV_VARIABLE}";
 
+    /// <summary>A format 2 score whose sequences are too long to be laid end to end.</summary>
+    public const string FORMAT_2_MESSAGE =
+        "Its sequences are too long to play in turn: save it as a type 1 MIDI file or put an .mp3 of the same name beside it.";
+
     private readonly Dictionary<string, SoundFont> fonts = new();
 
     /// <summary>Reads a SoundFont once per path; a file that is not one gives a readable <see cref="ImportException"/>.</summary>
@@ -66,7 +70,7 @@ public sealed class ScoreSynth
             {
                 throw new ImportException($"The SoundFont {Path.GetFileName(path)} cannot be read: {e.Message}");
             }
-            catch (Exception e)
+            catch (Exception)
             {
                 throw new ImportException($"{Path.GetFileName(path)} is not a SoundFont the game can use.");
             }
@@ -78,10 +82,13 @@ public sealed class ScoreSynth
     /// <summary>Renders <paramref name="score"/> with <paramref name="font"/> into the WAV file <paramref name="wavPath"/>.</summary>
     public void Render(byte[] score, SoundFont font, string wavPath)
     {
+        // The sequences of a format 2 file sound one after another, as the reader lays out their notes.
+        var playable = Gw.NoteReader.SequenceChain.Chain(score);
+        if (Gw.NoteReader.SequenceChain.IsFormat2(playable)) throw new ImportException(FORMAT_2_MESSAGE);
         MidiFile midi;
         try
         {
-            midi = new MidiFile(new MemoryStream(score));
+            midi = new MidiFile(new MemoryStream(playable));
         }
         catch (Exception e)
         {

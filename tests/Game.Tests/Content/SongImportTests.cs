@@ -228,6 +228,59 @@ public sealed class SongImporterTests : IDisposable
         return peak;
     }
 
+    /// <summary>Seconds at which the music starts to sound after a rest (its level, in 5 ms steps, rises past a third of its peak).</summary>
+    private static List<double> Onsets(Gw.Engine.Audio.AudioClip clip)
+    {
+        var pcm = clip.GetDecodedData();
+        const int STEP = 220;
+        var level = new List<float>();
+        for (int i = 0; i + 2 * STEP <= pcm.Length; i += 2 * STEP)
+        {
+            float m = 0;
+            for (int j = i; j < i + 2 * STEP; j++) m = Math.Max(m, Math.Abs(pcm[j]));
+            level.Add(m);
+        }
+        float peak = level.Max();
+        var onsets = new List<double>();
+        bool quiet = true;
+        for (int k = 0; k < level.Count; k++)
+        {
+            if (quiet && level[k] > peak / 3) { onsets.Add(k * STEP / (double)Gw.Engine.Audio.AudioClip.FREQUENCY); quiet = false; }
+            else if (level[k] < peak / 20) quiet = true;
+        }
+        return onsets;
+    }
+
+    [Fact]
+    public void AFormat2ScoreSoundsItsSequencesOneAfterAnotherWhereItsNotesFall()
+    {
+        // Two sequences of four notes with rests between: at 60 bpm, then at 240 bpm from where the first ends (its
+        // marker at 7 s).
+        var first = new SmfTrack("Slow").Tempo(0, 60);
+        var second = new SmfTrack("Fast").Tempo(0, 240);
+        for (int i = 0; i < 4; i++)
+        {
+            first.Note(i * 2 * Smf.PPQ, 0, 69, 110, Smf.PPQ / 2);
+            second.Note(i * 2 * Smf.PPQ, 0, 69, 110, Smf.PPQ / 2);
+        }
+        first.Meta(7 * Smf.PPQ, 0x06, "end"u8.ToArray());
+        var score = Smf.File(2, Smf.PPQ, first, second);
+        var outcome = Import(WriteScore("two.mid", score));
+        Assert.True(outcome.Result == SongImporter.Result.Added, outcome.Message);
+        var clip = Gw.Engine.Audio.WavLoader.Load(SongImporter.MusicPath(Path.Combine(Data, outcome.Song.id)), out var error);
+        Assert.True(clip != null, error);
+
+        List<NoteData> expert = null;
+        NoteGeneration.GetNotes(score, NoteTab.Expert, (n, _) => expert = n, e => throw new InvalidOperationException(e));
+        double[] sounded = { 0, 2, 4, 6, 7, 7.5, 8, 8.5 };
+        var onsets = Onsets(clip);
+        Assert.Equal(sounded.Length, onsets.Count);
+        for (int i = 0; i < sounded.Length; i++) Assert.True(Math.Abs(onsets[i] - sounded[i]) < 0.02, $"the note at {sounded[i]} s sounds at {onsets[i]:0.000} s");
+        // Every note of the sheet, the second sequence's among them, falls on a sound.
+        Assert.Contains(expert, n => n.timeAppear > 6.9f);
+        Assert.All(expert, n => Assert.Contains(onsets, o => Math.Abs(o - n.timeAppear) < 0.02));
+    }
+
     [Fact]
     public void ARecordingBesideTheScoreIsItsMusic()
     {
@@ -253,6 +306,7 @@ public sealed class SongImporterTests : IDisposable
         yield return new object[] { "score", "garbage", "cannot be played" };
         yield return new object[] { "score", "short", "before the score's last note" };
         yield return new object[] { "text", null, "not a MIDI score" };
+        yield return new object[] { "endless sequences", null, "save it as a type 1 MIDI file" };
     }
 
     [Theory]
@@ -263,6 +317,9 @@ public sealed class SongImporterTests : IDisposable
         {
             "garbage" => Enumerable.Range(0, 500).Select(i => (byte)(i * 37 + 11)).ToArray(),
             "silent" => Smf.File(1, Smf.PPQ, new SmfTrack().Tempo(0, 100), new SmfTrack("Empty")),
+            // Format 2 whose third sequence would start past the longest time a MIDI file can write.
+            "endless sequences" => Smf.File(2, Smf.PPQ, new SmfTrack("A").Note(0, 0, 60, 100, 100).Meta((1 << 28) - 1, 0x06, "x"u8.ToArray()),
+                new SmfTrack("B").Meta((1 << 28) - 1, 0x06, "x"u8.ToArray()), new SmfTrack("C").Note(0, 0, 62, 100, 100)),
             _ => ScoreInfoTests.Score(5),
         };
         var path = WriteScore(kind == "text" ? "notes.txt" : "tune.mid", bytes);
