@@ -281,6 +281,39 @@ public sealed class SongImporterTests : IDisposable
         Assert.All(expert, n => Assert.Contains(onsets, o => Math.Abs(o - n.timeAppear) < 0.02));
     }
 
+    [Theory]
+    [InlineData("dense")]  // many loud voices at once: past full scale as the synthesizer gives them
+    [InlineData("sparse")] // one soft line: far under the catalogue
+    public void RenderedMusicHasTheCataloguesLoudnessAndNoClippedSample(string texture)
+    {
+        var tracks = new List<SmfTrack> { new SmfTrack().Tempo(0, 120) };
+        int voices = texture == "dense" ? 9 : 1;
+        for (int v = 0; v < voices; v++)
+        {
+            var t = new SmfTrack($"Voice {v}");
+            for (int beat = 0; beat < 24; beat++)
+            {
+                if (texture == "dense")
+                    for (int k = 0; k < 4; k++) t.Note(Smf.PPQ * (2 + beat), v, 48 + 4 * v + 3 * k, 127, Smf.PPQ - 10);
+                else if (beat % 2 == 0) t.Note(Smf.PPQ * (2 + beat), 0, 69, 30, Smf.PPQ);
+            }
+            tracks.Add(t);
+        }
+        var outcome = Import(WriteScore(texture + ".mid", Smf.File(1, Smf.PPQ, tracks.ToArray())));
+        Assert.True(outcome.Result == SongImporter.Result.Added, outcome.Message);
+        var path = SongImporter.MusicPath(Path.Combine(Data, outcome.Song.id));
+        var clip = Gw.Engine.Audio.WavLoader.Load(path, out var error);
+        Assert.True(clip != null, error);
+        var pcm = clip.GetDecodedData().ToArray();
+        Assert.Equal(Mastering.TARGET_LUFS, Mastering.IntegratedLoudness(pcm, pcm.Length / 2, clip.SampleRate), 0.5);
+        // Samples at full scale, counted in the file itself.
+        var wav = File.ReadAllBytes(path);
+        int clipped = 0;
+        for (int i = 44; i + 1 < wav.Length; i += 2)
+            if (Math.Abs((int)BitConverter.ToInt16(wav, i)) >= short.MaxValue) clipped++;
+        Assert.Equal(0, clipped);
+    }
+
     [Fact]
     public void ARecordingBesideTheScoreIsItsMusic()
     {
