@@ -97,7 +97,7 @@ public sealed class CheckerTests : IDisposable
         var (code, output, errors) = Run(Write("early.mid", Notes(0, 240, 480, 720)), "--no-bot");
         Assert.True(code == 1, output + errors);
         Assert.Matches(@"(?m)^Expert +0 ", output);
-        Assert.Contains("Expert: 4 notes before 1.0 s are not played", output);
+        Assert.Matches(@"notes before 1\.0 s, which the game does not play \(not counted above\): .*Expert 4$", output.Split('\n').Single(l => l.StartsWith("notes before")).TrimEnd());
         Assert.Contains("UNPLAYABLE: SupperEasy, Easy, Medium, Hard, Expert", output);
 
         // Notes on both sides of it: only the later ones count.

@@ -128,9 +128,12 @@ public sealed class Report
     public bool Unplayable(int tab) => Tabs[tab].Notes == 0 || (Runs[tab] != null && !Runs[tab].FullCombo);
     public bool Playable => Enumerable.Range(0, 5).All(t => !Unplayable(t));
 
-    /// <summary>Whether every figure of density rises from each tab to the next.</summary>
+    /// <summary>Per tab, the notes as the reader made them and the most of them in any 5 s: the ladder of the tabs.</summary>
+    public readonly int[] ReadNotes = new int[5], ReadBusiest = new int[5];
+
+    /// <summary>Whether every figure of density rises from each tab to the next, in the tabs as the reader made them.</summary>
     public bool StrictlyRising => Enumerable.Range(0, 4).All(t =>
-        Tabs[t].Notes < Tabs[t + 1].Notes && Tabs[t].BusiestNotes < Tabs[t + 1].BusiestNotes);
+        ReadNotes[t] < ReadNotes[t + 1] && ReadBusiest[t] < ReadBusiest[t + 1]);
 
     public void Write(TextWriter w, string name)
     {
@@ -151,9 +154,9 @@ public sealed class Report
                 double.IsInfinity(s.ShortestGap) ? "-" : s.ShortestGap.ToString("0.000 s", inv), s.LongestRest, jump, s.Held,
                 s.Linked < 0 ? "-" : s.Linked.ToString(inv), bot));
         }
-        for (int t = 0; t < 5; t++)
-            if (Unplayed[t] > 0)
-                w.WriteLine(string.Format(inv, "{0}: {1} notes before {2:0.0} s are not played (not counted above)", (NoteTab)t, Unplayed[t], ChartController.MIN_NOTE_TIME));
+        if (Unplayed.Any(n => n > 0))
+            w.WriteLine(string.Format(inv, "notes before {0:0.0} s, which the game does not play (not counted above): {1}", ChartController.MIN_NOTE_TIME,
+                string.Join(", ", Enumerable.Range(0, 5).Where(t => Unplayed[t] > 0).Select(t => $"{(NoteTab)t} {Unplayed[t]}"))));
         w.WriteLine(StrictlyRising ? "density rises strictly with the tab" : "density does NOT rise strictly with the tab");
         var bad = Enumerable.Range(0, 5).Where(Unplayable).Select(t => ((NoteTab)t).ToString()).ToList();
         w.WriteLine(bad.Count == 0 ? "every tab is playable" : "UNPLAYABLE: " + string.Join(", ", bad));
@@ -172,6 +175,8 @@ public static class Checker
                 // The game plays the score as a song of the table, without a lead-in.
                 r.Sheets[(int)tab] = notes.Where(n => LeadIn.Playable(n.timeAppear, 0f)).ToList();
                 r.Unplayed[(int)tab] = notes.Count - r.Sheets[(int)tab].Count;
+                r.ReadNotes[(int)tab] = notes.Count;
+                r.ReadBusiest[(int)tab] = TabStats.Busiest(notes.Select(n => (double)n.timeAppear).ToList(), TabStats.WINDOW_SECONDS).count;
                 r.Bpm = bpm;
             }, e => r.Error ??= e);
         }
