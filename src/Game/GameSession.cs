@@ -290,7 +290,9 @@ namespace Glimmerway
 
         public void Dispose()
         {
-            // Music first (the audio device), then the embedded server.
+            // The analytics events queued last go to disk; music first (the audio device), then the embedded server.
+            Game.MakeCurrent();
+            (Attribution.AttributionSdk.Current.Sink as IDisposable)?.Dispose();
             Game.Dispose();
             foreach (var d in owned)
             {
