@@ -146,4 +146,30 @@ public class OutboxFaultTests
         outbox.Flush();
         Assert.Equal(new long[] { 1, 3 }, SeqsInFile(file));
     }
+
+    [MountFact]
+    public void OnAFullDiskEventsWaitInMemoryUnsentAndReachTheFileInOrderOnceThereIsRoom()
+    {
+        using var disk = Disks.Mount.Tmpfs(256 * 1024);
+        using var h = new GameHarness();
+        var outbox = new AnalyticsOutbox(disk.Path, "1");
+        for (int i = 0; i < 5; i++) outbox.Append("song_start", values);
+        outbox.Flush();
+        disk.Fill();
+        for (int i = 0; i < 200; i++) outbox.Append("song_result", values);
+        outbox.Flush();
+        Assert.Equal(205, outbox.Count);
+        // Only what reached the file is offered to a collector.
+        var offered = outbox.Peek(1000, int.MaxValue).Select(e => e.Seq).ToList();
+        Assert.Equal(offered, SeqsInFile(outbox.FilePath).Take(offered.Count));
+        Assert.Single(h.Game.Logs.Recent, r => r.level == LogLevel.Warning && r.text.StartsWith("analytics outbox: events could not be written", StringComparison.Ordinal));
+
+        File.Delete(Path.Combine(disk.Path, "filler"));
+        outbox.Append("song_end", values);
+        outbox.Flush();
+        var all = outbox.Peek(1000, int.MaxValue).Select(e => e.Seq).ToList();
+        Assert.Equal(206, all.Count);
+        Assert.Equal(all, SeqsInFile(outbox.FilePath));
+        Assert.Equal(all, new AnalyticsOutbox(disk.Path, "1").Peek(1000, int.MaxValue).Select(e => e.Seq));
+    }
 }

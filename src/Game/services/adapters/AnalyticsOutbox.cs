@@ -85,6 +85,8 @@ namespace Glimmerway.Attribution
         private long fileLength, deadBytes;
         private int generation;
         private bool needsLineBreak;
+        private long solid;
+        private bool solidNeedsBreak;
         private long reservedOnDisk;
         private bool writeWarned;
 
@@ -176,7 +178,14 @@ namespace Glimmerway.Attribution
                         continue;
                     }
                     long seq = SeqOf(line, out bool present);
-                    if (seq < 1 || seq > MAX_SEQ || bySeq.ContainsKey(seq))
+                    if (bySeq.ContainsKey(seq))
+                    {
+                        // The same event twice: one copy is enough.
+                        deadBytes += line.Length + 1;
+                        dropped = true;
+                        continue;
+                    }
+                    if (seq < 1 || seq > MAX_SEQ)
                     {
                         deadBytes += line.Length + 1;
                         if (present)
@@ -526,6 +535,9 @@ namespace Glimmerway.Attribution
         {
             var written = new List<Entry>();
             FileStream fs = null;
+            // The end of what is known whole in the file.
+            solid = fileLength;
+            solidNeedsBreak = needsLineBreak;
             try
             {
                 foreach (var op in batch)
@@ -577,14 +589,22 @@ namespace Glimmerway.Attribution
                     }
                 }
                 fs?.Flush();
+                fs?.Dispose();
+                fs = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { fs?.Dispose(); } catch (IOException) { }
+                Resync(written);
+                throw;
             }
             finally
             {
-                fs?.Dispose();
+                // What reached the file may be sent, even when a later write of the round failed.
+                if (written.Count > 0)
+                    lock (gate)
+                        foreach (var e in written) e.Written = true;
             }
-            if (written.Count > 0)
-                lock (gate)
-                    foreach (var e in written) e.Written = true;
 
             // Nothing left to keep: an empty file, rather than one of blanks.
             bool empty;
@@ -595,6 +615,51 @@ namespace Glimmerway.Attribution
                 StartOver(0);
             }
             return written.Count > 0;
+        }
+
+        /// <summary>
+        /// After a refused write (a full disk): the file is as long as the disk let it be, and the lines past its end
+        /// are written again at the next try.
+        /// </summary>
+        private void Resync(List<Entry> written)
+        {
+            long real;
+            try
+            {
+                real = File.Exists(path) ? new FileInfo(path).Length : 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                real = 0;
+            }
+            if (real >= fileLength) return;
+            long whole = solid;
+            written.RemoveAll(e =>
+            {
+                long end = e.Offset + e.Bytes + 1;
+                if (end <= real)
+                {
+                    whole = Math.Max(whole, end);
+                    return false;
+                }
+                e.Offset = -1;
+                e.Generation = -1;
+                return true;
+            });
+            // A line cut short goes (a file is shortened without room on the disk).
+            try
+            {
+                if (real > whole)
+                    using (var fs = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+                        fs.SetLength(whole);
+                fileLength = whole;
+                needsLineBreak = whole == solid && solidNeedsBreak;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                fileLength = real;
+                needsLineBreak = real > 0;
+            }
         }
 
         private FileStream OpenForWriting() =>
@@ -635,6 +700,8 @@ namespace Glimmerway.Attribution
             }
             AtomicFile.WriteAllBytes(path, content.GetBuffer().AsSpan(0, (int)content.Length));
             StartOver(content.Length);
+            solid = content.Length;
+            solidNeedsBreak = false;
             for (int i = 0; i < live.Count; i++)
             {
                 live[i].Offset = offsets[i];
