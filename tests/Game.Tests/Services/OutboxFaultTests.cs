@@ -55,12 +55,22 @@ public class OutboxFaultTests
         using (var hold = new ManualResetEventSlim(false))
         {
             outbox.BeforeDiskWork = () => hold.Wait();
-            var appends = Task.Run(() =>
+            var game = new Thread(() =>
             {
                 for (int i = 0; i < 500; i++) outbox.Append("song_result", values);
             });
-            Assert.True(appends.Wait(TimeSpan.FromSeconds(60)), "an append waited for the disk");
-            hold.Set();
+            bool returned;
+            try
+            {
+                game.Start();
+                // Appending takes microseconds; only an append stuck behind the held writer runs out this bound.
+                returned = game.Join(TimeSpan.FromSeconds(60));
+            }
+            finally
+            {
+                hold.Set();
+            }
+            Assert.True(returned, "an append waited for the disk");
             outbox.Flush();
             outbox.BeforeDiskWork = null;
         }
@@ -79,7 +89,7 @@ public class OutboxFaultTests
         Assert.Equal(waiting.Skip(300), again.Peek(10_000, int.MaxValue).Select(e => e.Seq));
         again.Append("song_start", values);
         Assert.True(again.Peek(10_000, int.MaxValue).Last().Seq > waiting.Last());
-        Assert.Empty(h.Game.Logs.Recent.Where(r => r.level >= LogLevel.Warning && !r.text.StartsWith("analytics outbox is full", StringComparison.Ordinal)));
+        Assert.DoesNotContain(h.Game.Logs.Recent, r => r.level >= LogLevel.Warning && !r.text.StartsWith("analytics outbox is full", StringComparison.Ordinal));
 
         // Everything acknowledged: the file is empty again, without a rewrite.
         before = rewrites.Count;
