@@ -110,13 +110,16 @@ public class DataFolderExitTests
         }
     }
 
-    [MountFact]
+    [Fact]
     public void OnAFullDiskTheGameRunsEndsWithZeroAndItsLogGoesQuietOnce()
     {
-        using var disk = Disks.Mount.Tmpfs(1 << 20);
-        var dir = Path.Combine(disk.Path, "data");
+        if (!OperatingSystem.IsLinux()) return;
+        // A real full disk where a tmpfs can be mounted; elsewhere the log file alone is on one (the full device).
+        using var disk = Disks.MountProblem == null ? Disks.Mount.Tmpfs(1 << 20) : null;
+        var dir = disk != null ? Path.Combine(disk.Path, "data") : Disks.NewFolder("fulldisk");
         Directory.CreateDirectory(dir);
-        disk.Fill();
+        if (disk != null) disk.Fill();
+        else File.CreateSymbolicLink(Path.Combine(dir, "glimmerway.log"), "/dev/full");
         // The song's screen and a run on its virtual clock, then the end: every save refused, the log's file too.
         var o = Play(null, new[] { "--headless", "--seconds", "12", "--trace", "--data-dir", dir });
         Assert.True(o.Code == 0, $"exit {o.Code}, expected 0:\n{o.Err}");
@@ -124,5 +127,6 @@ public class DataFolderExitTests
         var quiet = o.Err.Split('\n').Where(l => l.Contains("glimmerway.log cannot be written")).ToList();
         Assert.True(quiet.Count == 1, $"{quiet.Count} lines about the log file:\n{o.Err}");
         Assert.Contains("\"scene\":\"Initialization\"", o.Out);
+        if (disk == null) Directory.Delete(dir, true);
     }
 }
