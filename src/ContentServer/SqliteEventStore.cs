@@ -87,14 +87,14 @@ public sealed class SqliteEventStore : SqlEventStore
         c.Prepare();
         foreach (var e in batch)
         {
-            c.Parameters["@i"].Value = e.Install;
-            c.Parameters["@s"].Value = e.Seq;
-            c.Parameters["@n"].Value = e.Name;
-            c.Parameters["@tm"].Value = (object)e.Time ?? DBNull.Value;
-            c.Parameters["@t"].Value = e.T;
-            c.Parameters["@v"].Value = (object)e.Version ?? DBNull.Value;
-            c.Parameters["@p"].Value = e.Params;
-            c.Parameters["@song"].Value = (object)e.SongId ?? DBNull.Value;
+            c.Parameters[0].Value = e.Install;
+            c.Parameters[1].Value = e.Seq;
+            c.Parameters[2].Value = e.Name;
+            c.Parameters[3].Value = (object)e.Time ?? DBNull.Value;
+            c.Parameters[4].Value = e.T;
+            c.Parameters[5].Value = (object)e.Version ?? DBNull.Value;
+            c.Parameters[6].Value = e.Params;
+            c.Parameters[7].Value = (object)e.SongId ?? DBNull.Value;
             if (await c.ExecuteNonQueryAsync(ct) == 1) added.Add(e);
         }
         return added;
