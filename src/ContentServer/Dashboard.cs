@@ -204,11 +204,12 @@ public sealed class Dashboard
     {
         long fromMs = Ms(from), toMs = Ms(to.AddDays(1));
         var timings = new Dictionary<string, double>();
-        await using var conn = await store.OpenConnectionAsync(ct);
 
+        // Each query on its own connection, all at once: the page waits for the slowest, not for their sum.
         async Task<List<object[]>> Rows(string name, string sql)
         {
             var sw = Stopwatch.StartNew();
+            await using var conn = await store.OpenConnectionAsync(ct);
             using var c = SqlEventStore.Command(conn, null, sql, ("from", fromMs), ("to", toMs));
             var rows = new List<object[]>();
             await using (var r = await c.ExecuteReaderAsync(ct))
@@ -218,29 +219,34 @@ public sealed class Dashboard
                     r.GetValues(row);
                     rows.Add(row);
                 }
-            timings[name] = sw.Elapsed.TotalMilliseconds;
+            lock (timings) timings[name] = sw.Elapsed.TotalMilliseconds;
             return rows;
         }
 
+        // SQLite's driver does its work inside the call: each query gets a thread of its own.
+        Task<List<object[]>> Query(string name, string sql) => Task.Run(() => Rows(name, sql), ct);
         string P(string key) => store.Param(key);
         const string RANGE = "t >= @from AND t < @to";
 
-        var installs = await Rows("installs", "SELECT first_t / 86400000 AS d, count(*) FROM installs WHERE first_t >= @from AND first_t < @to GROUP BY first_t / 86400000");
-        var sessions = await Rows("sessions", "SELECT start_t / 86400000 AS d, count(*) FROM sessions WHERE start_t >= @from AND start_t < @to GROUP BY start_t / 86400000");
-        var funnel = await Rows("funnel", $"SELECT song_id, name, count(*) FROM events WHERE name IN ({InList(funnelSteps)}) AND {RANGE} GROUP BY song_id, name");
-        var outcomes = await Rows("outcomes",
+        var installsQ = Query("installs", "SELECT first_t / 86400000 AS d, count(*) FROM installs WHERE first_t >= @from AND first_t < @to GROUP BY first_t / 86400000");
+        var sessionsQ = Query("sessions", "SELECT start_t / 86400000 AS d, count(*) FROM sessions WHERE start_t >= @from AND start_t < @to GROUP BY start_t / 86400000");
+        var funnelQ = Query("funnel", $"SELECT song_id, name, count(*) FROM events WHERE name IN ({InList(funnelSteps)}) AND {RANGE} GROUP BY song_id, name");
+        var outcomesQ = Query("outcomes",
             $"SELECT song_id, {P("difficulty")}, name, {P("progress")}, CASE WHEN {P("score")} = '1000000' THEN 1 ELSE 0 END, count(*) FROM events " +
             $"WHERE name IN ('song_result', 'song_fail') AND {RANGE} GROUP BY 1, 2, 3, 4, 5");
-        var ownFirst = await Rows("own_songs",
+        var ownFirstQ = Query("own_songs",
             $"SELECT first / 86400000, count(*) FROM (SELECT install_id, {P("level")} AS lvl, min(t) AS first FROM events " +
             "WHERE name IN ('song_impression', 'song_start') AND song_id = 'local_song' AND t < @to GROUP BY install_id, " + P("level") + ") AS own " +
             "WHERE first >= @from GROUP BY first / 86400000");
-        var ownPlays = await Rows("own_plays",
+        var ownPlaysQ = Query("own_plays",
             $"SELECT count(*), count(DISTINCT install_id) FROM events WHERE name = 'song_start' AND song_id = 'local_song' AND {RANGE}");
-        var ads = await Rows("ads", $"SELECT name, {P("screen")}, {P("type")}, count(*) FROM events WHERE name IN ({InList(adEvents)}) AND {RANGE} GROUP BY 1, 2, 3");
-        var uptake = await Rows("uptake",
+        var adsQ = Query("ads", $"SELECT name, {P("screen")}, {P("type")}, count(*) FROM events WHERE name IN ({InList(adEvents)}) AND {RANGE} GROUP BY 1, 2, 3");
+        var uptakeQ = Query("uptake",
             $"SELECT name, CASE WHEN name = 'song_unlock' THEN {P("unlock")} END, count(*) FROM events " +
             $"WHERE name IN ('continue_impression', 'song_revive', 'song_end', 'song_unlock') AND {RANGE} GROUP BY 1, 2");
+        await Task.WhenAll(installsQ, sessionsQ, funnelQ, outcomesQ, ownFirstQ, ownPlaysQ, adsQ, uptakeQ);
+        var (installs, sessions, funnel, outcomes) = (installsQ.Result, sessionsQ.Result, funnelQ.Result, outcomesQ.Result);
+        var (ownFirst, ownPlays, ads, uptake) = (ownFirstQ.Result, ownPlaysQ.Result, adsQ.Result, uptakeQ.Result);
 
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
