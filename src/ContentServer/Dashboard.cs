@@ -388,9 +388,11 @@ public sealed class Dashboard
 
     static void WriteUptake(Utf8JsonWriter w, List<object[]> ads, long offered, long revived, long runsEnded)
     {
-        long X5(params string[] names) => ads.Where(r => Str(r[2]) == "x2diamond" && names.Contains(Str(r[0]))).Sum(r => Long(r[3]));
+        long Video(string type, params string[] names) => ads.Where(r => Str(r[2]) == type && names.Contains(Str(r[0]))).Sum(r => Long(r[3]));
+        long X5(params string[] names) => Video("x2diamond", names);
         w.WriteStartObject("uptake");
         w.WriteNumber("reviveOffered", offered);
+        w.WriteNumber("reviveRequested", Video("continue", "videoads_show_ready", "videoads_show_notready"));
         w.WriteNumber("revived", revived);
         w.WriteNumber("results", runsEnded);
         w.WriteNumber("x5Requested", X5("videoads_show_ready", "videoads_show_notready"));

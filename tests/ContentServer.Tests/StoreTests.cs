@@ -315,7 +315,7 @@ public static class StoreCases
         }, ads);
 
         var u = d.GetProperty("uptake");
-        Assert.Equal("1,1,3,1,0", string.Join(",", new[] { "reviveOffered", "revived", "results", "x5Requested", "x5Rewarded" }.Select(k => u.GetProperty(k).GetInt64())));
+        Assert.Equal("1,1,1,3,1,0", string.Join(",", new[] { "reviveOffered", "reviveRequested", "revived", "results", "x5Requested", "x5Rewarded" }.Select(k => u.GetProperty(k).GetInt64())));
     }
 }
 

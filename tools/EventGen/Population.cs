@@ -198,7 +198,7 @@ public sealed class Population
             }
             else t = t.AddSeconds(played);
             int progress = (int)Math.Round(100 * (failed ? share * played / length : share));
-            if (!failed && rng.NextDouble() < p.Skill * p.Skill * 0.3) progress = 100;
+            if (!failed && rng.NextDouble() < Math.Pow(p.Skill, 4) * 0.15) progress = 100;
             bool perfect = progress == 100 && rng.NextDouble() < 0.3;
             int score = perfect ? 1_000_000 : (int)(progress * 9000 * (0.8 + 0.2 * p.Skill));
             var end = Strip(ps);

@@ -25,7 +25,7 @@
     t.append(tr);
     for (const r of rows) {
       const row = document.createElement("tr");
-      r.forEach(v => { const td = document.createElement("td"); td.textContent = v; if (typeof v === "string" && !v.endsWith("%")) td.className = "text"; row.append(td); });
+      r.forEach(v => { const td = document.createElement("td"); td.textContent = v; if (typeof v === "string" && !v.endsWith("%") && v !== "–") td.className = "text"; row.append(td); });
       t.append(row);
     }
   }
@@ -102,15 +102,16 @@
       type: "bar",
       data: { labels: ["revive", "×5"], datasets: [
         { label: "offered", data: [u.reviveOffered, u.results], backgroundColor: colours[6] },
-        { label: "asked for the video", data: [null, u.x5Requested], backgroundColor: colours[2] },
+        { label: "asked for the video", data: [u.reviveRequested, u.x5Requested], backgroundColor: colours[2] },
         { label: "taken", data: [u.revived, u.x5Rewarded], backgroundColor: colours[0] }] },
       options: { indexAxis: "y" },
     });
-    el("status").textContent = "queries: " + Object.values(data.queryMs).reduce((a, b) => a + b, 0).toFixed(0) + " ms";
   }
 
   // A chart has drawn when its canvas holds a pixel that is not transparent.
   function drawn(c) {
+    // A chart in a hidden panel has no size and draws nothing.
+    if (c.canvas.width === 0 || c.canvas.height === 0) return false;
     const ctx = c.canvas.getContext("2d");
     const px = ctx.getImageData(0, 0, c.canvas.width, c.canvas.height).data;
     for (let i = 3; i < px.length; i += 4) if (px[i] !== 0) return true;
@@ -123,10 +124,14 @@
     if (el("from").value) params.set("from", el("from").value);
     if (el("to").value) params.set("to", el("to").value);
     try {
+      const asked = performance.now();
       const r = await fetch("dashboard/data?" + params.toString(), { credentials: "same-origin" });
       if (!r.ok) throw new Error(r.status + " " + (await r.text()));
-      draw(await r.json());
-      document.body.dataset.charts = charts.length;
+      const data = await r.json();
+      const took = performance.now() - asked;
+      draw(data);
+      el("status").textContent = "figures in " + took.toFixed(0) + " ms";
+      document.body.dataset.charts = charts.filter(c => c.canvas.width > 0 && c.canvas.height > 0).length;
       document.body.dataset.drawn = charts.filter(drawn).length;
       document.body.dataset.state = "ready";
     } catch (e) {
