@@ -57,10 +57,10 @@ public sealed class CollectorBench : IBenchCase
             if (pg != null) figures.Add(("collector_postgres_vs_jsonl", (postgres / jsonl).ToString("F2", CultureInfo.InvariantCulture)));
 
             double worst = 0;
-            foreach (var (label, spec) in new[] { ("sqlite", Path.Combine(dir, "population.db")), ("postgres", pg) })
+            foreach (var (label, where) in new[] { ("sqlite", Path.Combine(dir, "population.db")), ("postgres", pg) })
             {
-                if (spec == null) continue;
-                var (slowest, slowestName, total, http, rate) = await DashboardAsync(dir, spec, population, label == "postgres");
+                if (where == null) continue;
+                var (slowest, slowestName, total, http, rate) = await DashboardAsync(dir, where, population, label == "postgres");
                 worst = Math.Max(worst, slowest);
                 figures.Add(($"eventgen_{label}_events_per_s", F(rate)));
                 figures.Add(($"dashboard_{label}_query_ms_max", $"{slowest:F1} ({slowestName})"));
@@ -96,9 +96,9 @@ public sealed class CollectorBench : IBenchCase
         return sb.Append(']').ToString();
     }
 
-    static async Task<double> IngestAsync(string dir, string spec, int batches, int installs)
+    static async Task<double> IngestAsync(string dir, string where, int batches, int installs)
     {
-        await using var server = await ContentServerHost.StartAsync(Path.Combine(dir, "content"), 0, eventsFile: spec);
+        await using var server = await ContentServerHost.StartAsync(Path.Combine(dir, "content"), 0, eventsFile: where);
         using var http = new HttpClient();
         var ids = Enumerable.Range(0, installs).Select(i => Guid.NewGuid().ToString("N")).ToArray();
         var bodies = ids.Select(id => Enumerable.Range(0, batches / installs + 2).Select(b => Batch(id, 1 + (long)b * BATCH)).ToArray()).ToArray();
@@ -123,9 +123,9 @@ public sealed class CollectorBench : IBenchCase
         return rate;
     }
 
-    static async Task<(double slowest, string name, double total, double http, double genRate)> DashboardAsync(string dir, string spec, long count, bool postgres)
+    static async Task<(double slowest, string name, double total, double http, double genRate)> DashboardAsync(string dir, string where, long count, bool postgres)
     {
-        await using var store = (SqlEventStore)await EventStores.OpenAsync(spec);
+        await using var store = (SqlEventStore)await EventStores.OpenAsync(where);
         // A fresh population: the ingest benchmark's events leave the database it shares.
         await using (var conn = await store.OpenConnectionAsync())
             foreach (var t in new[] { "events", "installs", "sessions" })

@@ -86,6 +86,13 @@ public sealed class EventCollector
         {
             stored = await Store.StoreAsync(events, ctx.RequestAborted);
         }
+        catch (EventRefusedException e)
+        {
+            res.StatusCode = StatusCodes.Status400BadRequest;
+            res.ContentType = "text/plain; charset=utf-8";
+            await res.WriteAsync("batch refused by the events database: " + e.Message.Split('\n')[0]);
+            return;
+        }
         catch (EventStoreUnavailableException e)
         {
             if (Interlocked.Increment(ref outages) == 1 || Outages % 100 == 0) warn($"events store unavailable ({Outages} batches refused so far): {e.InnerException?.Message ?? e.Message}");
@@ -151,6 +158,7 @@ public sealed class EventCollector
                                 if (kv.Name == "song_id") songId = v;
                                 break;
                             case JsonValueKind.Number:
+                                if (!kv.Value.TryGetDouble(out double number) || !double.IsFinite(number)) throw new FormatException("a param number is out of range");
                                 w.WritePropertyName(kv.Name);
                                 kv.Value.WriteTo(w);
                                 break;

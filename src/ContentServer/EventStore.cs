@@ -41,23 +41,29 @@ public sealed class EventStoreUnavailableException : Exception
     public EventStoreUnavailableException(string message, Exception inner) : base(message, inner) { }
 }
 
+/// <summary>The database refuses the batch's data itself: sent again, it would be refused again.</summary>
+public sealed class EventRefusedException : Exception
+{
+    public EventRefusedException(string message, Exception inner) : base(message, inner) { }
+}
+
 public static class EventStores
 {
     /// <summary>Where the collector stores when --events is not given: a SQLite file, a postgres:// address.</summary>
     public const string ENVIRONMENT_VARIABLE = "GLIMMERWAY_EVENTS";
 
-    public static bool IsPostgres(string spec) =>
-        spec.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || spec.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+    public static bool IsPostgres(string where) =>
+        where.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || where.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Opens the store <paramref name="spec"/> names: a postgres:// address, a JSON-lines file (.jsonl) or else a SQLite
+    /// Opens the store <paramref name="where"/> names: a postgres:// address, a JSON-lines file (.jsonl) or else a SQLite
     /// database file; the database's schema is brought up to date.
     /// </summary>
-    public static async Task<IEventStore> OpenAsync(string spec, CancellationToken ct = default)
+    public static async Task<IEventStore> OpenAsync(string where, CancellationToken ct = default)
     {
-        if (string.IsNullOrWhiteSpace(spec)) throw new ArgumentException("an events store is required", nameof(spec));
-        if (IsPostgres(spec)) return await PostgresEventStore.OpenAsync(spec, ct);
-        if (spec.EndsWith(".jsonl", StringComparison.OrdinalIgnoreCase)) return new JsonLinesEventStore(spec);
-        return await SqliteEventStore.OpenAsync(spec, ct);
+        if (string.IsNullOrWhiteSpace(where)) throw new ArgumentException("an events store is required", nameof(where));
+        if (IsPostgres(where)) return await PostgresEventStore.OpenAsync(where, ct);
+        if (where.EndsWith(".jsonl", StringComparison.OrdinalIgnoreCase)) return new JsonLinesEventStore(where);
+        return await SqliteEventStore.OpenAsync(where, ct);
     }
 }

@@ -75,6 +75,9 @@ public sealed class PostgresEventStore : SqlEventStore
 
     public override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct = default) => await source.OpenConnectionAsync(ct);
 
+    // Class 22: a data exception (a value the column cannot hold).
+    protected override bool IsRefusal(DbException e) => e is PostgresException p && p.SqlState.StartsWith("22", StringComparison.Ordinal);
+
     public override string Param(string key) => $"(params->>'{SqliteEventStore.CheckKey(key)}')";
 
     protected override string LockRow => " FOR UPDATE";

@@ -48,11 +48,19 @@ public abstract class SqlEventStore : IEventStore
             await tx.CommitAsync(ct);
             return added.Count;
         }
+        catch (System.Data.Common.DbException e) when (IsRefusal(e))
+        {
+            throw new EventRefusedException(e.Message, e);
+        }
         catch (Exception e) when (IsOutage(e))
         {
             throw new EventStoreUnavailableException($"{Description}: {e.Message}", e);
         }
     }
+
+    /// <summary>An error in the batch's data (not in reaching the database): the batch is refused as malformed, so that a
+    /// sender drops it instead of sending it for ever.</summary>
+    protected abstract bool IsRefusal(DbException e);
 
     static bool IsOutage(Exception e) => e is DbException or IOException or TimeoutException or System.Net.Sockets.SocketException;
 

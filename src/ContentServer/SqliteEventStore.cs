@@ -58,6 +58,9 @@ public sealed class SqliteEventStore : SqlEventStore
         }
     }
 
+    // SQLITE_TOOBIG, SQLITE_MISMATCH
+    protected override bool IsRefusal(DbException e) => e is SqliteException { SqliteErrorCode: 18 or 20 };
+
     public override string Param(string key) => $"CAST(json_extract(params, '$.{CheckKey(key)}') AS TEXT)";
 
     internal static string CheckKey(string key) =>

@@ -123,9 +123,9 @@ public static class StoreCases
 
     public static async Task BatchSentTwiceStoresOnceAcrossRestarts(IBackend b)
     {
-        string spec = b.NewStore(), root = Root();
+        string where = b.NewStore(), root = Root();
         using var http = new HttpClient();
-        await using (var server = await ContentServerHost.StartAsync(root, 0, eventsFile: spec))
+        await using (var server = await ContentServerHost.StartAsync(root, 0, eventsFile: where))
         {
             var batch = Batch(Event("a1", 1), Event("a1", 2), Event("b2", 1));
             Assert.Equal((HttpStatusCode.OK, "{\"stored\":3}"), await Post(http, server.EventsUrl, batch));
@@ -135,7 +135,7 @@ public static class StoreCases
             Assert.Equal((HttpStatusCode.OK, "{\"stored\":1}"), await Post(http, server.EventsUrl, Batch(Event("a1", 2), Event("a1", 3), Event("a1", 3))));
         }
         // A new collector over the same database knows what it holds.
-        await using (var server = await ContentServerHost.StartAsync(root, 0, eventsFile: spec))
+        await using (var server = await ContentServerHost.StartAsync(root, 0, eventsFile: where))
         {
             Assert.Equal((HttpStatusCode.OK, "{\"stored\":1}"), await Post(http, server.EventsUrl, Batch(Event("a1", 1), Event("a1", 4))));
             var lines = await Export(server.Events.Store);
@@ -169,6 +169,7 @@ public static class StoreCases
             Batch(good, Event("a1", 2, name: "bad\\u0000name")),
             Batch(good, Event("a1", 2, extra: ",\"k\":\"\\ud800\"")),
             Batch(good, Event("a1", 2, extra: ",\"k\":{\"deep\":1}")),
+            Batch(good, Event("a1", 2, extra: ",\"k\":1e999999")),
         ];
         foreach (var body in malformed)
             Assert.True((await Post(http, server.EventsUrl, body)).code == HttpStatusCode.BadRequest, body);
@@ -403,6 +404,16 @@ public sealed class PostgresStoreTests
     [PostgresFact] public Task BadInputKeepsItsAnswersAndStoresNothing() => StoreCases.BadInputKeepsItsAnswersAndStoresNothing(Backend);
     [PostgresFact] public Task DatabaseStoppedMidRunLosesNoEvent() => StoreCases.DatabaseDownMidRunLosesNoEvent(Backend);
     [PostgresFact] public Task DashboardCountsKnownEvents() => StoreCases.DashboardCountsKnownEvents(Backend);
+
+    [PostgresFact]
+    public async Task DataTheDatabaseCannotHoldIsRefusedNotTakenForAnOutage()
+    {
+        // Past the collector's own checks (the store used directly): a number beyond what the database can hold.
+        await using var store = await Backend.OpenAsync(Backend.NewStore());
+        var bad = new CollectedEvent("a1", 1, "x", null, 0, null, "{\"k\":1e999999}", null, "");
+        await Assert.ThrowsAsync<EventRefusedException>(() => store.StoreAsync(new[] { bad }));
+        Assert.Equal(0, await store.CountAsync());
+    }
 
     [Fact]
     public void AddressesBecomeSettingsAndUnknownOptionsAreRefused()
