@@ -18,9 +18,11 @@ stop() {
   rm -rf "$pgdir"
 }
 trap stop EXIT
+cd "$pgdir"
 port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 "${as[@]}" "$bin/initdb" -D "$pgdir/data" -U postgres -A trust -E UTF8 >/dev/null
 # A stock server (fsync and synchronous commit on): each batch's commit waits for the disk.
 "${as[@]}" "$bin/pg_ctl" -D "$pgdir/data" -l "$pgdir/log" -w -o "-p $port -k $pgdir -c listen_addresses=127.0.0.1" start >/dev/null
+cd "$here/.."
 GW_BENCH_POSTGRES="postgres://postgres@127.0.0.1:$port/postgres" \
   dotnet run --no-build -c Release --project "$here/Bench" -- collector "$@"

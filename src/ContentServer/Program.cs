@@ -83,6 +83,12 @@ public static class Program
 
     static async Task<int> ExportAsync(string events, string file)
     {
+        // An export reads a store; it never makes an empty one where the name was mistyped.
+        if (!EventStores.IsPostgres(events) && !File.Exists(events))
+        {
+            Console.Error.WriteLine($"cannot export the events: no such store: {events}");
+            return 1;
+        }
         try
         {
             await using var store = await EventStores.OpenAsync(events);

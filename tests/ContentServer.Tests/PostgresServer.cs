@@ -75,9 +75,10 @@ public sealed class PostgresServer : IDisposable
         else Run(exe, args);
     }
 
-    static void Run(string exe, params string[] args)
+    void Run(string exe, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // In the server's own folder: the postgres user may not be let into the tests' folder.
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
