@@ -19,7 +19,7 @@ public sealed class PostgresServer : IDisposable
     readonly bool asPostgres = Environment.UserName == "root";
     int databases;
 
-    public int Port { get; }
+    public int Port { get; private set; }
     public string Url(string database) => $"postgres://postgres@127.0.0.1:{Port}/{database}";
 
     public PostgresServer()
@@ -28,9 +28,20 @@ public sealed class PostgresServer : IDisposable
         dir = Path.Combine(Path.GetTempPath(), "gw-pg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         if (asPostgres) Run("chown", "postgres:postgres", dir);
-        Port = FreePort();
         Pg("initdb", "-D", Data, "-U", "postgres", "-A", "trust", "--no-sync", "-E", "UTF8");
-        Start();
+        // A free port can be taken by another program before the server binds it: then another one.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            try
+            {
+                Start();
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+            }
+        }
     }
 
     string Data => Path.Combine(dir, "data");
