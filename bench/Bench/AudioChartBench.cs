@@ -44,6 +44,14 @@ public sealed class AudioChartBench : IBenchCase
         var inv = CultureInfo.InvariantCulture;
         bool anchors = !args.Contains("--no-anchors"), bot = !args.Contains("--no-bot");
         string only = Arg(args, "--only"), half = Arg(args, "--half");
+        var settings = new NoteFinder.Settings();
+        // --set Name=value,... tries other tunings of the finder.
+        foreach (var pair in (Arg(args, "--set") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=');
+            var field = typeof(NoteFinder.Settings).GetField(kv[0]) ?? throw new ArgumentException($"no setting {kv[0]}");
+            field.SetValue(settings, Convert.ChangeType(kv[1], field.FieldType, inv));
+        }
         var clips = Clips();
         if (only != null) clips = clips.Where(c => c.Name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToList();
         if (half != null) clips = clips.Where((c, i) => (i % 2 == 0) == (half == "even")).ToList();
@@ -61,12 +69,18 @@ public sealed class AudioChartBench : IBenchCase
             var audio = Mp3OrWav(clip.Music);
             audioMinutes += audio.Length / 60;
             long start = Stopwatch.GetTimestamp();
-            var found = NoteFinder.Find(audio);
+            var found = NoteFinder.Find(audio, settings: settings);
             Time("ours", Stopwatch.GetElapsedTime(start).TotalSeconds);
             double of = F(found.Notes.Select(n => n.Time).ToList(), truth.Onsets, ONSET_WINDOW);
             double bf = F(found.Beats, truth.Beats, BEAT_WINDOW);
             double nf = NoteF(found.Notes.Select(n => (n.Time, n.Key)).ToList(), truth.Lead);
             Add("onset", of); Add("beat", bf); Add("note", nf);
+            if (args.Contains("--pitches"))
+                foreach (var (t, key) in truth.Lead.Take(40))
+                {
+                    var near = found.Notes.Where(n => Math.Abs(n.Time - t) <= ONSET_WINDOW).Select(n => n.Key).ToList();
+                    Console.WriteLine(string.Format(inv, "  {0,7:0.000} {1,3} found {2}", t, key, string.Join(",", near)));
+                }
             var line = string.Format(inv, "{0,-28} {1,5:0}s  onset {2:0.000}  beat {3:0.000}  note {4:0.000}  bpm {5:0.0}", clip.Name, audio.Length, of, bf, nf, found.MedianBpm);
 
             if (anchorSet.Aubio)

@@ -63,7 +63,9 @@ public static class NoteFinder
         public double Combine = 0.05;
         public int FrameLag = 2;
         public double BeatTightness = 100;
-        public double HighBias = 0.004;
+        public double HighBias = 0.03;
+        public int Voices = 1;
+        public double VoiceShare = 0.5;
     }
 
     public static FoundMusic Find(AudioClip clip, IProgress<float> progress = null, CancellationToken cancel = default, Settings settings = null)
@@ -311,7 +313,8 @@ public static class NoteFinder
             // Past the attack, where the tone has settled.
             long at = (long)((time + Math.Min(0.06, (next - time) / 2)) * RATE);
             fft.Magnitudes(signal, at + PITCH_FFT / 4, mag);
-            int key = Predominant(mag, binHz, sal, s.HighBias);
+            int key = Predominant(mag, binHz, sal, s);
+            fft.Magnitudes(signal, at + PITCH_FFT / 4, mag);
             double level = ToneLevel(mag, binHz, key);
             // Held while the tone keeps most of its level, to the next onset at most.
             double length = Math.Min(next - time, 0.1);
@@ -331,27 +334,53 @@ public static class NoteFinder
         }
     }
 
-    /// <summary>The key whose harmonics hold the most energy (a little favour to the higher, where melodies lie).</summary>
-    private static int Predominant(float[] mag, double binHz, double[] sal, double highBias)
+    /// <summary>
+    /// The melody's key: the strongest harmonic series is found and taken out of the spectrum, up to
+    /// <see cref="Settings.Voices"/> times; the highest of those found that is loud enough against the strongest is
+    /// the melody (the top voice, as a score's chords give their top note).
+    /// </summary>
+    private static int Predominant(float[] mag, double binHz, double[] sal, Settings s)
     {
-        int best = 60;
-        double bestValue = -1;
-        for (int k = 0; k < sal.Length; k++)
+        int top = -1, first = -1;
+        double firstValue = 0;
+        for (int v = 0; v < s.Voices; v++)
         {
-            int key = LOW_KEY + k;
-            double f0 = 440 * Math.Pow(2, (key - 69) / 12.0);
-            double sum = 0, w = 1;
-            for (int h = 1; h <= 8; h++, w *= 0.8)
+            int best = -1;
+            double bestValue = 0;
+            for (int k = 0; k < sal.Length; k++)
             {
-                double f = f0 * h;
-                if (f >= RATE / 2 - binHz) break;
-                sum += w * Peak(mag, f / binHz, f * 0.03 / binHz);
+                double sum = Series(mag, binHz, LOW_KEY + k, remove: false) * (1 + s.HighBias * k);
+                if (sum > bestValue) { bestValue = sum; best = LOW_KEY + k; }
             }
-            sum *= 1 + highBias * (key - LOW_KEY);
-            sal[k] = sum;
-            if (sum > bestValue) { bestValue = sum; best = key; }
+            if (best < 0) break;
+            if (v == 0) { first = best; firstValue = bestValue; }
+            else if (bestValue < s.VoiceShare * firstValue) break;
+            if (top < 0 || best > top) top = best;
+            Series(mag, binHz, best, remove: true);
         }
-        return best;
+        return top < 0 ? (first < 0 ? 60 : first) : top;
+    }
+
+    /// <summary>The weighted sum of a key's harmonics' peaks (compressed); with <paramref name="remove"/>, those peaks are cleared.</summary>
+    private static double Series(float[] mag, double binHz, int key, bool remove)
+    {
+        double f0 = 440 * Math.Pow(2, (key - 69) / 12.0);
+        double sum = 0, w = 1;
+        for (int h = 1; h <= 8; h++, w *= 0.8)
+        {
+            double f = f0 * h;
+            if (f >= RATE / 2 - binHz) break;
+            double bin = f / binHz, width = Math.Max(1, f * 0.03 / binHz);
+            int a = Math.Max(0, (int)Math.Floor(bin - width)), b = Math.Min(mag.Length - 1, (int)Math.Ceiling(bin + width));
+            float m = 0;
+            for (int i = a; i <= b; i++)
+            {
+                m = Math.Max(m, mag[i]);
+                if (remove) mag[i] = 0;
+            }
+            sum += w * Math.Sqrt(m);
+        }
+        return sum;
     }
 
     private static double ToneLevel(float[] mag, double binHz, int key)
