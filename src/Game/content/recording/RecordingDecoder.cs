@@ -84,7 +84,7 @@ public static class RecordingDecoder
             // MP3 has no fixed first bytes (a tag, or a frame's sync anywhere near the start): its decoder decides.
             var clip = Mp3Importer.DecodeFile(path, out var error);
             if (clip == null)
-                throw new ImportException($"{name} is not a recording any decoder here reads (MP3, Ogg Vorbis, FLAC or WAV): {error.Replace(": " + path, "").Replace(path, name)}.");
+                throw new ImportException($"{name} is not a recording any decoder here reads (MP3, Ogg Vorbis, FLAC or WAV).");
             result.Format = "mp3";
             result.Clip = clip;
             (result.Title, result.Artist) = Id3Tags(bytes);
