@@ -1,5 +1,6 @@
 using System.Text;
 using Glimmerway.Recording;
+using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Xunit;
@@ -289,5 +290,161 @@ public class NoteFinderTests
                 if (a.nodeID > b.nodeID) Assert.True(a.stringIndex >= b.stringIndex);
         // The held notes are long notes of the chart.
         Assert.Contains(expert, n => n.type == NoteDataType.Multi);
+    }
+}
+
+/// <summary>A recording alone through the importer: kept with its found score, listed, refused, stopped, found again.</summary>
+public sealed class RecordingImportTests : IDisposable
+{
+    private readonly FlowHarness f;
+    private readonly string folder;
+
+    public RecordingImportTests()
+    {
+        f = new FlowHarness();
+        f.LoadData();
+        folder = Path.Combine(f.H.Folder, "recordings");
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private SongImporter Importer => f.Service<SongImporter>();
+    private string Data => Application.PersistentDataPath;
+
+    private string Write(string name, byte[] bytes)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private SongImporter.Outcome Import(string path)
+    {
+        Importer.Enqueue(path, "drop");
+        SongImporter.Outcome outcome = null;
+        Assert.True(f.Await(() => outcome != null || Importer.TryTakeOutcome(out outcome), 30, 120),
+            "the import did not finish: " + string.Join("\n", f.H.Game.Logs.Recent.Select(l => l.text).TakeLast(8)));
+        return outcome;
+    }
+
+    private List<System.Text.Json.JsonElement> Events(string name) =>
+        f.Trace.Lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("event").GetString() == name).ToList();
+
+    private static byte[] Tune(string title = null, string artist = null, int rate = 48000, int bits = 24) =>
+        Tones.Wav(Tones.Tune(Tones.Melody(126, 40), 40, rate), rate, bits, channels: 2, title: title, artist: artist);
+
+    [Fact]
+    public void AWavRecordingBecomesASongOfEveryTabWithItsTagsAndItsFoundScore()
+    {
+        var outcome = Import(Write("take 3.wav", Tune("Harbour Lights", "The Quay")));
+        Assert.True(outcome.Result == SongImporter.Result.Added, outcome.Message);
+        var song = outcome.Song;
+        Assert.Equal(("Harbour Lights", "The Quay"), (song.title, song.artist));
+        Assert.True(song.recording);
+        Assert.Equal("wav", song.music);
+        Assert.Matches("^my-[0-9a-f]{16}$", song.id);
+        // Its music as the game plays it, and the score its notes were written to.
+        var clip = WavLoader.Load(Path.Combine(Data, song.id + ".wav"), out var error);
+        Assert.True(clip != null, error);
+        Assert.InRange(clip.Length, 39.9, 40.1);
+        var info = ScoreInfo.Inspect(File.ReadAllBytes(Path.Combine(Data, song.id + ".bin")), "x.mid");
+        var counts = DifficultyChoice.ALL.Select(t => info.Notes[t]).ToList();
+        Assert.All(counts, n => Assert.True(n > 0));
+        Assert.Equal(counts.OrderBy(n => n), counts);
+        Assert.NotNull(f.Service<GameDatabase>().GetSong(song.id));
+
+        var events = Events("import");
+        Assert.Contains(events, e => e.GetProperty("result").GetString() == "finding");
+        var added = events.Single(e => e.GetProperty("result").GetString() == "added");
+        Assert.Equal("recording", added.GetProperty("music").GetString());
+        Assert.Equal(counts, added.GetProperty("tabs").EnumerateObject().Select(p => p.Value.GetInt32()));
+
+        // The same recording again is the same song.
+        var again = Import(Write("copy.wav", File.ReadAllBytes(Path.Combine(folder, "take 3.wav"))));
+        Assert.Equal(SongImporter.Result.Exists, again.Result);
+        Assert.Single(Importer.Songs);
+
+        // Removed, it goes with its files.
+        Assert.True(Importer.Remove(song.id));
+        Assert.Empty(Directory.GetFiles(Data, song.id + ".*"));
+    }
+
+    [Fact]
+    public void AnMp3IsKeptAsItCameAndNamedByItsFileWithoutTags()
+    {
+        var mp3 = Path.Combine(AppContext.BaseDirectory, "content", "odetojoy.mp3");
+        var path = Path.Combine(folder, "Jane Doe - Morning Song.mp3");
+        File.Copy(mp3, path);
+        var outcome = Import(path);
+        Assert.True(outcome.Result == SongImporter.Result.Added, outcome.Message);
+        Assert.Equal("mp3", outcome.Song.music);
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(Path.Combine(Data, outcome.Song.id + ".mp3")));
+        Assert.False(File.Exists(Path.Combine(Data, outcome.Song.id + ".wav")));
+    }
+
+    public static IEnumerable<object[]> Refused()
+    {
+        var rng = new Random(9);
+        var noise = new float[30 * 16000];
+        for (int i = 0; i < noise.Length; i++) noise[i] = (float)(rng.NextDouble() - 0.5);
+        yield return new object[] { "hiss.wav", Tones.Wav(noise, 16000), "Nothing rhythmic" };
+        yield return new object[] { "notes.mp3", Encoding.ASCII.GetBytes("not music at all"), "not a recording" };
+        yield return new object[] { "empty.flac", Array.Empty<byte>(), "is empty" };
+        yield return new object[] { "quiet.wav", Tones.Wav(new float[30 * 8000], 8000), "is silent" };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ARefusedRecordingAddsNothing(string name, byte[] bytes, string message)
+    {
+        var before = Directory.GetFiles(Data).Select(Path.GetFileName).ToHashSet();
+        var outcome = Import(Write(name, bytes));
+        Assert.Equal(SongImporter.Result.Failed, outcome.Result);
+        Assert.Contains(message, outcome.Message);
+        Assert.Empty(Importer.Songs);
+        Assert.DoesNotContain(Directory.GetFiles(Data).Select(Path.GetFileName), n => !before.Contains(n) && n != "glimmerway.log");
+        Assert.Equal(outcome.Message, Events("import").Last().GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public void StoppingTheSearchForNotesAddsNothing()
+    {
+        // Twenty minutes take long enough to be stopped on the way.
+        var path = Write("long.wav", Tones.Wav(Tones.Tune(Tones.Melody(120, 1190, 0.5), 1190, 8000), 8000));
+        Importer.Enqueue(path, "drop");
+        Assert.True(f.Await(() => Importer.Current?.Cancellable == true, 30, 120), "the search did not start");
+        Importer.Current.Stop();
+        SongImporter.Outcome outcome = null;
+        Assert.True(f.Await(() => outcome != null || Importer.TryTakeOutcome(out outcome), 30, 120));
+        Assert.Equal(SongImporter.Result.Failed, outcome.Result);
+        Assert.Contains("stopped", outcome.Message);
+        Assert.Empty(Importer.Songs);
+        Assert.Empty(Directory.GetFiles(Data, "my-*"));
+    }
+
+    [Fact]
+    public void AFoundScoreKeptBeforeIsUsedAndADamagedOneIsFoundAgain()
+    {
+        var path = Write("tune.wav", Tune());
+        var id = ScoreInfo.IdOf(File.ReadAllBytes(path));
+        // A score kept by an earlier import of this recording: read, not listened for again.
+        var kept = ScoreWriter.Write(new FoundMusic
+        {
+            Beats = Enumerable.Range(0, 80).Select(i => 0.5 + i * 0.5).ToList(),
+            Notes = Enumerable.Range(0, 76).Select(i => new FoundNote { Time = 0.5 + i * 0.5, Key = 60 + i % 12, Strength = 0.5f, Length = 0.4 }).ToList(),
+        }, "Kept", null);
+        File.WriteAllBytes(Path.Combine(Data, id + ".bin"), kept);
+        var outcome = Import(path);
+        Assert.Equal(SongImporter.Result.Added, outcome.Result);
+        Assert.Equal(kept, File.ReadAllBytes(Path.Combine(Data, id + ".bin")));
+        Assert.DoesNotContain(Events("import"), e => e.GetProperty("result").GetString() == "finding");
+
+        // Damaged, it is not trusted: found again from the recording.
+        Assert.True(Importer.Remove(id));
+        File.WriteAllBytes(Path.Combine(Data, id + ".bin"), kept.Take(40).ToArray());
+        Assert.Equal(SongImporter.Result.Added, Import(path).Result);
+        Assert.NotEqual(kept, File.ReadAllBytes(Path.Combine(Data, id + ".bin")));
+        Assert.True(RecordingImport.ScoreReads(Path.Combine(Data, id + ".bin")));
     }
 }
