@@ -24,6 +24,7 @@ public sealed class AudioChartBench : IBenchCase
     public string Name => "audiochart";
 
     private const double ONSET_WINDOW = 0.05, BEAT_WINDOW = 0.07;
+    private const double MODEL_SECONDS = 30;
 
     internal sealed record Truth(List<double> Onsets, List<double> Beats, List<(double time, int key)> Lead);
 
@@ -104,13 +105,21 @@ public sealed class AudioChartBench : IBenchCase
             }
             if (anchorSet.BasicPitch)
             {
-                var (notes, secs) = anchorSet.RunBasicPitch(clip.Wav);
+                // The model runs at a fraction of real time under Node without its native backend: it hears the
+                // first MODEL_SECONDS of each clip, and ours is scored on the same span beside it.
+                var span = Span(clip.Wav, MODEL_SECONDS);
+                var (notes, secs) = anchorSet.RunBasicPitch(span);
                 if (notes != null)
                 {
+                    double spanSeconds = Math.Min(MODEL_SECONDS, audio.Length);
                     Time("basicpitch", secs);
-                    double bpf = NoteF(Top(notes), truth.Lead);
+                    Time("basicpitch_span_minutes", spanSeconds / 60);
+                    var lead = truth.Lead.Where(n => n.time < spanSeconds - ONSET_WINDOW).ToList();
+                    double bpf = NoteF(Top(notes).Where(n => n.time < spanSeconds - ONSET_WINDOW).ToList(), lead);
+                    double ours = NoteF(found.Notes.Where(n => n.Time < spanSeconds - ONSET_WINDOW).Select(n => (n.Time, n.Key)).ToList(), lead);
+                    Add("note_span", ours);
                     Add("note_basicpitch", bpf);
-                    line += string.Format(inv, " | model {0:0.000}", bpf);
+                    line += string.Format(inv, " | model {0:0.000} (ours {1:0.000}, first {2:0} s)", bpf, ours, spanSeconds);
                 }
             }
             if (clip.Bundled)
@@ -132,14 +141,23 @@ public sealed class AudioChartBench : IBenchCase
         }
 
         Console.WriteLine();
-        foreach (var key in new[] { "onset", "onset_aubio", "onset_essentia", "beat", "beat_aubio", "beat_essentia", "note", "note_aubio", "note_basicpitch" })
+        // With the model's figures, the note F beside it is ours on the same spans; over whole songs it is note_full.
+        if (sums.ContainsKey("note_span"))
+        {
+            sums["note_full"] = sums["note"];
+            sums["note"] = sums["note_span"];
+        }
+        foreach (var key in new[] { "onset", "onset_aubio", "onset_essentia", "beat", "beat_aubio", "beat_essentia", "note", "note_basicpitch", "note_full", "note_aubio" })
             if (sums.TryGetValue(key, out var v)) Console.WriteLine(string.Format(inv, "audiochart_{0}_f: {1:0.000}", key, v.f / v.n));
+        double oursPerMinute = times.GetValueOrDefault("ours") / Math.Max(1e-9, audioMinutes);
         foreach (var (key, secs) in times)
         {
+            if (key == "basicpitch_span_minutes") continue;
+            double minutes = key == "basicpitch" ? times["basicpitch_span_minutes"] : audioMinutes;
+            double perMinute = secs / Math.Max(1e-9, minutes);
             string suffix = key == "ours" ? "" : "_" + key;
-            Console.WriteLine(string.Format(inv, "audiochart_seconds_per_audio_minute{0}: {1:0.000}", suffix, secs / Math.Max(1e-9, audioMinutes)));
-            if (key != "ours" && times.TryGetValue("ours", out var ours))
-                Console.WriteLine(string.Format(inv, "audiochart_time_ratio_to_{0}: {1:0.000}", key, ours / secs));
+            Console.WriteLine(string.Format(inv, "audiochart_seconds_per_audio_minute{0}: {1:0.000}", suffix, perMinute));
+            if (key != "ours") Console.WriteLine(string.Format(inv, "audiochart_time_ratio_to_{0}: {1:0.000}", key, oursPerMinute / perMinute));
         }
         Console.WriteLine(string.Format(inv, "audiochart_audio_minutes: {0:0.0}", audioMinutes));
         if (ladders > 0) Console.WriteLine(string.Format(inv, "audiochart_tabs_strictly_rising_share: {0:0.000}", rising / (double)ladders));
@@ -217,6 +235,21 @@ public sealed class AudioChartBench : IBenchCase
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Glimmerway.sln"))) dir = dir.Parent;
         return dir == null ? "content" : Path.Combine(dir.FullName, "content");
+    }
+
+    /// <summary>The first <paramref name="seconds"/> of a mono 16-bit WAV written by <see cref="MonoWav"/>.</summary>
+    private static string Span(string wav, double seconds)
+    {
+        var span = Path.ChangeExtension(wav, $".first{seconds:0}s.wav");
+        if (File.Exists(span)) return span;
+        var b = File.ReadAllBytes(wav);
+        int bytes = Math.Min(b.Length - 44, (int)(seconds * 44100) * 2);
+        var o = new byte[44 + bytes];
+        Array.Copy(b, o, 44 + bytes);
+        BitConverter.GetBytes(36 + bytes).CopyTo(o, 4);
+        BitConverter.GetBytes(bytes).CopyTo(o, 40);
+        File.WriteAllBytes(span, o);
+        return span;
     }
 
     /// <summary>The anchors read a mono 44.1 kHz 16-bit WAV of the same audio.</summary>
@@ -349,7 +382,7 @@ public sealed class AudioChartBench : IBenchCase
             var a = new Anchors();
             a.Aubio = File.Exists("/usr/bin/aubioonset") && File.Exists("/usr/bin/aubiotrack") && File.Exists("/usr/bin/aubionotes");
             var modules = Path.Combine(CacheFolder, "anchors", "node_modules");
-            a.node = Path.Combine(CacheFolder, "anchors", "run-anchor.mjs");
+            a.node = Path.Combine(CacheFolder, "anchors", "run-anchor.cjs");
             a.Essentia = Directory.Exists(Path.Combine(modules, "essentia.js")) && File.Exists(a.node);
             a.BasicPitch = Directory.Exists(Path.Combine(modules, "@spotify", "basic-pitch")) && File.Exists(a.node);
             if (!a.Aubio) Console.WriteLine("aubio: not installed (apt-get install aubio-tools); its figures are left out");
@@ -357,7 +390,27 @@ public sealed class AudioChartBench : IBenchCase
             return a;
         }
 
+        /// <summary>A tool's output and time, kept in the cache folder beside its input so that a second run reads them.</summary>
         private static (string output, double seconds) Exec(string file, string arguments)
+        {
+            var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(file + " " + arguments)))[..16];
+            var cached = Path.Combine(CacheFolder, "audiochart", "runs", key + ".txt");
+            if (File.Exists(cached))
+            {
+                var text = File.ReadAllText(cached);
+                int nl = text.IndexOf('\n');
+                return (text[(nl + 1)..], double.Parse(text[..nl], CultureInfo.InvariantCulture));
+            }
+            var (output, seconds, ok) = Run(file, arguments);
+            if (ok)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(cached));
+                File.WriteAllText(cached, seconds.ToString("R", CultureInfo.InvariantCulture) + "\n" + output);
+            }
+            return (output, seconds);
+        }
+
+        private static (string output, double seconds, bool ok) Run(string file, string arguments)
         {
             long start = Stopwatch.GetTimestamp();
             var p = Process.Start(new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
@@ -365,7 +418,7 @@ public sealed class AudioChartBench : IBenchCase
             var output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             if (p.ExitCode != 0) Console.Error.WriteLine($"{Path.GetFileName(file)} {arguments}: exit {p.ExitCode}: {err.Result.Trim()[..Math.Min(300, err.Result.Trim().Length)]}");
-            return (output, Stopwatch.GetElapsedTime(start).TotalSeconds);
+            return (output, Stopwatch.GetElapsedTime(start).TotalSeconds, p.ExitCode == 0);
         }
 
         private static List<double> Times(string text) =>
