@@ -86,7 +86,7 @@ public static class NoteFinder
     }
 
     /// <summary>Mono at <see cref="RATE"/>: the mean of the sides, halved in rate through a small low-pass.</summary>
-    internal static float[] Mono(AudioClip clip)
+    public static float[] Mono(AudioClip clip)
     {
         var data = clip.GetDecodedData();
         int frames = data.Length / 2;

@@ -17,15 +17,22 @@ public static class ScoreWriter
         var beats = new List<double>(music.Beats);
         int downbeat = music.FirstDownbeat;
         if (beats.Count < 2) throw new ArgumentException("a beat grid needs two beats", nameof(music));
-        // Extend the grid back towards the start, so that notes before the first beat have beats to stand on.
+        // Extend the grid back towards the start, so that notes before the first beat have beats to stand on; the
+        // first beat stays between half a beat and a beat and a half from the start, one quarter note in.
         double first = beats[1] - beats[0];
-        while (beats[0] - first > 0.02)
+        while (beats[0] - first >= first * 0.5)
         {
             beats.Insert(0, beats[0] - first);
             downbeat++;
         }
-        // Beat 0 sits at tick PPQ * q0 with q0 in 1..4 so that the downbeat falls on a bar line.
-        int q0 = ((4 - downbeat % 4) % 4) == 0 ? 4 : (4 - downbeat % 4) % 4;
+        // A beat found right at the start would make a first quarter note of a few milliseconds.
+        while (beats.Count > 2 && beats[0] < first * 0.5)
+        {
+            beats.RemoveAt(0);
+            downbeat--;
+        }
+        downbeat = (downbeat % 4 + 4) % 4;
+        const int q0 = 1;
         var beatTick = new long[beats.Count];
         for (int i = 0; i < beats.Count; i++) beatTick[i] = (long)(q0 + i) * PPQ;
 
@@ -34,7 +41,12 @@ public static class ScoreWriter
         if (!string.IsNullOrEmpty(artist)) conductor.Meta(0, 0x01, "Artist: " + artist);
         conductor.Meter(0, 4, 2);
         conductor.Tempo(0, beats[0] / q0);
-        for (int i = 0; i + 1 < beats.Count; i++) conductor.Tempo(beatTick[i], beats[i + 1] - beats[i]);
+        for (int i = 0; i + 1 < beats.Count; i++)
+        {
+            // Bars of four from the found downbeat.
+            if (i == downbeat % 4) conductor.Meter(beatTick[i], 4, 2);
+            conductor.Tempo(beatTick[i], beats[i + 1] - beats[i]);
+        }
 
         var melody = new Track();
         melody.Meta(0, 0x03, TRACK_NAME);

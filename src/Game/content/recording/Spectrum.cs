@@ -1,7 +1,7 @@
 namespace Glimmerway.Recording;
 
 /// <summary>Magnitude spectra of windowed frames: an in-place radix-2 FFT with its tables made once per size.</summary>
-internal sealed class Spectrum
+public sealed class Spectrum
 {
     public readonly int Size;
     private readonly float[] window, cos, sin, re, im;
