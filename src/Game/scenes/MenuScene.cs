@@ -123,7 +123,7 @@ namespace Glimmerway.Scenes
             public Prefab YourSongs;
         }
 
-        public const string YOUR_SONGS_HINT = "Drop a .mid score on the window, or put it in the import folder";
+        public const string YOUR_SONGS_HINT = "Drop a score or recording on the window, or put it in the import folder";
 
         /// <summary>The heading of the player's own songs, after the catalogue, with how to add one.</summary>
         public static Prefab YourSongsHeading()
