@@ -37,6 +37,8 @@ public class SongImporter : Service
         public string source = "";
         /// <summary>The notes were found in the recording (no score came with it).</summary>
         public bool recording;
+        /// <summary>Seconds of silence before the music (see <see cref="LeadIn"/>); below 0 in a registry written before there were lead-ins.</summary>
+        public float leadIn = -1f;
     }
 
     private sealed class RegistryFile
@@ -165,6 +167,7 @@ public class SongImporter : Service
                 continue;
             }
             if (Database.GetSong(entry.id) != null) continue;
+            if (entry.leadIn < 0) entry.leadIn = LeadInOf(local + ".bin");
             songs.Add(entry);
             if (entry.recording && !RecordingImport.ScoreReads(local + ".bin"))
             {
@@ -175,6 +178,21 @@ public class SongImporter : Service
                 continue;
             }
             Database.AddSong(Record(entry, songs.Count - 1));
+        }
+    }
+
+    /// <summary>The lead-in of a kept score (for a registry written before there were lead-ins); 0 when it cannot be read.</summary>
+    private static float LeadInOf(string scorePath)
+    {
+        try
+        {
+            float leadIn = 0f;
+            NoteGeneration.GetNotes(File.ReadAllBytes(scorePath), NoteTab.Expert, (notes, _) => leadIn = LeadIn.Of(new[] { notes }), _ => { });
+            return leadIn;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0f;
         }
     }
 
@@ -193,6 +211,7 @@ public class SongImporter : Service
         Priority = PRIORITY,
         LineThreshold = Utils.GameConfig.DEFAULT_LINE_THRESHOLD,
         IsLocal = true,
+        LeadIn = Math.Max(0f, e.leadIn),
     };
 
     /// <summary>The ids the registry in <paramref name="dataFolder"/> lists (for the command line's --song); none when there is no registry.</summary>
@@ -432,7 +451,12 @@ public class SongImporter : Service
         else if (job.RebuildId != null)
         {
             var entry = songs.Find(s => s.id == job.RebuildId);
-            if (entry != null && Database.GetSong(entry.id) == null) Database.AddSong(Record(entry, NextPosition()));
+            if (entry != null)
+            {
+                entry.leadIn = job.Info.LeadIn;
+                SaveRegistry();
+                if (Database.GetSong(entry.id) == null) Database.AddSong(Record(entry, NextPosition()));
+            }
             outcome.Result = Result.Added;
             outcome.Song = entry;
             outcome.Message = $"The notes of “{entry?.title}” were found again.";
@@ -449,7 +473,8 @@ public class SongImporter : Service
         }
         else
         {
-            var entry = new Entry { id = job.Info.Id, title = job.Info.Title, artist = job.Info.Artist, music = job.Music, source = job.FileName, recording = job.Recording };
+            var entry = new Entry { id = job.Info.Id, title = job.Info.Title, artist = job.Info.Artist, music = job.Music, source = job.FileName,
+                leadIn = job.Info.LeadIn, recording = job.Recording };
             songs.Add(entry);
             SaveRegistry();
             Database.AddSong(Record(entry, NextPosition()));
