@@ -134,6 +134,11 @@ public sealed class AudioChartBench : IBenchCase
                     runs += 5;
                     combos += bot ? c : 0;
                     line += $"  tabs {string.Join(" ", report.Tabs.Select(t => t.Notes))}{(report.StrictlyRising ? "" : " NOT RISING")}{(bot ? $" bot {c}/5" : "")}";
+                    // How many of the found Expert tab's notes lie within 50 ms of a note of the score.
+                    var expert = report.Sheets[4];
+                    double near = expert.Count == 0 ? 0 : expert.Count(n => truth.Onsets.Any(o => Math.Abs(o - n.timeAppear) <= ONSET_WINDOW)) / (double)expert.Count;
+                    Add("expert_near_score", near);
+                    line += string.Format(inv, " expert near score {0:0.000}", near);
                 }
                 else line += "  chart: " + report.Error;
             }
@@ -149,6 +154,7 @@ public sealed class AudioChartBench : IBenchCase
         }
         foreach (var key in new[] { "onset", "onset_aubio", "onset_essentia", "beat", "beat_aubio", "beat_essentia", "note", "note_basicpitch", "note_full", "note_aubio" })
             if (sums.TryGetValue(key, out var v)) Console.WriteLine(string.Format(inv, "audiochart_{0}_f: {1:0.000}", key, v.f / v.n));
+        if (sums.TryGetValue("expert_near_score", out var en)) Console.WriteLine(string.Format(inv, "audiochart_expert_notes_within_50ms_of_score_share: {0:0.000}", en.f / en.n));
         double oursPerMinute = times.GetValueOrDefault("ours") / Math.Max(1e-9, audioMinutes);
         foreach (var (key, secs) in times)
         {

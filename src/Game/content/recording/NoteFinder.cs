@@ -63,6 +63,8 @@ public static class NoteFinder
         public double Combine = 0.05;
         public int FrameLag = 2;
         public double BeatTightness = 100;
+        /// <summary>How far from 120 beats a minute (in octaves) a tempo may lie before it loses favour.</summary>
+        public double TempoSpread = 0.6;
         public double HighBias = 0.03;
         public int Voices = 1;
         public double VoiceShare = 0.5;
@@ -179,7 +181,7 @@ public static class NoteFinder
         var periods = new List<(int centre, double period)>();
         double bestRhythm = 0;
         var global = Autocorrelation(odf, 0, n, minLag, maxLag);
-        int globalLag = BestLag(global, minLag, null, 0);
+        int globalLag = BestLag(global, minLag, null, 0, s.TempoSpread);
         bestRhythm = Periodicity(global, minLag, globalLag);
         for (int a = 0; a < n; a += step)
         {
@@ -187,7 +189,7 @@ public static class NoteFinder
             if (b - a < win / 2 && periods.Count > 0) break;
             var ac = Autocorrelation(odf, a, b, minLag, maxLag);
             // Near the song's own tempo, so that a stretch does not leap to its double or half.
-            int lag = BestLag(ac, minLag, globalLag, 0.25);
+            int lag = BestLag(ac, minLag, globalLag, 0.25, s.TempoSpread);
             periods.Add((a + (b - a) / 2, Refine(ac, minLag, lag)));
         }
         if (periods.Count == 0) return 0;
@@ -258,14 +260,14 @@ public static class NoteFinder
     }
 
     /// <summary>The strongest lag, weighted towards 120 beats a minute (and, given one, towards <paramref name="near"/>).</summary>
-    private static int BestLag(double[] ac, int minLag, int? near, double nearWidth)
+    private static int BestLag(double[] ac, int minLag, int? near, double nearWidth, double spread)
     {
         double tau0 = FPS * 0.5;
         int best = minLag;
         double bestValue = double.MinValue;
         for (int lag = minLag; lag < ac.Length; lag++)
         {
-            double o = Math.Log2(lag / tau0) / 1.4;
+            double o = Math.Log2(lag / tau0) / spread;
             double w = Math.Exp(-0.5 * o * o);
             if (near is { } g)
             {
