@@ -447,4 +447,24 @@ public sealed class RecordingImportTests : IDisposable
         Assert.NotEqual(kept, File.ReadAllBytes(Path.Combine(Data, id + ".bin")));
         Assert.True(RecordingImport.ScoreReads(Path.Combine(Data, id + ".bin")));
     }
+
+    [Fact]
+    public void ASongWhoseFoundScoreNoLongerReadsIsFoundAgainFromItsKeptMusicBeforeItIsListed()
+    {
+        const string id = "my-00112233445566aa";
+        File.WriteAllBytes(Path.Combine(Data, id + ".wav"), Tune(rate: 44100, bits: 16));
+        File.WriteAllBytes(Path.Combine(Data, id + ".bin"), Encoding.ASCII.GetBytes("MThd broken"));
+        File.WriteAllText(Path.Combine(Data, SongImporter.REGISTRY_FILE),
+            $"{{\"songs\":[{{\"id\":\"{id}\",\"title\":\"Harbour Lights\",\"artist\":\"The Quay\",\"music\":\"wav\",\"source\":\"take.wav\",\"recording\":true,\"leadIn\":0}}]}}");
+        Importer.EnsureLoaded();
+        Assert.Null(f.Service<GameDatabase>().GetSong(id));
+        SongImporter.Outcome outcome = null;
+        Assert.True(f.Await(() => outcome != null || Importer.TryTakeOutcome(out outcome), 30, 120));
+        Assert.Equal(SongImporter.Result.Added, outcome.Result);
+        Assert.Equal(id, outcome.Song.id);
+        Assert.True(RecordingImport.ScoreReads(Path.Combine(Data, id + ".bin")));
+        Assert.Equal("Harbour Lights", f.Service<GameDatabase>().GetSong(id).SongName);
+        Assert.Single(Importer.Songs);
+        Assert.Contains(id, SongImporter.RegistryIds(Data));
+    }
 }
