@@ -82,7 +82,7 @@ public sealed class AudioChartBench : IBenchCase
                     var near = found.Notes.Where(n => Math.Abs(n.Time - t) <= ONSET_WINDOW).Select(n => n.Key).ToList();
                     Console.WriteLine(string.Format(inv, "  {0,7:0.000} {1,3} found {2}", t, key, string.Join(",", near)));
                 }
-            var line = string.Format(inv, "{0,-28} {1,5:0}s  onset {2:0.000}  beat {3:0.000}  note {4:0.000}  bpm {5:0.0}", clip.Name, audio.Length, of, bf, nf, found.MedianBpm);
+            var line = string.Format(inv, "{0,-28} {1,5:0}s  onset {2:0.000}  beat {3:0.000}  note {4:0.000}  bpm {5:0.0}  found {6}/{7}", clip.Name, audio.Length, of, bf, nf, found.MedianBpm, found.Notes.Count, truth.Onsets.Count);
 
             if (anchorSet.Aubio)
             {

@@ -57,7 +57,9 @@ public static class NoteFinder
     /// <summary>Tuning of the onset picking (the benchmark varies them).</summary>
     public sealed class Settings
     {
-        public double Delta = 0.07;
+        public double Delta = 0.05;
+        /// <summary>Peaks are picked on the onset curve scaled so that this share of its frames lies below 1.</summary>
+        public double Normalise = 0.999;
         public double PreMean = 0.10, PostMean = 0.07;
         public double PeakWindow = 0.03;
         public double Combine = 0.05;
@@ -77,7 +79,11 @@ public static class NoteFinder
         cancel.ThrowIfCancellationRequested();
         var odf = OnsetCurve(signal, progress, cancel, settings);
         var music = new FoundMusic { Seconds = signal.Length / (double)RATE };
-        var peaks = PickPeaks(odf, settings);
+        // Peaks are picked on a scale set by the strongest onsets, so that the noise of a sparse piece's quiet
+        // stretches stays under the threshold; the beat tracker keeps the curve's own scale.
+        var sorted = odf.Where(v => v > 0).OrderBy(v => v).ToArray();
+        float top = sorted.Length > 0 ? Math.Max(1e-6f, sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * settings.Normalise))]) : 1f;
+        var peaks = PickPeaks(odf.Select(v => v / top).ToArray(), settings);
         progress?.Report(0.55f);
         cancel.ThrowIfCancellationRequested();
         music.Rhythm = Beats(odf, music, settings);
