@@ -67,6 +67,8 @@ public static class NoteFinder
         public double BeatTightness = 100;
         /// <summary>How far from 120 beats a minute (in octaves) a tempo may lie before it loses favour.</summary>
         public double TempoSpread = 0.6;
+        /// <summary>How far (in octaves) a stretch's tempo may stray from the song's before it loses favour.</summary>
+        public double LocalSpread = 0.25;
         public double HighBias = 0.03;
         public int Voices = 1;
         public double VoiceShare = 0.5;
@@ -195,7 +197,7 @@ public static class NoteFinder
             if (b - a < win / 2 && periods.Count > 0) break;
             var ac = Autocorrelation(odf, a, b, minLag, maxLag);
             // Near the song's own tempo, so that a stretch does not leap to its double or half.
-            int lag = BestLag(ac, minLag, globalLag, 0.25, s.TempoSpread);
+            int lag = BestLag(ac, minLag, globalLag, s.LocalSpread, s.TempoSpread);
             periods.Add((a + (b - a) / 2, Refine(ac, minLag, lag)));
         }
         if (periods.Count == 0) return 0;
