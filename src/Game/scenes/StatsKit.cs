@@ -45,7 +45,7 @@ namespace Glimmerway.Scenes
         /// </summary>
         public static void Results(Transform t, GameOverUI ui)
         {
-            var size = new Vector2(164, 196);
+            var size = new Vector2(150, 196);
             var history = Panel("History", t, Vector2.Zero, size, new Vector2(14 + size.X / 2, 334), "PLAYS", GameOverUI.HISTORY_PLAYS, Theme.Violet);
             history.left.Value = "older";
             history.right.Value = "this";

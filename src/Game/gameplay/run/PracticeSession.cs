@@ -17,7 +17,7 @@ public sealed class PracticeSession
     public const double TAIL = 1.0;
     /// <summary>The shortest part.</summary>
     public const double MIN_LENGTH = 2.0;
-    public const string NOTICE = "PRACTICE · no record, progress or Divovez is kept";
+    public const string NOTICE = "PRACTICE · no record, progress or Divovez";
 
     public bool Active { get; private set; }
     /// <summary>Opened from the command line: straight into the first pass, without the practice screen.</summary>
