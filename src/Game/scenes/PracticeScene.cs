@@ -69,7 +69,7 @@ namespace Glimmerway.Scenes
             var lastCap = UiKit.Node("Caption", last.Transform, new Vector2(0.5f, 0f), new Vector2(640, 30), new Vector2(0, 0));
             var lastText = UiKit.Label("Text", lastCap.Transform, "", Theme.FONT_LABEL, Theme.Ink, TextAnchor.MiddleCenter, true);
             lastText.Wrap = false;
-            var timing = StatsKit.Panel("Timing", last.Transform, new Vector2(0.5f, 0f), new Vector2(360, 150), new Vector2(0, 106), "TIMING", RunLog.BINS, Theme.Cyan);
+            var timing = StatsKit.Panel("Timing", last.Transform, new Vector2(0.5f, 0f), new Vector2(360, 150), new Vector2(0, 106), "TIMING", RunLog.BINS, Theme.Cyan, centreMark: true);
             timing.left.Value = "early";
             timing.right.Value = "late";
 

@@ -8,7 +8,7 @@ namespace Glimmerway.Scenes
     {
         /// <summary>A panel of <paramref name="bars"/> bars under <paramref name="caption"/>; the chart's foot labels are returned for their texts.</summary>
         public static (BarChart chart, Text caption, Text left, Text right) Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset,
-            string caption, int bars, Color accent)
+            string caption, int bars, Color accent, bool centreMark = false)
         {
             var box = UiKit.Node(name, parent, anchor, size, offset);
             UiKit.Fill("Back", box.Transform, Theme.Panel, UiKit.Round).RaycastTarget = false;
@@ -19,6 +19,14 @@ namespace Glimmerway.Scenes
             area.GetComponent<RectTransform>().Inset(12, 36, 12, 30);
             var baseline = UiKit.Node("Baseline", area.Transform, new Vector2(0.5f, 1f), new Vector2(size.X - 24, 2), new Vector2(0, 1));
             baseline.AddComponent<Image>().Color = Theme.Muted.WithAlpha(0.5f);
+            if (centreMark)
+            {
+                // Where the line is: a catch on time falls either side of this mark.
+                var mark = UiKit.Node("Centre", area.Transform, new Vector2(0.5f, 0.5f), new Vector2(2, size.Y - 66), Vector2.Zero);
+                var markImg = mark.AddComponent<Image>();
+                markImg.Color = Theme.Gold.WithAlpha(0.45f);
+                markImg.RaycastTarget = false;
+            }
             var chart = area.AddComponent<BarChart>();
             chart.bars = new Image[bars];
             for (int i = 0; i < bars; i++)
@@ -49,7 +57,7 @@ namespace Glimmerway.Scenes
             var history = Panel("History", t, Vector2.Zero, size, new Vector2(14 + size.X / 2, 334), "PLAYS", GameOverUI.HISTORY_PLAYS, Theme.Violet);
             history.left.Value = "older";
             history.right.Value = "this";
-            var timing = Panel("Timing", t, new Vector2(1f, 0f), size, new Vector2(-14 - size.X / 2, 334), "TIMING", RunLog.BINS, Theme.Cyan);
+            var timing = Panel("Timing", t, new Vector2(1f, 0f), size, new Vector2(-14 - size.X / 2, 334), "TIMING", RunLog.BINS, Theme.Cyan, centreMark: true);
             timing.left.Value = "early";
             timing.right.Value = "late";
             ui.historyChart = history.chart;

@@ -133,8 +133,15 @@ public class GameOverUI : MenuLayer
             recent = Tutorial ? new List<PlayHistory.Entry>() : PlayHistory.Current.Recent(dataCenter.CurrentSongId, PlayedTab.ToString(), HISTORY_PLAYS);
             int best = recent.Count > 0 ? recent.Max(e => e.Score) : 0;
             historyChart.Top = Utils.GameConfig.MAX_SCORE;
-            historyChart.Show(recent.Select(e => (float)e.Score).ToList(),
-                i => i == recent.Count - 1 ? Glimmerway.Scenes.Theme.Gold : recent.Count > i && recent[i].Score == best ? Glimmerway.Scenes.Theme.Cyan : Glimmerway.Scenes.Theme.Violet);
+            // The latest play stands at the right end, under "this"; older ones to its left.
+            int pad = Math.Max(0, historyChart.Count - recent.Count);
+            var values = Enumerable.Repeat(0f, pad).Concat(recent.Select(e => (float)e.Score)).ToList();
+            historyChart.Show(values, i =>
+            {
+                int k = i - pad;
+                if (k == recent.Count - 1) return Glimmerway.Scenes.Theme.Gold;
+                return k >= 0 && recent[k].Score == best ? Glimmerway.Scenes.Theme.Cyan : Glimmerway.Scenes.Theme.Violet;
+            });
             historyChart.GameObject.Transform.Parent.GameObject.SetActive(!Tutorial);
             if (historyCaption != null) historyCaption.Value = recent.Count == 1 ? "FIRST PLAY" : $"LAST {recent.Count} PLAYS";
         }

@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Xunit;
+
+namespace Glimmerway.Tests;
+
+/// <summary>Practice runs end to end, headless: the loop, the save left alone, the notes on the stretched clock.</summary>
+public class PracticeTests
+{
+    private const string TEST_SONG = "gw-testpattern";
+
+    private static double D(JsonElement e, string name) => e.GetProperty(name).GetDouble();
+    private static string S(JsonElement e, string name) => e.GetProperty(name).GetString();
+
+    [Fact]
+    public void APartAtThreeQuartersLoopsTwiceEndsOnItsScreenAndLeavesTheSaveAsItWas()
+    {
+        using var s = new ScriptedSession().WithPlayer(p => p.Divovez = 321);
+        var saveBefore = File.ReadAllBytes(s.SaveFile);
+        var r = s.Run("""
+            after practice action=pass pass=2 wait
+            after start +2 key Escape
+            after scene Pause +0.8 click name=EndSong
+            after scene Practice +0.5 quit
+            """, 400, extra: new[] { "--song", TEST_SONG, "--practice", "30-45", "--speed", "0.75", "--autoplay" });
+        Assert.True(r.ExitCode == 0, r.Errors);
+
+        var practice = r.Of("practice").ToList();
+        var started = practice.Single(e => S(e, "action") == "started");
+        Assert.Equal((30.0, 45.0, 0.75), (D(started, "start"), D(started, "end"), D(started, "speed")));
+        var passes = practice.Where(e => S(e, "action") == "pass").ToList();
+        Assert.Equal(new[] { 1, 2 }, passes.Select(p => p.GetProperty("pass").GetInt32()));
+        foreach (var pass in passes)
+        {
+            int notes = pass.GetProperty("notes").GetInt32();
+            Assert.True(notes > 0);
+            Assert.Equal(notes, pass.GetProperty("catches").GetInt32() + pass.GetProperty("misses").GetInt32());
+            Assert.Equal(0.75, D(pass, "speed"));
+        }
+        var ended = practice.Single(e => S(e, "action") == "ended");
+        Assert.Equal(2, ended.GetProperty("passes").GetInt32());
+
+        // A pass plays its part, its lead-in and its tail at the speed, and each one is counted in first.
+        var starts = r.Of("start").Select(r.Time).ToList();
+        double passSeconds = D(passes[1], "t") - starts[1];
+        Assert.InRange(passSeconds, (15 + PracticeSession.LEAD_IN + PracticeSession.TAIL) / 0.75 - 0.5, (15 + PracticeSession.LEAD_IN + PracticeSession.TAIL) / 0.75 + 0.5);
+        Assert.True(starts[1] - D(passes[0], "t") >= 5, "the second pass is counted in");
+
+        // Practice keeps nothing: no record, no reward, no ad, no durability lost, no history; the save is as it was.
+        Assert.Empty(r.Of("record"));
+        Assert.Empty(r.Of("credit"));
+        Assert.Empty(r.Of("revive"));
+        Assert.DoesNotContain(r.Of("ad"), e => S(e, "action") == "open");
+        Assert.All(r.Of("miss"), m => Assert.True(D(m, "durability") >= Utils.GameConfig.DEFAULT_DURABILITY - 1e-4, "a miss cost durability"));
+        Assert.False(File.Exists(Path.Combine(s.DataDir, PlayHistory.FILE_NAME)));
+        Assert.Equal(saveBefore, File.ReadAllBytes(s.SaveFile));
+    }
+
+    [Fact]
+    public void AtOneAndAQuarterEveryNoteCrossesTheLineWithinAFrameOfItsTimeOnTheStretchedMusic()
+    {
+        const double speed = 1.25;
+        using var s = new ScriptedSession().WithPlayer();
+        var r = s.Run("""
+            after practice action=pass pass=1 +0.2 quit
+            """, 300, extra: new[] { "--song", TEST_SONG, "--practice", "20-40", "--speed", "1.25" });
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var started = r.Of("practice").Single(e => S(e, "action") == "started");
+        double origin = D(started, "origin");
+        Assert.Equal(20 - PracticeSession.LEAD_IN, origin, 6);
+        int notes = r.Of("practice").Single(e => S(e, "action") == "pass").GetProperty("notes").GetInt32();
+        Assert.True(notes >= 10, $"{notes} notes in the part");
+
+        // Each crossing, found between the two frames that drew the note either side of the line (or, for a note
+        // caught just short of it, along the way its last two frames went), timed by the stretched music's own
+        // position; that position sounds the song at origin + position × speed.
+        var shown = r.Of("shown").ToList();
+        Assert.Equal(notes, shown.Select(e => e.GetProperty("note").GetInt32()).Distinct().Count());
+        double frame = 1.0 / 60;
+        foreach (var e in shown)
+        {
+            double z0 = D(e, "z0"), z1 = D(e, "z1"), a0 = D(e, "audio0"), a1 = D(e, "audio1");
+            Assert.True(a1 > a0, "the music moved between the frames");
+            // The music runs 1.25 times as fast as the song's seconds over it: a frame is 1/60 s of music.
+            Assert.Equal(frame, a1 - a0, 3);
+            double u = z0 == z1 ? 0 : z0 / (z0 - z1);
+            double crossing = origin + (a0 + u * (a1 - a0)) * speed;
+            double errorFrames = Math.Abs(crossing - D(e, "hit")) / speed / frame;
+            Assert.True(errorFrames <= 1.0, $"note {e.GetProperty("note")} crossed {errorFrames:0.00} frames off ({crossing:0.0000} against {D(e, "hit"):0.0000})");
+        }
+    }
+
+    [Fact]
+    public void ThreeRunsGiveThreeHistoryRowsAndNewBestOnTheBest()
+    {
+        using var s = new ScriptedSession().WithPlayer();
+        // A run standing still (it fails and gives up), one the bot plays, and another standing still.
+        const string failing = """
+            after overlay giveup=shown +0.5 key Escape
+            after scene GameOver +2 quit
+            """;
+        const string played = """
+            after scene GameOver +2 quit
+            """;
+        var runs = new[]
+        {
+            s.Run(failing, 400, extra: new[] { "--song", TEST_SONG, "--start-drag" }),
+            s.Run(played, 400, extra: new[] { "--song", TEST_SONG, "--autoplay" }),
+            s.Run(failing, 400, extra: new[] { "--song", TEST_SONG, "--start-drag" }),
+        };
+        foreach (var run in runs) Assert.True(run.ExitCode == 0, run.Errors);
+        var scores = runs.Select(run => run.First("record").GetProperty("Score").GetInt32()).ToArray();
+        Assert.True(scores[1] > scores[0] && scores[1] > scores[2], string.Join(", ", scores));
+
+        var lines = File.ReadAllLines(Path.Combine(s.DataDir, PlayHistory.FILE_NAME));
+        Assert.Equal(3, lines.Length);
+        var rows = lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(scores, rows.Select(row => row.GetProperty("score").GetInt32()));
+        Assert.All(rows, row => Assert.Equal(TEST_SONG, S(row, "song")));
+        Assert.All(rows, row => Assert.Equal("Easy", S(row, "difficulty")));
+        Assert.All(rows, row => Assert.True(DateTime.TryParse(S(row, "date"), out _)));
+
+        var history = runs.Select(run => run.First("history")).ToList();
+        // The first play is its own best; the bot's run beats it; the last one beats nothing.
+        Assert.Equal(new[] { true, true, false }, history.Select(h => h.GetProperty("newBest").GetBoolean()));
+        Assert.Equal(new[] { 1, 2, 3 }, history.Select(h => h.GetProperty("plays").GetInt32()));
+        Assert.Equal(string.Join(",", scores), S(history[2], "scores"));
+        // The save keeps its one record per song, as before.
+        Assert.Equal(scores.Max(), s.SavedPlayer().LevelRecords[TEST_SONG].BestScore);
+    }
+
+    [Fact]
+    public void ADamagedHistoryNeverStopsARunNorTouchesTheSave()
+    {
+        using var s = new ScriptedSession().WithPlayer();
+        string path = Path.Combine(s.DataDir, PlayHistory.FILE_NAME);
+        var good = PlayHistory.ToJson(new PlayHistory.Entry { Song = TEST_SONG, Difficulty = "Easy", Score = 2_000_000, Date = "2026-12-31T00:00:00Z" });
+        File.WriteAllText(path, "{\"song\":\"x\"\n\u0001\u0002garbage\n" + good + "\n[1,2]\n{\"song\":\"cut");
+        var r = s.Run("""
+            after scene GameOver +2 quit
+            """, 400, extra: new[] { "--song", TEST_SONG, "--autoplay" });
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains(r.Logged, l => l.level == Gw.Engine.LogLevel.Warning && l.text.Contains("damaged line"));
+        // The readable row and this run remain; the damaged file is kept aside.
+        var rows = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(new[] { 2_000_000, r.First("record").GetProperty("Score").GetInt32() }, rows.Select(row => row.GetProperty("score").GetInt32()));
+        Assert.Single(Directory.GetFiles(s.DataDir, PlayHistory.FILE_NAME + PlayHistory.DAMAGED_SUFFIX + "*"));
+        Assert.False(r.First("history").GetProperty("newBest").GetBoolean());
+        Assert.True(s.SavedPlayer().LevelRecords.ContainsKey(TEST_SONG));
+    }
+}
