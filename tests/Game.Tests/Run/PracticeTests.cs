@@ -148,3 +148,59 @@ public class PracticeTests
         Assert.True(s.SavedPlayer().LevelRecords.ContainsKey(TEST_SONG));
     }
 }
+
+/// <summary>The practice options of the command line and the part's fitting to its song.</summary>
+public class PracticeOptionTests
+{
+    [Theory]
+    [InlineData("--song gw-testpattern --practice 30-45", 30, 45, 1.0)]
+    [InlineData("--song gw-testpattern --practice 0-2.5 --speed 1.5", 0, 2.5, 1.5)]
+    [InlineData("--speed 0.55 --practice 12.25-40 --song gw-testpattern", 12.25, 40, 0.55)]
+    public void APracticeIsAPartOfASongAndASpeed(string args, double start, double end, double speed)
+    {
+        var c = CommandLine.Parse(args.Split(' '));
+        Assert.Equal((start, end), c.Practice);
+        Assert.Equal(speed, c.Speed ?? 1.0, 6);
+    }
+
+    [Theory]
+    [InlineData("--practice 30-45", "needs --song")]
+    [InlineData("--song x --practice 45-30", "START below END")]
+    [InlineData("--song x --practice 30", "START-END")]
+    [InlineData("--song x --practice -5-10", "START-END")]
+    [InlineData("--song x --practice a-b", "START-END")]
+    [InlineData("--song x --practice 10-11", "at least")]
+    [InlineData("--song x --practice 10-20 --speed 2", "0.5 to 1.5")]
+    [InlineData("--song x --practice 10-20 --speed 0.49", "0.5 to 1.5")]
+    [InlineData("--song x --practice 10-20 --speed 0.77", "steps of 0.05")]
+    [InlineData("--song x --practice 10-20 --speed NaN", "0.5 to 1.5")]
+    [InlineData("--song x --speed 0.75", "needs --practice")]
+    public void AFaultyPracticeIsRefusedWithItsReason(string args, string reason)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args.Split(' ')));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    // start, end, song length → fitted start, end, kept as given
+    [InlineData(30, 45, 78, 30, 45, true)]
+    [InlineData(70, 120, 78, 70, 78, false)]
+    [InlineData(90, 120, 78, 76, 78, false)]
+    [InlineData(0, 2, 1.5, 0, 1.5, false)]
+    public void APartIsFittedIntoItsSong(double start, double end, double length, double fittedStart, double fittedEnd, bool kept)
+    {
+        var p = new PracticeSession();
+        p.Begin("s", direct: true);
+        p.Set(start, end, 1.0);
+        Assert.Equal(kept, p.Fit(length));
+        Assert.Equal((fittedStart, fittedEnd), (p.Start, p.End));
+    }
+
+    [Theory]
+    [InlineData(0.77, 0.75)]
+    [InlineData(0.1, 0.5)]
+    [InlineData(9, 1.5)]
+    [InlineData(1.03, 1.05)]
+    [InlineData(double.NaN, 1.0)]
+    public void SpeedsSnapToTheirSteps(double asked, double snapped) => Assert.Equal(snapped, PracticeSession.SnapSpeed(asked), 6);
+}
