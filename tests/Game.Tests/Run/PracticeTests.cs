@@ -204,3 +204,47 @@ public class PracticeOptionTests
     [InlineData(double.NaN, 1.0)]
     public void SpeedsSnapToTheirSteps(double asked, double snapped) => Assert.Equal(snapped, PracticeSession.SnapSpeed(asked), 6);
 }
+
+/// <summary>The practice screen driven as a player does: from the song's card, over the strip and the sliders, and back.</summary>
+public class PracticeScreenTests
+{
+    [Fact]
+    public void FromTheCardAPartChosenOnTheStripAndASpeedByKeysArePractisedAndTheScreenShowsTheLastPass()
+    {
+        using var s = new ScriptedSession("menu_songs.csv").WithPlayer();
+        var saveBefore = File.ReadAllBytes(s.SaveFile);
+        // The strip spans x 34 to 686: from 20 s to 40 s of the test song.
+        var r = s.Run("""
+            after scene Menu +0.5 click name=Song:fx-test/btnPractice
+            after practice action=screen +0.5 drag XFROM,380 XTO,380 0.4
+            +0.3 key Up
+            repeat 5
+              +0.1 key Left
+            end
+            +0.3 click "START"
+            after practice action=pass pass=1 wait
+            after start +1 key Escape
+            after scene Pause +0.8 click name=EndSong
+            after practice action=screen +0.5 expect name=LastPass
+            +0.2 key Escape
+            after scene Menu +0.5 quit
+            """.Replace("XFROM", X(20).ToString()).Replace("XTO", X(40).ToString()), 400, extra: "--autoplay");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var screens = r.Of("practice").Where(e => e.GetProperty("action").GetString() == "screen").ToList();
+        double length = screens[0].GetProperty("length").GetDouble();
+        Assert.InRange(length, 60, 120);
+        var started = r.Of("practice").Single(e => e.GetProperty("action").GetString() == "started");
+        Assert.InRange(started.GetProperty("start").GetDouble(), 19, 21);
+        Assert.InRange(started.GetProperty("end").GetDouble(), 39, 41);
+        Assert.Equal(0.75, started.GetProperty("speed").GetDouble(), 6);
+        // Back on the screen after END, with the part kept, then the menu.
+        Assert.Equal(2, screens.Count);
+        Assert.Equal(1, screens[1].GetProperty("passes").GetInt32());
+        Assert.Equal(started.GetProperty("start").GetDouble(), screens[1].GetProperty("start").GetDouble());
+        Assert.Equal(2, r.Of("menu").Count());
+        Assert.Empty(r.Of("record"));
+        Assert.Equal(saveBefore, File.ReadAllBytes(s.SaveFile));
+
+        static int X(double seconds) => (int)Math.Round(34 + 652 * seconds / 78.0);
+    }
+}
