@@ -247,4 +247,29 @@ public class PracticeScreenTests
 
         static int X(double seconds) => (int)Math.Round(34 + 652 * seconds / 78.0);
     }
+
+    [Fact]
+    public void TheControllerReachesPracticeFromTheListAndItsSlidersFromTheScreen()
+    {
+        using var s = new ScriptedSession("menu_songs.csv").WithPlayer();
+        var r = s.Run("""
+            after scene Menu +0.5 pad Right
+            after focus +0.2 pad A
+            after practice action=screen +0.5 pad Up
+            +0.2 pad Right
+            +0.2 pad Right
+            +0.2 pad Down
+            +0.2 pad Right
+            after focus on=StartPractice +0.2 pad A
+            after practice action=started +0.5 quit
+            """, 200);
+        Assert.True(r.ExitCode == 0, r.Errors + string.Join(" ", r.Of("focus").Select(e => e.GetProperty("on").GetString())));
+        var focus = r.Of("focus").Select(e => e.GetProperty("on").GetString()).ToList();
+        Assert.Contains(focus, f => f.EndsWith("/btnPractice"));
+        Assert.Contains("SpeedSlider", focus);
+        var started = r.Of("practice").Single(e => e.GetProperty("action").GetString() == "started");
+        // Two steps up from 1x; the whole song is the part until one is chosen.
+        Assert.Equal(1.1, started.GetProperty("speed").GetDouble(), 6);
+        Assert.Equal(0, started.GetProperty("start").GetDouble());
+    }
 }
