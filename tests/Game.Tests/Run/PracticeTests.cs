@@ -196,6 +196,19 @@ public class PracticeOptionTests
         Assert.Equal((fittedStart, fittedEnd), (p.Start, p.End));
     }
 
+    [Fact]
+    public void APartWaitsForItsMusicToBeDecodedToItsTail()
+    {
+        int rate = Gw.Engine.Audio.AudioClip.FREQUENCY;
+        var p = new PracticeSession();
+        p.Begin("s", direct: true);
+        p.Set(10, 20, 1.0);
+        p.Song = new Gw.Engine.Audio.AudioClip("song", new float[60 * rate * 2], 60 * rate, 20 * rate);
+        Assert.False(p.Decoded);                         // the tail, 20 s + 1 s, is still to come
+        p.Song.PublishDecoded(21 * rate);
+        Assert.True(p.Decoded);
+    }
+
     [Theory]
     [InlineData(0.77, 0.75)]
     [InlineData(0.1, 0.5)]

@@ -102,6 +102,25 @@ public class PracticeRun : Behaviour
     /// <summary>Stretches the part (once per part and speed) and opens its first pass.</summary>
     public static void BeginPasses()
     {
+        // The music may still be decoding past the part: the stretch waits for it (the screen is fading meanwhile).
+        var session = Session;
+        if (!session.Decoded)
+        {
+            ServiceLocator.Instance.StartCoroutine(WhenDecoded());
+            return;
+        }
+        OpenFirstPass();
+    }
+
+    private static IEnumerator WhenDecoded()
+    {
+        var session = Session;
+        while (session.Active && !session.Decoded) yield return null;
+        if (session.Active) OpenFirstPass();
+    }
+
+    private static void OpenFirstPass()
+    {
         var session = Session;
         session.Passes = 0;
         session.Results.Clear();

@@ -105,6 +105,17 @@ public sealed class PracticeSession
         return Math.Round(Math.Round(s / SPEED_STEP) * SPEED_STEP, 2);
     }
 
+    /// <summary>Whether the music is decoded as far as the part's tail (the importer hands a clip over before its end).</summary>
+    public bool Decoded
+    {
+        get
+        {
+            if (Song == null || Song.IsFullyDecoded) return true;
+            double to = Math.Min(Song.Length, End + TAIL);
+            return Song.DecodedSamples >= (long)Math.Ceiling(to * AudioClip.FREQUENCY);
+        }
+    }
+
     /// <summary>Stretches the part's music (a few milliseconds per second of music).</summary>
     public void Prepare()
     {
