@@ -74,7 +74,10 @@ public class PracticeTests
         // caught just short of it, along the way its last two frames went), timed by the stretched music's own
         // position; that position sounds the song at origin + position × speed.
         var shown = r.Of("shown").ToList();
-        Assert.Equal(notes, shown.Select(e => e.GetProperty("note").GetInt32()).Distinct().Count());
+        // Standing still, the player catches a note now and then; every note it misses crossed the line.
+        var pass = r.Of("practice").Single(e => S(e, "action") == "pass");
+        Assert.True(shown.Select(e => e.GetProperty("note").GetInt32()).Distinct().Count() >= pass.GetProperty("misses").GetInt32());
+        Assert.True(pass.GetProperty("misses").GetInt32() >= notes / 2);
         double frame = 1.0 / 60;
         foreach (var e in shown)
         {

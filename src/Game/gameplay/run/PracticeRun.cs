@@ -115,7 +115,11 @@ public class PracticeRun : Behaviour
     private static IEnumerator WhenDecoded()
     {
         var session = Session;
-        while (session.Active && !session.Decoded) yield return null;
+        // Counted as background work: a headless run's frames keep to real time meanwhile, as while loading.
+        using (GameInstance.Require().BeginBackgroundWork())
+        {
+            while (session.Active && !session.Decoded) yield return null;
+        }
         if (session.Active) OpenFirstPass();
     }
 
