@@ -38,6 +38,29 @@ public class MessageBox : Behaviour
 
     public MessageBoxType BoxType => messageBoxType;
     public bool IsClosing => closing;
+    /// <summary>Esc and B answer as OK rather than as the cancel button (where the cancel button is not a way out).</summary>
+    public bool BackPressesOk { get; private set; }
+
+    /// <summary>Other captions for the two buttons; <paramref name="backPressesOk"/> makes Esc and B leave by OK.</summary>
+    public void UseButtons(string okCaption, string cancelCaption, bool backPressesOk = false)
+    {
+        SetCaption(okBtn, okCaption);
+        SetCaption(cancelBtn, cancelCaption);
+        BackPressesOk = backPressesOk;
+    }
+
+    /// <summary>Starts the focus on the cancel button (a question whose safe answer is No).</summary>
+    public void FocusCancel()
+    {
+        var layer = GetComponent<FocusLayer>();
+        if (layer != null) layer.Default = cancelBtn;
+    }
+
+    private static void SetCaption(Button button, string caption)
+    {
+        var text = button?.GameObject.GetComponentInChildren<Text>(true);
+        if (text != null && caption != null) text.Value = caption;
+    }
 
     public override void Awake()
     {

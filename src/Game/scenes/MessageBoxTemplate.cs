@@ -37,7 +37,7 @@ namespace Glimmerway.Scenes
             focus.Back = () =>
             {
                 if (box.IsClosing) return;
-                if (cancel.GameObject.ActiveSelf) box.CancelButtonClicked();
+                if (cancel.GameObject.ActiveSelf && !box.BackPressesOk) box.CancelButtonClicked();
                 else if (ok.GameObject.ActiveSelf) box.OkButtonClicked();
             };
 

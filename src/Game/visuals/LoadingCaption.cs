@@ -7,8 +7,8 @@ using Framework.ServiceLocator;
 /// </summary>
 public sealed class LoadingCaption : Behaviour
 {
-    public Text Song, Status;
-    public GameObject StatusBand;
+    public Text Song, Status, Percent;
+    public GameObject StatusBand, SongBand, Spark;
 
     public override void Start()
     {
@@ -21,11 +21,17 @@ public sealed class LoadingCaption : Behaviour
             Song.Value = song == null ? "" : string.IsNullOrEmpty(song.Artist)
                 ? song.SongName
                 : $"{song.SongName}\n<size={Glimmerway.Scenes.Theme.FONT_LABEL}>{song.Artist}</size>";
+        if (SongBand != null) SongBand.SetActive(song != null);
         Update();
     }
 
     public override void Update()
     {
+        if (Spark != null && Percent != null)
+        {
+            bool spark = Percent.Content.Length == 0;
+            if (Spark.ActiveSelf != spark) Spark.SetActive(spark);
+        }
         if (StatusBand == null || Status == null) return;
         bool shown = Status.Content.Length > 0;
         if (StatusBand.ActiveSelf != shown) StatusBand.SetActive(shown);
