@@ -42,7 +42,7 @@ public class LoadingScreen : MenuLayer
     private AudioClip music;
     private DownloadHandle current;
     private readonly DownloadEstimate estimate = new();
-    private double watching;
+    private double watching, nextWords;
     private string lastDetail = "";
     // Left for the menu: whatever was under way reports into nothing. Committed: the fade to the next scene has begun.
     private bool left, committed;
@@ -101,6 +101,9 @@ public class LoadingScreen : MenuLayer
         if (current == null || left) return;
         watching += Gw.Engine.Time.deltaTime;
         estimate.Sample(watching, current.Received, current.Total);
+        // Once a second: a guess that changes every frame reads as noise.
+        if (watching < nextWords) return;
+        nextWords = watching + 1.0;
         var words = new List<string>();
         if (estimate.Slow) words.Add(SLOW);
         if (estimate.Remaining is double r) words.Add(DownloadEstimate.Words(r));
@@ -125,6 +128,7 @@ public class LoadingScreen : MenuLayer
         current = handle;
         estimate.Reset();
         watching = 0;
+        nextWords = 0;
     }
 
     private void Unwatch()

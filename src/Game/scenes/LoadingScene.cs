@@ -48,7 +48,7 @@ namespace Glimmerway.Scenes
             var songBand = UiKit.Fill("Band", songLine.Transform, new Color(0.02f, 0.01f, 0.06f, 0.78f), UiKit.Round);
             songBand.RaycastTarget = false;
             songBand.Rect.Inset(30, -6, 30, -6);
-            var songText = UiKit.Label("Text", songLine.Transform, "", Theme.FONT_TEXT, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            var songText = UiKit.Label("Text", songLine.Transform, "", Theme.FONT_HEADING + 4, UiKit.Ink, TextAnchor.MiddleCenter, true);
             songText.Wrap = false;
             var songShadow = songText.GameObject.AddComponent<Shadow>();
             songShadow.EffectColor = new Color(0.02f, 0.01f, 0.06f, 0.95f);
@@ -60,7 +60,10 @@ namespace Glimmerway.Scenes
             var info = UiKit.Label("Text", status.Transform, "", Theme.FONT_HEADING, UiKit.Ink, TextAnchor.MiddleCenter, true);
             var statusBand = band.GameObject;
             // Under the status: the time left once it can be told, and a slow link.
-            var detailLine = UiKit.Node("Detail", t, Vector2.Zero, new Vector2(600, 36), RING_AT + new Vector2(0, RING_SIZE / 2 + 108));
+            var detailLine = UiKit.Node("Detail", t, Vector2.Zero, new Vector2(600, 40), RING_AT + new Vector2(0, RING_SIZE / 2 + 112));
+            var detailBand = UiKit.Fill("Band", detailLine.Transform, new Color(0.02f, 0.01f, 0.06f, 0.8f), UiKit.Pill);
+            detailBand.RaycastTarget = false;
+            detailBand.Rect.Inset(40, 0, 40, 0);
             var detail = UiKit.Label("Text", detailLine.Transform, "", Theme.FONT_BODY, UiKit.Gold, TextAnchor.MiddleCenter, true);
             detail.Wrap = false;
             UiKit.Glowing(detail, new Color(0.02f, 0.01f, 0.06f, 0.95f), 2f);
@@ -79,6 +82,8 @@ namespace Glimmerway.Scenes
             caption.Status = info;
             caption.StatusBand = statusBand;
             caption.Percent = percent;
+            caption.Detail = detail;
+            caption.DetailBand = detailBand.GameObject;
             caption.Spark = note;
         }
 
