@@ -60,7 +60,7 @@ namespace Glimmerway.Scenes
             cancel.GetComponentInChildren<Text>().Color = UiKit.Ink;
 
             // The welcome's countdown: a thin bar along the panel's foot that empties as its time runs.
-            var barNode = UiKit.Node("Countdown", panel.Transform, new Vector2(0.5f, 1f), new Vector2(WIDTH - 120, 8), new Vector2(0, -24));
+            var barNode = UiKit.Node("Countdown", panel.Transform, new Vector2(0.5f, 1f), new Vector2(WIDTH - 120, 8), new Vector2(0, -38));
             UiKit.Fill("Track", barNode.Transform, Color.White.WithAlpha(0.12f), UiKit.Pill).RaycastTarget = false;
             var bar = UiKit.Fill("Fill", barNode.Transform, UiKit.Cyan, UiKit.Pill);
             bar.RaycastTarget = false;
@@ -139,7 +139,7 @@ namespace Glimmerway.Scenes
             body.AnchoredPosition = new Vector2(0, textTop + textHeight / 2);
             bool buttons = box.okBtn.GameObject.ActiveSelf || box.cancelBtn.GameObject.ActiveSelf;
             bool countdown = box.countdown.GameObject.Transform.Parent.GameObject.ActiveSelf;
-            float foot = buttons ? BUTTONS_BAND : NO_BUTTONS_BAND + (countdown ? 16f : 0f);
+            float foot = buttons ? BUTTONS_BAND : NO_BUTTONS_BAND + (countdown ? 30f : 0f);
             panel.SizeDelta = new Vector2(WIDTH, MathF.Max(MIN_HEIGHT, textTop + textHeight + TEXT_GAP + foot));
         }
     }

@@ -20,7 +20,7 @@ namespace Glimmerway.Scenes
             public const float SLIDER_GAP = 46f;
             public const float DIVIDER_Y = 584f;
             public const float OFFSET_LABEL_Y = 620f, OFFSET_Y = 672f, OFFSET_HINT_Y = 718f, OFFSET_BUTTONS_Y = 780f, CALIBRATE_Y = 866f;
-            public const float SYNC_Y = 930f, DIVIDER2_Y = 966f, PRIVACY_Y = 1010f, VERSION_Y = 1056f, CLOSE_Y = 1120f;
+            public const float SYNC_Y = 930f, DIVIDER2_Y = 966f, PRIVACY_Y = 1006f, VERSION_Y = 1050f, CLOSE_Y = 1108f;
             public const int LABEL_FONT = Theme.FONT_TEXT, VALUE_FONT = Theme.FONT_HEADING + 2, SMALL_FONT = Theme.FONT_CAPTION;
             /// <summary>The calibration panel covers the whole panel: one offset and one DONE in sight.</summary>
             public static readonly Vector2 CALIBRATION_SIZE = PANEL_SIZE;
