@@ -65,7 +65,7 @@ public class DataLinker : Linker
     public SongData Song => song;
     public bool Unlocked => unlocked;
     /// <summary>Still listed: not a hidden song (whose element goes at the end of the frame).</summary>
-    public bool Listed => song != null && song.SongCategory != Category.Hidden;
+    public bool Listed => song != null && song.SongCategory != Category.Hidden && (song.SongCategory != Category.Test || DevelopmentSongs.Listed);
     /// <summary>A start of a song from this element's scene is under way.</summary>
     public bool Starting => Guard.Scene != null && Guard.Scene == GameObject.Scene && Guard.Scene.IsLoaded;
 
@@ -94,7 +94,7 @@ public class DataLinker : Linker
     public void UpdateElements()
     {
         var c = song.SongCategory;
-        if (c == Category.Hidden) Destroy(GameObject);
+        if (!Listed) Destroy(GameObject);
         var player = store.PlayerData;
         unlocked = c == Category.Unlocked || c == Category.Test || player.UnlockedLevels.Contains(SongId);
         btnPlay.GameObject.SetActive(unlocked);
@@ -326,4 +326,27 @@ public class DataLinker : Linker
                 });
         }));
     }
+}
+
+/// <summary>
+/// The development songs (category Test): listed in the menu of a development build only; <c>--song</c> reaches them
+/// in any build.
+/// </summary>
+public static class DevelopmentSongs
+{
+#if DEBUG
+    public const bool LISTED_BY_DEFAULT = true;
+#else
+    public const bool LISTED_BY_DEFAULT = false;
+#endif
+
+    private sealed class State
+    {
+        public bool? Listed;
+    }
+
+    public static bool Listed => GameInstance.Require().ClassState<State>().Listed ?? LISTED_BY_DEFAULT;
+
+    /// <summary>Lists them or not in this game, whatever the build.</summary>
+    public static void Set(bool listed) => GameInstance.Require().ClassState<State>().Listed = listed;
 }

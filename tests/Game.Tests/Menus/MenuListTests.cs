@@ -11,6 +11,7 @@ public class MenuListTests
     {
         using var f = new FlowHarness();
         f.LoadData();
+        DevelopmentSongs.Set(true);
         f.Service<GlobalDataCenter>().CurrentSongId = "gw-testpattern"; // the last song of the table
         f.H.Game.Scenes.LoadScene(SceneNames.MENU);
         f.H.Frame(5);
@@ -25,5 +26,22 @@ public class MenuListTests
         f.H.Frame(3);
         Assert.Equal("gw-furelise", list.Highlighted.SongId);
         Assert.False(list.Listed().Exists(l => l.SongId == "gw-paperlanterns")); // hidden
+    }
+
+    [Theory]
+    [InlineData(false)]   // a player's build
+    [InlineData(true)]    // a development build
+    public void TheDevelopmentSongIsListedOnlyInADevelopmentBuild(bool development)
+    {
+        using var f = new FlowHarness();
+        f.LoadData();
+        DevelopmentSongs.Set(development);
+        f.H.Game.Scenes.LoadScene(SceneNames.MENU);
+        f.H.Frame(5);
+        var listed = EngineObject.FindObjectOfType<MainMenuList>().Listed();
+        Assert.Equal(development, listed.Exists(l => l.SongId == "gw-testpattern"));
+        Assert.Equal(development, EngineObject.FindObjectsOfType<DataLinker>().Any(l => l.SongId == "gw-testpattern"));
+        // The song's title as the player reads it.
+        Assert.Equal("Für Elise", f.Service<GameDatabase>().GetSong("gw-furelise").SongName);
     }
 }
