@@ -20,7 +20,26 @@ namespace Glimmerway
         private readonly List<IAsyncDisposable> owned = new();
         private List<Step> script;
 
-        private GameSession(GameInstance game, CommandLine options)
+        /// <summary>
+    /// What a deployment lacks (attribution keys, its asset, an ad app key): a player can do nothing about it, so it
+    /// goes to the log file only, and to the console with --verbose.
+    /// </summary>
+    public static readonly string[] DEPLOYMENT_NOTICES =
+    {
+        "attribution is not configured",
+        "Could not found appsflyer asset",
+        "Appsflyer initializing is failed",
+        "house ads: no app key is deployed",
+    };
+
+    public static bool DeploymentNotice(string text)
+    {
+        foreach (var start in DEPLOYMENT_NOTICES)
+            if (text.StartsWith(start, StringComparison.Ordinal) || text.Contains("] " + start, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private GameSession(GameInstance game, CommandLine options)
         {
             Game = game;
             Options = options;
@@ -52,7 +71,7 @@ namespace Glimmerway
             game.IsHeadless = cl.Headless;
             game.Version = VersionText;
             // The console shows warnings, errors and a few start-up lines; the log file keeps every line.
-            game.Logs.Add(new ConsoleLogSink(console) { Verbose = cl.Verbose });
+            game.Logs.Add(new ConsoleLogSink(console) { Verbose = cl.Verbose, Quiet = DeploymentNotice });
             try
             {
                 var logFile = Path.Combine(paths.DataFolder, "glimmerway.log");

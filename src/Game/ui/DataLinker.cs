@@ -15,7 +15,7 @@ public class DataLinker : Linker
     public const string HOLD_ON_TITLE = "Hold on";
     public const string HOLD_ON_TEXT = "Your purchase will be processed after a video ad. Thank you.";
     public const string ERROR_TITLE = "Error";
-    public const string ERROR_TEXT = "Sorry. Rewarded ad not available.";
+    public const string ERROR_TEXT = "Sorry, no video is available right now. Please try again later.";
     /// <summary>Seconds from the tap to the rewarded request, the screen already dark.</summary>
     public const float AD_REQUEST_DELAY = 2.5f;
     /// <summary>Name of an element's object: "Song:" and the song id (scripts address it so).</summary>

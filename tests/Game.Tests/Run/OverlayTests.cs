@@ -323,7 +323,7 @@ public class ReviveOverlayTests
         o.Press("Revive");                               // the error box is up: the same attempt
         Assert.Single(o.Ads.Rewarded);
         Assert.Contains(o.Events("box"), e => e.GetProperty("title").GetString() == "Error"
-            && e.GetProperty("text").GetString() == "Sorry. Rewarded ad not available.");
+            && e.GetProperty("text").GetString() == ReviveUI.ERROR_TEXT);
         Assert.True(o.IsOpen(SceneNames.REVIVE_SCREEN));
         Assert.True(o.Controller.IsOfferingRevival);
         o.R.F.Input.TapKey(KeyCode.Return);              // Enter answers the error box
@@ -404,7 +404,7 @@ public class TutorialTests
         o.Frames(60 * 50);
         var shown = o.Events("tutorial").Select(e => (t: e.GetProperty("t").GetDouble() - start, text: e.GetProperty("text").GetString(),
             action: e.GetProperty("action").GetString())).ToList();
-        Assert.Equal(("Take your control, catch the coming notes", "shown"), (shown[0].text, shown[0].action));
+        Assert.Equal((TutorialUI.TIMELINE[1].message, "shown"), (shown[0].text, shown[0].action));
         Assert.InRange(shown[0].t, 1.0, 1.05);
         var last = shown[^1];
         Assert.Equal(("Good luck!", "hidden"), (last.text, last.action));

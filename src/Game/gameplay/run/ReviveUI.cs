@@ -18,7 +18,7 @@ public class ReviveUI : MenuLayer
     public const string WAIT_TITLE = "Hold on";
     public const string WAIT_TEXT = "Your purchase will be processed after a video ad. Thank you.";
     public const string ERROR_TITLE = "Error";
-    public const string ERROR_TEXT = "Sorry. Rewarded ad not available.";
+    public const string ERROR_TEXT = "Sorry, no video is available right now. Please try again later.";
 
     public Image countDown;
     public Button giveUpBtn;
