@@ -52,6 +52,17 @@ public class ResultsTests
         Assert.Equal(title, GameOverUI.Achievement(Record(notes, maxCombo, perfect, miss, stars)));
     }
 
+    [Theory]
+    [InlineData(12, true)]
+    [InlineData(0, false)]   // five times nothing is no offer
+    public void TheTimesFiveOfferShowsOnlyOnAReward(int divovez, bool offered)
+    {
+        using var rig = new Rig(Record(100, 40, 30, 60, 1, divovez));
+        Assert.Equal(offered, rig.Ui.x5Btn.ActiveSelf);
+        Assert.Equal(!offered, rig.Ui.tryAgain.ActiveSelf);
+        Assert.Equal(GameOverUI.TRY_AGAIN, rig.Ui.tryAgain.GetComponentInChildren<Gw.Engine.UI.Text>(true).Value);
+    }
+
     [Fact]
     public void TheScreenShowsTheRunAndItsAchievementFrameOneSecondLater()
     {
