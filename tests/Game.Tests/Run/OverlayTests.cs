@@ -289,14 +289,18 @@ public class ReviveOverlayTests
         double opened = o.Now;
         var ui = EngineObject.FindObjectOfType<ReviveUI>();
         o.R.F.Input.TapKey(KeyCode.Escape);              // no giving up before the button shows
-        var ring = new List<(double t, float fill)>();
+        var ring = new List<(double t, float fill, string left)>();
         while (!ui.GiveUpShown && o.Now - opened < 9)
         {
             o.Frames(1);
-            ring.Add((o.Now - opened, ui.countDown.FillAmount));
+            ring.Add((o.Now - opened, ui.countDown.FillAmount, ui.secondsLeft.Value));
         }
         Assert.True(o.Now - opened is >= 7.0 and <= 7.05, $"shown {o.Now - opened} s after opening");
         Assert.All(ring.Where(p => p.t < 2.0), p => Assert.Equal(0f, p.fill));
+        // While the ring waits and fills, the seconds to GIVE UP count down inside it, 7 to 1; then they make way.
+        Assert.Equal(new[] { "7", "6", "5", "4", "3", "2", "1" }, ring.Select(p => p.left).Where(l => l.Length > 0).Distinct());
+        o.Frames(1);
+        Assert.Equal("", ui.secondsLeft.Value);
         Assert.InRange(ring.Last().fill, 0.95f, 1f);
         Assert.Empty(o.R.TraceEvents("giveup"));
         o.R.F.Input.TapKey(KeyCode.Escape);

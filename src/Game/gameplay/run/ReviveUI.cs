@@ -22,6 +22,9 @@ public class ReviveUI : MenuLayer
 
     public Image countDown;
     public Button giveUpBtn;
+    /// <summary>The seconds until GIVE UP, counting down inside the ring while it waits and fills.</summary>
+    public Text secondsLeft;
+    private float waited;
     private bool selected;
     private MessageBox waitingBox;
     private MessageBox errorBox;
@@ -78,6 +81,13 @@ public class ReviveUI : MenuLayer
     /// </summary>
     public override void Update()
     {
+        if (secondsLeft != null)
+        {
+            waited += Gw.Engine.Time.deltaTime;
+            int left = (int)MathF.Ceiling(RING_DELAY + GameConfig.COUNTDOWN_REV_TIME - waited);
+            string shown = GiveUpShown || left <= 0 ? "" : left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (secondsLeft.Value != shown) secondsLeft.Value = shown;
+        }
         // A full-screen video freezes game time: the keys are not the overlay's then.
         if (Gw.Engine.Time.timeScale == 0f) return;
         if (EngineObject.IsLive(errorBox) && !errorBox.IsClosing) return;
