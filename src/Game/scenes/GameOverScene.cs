@@ -137,6 +137,16 @@ namespace Glimmerway.Scenes
             rec.GetComponent<RectTransform>().Stretch();
             var levelRec = rec.GetComponent<DataLinker>();
 
+            // The tutorial has no song to suggest: its place says what comes next.
+            var tutorialNext = UiKit.Node("TutorialNext", t, new Vector2(0.5f, 0f), new Vector2(652, SongElementTemplate.HEIGHT + 24), new Vector2(0, NEXT_Y + (SongElementTemplate.HEIGHT + 24) / 2), new Vector2(0.5f, 0.5f));
+            UiKit.Fill("Back", tutorialNext.Transform, Theme.Panel, UiKit.Round).RaycastTarget = false;
+            UiKit.Fill("Rim", tutorialNext.Transform, Theme.Cyan.WithAlpha(0.45f), game.Rim2).RaycastTarget = false;
+            var readyLine = UiKit.Node("Title", tutorialNext.Transform, new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, -26));
+            UiKit.Glowing(UiKit.Label("Text", readyLine.Transform, GameOverUI.TUTORIAL_NEXT_TITLE, Theme.FONT_TITLE - 6, Theme.Ink, TextAnchor.MiddleCenter, true), Theme.Cyan.WithAlpha(0.6f), 3f).Wrap = false;
+            var readyText = UiKit.Node("Text", tutorialNext.Transform, new Vector2(0.5f, 0.5f), new Vector2(600, 36), new Vector2(0, 26));
+            UiKit.Label("Text", readyText.Transform, GameOverUI.TUTORIAL_NEXT_TEXT, Theme.FONT_BODY, Theme.Muted, TextAnchor.MiddleCenter, true).Wrap = false;
+            tutorialNext.SetActive(false);
+
             var menu = UiKit.Button("MainMenu", t, "MENU", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(-170, BUTTONS_Y), Theme.Cyan, fontSize: 30);
             var replay = UiKit.Button("Replay", t, "REPLAY", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(170, BUTTONS_Y), Theme.Violet, fontSize: 30);
             var hint = UiKit.Node("Hint", t, new Vector2(0.5f, 1f), new Vector2(680, 30), new Vector2(0, -36));
@@ -162,6 +172,7 @@ namespace Glimmerway.Scenes
             ui.retryBtn = replay.GameObject;
             ui.x5Btn = x5.GameObject;
             ui.tryAgain = tryAgain;
+            ui.tutorialNext = tutorialNext;
             ui.menuBtn = menu.GameObject;
             ui.balance = balance;
             ui.starPops = pops;

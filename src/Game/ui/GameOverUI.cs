@@ -41,6 +41,10 @@ public class GameOverUI : MenuLayer
     /// <summary>Shown in the ×5's place when the run earned nothing (five times nothing is no offer).</summary>
     public GameObject tryAgain;
     public const string TRY_AGAIN = "Try again!";
+    /// <summary>Where the tutorial's results would suggest a song: what comes next.</summary>
+    public GameObject tutorialNext;
+    public const string TUTORIAL_NEXT_TITLE = "You're ready!";
+    public const string TUTORIAL_NEXT_TEXT = "Pick your next song from the menu";
     private GameplayModel.ScoreRecord gameRecord;
     private GlobalDataCenter dataCenter;
     private GameDatabase database;
@@ -93,6 +97,7 @@ public class GameOverUI : MenuLayer
         x5Btn.SetActive(!Tutorial && earned);
         tryAgain?.SetActive(!Tutorial && !earned);
         foreach (var go in notInTutorial) go.SetActive(!Tutorial);
+        tutorialNext?.SetActive(Tutorial);
         ShowDifficulty();
         if (Tutorial && menuBtn != null)
         {

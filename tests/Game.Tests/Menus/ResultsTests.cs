@@ -71,7 +71,7 @@ public class ResultsTests
         Assert.Equal("Ode to Joy", ui.title.Value);
         Assert.Equal("FULL COMBO", ui.achievementTitle.Value);
         Assert.False(ui.achievementFrame.ActiveSelf);
-        Assert.True(ui.retryBtn.ActiveSelf && ui.x5Btn.ActiveSelf && ui.levelRec.GameObject.ActiveSelf);
+        Assert.True(ui.retryBtn.ActiveSelf && ui.x5Btn.ActiveSelf && ui.levelRec.GameObject.ActiveSelf && !ui.tutorialNext.ActiveSelf);
         Assert.NotEqual("gw-odetojoy", ui.levelRec.SongId);
         rig.F.H.Frame(52);
         Assert.False(ui.achievementFrame.ActiveSelf);
@@ -136,6 +136,8 @@ public class ResultsTests
         var ui = rig.Ui;
         Assert.Equal(("Tutorial", "Thank you for playing"), (ui.title.Value, ui.artist.Value));
         Assert.False(ui.retryBtn.ActiveSelf || ui.x5Btn.ActiveSelf || ui.levelRec.GameObject.ActiveSelf);
+        // The suggestion's place is not left empty: it says what comes next.
+        Assert.True(ui.tutorialNext.ActiveSelf);
         // Keys: R does nothing in the tutorial; Enter goes to the menu.
         rig.F.Input.TapKey(KeyCode.R);
         rig.F.H.Frame(3);
