@@ -52,16 +52,20 @@ namespace Glimmerway.Scenes
             BuildSyncReadout(root.Transform);
         }
 
-        /// <summary>The F3 readout in the top-left corner, above everything (the fade mask included).</summary>
+        /// <summary>
+        /// The F3 readout along the bottom edge, above everything (the fade mask included): clear of the scores, titles
+        /// and buttons every screen keeps above it (in a run it stands over the road, above the durability bar).
+        /// </summary>
         private static void BuildSyncReadout(Transform parent)
         {
             var go = new GameObject("SyncReadout", parent);
             var canvas = UiKit.Canvas("ReadoutCanvas", MASK_SORTING_ORDER + 1, go.Transform);
-            var panel = UiKit.Node("Readout", canvas.Transform, Vector2.Zero, new Vector2(600, 176), new Vector2(12, 12), Vector2.Zero);
-            var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Pill);
+            var panel = UiKit.Node("Readout", canvas.Transform, new Vector2(0f, 1f), new Vector2(520, 104), new Vector2(12, -SyncReadout.BOTTOM_GAP), new Vector2(0f, 1f));
+            var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Round);
             back.RaycastTarget = false;
-            var text = UiKit.Label("Text", panel.Transform, "", Theme.FONT_CAPTION, Theme.Ink, TextAnchor.MiddleLeft);
-            text.Rect.Inset(14, 8, 14, 8);
+            var text = UiKit.Label("Text", panel.Transform, "", Theme.FONT_SMALL, Theme.Ink, TextAnchor.MiddleLeft, true);
+            text.LineSpacing = 0.95f;
+            text.Rect.Inset(12, 4, 12, 4);
             text.RaycastTarget = false;
             text.Wrap = false;
             var readout = go.AddComponent<SyncReadout>();
