@@ -12,7 +12,8 @@ namespace Glimmerway.Scenes
             root.AddComponent<AppRoot>();
             // What the player looks at while the tables and the save load: the title, as the loading screen shows it.
             // It belongs to the scene, so it goes with the first scene change; the root and its services stay.
-            LoadingScene.TitleArt("TitleCanvas");
+            var title = LoadingScene.TitleArt("TitleCanvas");
+            BuildStartupProgress(title);
 
             var transitioner = new GameObject("Transitioner", root.Transform);
             var maskCanvas = UiKit.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);
@@ -50,6 +51,27 @@ namespace Glimmerway.Scenes
             BuildParticlePool(root.Transform);
             new GameObject("GameManager", root.Transform).AddComponent<GameManager>();
             BuildSyncReadout(root.Transform);
+        }
+
+        /// <summary>Where the loading screen shows its ring: the start-up's steps and a bar that fills over them.</summary>
+        private static void BuildStartupProgress(Transform title)
+        {
+            var at = LoadingScene.RING_AT + new Vector2(0, 60);
+            var node = UiKit.Node("StartupProgress", title, Vector2.Zero, new Vector2(420, 90), at);
+            var band = UiKit.Fill("Band", node.Transform, new Color(0.02f, 0.01f, 0.06f, 0.75f), UiKit.Round);
+            band.RaycastTarget = false;
+            var stepNode = UiKit.Node("Step", node.Transform, new Vector2(0.5f, 0f), new Vector2(400, 40), new Vector2(0, 30));
+            var step = UiKit.Label("Text", stepNode.Transform, "", Theme.FONT_BODY, Theme.Ink, TextAnchor.MiddleCenter, true);
+            step.Wrap = false;
+            var barNode = UiKit.Node("Bar", node.Transform, new Vector2(0.5f, 0f), new Vector2(340, 8), new Vector2(0, 64));
+            UiKit.Fill("Track", barNode.Transform, Color.White.WithAlpha(0.14f), UiKit.Pill).RaycastTarget = false;
+            var bar = UiKit.Fill("Fill", barNode.Transform, Theme.Cyan, UiKit.Pill);
+            bar.RaycastTarget = false;
+            bar.FillMethod = ImageFillMethod.Horizontal;
+            bar.FillAmount = 0f;
+            var progress = node.AddComponent<StartupProgress>();
+            progress.Bar = bar;
+            progress.Step = step;
         }
 
         /// <summary>
