@@ -18,9 +18,9 @@ namespace Glimmerway.Tests;
 [Trait("Category", "Window")]
 public class PanelScreenshotTests
 {
-    private static readonly Rgb Face = new(0x13, 0x0D, 0x30);
+    private static readonly Rgb face = new(0x13, 0x0D, 0x30);
 
-    private static bool IsFace(Rgb c) => Math.Abs(c.R - Face.R) + Math.Abs(c.G - Face.G) + Math.Abs(c.B - Face.B) <= 6;
+    private static bool IsFace(Rgb c) => Math.Abs(c.R - face.R) + Math.Abs(c.G - face.G) + Math.Abs(c.B - face.B) <= 6;
     private static bool Cyan(Rgb c) => c.B > 170 && c.G > 150 && c.R < 140;
     private static bool Violet(Rgb c) => c.B > 200 && c.R > 90 && c.R < 170 && c.G < 130;
     private static bool Bright(Rgb c) => c.R > 200 && c.G > 200 && c.B > 200;
