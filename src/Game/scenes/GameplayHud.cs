@@ -28,6 +28,7 @@ namespace Glimmerway.Scenes
             public const float COMBO_POP = 1.25f;
             public static readonly Vector2 RANK_AT = new(360, 585), RANK_SIZE = new(700, 170);
             public const int RANK_WORD_FONT = 72;
+            public const float RANK_LINE_WIDTH = 260f;
             public static readonly Vector2 BANNER_AT = new(360, 560), BANNER_SIZE = new(640, 170);
             public const int BANNER_FONT = 68;
             public static readonly Vector2 READY_AT = new(360, 560), READY_SIZE = new(600, 200);
@@ -193,7 +194,8 @@ namespace Glimmerway.Scenes
             var mid = Layout.RANK_SIZE / 2;
             Picture("Band", rank.Transform, mid, new Vector2(760, 128), art.SoftGlow, new Color(0.03f, 0.01f, 0.08f, 0.85f));
             var flare = Picture("Flare", rank.Transform, mid, new Vector2(Layout.RANK_SIZE.X, 120), art.SoftGlow, Theme.Magenta.WithAlpha(0.6f));
-            var line = Picture("Line", rank.Transform, mid + new Vector2(0, 56), new Vector2(460, 4), UiKit.Pill, Theme.Cyan.WithAlpha(0.95f));
+            // An underline to the word, not a bar across the road: as wide as the longer words, and soft.
+            var line = Picture("Line", rank.Transform, mid + new Vector2(0, 56), new Vector2(Layout.RANK_LINE_WIDTH, 3), UiKit.Pill, Theme.Cyan.WithAlpha(0.7f));
             Picture("LineTop", rank.Transform, mid + new Vector2(0, -58), new Vector2(300, 3), UiKit.Pill, Theme.Magenta.WithAlpha(0.9f));
             // The game writes the caption into a hidden text; a visible one shows it with its sizes made absolute.
             var source = UiKit.Label("Source", rank.Transform, "", GameplayScene.Look.RANK_FONT_SIZE, UiKit.Ink, TextAnchor.MiddleCenter, true);
