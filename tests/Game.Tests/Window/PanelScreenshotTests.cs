@@ -98,17 +98,20 @@ public class PanelScreenshotTests
         try
         {
             // A returning player: the boxes of the menu, the settings and the calibration over the song list, then a
-            // song whose server cannot be reached.
+            // song whose server cannot be reached. The pointer moves before each photograph that follows a key, so the
+            // focus ring (shown while keys are in use) is not in the picture.
             File.WriteAllBytes(Path.Combine(back, GameConfig.PLAYERDATA_SAVE_FILENAME),
                 PlayerDataFile.Encode(new PlayerData { Divovez = GameConfig.DEFAULT_DIVOVEZ, LastPlayedLevelId = "", Checksum = "" }));
             string unreachable = $"http://127.0.0.1:{TinyHttpServer.ClosedPort()}/Glimmerway/";
             var failed = Run(back, new[]
             {
                 "after scene Menu +1.5 key Escape",
-                $"after box title=\"{MainMenuUI.QUIT_TITLE}\" +0.8 screenshot {Shot("quit")}",
+                $"after box title=\"{MainMenuUI.QUIT_TITLE}\" +0.7 move 4,4",
+                $"+0.1 screenshot {Shot("quit")}",
                 "key Escape",
                 "+0.8 click name=Song:gw-greensleeves/btnCurrency",
-                $"after box title={DataLinker.FAILED_TITLE} +0.8 screenshot {Shot("failed")}",
+                $"after box title={DataLinker.FAILED_TITLE} +0.7 move 4,4",
+                $"+0.1 screenshot {Shot("failed")}",
                 "key Enter",
                 "+0.8 click name=OpenSetting",
                 $"+1.2 screenshot {Shot("settings")}",
@@ -117,7 +120,8 @@ public class PanelScreenshotTests
                 "key Escape",
                 "+0.8 key Escape",
                 "+1.2 click name=Song:gw-neonhorizon/btnPlay",
-                $"after box title=Error +0.8 screenshot {Shot("error")}",
+                $"after box title=Error +0.7 move 4,4",
+                $"+0.1 screenshot {Shot("error")}",
                 "+0.2 quit",
             }, "--content-url", unreachable);
             Assert.Null(failed);
