@@ -21,25 +21,28 @@ namespace Glimmerway
         private List<Step> script;
 
         /// <summary>
-    /// What a deployment lacks (attribution keys, its asset, an ad app key): a player can do nothing about it, so it
-    /// goes to the log file only, and to the console with --verbose.
-    /// </summary>
-    public static readonly string[] DEPLOYMENT_NOTICES =
-    {
-        "attribution is not configured",
-        "Could not found appsflyer asset",
-        "Appsflyer initializing is failed",
-        "house ads: no app key is deployed",
-    };
+        /// What a deployment lacks (attribution keys, its asset, an ad app key): a player can do nothing about it, so
+        /// it goes to the log file only, and to the console with --verbose.
+        /// </summary>
+        public static readonly string[] DEPLOYMENT_NOTICES =
+        {
+            "attribution is not configured",
+            "Could not found appsflyer asset",
+            "Appsflyer initializing is failed",
+            "house ads: no app key is deployed",
+        };
 
-    public static bool DeploymentNotice(string text)
-    {
-        foreach (var start in DEPLOYMENT_NOTICES)
-            if (text.StartsWith(start, StringComparison.Ordinal) || text.Contains("] " + start, StringComparison.Ordinal)) return true;
-        return false;
-    }
+        public static bool DeploymentNotice(string text)
+        {
+            foreach (var start in DEPLOYMENT_NOTICES)
+                if (text.StartsWith(start, StringComparison.Ordinal) || text.Contains("] " + start, StringComparison.Ordinal)) return true;
+            return false;
+        }
 
-    private GameSession(GameInstance game, CommandLine options)
+        /// <summary>Told of the window once it is open, before the first frame (benchmarks hook its frame times).</summary>
+        public Action<WindowHost> WindowOpened;
+
+        private GameSession(GameInstance game, CommandLine options)
         {
             Game = game;
             Options = options;
@@ -249,6 +252,7 @@ namespace Glimmerway
             var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
             if (runner != null) window.AfterFrame = runner.AfterFrame;
             window.AfterFrame = AudioFaults.Watch(Game, window.AfterFrame);
+            WindowOpened?.Invoke(window);
             int rc = window.Run();
             WindowPlacement.Keep(Game.Prefs, window);
             LogSignal();
