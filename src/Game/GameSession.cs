@@ -20,6 +20,25 @@ namespace Glimmerway
         private readonly List<IAsyncDisposable> owned = new();
         private List<Step> script;
 
+        /// <summary>
+        /// What a deployment lacks (attribution keys, its asset, an ad app key): a player can do nothing about it, so
+        /// it goes to the log file only, and to the console with --verbose.
+        /// </summary>
+        public static readonly string[] DEPLOYMENT_NOTICES =
+        {
+            "attribution is not configured",
+            "Could not found appsflyer asset",
+            "Appsflyer initializing is failed",
+            "house ads: no app key is deployed",
+        };
+
+        public static bool DeploymentNotice(string text)
+        {
+            foreach (var start in DEPLOYMENT_NOTICES)
+                if (text.StartsWith(start, StringComparison.Ordinal) || text.Contains("] " + start, StringComparison.Ordinal)) return true;
+            return false;
+        }
+
         /// <summary>Told of the window once it is open, before the first frame (benchmarks hook its frame times).</summary>
         public Action<WindowHost> WindowOpened;
 
@@ -56,7 +75,7 @@ namespace Glimmerway
             game.IsHeadless = cl.Headless;
             game.Version = VersionText;
             // The console shows warnings, errors and a few start-up lines; the log file keeps every line.
-            game.Logs.Add(new ConsoleLogSink(console) { Verbose = cl.Verbose });
+            game.Logs.Add(new ConsoleLogSink(console) { Verbose = cl.Verbose, Quiet = DeploymentNotice });
             try
             {
                 var logFile = Path.Combine(paths.DataFolder, "glimmerway.log");

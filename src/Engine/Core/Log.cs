@@ -109,6 +109,8 @@ public sealed class ConsoleLogSink : IFilteredLogSink
 
     /// <summary>Every line (otherwise only warnings, errors and notices).</summary>
     public bool Verbose = true;
+    /// <summary>Without <see cref="Verbose"/>: lines kept from the console all the same (the log file still has them).</summary>
+    public Func<string, bool> Quiet;
 
     public ConsoleLogSink(TextWriter output = null) { this.output = output; }
 
@@ -116,6 +118,7 @@ public sealed class ConsoleLogSink : IFilteredLogSink
 
     public void Write(LogLevel level, string text)
     {
+        if (!Verbose && Quiet != null && Quiet(text)) return;
         var line = Log.Format(level, text);
         if (line.StartsWith('{')) line = " " + line;
         (output ?? Console.Error).WriteLine(line);

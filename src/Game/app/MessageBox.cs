@@ -28,6 +28,13 @@ public class MessageBox : Behaviour
     public Button cancelBtn;
     public Text titleText;
     public Text contentText;
+    /// <summary>The welcome's extras: the title art's banner with a line of what the game is, and the closing countdown.</summary>
+    public GameObject banner;
+    public Text aboutText;
+    public Image countdown;
+    /// <summary>Fits the panel to what it shows (set by the template).</summary>
+    public Action Relayout;
+    private float countdownSeconds, countdownLeft;
     private Animator animator;
     private Action<MessageResult> result;
     private MessageBoxType messageBoxType;
@@ -38,6 +45,30 @@ public class MessageBox : Behaviour
 
     public MessageBoxType BoxType => messageBoxType;
     public bool IsClosing => closing;
+    /// <summary>Esc and B answer as OK rather than as the cancel button (where the cancel button is not a way out).</summary>
+    public bool BackPressesOk { get; private set; }
+
+    /// <summary>Other captions for the two buttons; <paramref name="backPressesOk"/> makes Esc and B leave by OK.</summary>
+    public void UseButtons(string okCaption, string cancelCaption, bool backPressesOk = false)
+    {
+        SetCaption(okBtn, okCaption);
+        SetCaption(cancelBtn, cancelCaption);
+        BackPressesOk = backPressesOk;
+        Relayout?.Invoke();
+    }
+
+    /// <summary>Starts the focus on the cancel button (a question whose safe answer is No).</summary>
+    public void FocusCancel()
+    {
+        var layer = GetComponent<FocusLayer>();
+        if (layer != null) layer.Default = cancelBtn;
+    }
+
+    private static void SetCaption(Button button, string caption)
+    {
+        var text = button?.GameObject.GetComponentInChildren<Text>(true);
+        if (text != null && caption != null) text.Value = caption;
+    }
 
     public override void Awake()
     {
@@ -64,7 +95,32 @@ public class MessageBox : Behaviour
         if (boxType is MessageBoxType.OKButton or MessageBoxType.YesNoButton) okBtn.GameObject.SetActive(true);
         if (boxType is MessageBoxType.YesNoButton or MessageBoxType.CancelOnly) cancelBtn.GameObject.SetActive(true);
         PlaceButtons();
+        Relayout?.Invoke();
         Trace.Emit("box", ("action", "shown"), ("title", title), ("text", content));
+    }
+
+    /// <summary>The welcome's look: the game's title and what it is above the box, and a bar that empties over <paramref name="seconds"/> of game time.</summary>
+    public void ShowWelcome(string about, float seconds)
+    {
+        if (banner != null)
+        {
+            banner.SetActive(true);
+            aboutText.Value = about;
+        }
+        if (countdown != null)
+        {
+            countdown.GameObject.Transform.Parent.GameObject.SetActive(true);
+            countdown.FillAmount = 1f;
+            countdownSeconds = countdownLeft = seconds;
+        }
+        Relayout?.Invoke();
+    }
+
+    public override void Update()
+    {
+        if (countdownSeconds <= 0f || countdown == null) return;
+        countdownLeft = MathF.Max(0f, countdownLeft - Gw.Engine.Time.deltaTime);
+        countdown.FillAmount = countdownLeft / countdownSeconds;
     }
 
     /// <summary>A lone button sits in the middle; a pair sits either side of it, as far apart as the template placed them.</summary>

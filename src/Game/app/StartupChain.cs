@@ -12,6 +12,9 @@ public static class StartupChain
 {
     public const string WELCOME_TITLE = "Welcome";
     public const string WELCOME_TEXT = "It seems this is your first time\nLet's play your first song";
+    /// <summary>What the game is, under its title on the welcome.</summary>
+    public const string WELCOME_ABOUT = "A rhythm game: catch the notes on the beat.";
+    public const float WELCOME_SECONDS = 3.0f;
 
     /// <summary>Set by the command line: start straight into this song instead.</summary>
     public sealed class Override
@@ -72,7 +75,8 @@ public static class StartupChain
             yield break;
         }
         var box = MessageBox.Show(dataCenter.MessageBoxPrototype, WELCOME_TITLE, WELCOME_TEXT, MessageBoxType.Empty, _ => { });
-        yield return timer.Count(3.0f, () => { });
+        box.ShowWelcome(WELCOME_ABOUT, WELCOME_SECONDS);
+        yield return timer.Count(WELCOME_SECONDS, () => { });
         bool closed = false;
         box.Close(() => closed = true);
         while (!closed) yield return null;

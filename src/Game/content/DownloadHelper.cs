@@ -27,8 +27,12 @@ public readonly struct DownloadProgress
 /// </summary>
 public partial class DownloadHelper : Service
 {
-    public const string ERROR_DOWNLOAD = "An error occured while downloading data";
+    public const string ERROR_DOWNLOAD = "An error occurred while downloading data";
     public const string ERROR_TIMEOUT = "Request timeout";
+    /// <summary>What failed, for callers that tell a player: no connection, an answer of 400 or more, a body cut short.</summary>
+    public const string ERROR_UNREACHABLE = "The server could not be reached";
+    public const string ERROR_SERVER = "The server answered with an error";
+    public const string ERROR_DAMAGED = "The file arrived incomplete";
 
     private float timeCounter;
     private Action timeUpAction;
@@ -50,12 +54,12 @@ public partial class DownloadHelper : Service
     public bool HasPendingTimeout => timeUpAction != null;
 
     /// <summary>Downloads one file of a song: base address + CloudName + extension into localPath + extension.</summary>
-    public void FetchData(string songId, Action<DownloadProgress> onProgChanged, Action onCompleted, Action<string> onError,
+    public DownloadHandle FetchData(string songId, Action<DownloadProgress> onProgChanged, Action onCompleted, Action<string> onError,
         string extension, string localPath, int timeout = GameConfig.DEFAULT_DOWNLOAD_TIMEOUT)
     {
         var song = ServiceLocator.Instance.GetService<GameDatabase>().GetSong(songId);
         var address = GameConfig.CLOUD_STORAGE + Uri.EscapeDataString(song.CloudName) + extension;
-        DownloadFile(address, onProgChanged, onCompleted, onError, localPath + extension, timeout);
+        return DownloadFile(address, onProgChanged, onCompleted, onError, localPath + extension, timeout);
     }
 
     /// <summary>
@@ -64,7 +68,7 @@ public partial class DownloadHelper : Service
     /// report and whenever bytes arrive (a slow link that is still flowing is not abandoned). A stall with no
     /// <paramref name="onError"/> goes on as a failed transfer does: <paramref name="onCompleted"/>.
     /// </summary>
-    public void DownloadFile(string uri, Action<DownloadProgress> onProgChanged, Action onCompleted, Action<string> onError,
+    public DownloadHandle DownloadFile(string uri, Action<DownloadProgress> onProgChanged, Action onCompleted, Action<string> onError,
         string localPath, int timeout = GameConfig.DEFAULT_DOWNLOAD_TIMEOUT)
     {
         var client = new DownloadClient(GameInstance.Require(), uri, localPath);
@@ -105,10 +109,17 @@ public partial class DownloadHelper : Service
             if (error != null)
             {
                 Logger.LogError(this, $"download of {client.Name} failed: {error}");
-                Trace.Emit("download", ("file", client.Name), ("error", ERROR_DOWNLOAD), ("cause", error));
+                string message = client.Failure switch
+                {
+                    FailureKind.Unreachable => ERROR_UNREACHABLE,
+                    FailureKind.Server => ERROR_SERVER,
+                    FailureKind.Damaged => ERROR_DAMAGED,
+                    _ => ERROR_DOWNLOAD,
+                };
+                Trace.Emit("download", ("file", client.Name), ("error", message), ("cause", error));
                 if (onError != null)
                 {
-                    onError(ERROR_DOWNLOAD);
+                    onError(message);
                     return;
                 }
             }
@@ -116,7 +127,22 @@ public partial class DownloadHelper : Service
         };
         Watch();
         client.Start();
+        return new DownloadHandle(this, client);
     }
+
+    /// <summary>Stops a transfer: no callback of it runs any more, its stall watch ends and its partial file goes.</summary>
+    internal void Cancel(DownloadClient client)
+    {
+        client.Cancel();
+        if (watched == client)
+        {
+            watched = null;
+            timeCounter = 0f;
+            timeUpAction = null;
+        }
+    }
+
+    internal enum FailureKind { Other, Unreachable, Server, Damaged }
 
     // The download whose arriving bytes keep its stall watch alive.
     private DownloadClient watched;
@@ -162,9 +188,13 @@ public partial class DownloadHelper : Service
         private readonly CancellationTokenSource cancel = new();
         private volatile bool cancelled;
         private long received;
+        private long total = -1;
 
         /// <summary>Body bytes arrived so far (any thread).</summary>
         public long Received => Interlocked.Read(ref received);
+        /// <summary>The body's length the server announced; -1 until it answered or when it did not say (any thread).</summary>
+        public long Total => Interlocked.Read(ref total);
+        public FailureKind Failure { get; private set; }
 
         public Action<DownloadProgress> ProgressChanged;
         /// <summary>Null on success, otherwise the cause.</summary>
@@ -217,8 +247,12 @@ public partial class DownloadHelper : Service
             {
                 using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 if ((int)response.StatusCode >= 400)
+                {
+                    Failure = FailureKind.Server;
                     throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                }
                 long total = response.Content.Headers.ContentLength ?? -1;
+                Interlocked.Exchange(ref this.total, total);
                 Report(0, 0, total);
                 await using (var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false))
                 await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
@@ -242,7 +276,10 @@ public partial class DownloadHelper : Service
                         }
                     }
                     if (total >= 0 && received != total)
+                    {
+                        Failure = FailureKind.Damaged;
                         throw new IOException($"connection closed after {received} of {total} bytes");
+                    }
                     await file.FlushAsync(cancel.Token).ConfigureAwait(false);
                 }
                 if (cancelled) return;
@@ -255,6 +292,7 @@ public partial class DownloadHelper : Service
             catch (Exception e)
             {
                 error = e.Message;
+                if (Failure == FailureKind.Other) Failure = Classify(e);
             }
             finally
             {
@@ -267,6 +305,16 @@ public partial class DownloadHelper : Service
                 if (!cancelled) Completed?.Invoke(error);
             });
         }
+
+        // No answer at all is a link that does not reach the server; a body that broke off mid-way arrived damaged.
+        private static FailureKind Classify(Exception e) => e switch
+        {
+            HttpRequestException => FailureKind.Unreachable,
+            System.Net.Sockets.SocketException => FailureKind.Unreachable,
+            OperationCanceledException => FailureKind.Unreachable,
+            IOException => FailureKind.Damaged,
+            _ => FailureKind.Other,
+        };
 
         private void Report(int percent, long received, long total)
         {
@@ -290,4 +338,25 @@ public partial class DownloadHelper : Service
             }
         }
     }
+}
+
+/// <summary>A transfer started by <see cref="DownloadHelper"/>: how far it is, and a way to stop it.</summary>
+public sealed class DownloadHandle
+{
+    private readonly DownloadHelper helper;
+    private readonly DownloadHelper.DownloadClient client;
+
+    internal DownloadHandle(DownloadHelper helper, DownloadHelper.DownloadClient client)
+    {
+        this.helper = helper;
+        this.client = client;
+    }
+
+    /// <summary>Body bytes arrived so far.</summary>
+    public long Received => client.Received;
+    /// <summary>The announced length, -1 while unknown.</summary>
+    public long Total => client.Total;
+
+    /// <summary>Ends the transfer: nothing more is reported and nothing of it is kept.</summary>
+    public void Cancel() => helper.Cancel(client);
 }

@@ -16,8 +16,22 @@ public class LoadingScreen : MenuLayer
     public const string STATUS_LEVEL = "fetching level data";
     public const string STATUS_MUSIC = "importing music";
 
+    /// <summary>What the error box says, in a player's words, for each way a song's download fails.</summary>
+    public const string SONG_UNREACHABLE = "The song could not be reached. Check your connection and try again.";
+    public const string SONG_SERVER_ERROR = "The song's server answered with an error. Please try again later.";
+    public const string SONG_DAMAGED = "The song's file was damaged on the way. Please try again.";
+    public const string TRY_AGAIN = "TRY AGAIN";
+    public const string SLOW = "Slow connection";
+    /// <summary>Leaving for the menu: as quick as the error box's way out, so that a player who gives up is not kept.</summary>
+    public const float LEAVE_FADE = 0.5f;
+
     public Image progressCircle;
     public Text information;
+    /// <summary>The download's percentage in the ring, and the line under the status (time left, a slow link).</summary>
+    public Text percent;
+    public Text detail;
+    /// <summary>Back to the menu: cancels what is being fetched. Esc and the controller's B press it too.</summary>
+    public Button back;
     private string songId;
     private string localPath;
     private DownloadHelper downloadHelper;
@@ -26,6 +40,14 @@ public class LoadingScreen : MenuLayer
     private GameDatabase database;
     private ContentReader contentReader;
     private AudioClip music;
+    private DownloadHandle current;
+    private readonly DownloadEstimate estimate = new();
+    private double watching, nextWords;
+    private string lastDetail = "";
+    // Left for the menu: whatever was under way reports into nothing. Committed: the fade to the next scene has begun.
+    private bool left, committed;
+
+    public bool Left => left;
 
     public override void Awake()
     {
@@ -47,6 +69,16 @@ public class LoadingScreen : MenuLayer
     {
         SetStatus("");
         progressCircle.FillAmount = 0f;
+        ShowBack(false);
+        SetDetail("");
+        back?.OnClick.AddListener(LeaveForMenu);
+        var focus = GetComponent<FocusLayer>();
+        if (focus != null)
+        {
+            focus.Default = back;
+            focus.Back = LeaveForMenu;
+            focus.Taking = () => back != null && back.GameObject.ActiveInHierarchy;
+        }
         StartCoroutine(ReadyTime(1.0f, () =>
         {
             if (dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Menu && string.IsNullOrEmpty(songId))
@@ -54,8 +86,82 @@ public class LoadingScreen : MenuLayer
                 Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.MENU));
                 return;
             }
+            ShowBack(true);
             FetchMusic();
         }));
+    }
+
+    public override void Update()
+    {
+        if (percent != null)
+        {
+            string p = current != null || progressCircle.FillAmount > 0f ? $"{(int)MathF.Floor(progressCircle.FillAmount * 100f + 0.001f)}%" : "";
+            if (percent.Value != p) percent.Value = p;
+        }
+        if (current == null || left) return;
+        watching += Gw.Engine.Time.deltaTime;
+        estimate.Sample(watching, current.Received, current.Total);
+        // Once a second: a guess that changes every frame reads as noise.
+        if (watching < nextWords) return;
+        nextWords = watching + 1.0;
+        var words = new List<string>();
+        if (estimate.Slow) words.Add(SLOW);
+        if (estimate.Remaining is double r) words.Add(DownloadEstimate.Words(r));
+        SetDetail(string.Join("  ·  ", words));
+    }
+
+    private void SetDetail(string text)
+    {
+        if (detail != null) detail.Value = text;
+        if (text == lastDetail) return;
+        lastDetail = text;
+        Trace.Emit("loading", ("detail", text), ("slow", estimate.Slow), ("remaining", estimate.Remaining is double r ? Math.Round(r) : -1));
+    }
+
+    private void ShowBack(bool shown)
+    {
+        if (back != null && back.GameObject.ActiveSelf != shown) back.GameObject.SetActive(shown);
+    }
+
+    private void Watch(DownloadHandle handle)
+    {
+        current = handle;
+        estimate.Reset();
+        watching = 0;
+        nextWords = 0;
+    }
+
+    private void Unwatch()
+    {
+        current = null;
+        SetDetail("");
+    }
+
+    /// <summary>
+    /// The way out while a song is prepared: the transfer stops (its partial file goes with it), every step still
+    /// under way reports into nothing, and the menu opens with its music.
+    /// </summary>
+    public void LeaveForMenu()
+    {
+        if (left || committed) return;
+        if (EngineObject.FindObjectOfType<MessageBox>() != null) return;
+        left = true;
+        current?.Cancel();
+        Unwatch();
+        ShowBack(false);
+        Trace.Emit("loading", ("action", "left"), ("song", songId ?? ""));
+        var locator = ServiceLocator.Instance;
+        locator.GetService<SfxController>().StopAmbience();
+        locator.GetService<BgmController>().PlayFadeIn(dataCenter.BgmGameOver, true);
+        Transitioner.FadeOutBlack(LEAVE_FADE, () => LoadScene(SceneNames.MENU));
+    }
+
+    /// <summary>The fade to the next scene: from here the way back is closed.</summary>
+    private void Commit(float fade, Action then)
+    {
+        committed = true;
+        ShowBack(false);
+        Transitioner.FadeOutBlack(fade, then);
     }
 
     /// <summary>What the player hears of a song of their own whose kept music cannot be played (no download can mend it).</summary>
@@ -95,41 +201,78 @@ public class LoadingScreen : MenuLayer
             DecodeMusic();
             return;
         }
-        downloadHelper.FetchData(songId,
+        Watch(downloadHelper.FetchData(songId,
             p => progressCircle.FillAmount = p.ProgressPercentage / 100f * 0.5f,
-            FetchScore,
-            ShowError,
-            ".mp3", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
+            () =>
+            {
+                Unwatch();
+                FetchScore();
+            },
+            message =>
+            {
+                Unwatch();
+                ShowError(PlayersWords(message), retry: true);
+            },
+            ".mp3", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT));
     }
 
-    /// <summary>The error box; after OK, the menu music, a fade and the menu.</summary>
-    private void ShowError(string message)
+    /// <summary>The helper's account of a failed transfer, as the player reads it.</summary>
+    public static string PlayersWords(string message) => message switch
     {
-        MessageBox.Show(dataCenter.MessageBoxPrototype, "Error", message, MessageBoxType.OKButton, _ =>
+        DownloadHelper.ERROR_SERVER => SONG_SERVER_ERROR,
+        DownloadHelper.ERROR_DAMAGED => SONG_DAMAGED,
+        _ => SONG_UNREACHABLE,
+    };
+
+    /// <summary>
+    /// The error box; after OK, the menu music, a fade and the menu. Where fetching the song again can mend it, TRY
+    /// AGAIN beside OK starts over from the music.
+    /// </summary>
+    private void ShowError(string message, bool retry)
+    {
+        if (left) return;
+        ShowBack(false);
+        var box = MessageBox.Show(dataCenter.MessageBoxPrototype, "Error", message, retry ? MessageBoxType.YesNoButton : MessageBoxType.OKButton, answer =>
         {
+            if (answer == MessageResult.No)
+            {
+                progressCircle.FillAmount = 0f;
+                ShowBack(true);
+                FetchMusic();
+                return;
+            }
+            committed = true;
             var locator = ServiceLocator.Instance;
             locator.GetService<SfxController>().StopAmbience();
             locator.GetService<BgmController>().PlayFadeIn(dataCenter.BgmGameOver, true);
             Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.MENU));
         });
+        if (retry) box.UseButtons("OK", TRY_AGAIN, backPressesOk: true);
     }
 
     /// <summary>The score (the second half of the ring). A failed score download goes on with whatever file is on disk.</summary>
     private void FetchScore()
     {
         SetStatus(STATUS_LEVEL);
-        downloadHelper.FetchData(songId,
+        if (left) return;
+        Watch(downloadHelper.FetchData(songId,
             p => progressCircle.FillAmount = 0.5f + p.ProgressPercentage / 100f * 0.5f,
-            DecodeMusic,
+            () =>
+            {
+                Unwatch();
+                DecodeMusic();
+            },
             null,
-            ".bin", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT);
+            ".bin", localPath, Utils.GameConfig.DEFAULT_DOWNLOAD_TIMEOUT));
     }
 
     private void DecodeMusic()
     {
+        if (left) return;
         SetStatus(STATUS_MUSIC);
         loader.Load(PlayersSong ? SongImporter.MusicPath(localPath) : localPath + ".mp3", (error, clip) =>
         {
+            if (left) return;
             Logger.Log(loader, string.Format("Load audio done with err={0}, data={1}", error, clip != null ? "True" : "False"));
             if (clip == null || clip.LengthSamples == 0)
             {
@@ -137,13 +280,13 @@ public class LoadingScreen : MenuLayer
                 // stored as a record. The player is told as for a failed download, and the file is not kept as a cache.
                 Logger.LogError(this, $"the music of {songId} cannot be played ({(error.Length > 0 ? error : "no samples")})");
                 if (database.GetSong(songId).SongCategory != Category.Test && !PlayersSong) TryDelete(localPath + ".mp3");
-                ShowError(PlayersSong ? PLAYERS_MUSIC_ERROR : DownloadHelper.ERROR_DOWNLOAD);
+                ShowError(PlayersSong ? PLAYERS_MUSIC_ERROR : SONG_DAMAGED, !PlayersSong);
                 return;
             }
             var bgm = ServiceLocator.Instance.GetService<BgmController>();
             if (dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Menu)
             {
-                Transitioner.FadeOutBlack(0.5f, () =>
+                Commit(0.5f, () =>
                 {
                     bgm.LoadClip(clip);
                     bgm.PlayFadeIn(false);
@@ -167,7 +310,7 @@ public class LoadingScreen : MenuLayer
         {
             // No score on disk (its download failed and none was kept): tell the player rather than wait for ever.
             Logger.LogError(this, $"the score of {songId} cannot be read: {e.Message}");
-            ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : DownloadHelper.ERROR_DOWNLOAD);
+            ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : SONG_UNREACHABLE, !PlayersSong);
         }
     }
 
@@ -178,6 +321,7 @@ public class LoadingScreen : MenuLayer
         contentReader.LeadIn = database.GetSong(songId).LeadIn;
         contentReader.LoadNoteData(localPath + ".bin", () =>
         {
+            if (left) return;
             Logger.Log(contentReader, "Load chart done");
             var sheet = contentReader.NoteSheet;
             float lastNote = sheet.Count > 0 ? sheet.Max(n => n.timeAppear) : 0f;
@@ -186,7 +330,7 @@ public class LoadingScreen : MenuLayer
                 // A cut-off file decodes to a clip that ends before the notes do: the run would end at its end.
                 Logger.LogError(this, $"the music of {songId} ends at {music.Length:0.0} s, before its last note at {lastNote:0.0} s");
                 if (database.GetSong(songId).SongCategory != Category.Test && !PlayersSong) TryDelete(localPath + ".mp3");
-                ShowError(PlayersSong ? PLAYERS_MUSIC_ERROR : DownloadHelper.ERROR_DOWNLOAD);
+                ShowError(PlayersSong ? PLAYERS_MUSIC_ERROR : SONG_DAMAGED, !PlayersSong);
                 return;
             }
             if (PracticeSession.On && PracticeSession.Current.SongId == songId)
@@ -194,8 +338,8 @@ public class LoadingScreen : MenuLayer
                 OpenPractice();
                 return;
             }
-            Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.GAMEPLAY));
-        }, _ => ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : DownloadHelper.ERROR_DOWNLOAD), () => ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : DownloadHelper.ERROR_DOWNLOAD));
+            Commit(1.0f, () => LoadScene(SceneNames.GAMEPLAY));
+        }, _ => ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : SONG_DAMAGED, !PlayersSong), () => ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : SONG_DAMAGED, !PlayersSong));
     }
 
     /// <summary>A practice run: its screen, or (from the command line) straight into its first pass.</summary>
@@ -207,10 +351,12 @@ public class LoadingScreen : MenuLayer
             Log.Warning($"practice: the part was fitted to the song ({music.Length:0.0} s): {practice.Start:0.##}-{practice.End:0.##}");
         if (practice.Direct)
         {
+            committed = true;
+            ShowBack(false);
             PracticeRun.BeginPasses();
             return;
         }
-        Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.PRACTICE));
+        Commit(1.0f, () => LoadScene(SceneNames.PRACTICE));
     }
 
     private static void TryDelete(string path)

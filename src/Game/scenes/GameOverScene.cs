@@ -45,9 +45,10 @@ namespace Glimmerway.Scenes
 
             // The difficulty the run was played at, opposite the balance.
             var difficultyBox = UiKit.Node("Difficulty", t, Vector2.Zero, new Vector2(180, 48), new Vector2(34, 70), new Vector2(0f, 0.5f));
-            var difficultyBack = UiKit.Fill("Back", difficultyBox.Transform, Theme.Cyan, UiKit.Round);
+            // A label, not a button: an outline in the difficulty's colour around its name in that colour.
+            var difficultyBack = UiKit.Fill("Back", difficultyBox.Transform, Theme.Cyan, TextureGen.RoundedRect(Theme.CORNER, Theme.RIM_WIDTH, new Color(1, 1, 1, 0), Color.White));
             difficultyBack.RaycastTarget = false;
-            var difficulty = UiKit.Label("Text", difficultyBack.Transform, "", Theme.FONT_CAPTION, Theme.Night, TextAnchor.MiddleCenter, true);
+            var difficulty = UiKit.Label("Text", difficultyBack.Transform, "", Theme.FONT_CAPTION, Theme.Cyan, TextAnchor.MiddleCenter, true);
             difficulty.Wrap = false;
 
             var title = Line("Title", t, TITLE_Y, 46, Theme.Ink, true);
@@ -122,6 +123,11 @@ namespace Glimmerway.Scenes
             vid.RaycastTarget = false;
             var x5cap = x5.Transform.Find("Caption")?.GameObject.GetComponent<RectTransform>();
             x5cap?.Inset(40, 0, 0, 0);
+            // In the ×5's place when there is nothing to multiply.
+            var tryAgain = UiKit.Node("TryAgain", reward.Transform, new Vector2(1f, 0.5f), new Vector2(260, 56), new Vector2(-20 - 130, 0));
+            var tryAgainText = UiKit.Label("Text", tryAgain.Transform, GameOverUI.TRY_AGAIN, Theme.FONT_HEADING, Theme.Ink, TextAnchor.MiddleRight, true);
+            tryAgainText.Wrap = false;
+            tryAgain.SetActive(false);
 
             // The recommended song: the menu's own element.
             var next = Line("NextCaption", t, NEXT_Y, 18, Theme.Muted, true);
@@ -130,6 +136,16 @@ namespace Glimmerway.Scenes
             var rec = EngineObject.Instantiate(MenuScene.SongItem(), recHolder.Transform);
             rec.GetComponent<RectTransform>().Stretch();
             var levelRec = rec.GetComponent<DataLinker>();
+
+            // The tutorial has no song to suggest: its place says what comes next.
+            var tutorialNext = UiKit.Node("TutorialNext", t, new Vector2(0.5f, 0f), new Vector2(652, SongElementTemplate.HEIGHT + 24), new Vector2(0, NEXT_Y + (SongElementTemplate.HEIGHT + 24) / 2), new Vector2(0.5f, 0.5f));
+            UiKit.Fill("Back", tutorialNext.Transform, Theme.Panel, UiKit.Round).RaycastTarget = false;
+            UiKit.Fill("Rim", tutorialNext.Transform, Theme.Cyan.WithAlpha(0.45f), game.Rim2).RaycastTarget = false;
+            var readyLine = UiKit.Node("Title", tutorialNext.Transform, new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, -26));
+            UiKit.Glowing(UiKit.Label("Text", readyLine.Transform, GameOverUI.TUTORIAL_NEXT_TITLE, Theme.FONT_TITLE - 6, Theme.Ink, TextAnchor.MiddleCenter, true), Theme.Cyan.WithAlpha(0.6f), 3f).Wrap = false;
+            var readyText = UiKit.Node("Text", tutorialNext.Transform, new Vector2(0.5f, 0.5f), new Vector2(600, 36), new Vector2(0, 26));
+            UiKit.Label("Text", readyText.Transform, GameOverUI.TUTORIAL_NEXT_TEXT, Theme.FONT_BODY, Theme.Muted, TextAnchor.MiddleCenter, true).Wrap = false;
+            tutorialNext.SetActive(false);
 
             var menu = UiKit.Button("MainMenu", t, "MENU", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(-170, BUTTONS_Y), Theme.Cyan, fontSize: 30);
             var replay = UiKit.Button("Replay", t, "REPLAY", new Vector2(0.5f, 0f), BUTTON_SIZE, new Vector2(170, BUTTONS_Y), Theme.Violet, fontSize: 30);
@@ -155,6 +171,8 @@ namespace Glimmerway.Scenes
             ui.levelRec = levelRec;
             ui.retryBtn = replay.GameObject;
             ui.x5Btn = x5.GameObject;
+            ui.tryAgain = tryAgain;
+            ui.tutorialNext = tutorialNext;
             ui.menuBtn = menu.GameObject;
             ui.balance = balance;
             ui.starPops = pops;

@@ -27,6 +27,8 @@ namespace Glimmerway.Scenes
             /// <summary>The combo's pop ("explode") grows it by up to this much, from its left edge.</summary>
             public const float COMBO_POP = 1.25f;
             public static readonly Vector2 RANK_AT = new(360, 585), RANK_SIZE = new(700, 170);
+            public const int RANK_WORD_FONT = 72;
+            public const float RANK_LINE_WIDTH = 260f;
             public static readonly Vector2 BANNER_AT = new(360, 560), BANNER_SIZE = new(640, 170);
             public const int BANNER_FONT = 68;
             public static readonly Vector2 READY_AT = new(360, 560), READY_SIZE = new(600, 200);
@@ -192,7 +194,8 @@ namespace Glimmerway.Scenes
             var mid = Layout.RANK_SIZE / 2;
             Picture("Band", rank.Transform, mid, new Vector2(760, 128), art.SoftGlow, new Color(0.03f, 0.01f, 0.08f, 0.85f));
             var flare = Picture("Flare", rank.Transform, mid, new Vector2(Layout.RANK_SIZE.X, 120), art.SoftGlow, Theme.Magenta.WithAlpha(0.6f));
-            var line = Picture("Line", rank.Transform, mid + new Vector2(0, 56), new Vector2(460, 4), UiKit.Pill, Theme.Cyan.WithAlpha(0.95f));
+            // An underline to the word, not a bar across the road: as wide as the longer words, and soft.
+            var line = Picture("Line", rank.Transform, mid + new Vector2(0, 56), new Vector2(Layout.RANK_LINE_WIDTH, 3), UiKit.Pill, Theme.Cyan.WithAlpha(0.7f));
             Picture("LineTop", rank.Transform, mid + new Vector2(0, -58), new Vector2(300, 3), UiKit.Pill, Theme.Magenta.WithAlpha(0.9f));
             // The game writes the caption into a hidden text; a visible one shows it with its sizes made absolute.
             var source = UiKit.Label("Source", rank.Transform, "", GameplayScene.Look.RANK_FONT_SIZE, UiKit.Ink, TextAnchor.MiddleCenter, true);
@@ -205,6 +208,9 @@ namespace Glimmerway.Scenes
             caption.Source = source;
             caption.Target = shown;
             caption.BaseSize = GameplayScene.Look.RANK_FONT_SIZE;
+            // The word reads as one word: its letters at one size, as large as the longest rank allows.
+            caption.Even = true;
+            shown.FontSize = Layout.RANK_WORD_FONT;
             var rankAnim = rank.AddComponent<Animator>();
             rankAnim.Define("RankUp", 1.6f)
                 .Alpha(rankGroup, new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.1f, 1), new Keyframe(1.15f, 1), new Keyframe(1.6f, 0)))
@@ -269,7 +275,9 @@ namespace Glimmerway.Scenes
         {
             var instr = At("Instruction", t, Layout.INSTRUCTION_AT, Layout.INSTRUCTION_SIZE);
             var group = instr.AddComponent<CanvasGroup>();
-            var text = UiKit.Node("Text", instr.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.INSTRUCTION_SIZE.X, 40), new Vector2(0, 24));
+            // On a dark band of its own, so that the lamps down the road's sides never run through its words.
+            var text = UiKit.Node("Text", instr.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.INSTRUCTION_SIZE.X - 20, 46), new Vector2(0, 24));
+            UiKit.Fill("Band", text.Transform, new Color(0.03f, 0.01f, 0.09f, 0.82f), UiKit.Pill).RaycastTarget = false;
             Glowing(UiKit.Label("Text", text.Transform, "Drag left and right to catch the notes", Theme.FONT_HEADING, UiKit.Ink, TextAnchor.MiddleCenter, true),
                 new Color(0.02f, 0.01f, 0.06f, 0.9f), 2f).Wrap = false;
             // A fingertip sliding between two chevrons.
@@ -304,8 +312,9 @@ namespace Glimmerway.Scenes
             ui.preparationSetting = prep;
             // The controller and the keys reach the slider through a focus of its own, taken only when asked for.
             prep.AddComponent<FocusLayer>().Priority = FocusLayer.SCREEN;
-            var hint = UiKit.Node("Hint", prep.Transform, new Vector2(0.5f, 1f), new Vector2(Layout.PREPARATION_SIZE.X + 200, 26), new Vector2(0, 24));
-            var hintText = UiKit.Label("Text", hint.Transform, PreparationFocus.HINT_KEYS, Theme.FONT_SMALL, UiKit.Muted, TextAnchor.MiddleCenter, false);
+            var hint = UiKit.Node("Hint", prep.Transform, new Vector2(0.5f, 1f), new Vector2(Layout.PREPARATION_SIZE.X + 220, 30), new Vector2(0, 24));
+            UiKit.Fill("Band", hint.Transform, new Color(0.03f, 0.01f, 0.09f, 0.7f), UiKit.Pill).RaycastTarget = false;
+            var hintText = UiKit.Label("Text", hint.Transform, PreparationFocus.HINT_KEYS, Theme.FONT_LABEL, Theme.Ink.WithAlpha(0.9f), TextAnchor.MiddleCenter, true);
             hintText.Wrap = false;
             hintText.RaycastTarget = false;
             var focus = prep.AddComponent<PreparationFocus>();

@@ -12,7 +12,8 @@ namespace Glimmerway.Scenes
             root.AddComponent<AppRoot>();
             // What the player looks at while the tables and the save load: the title, as the loading screen shows it.
             // It belongs to the scene, so it goes with the first scene change; the root and its services stay.
-            LoadingScene.TitleArt("TitleCanvas");
+            var title = LoadingScene.TitleArt("TitleCanvas");
+            BuildStartupProgress(title);
 
             var transitioner = new GameObject("Transitioner", root.Transform);
             var maskCanvas = UiKit.Canvas("FadeCanvas", MASK_SORTING_ORDER, transitioner.Transform);
@@ -53,16 +54,41 @@ namespace Glimmerway.Scenes
             BuildSyncReadout(root.Transform);
         }
 
-        /// <summary>The F3 readout in the top-left corner, above everything (the fade mask included).</summary>
+        /// <summary>Where the loading screen shows its ring: the start-up's steps and a bar that fills over them.</summary>
+        private static void BuildStartupProgress(Transform title)
+        {
+            var at = LoadingScene.RING_AT + new Vector2(0, 60);
+            var node = UiKit.Node("StartupProgress", title, Vector2.Zero, new Vector2(420, 90), at);
+            var band = UiKit.Fill("Band", node.Transform, new Color(0.02f, 0.01f, 0.06f, 0.75f), UiKit.Round);
+            band.RaycastTarget = false;
+            var stepNode = UiKit.Node("Step", node.Transform, new Vector2(0.5f, 0f), new Vector2(400, 40), new Vector2(0, 30));
+            var step = UiKit.Label("Text", stepNode.Transform, "", Theme.FONT_BODY, Theme.Ink, TextAnchor.MiddleCenter, true);
+            step.Wrap = false;
+            var barNode = UiKit.Node("Bar", node.Transform, new Vector2(0.5f, 0f), new Vector2(340, 8), new Vector2(0, 64));
+            UiKit.Fill("Track", barNode.Transform, Color.White.WithAlpha(0.14f), UiKit.Pill).RaycastTarget = false;
+            var bar = UiKit.Fill("Fill", barNode.Transform, Theme.Cyan, UiKit.Pill);
+            bar.RaycastTarget = false;
+            bar.FillMethod = ImageFillMethod.Horizontal;
+            bar.FillAmount = 0f;
+            var progress = node.AddComponent<StartupProgress>();
+            progress.Bar = bar;
+            progress.Step = step;
+        }
+
+        /// <summary>
+        /// The F3 readout along the bottom edge, above everything (the fade mask included): clear of the scores, titles
+        /// and buttons every screen keeps above it (in a run it stands over the road, above the durability bar).
+        /// </summary>
         private static void BuildSyncReadout(Transform parent)
         {
             var go = new GameObject("SyncReadout", parent);
             var canvas = UiKit.Canvas("ReadoutCanvas", MASK_SORTING_ORDER + 1, go.Transform);
-            var panel = UiKit.Node("Readout", canvas.Transform, Vector2.Zero, new Vector2(600, 176), new Vector2(12, 12), Vector2.Zero);
-            var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Pill);
+            var panel = UiKit.Node("Readout", canvas.Transform, new Vector2(0f, 1f), new Vector2(520, 104), new Vector2(12, -SyncReadout.BOTTOM_GAP), new Vector2(0f, 1f));
+            var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Round);
             back.RaycastTarget = false;
-            var text = UiKit.Label("Text", panel.Transform, "", Theme.FONT_CAPTION, Theme.Ink, TextAnchor.MiddleLeft);
-            text.Rect.Inset(14, 8, 14, 8);
+            var text = UiKit.Label("Text", panel.Transform, "", Theme.FONT_SMALL, Theme.Ink, TextAnchor.MiddleLeft, true);
+            text.LineSpacing = 0.95f;
+            text.Rect.Inset(12, 4, 12, 4);
             text.RaycastTarget = false;
             text.Wrap = false;
             var readout = go.AddComponent<SyncReadout>();

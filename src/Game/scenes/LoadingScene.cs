@@ -36,9 +36,19 @@ namespace Glimmerway.Scenes
                 .Alpha(halo, new AnimationCurve(new Keyframe(0, 1f), new Keyframe(0.8f, 0.45f)));
             beat.DefaultClip = "Beat";
 
-            // The song whose files arrive, over the ring; the status under it on a dark band so it reads over the grid.
+            // The download's share in the ring, where the beating spark waits until there is one.
+            var pct = UiKit.Node("Percent", ring.Transform, new Vector2(0.5f, 0.5f), new Vector2(150, 60), Vector2.Zero);
+            var percent = UiKit.Label("Text", pct.Transform, "", Theme.FONT_TITLE, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            percent.Wrap = false;
+            UiKit.Glowing(percent, UiKit.Cyan.WithAlpha(0.6f), 2f);
+
+            // The song whose files arrive, over the ring; it and the status under the ring sit on dark bands so they
+            // read over the grid.
             var songLine = UiKit.Node("Song", t, Vector2.Zero, new Vector2(660, 96), RING_AT - new Vector2(0, RING_SIZE / 2 + 70));
-            var songText = UiKit.Label("Text", songLine.Transform, "", Theme.FONT_TEXT, UiKit.Ink, TextAnchor.MiddleCenter, true);
+            var songBand = UiKit.Fill("Band", songLine.Transform, new Color(0.02f, 0.01f, 0.06f, 0.78f), UiKit.Round);
+            songBand.RaycastTarget = false;
+            songBand.Rect.Inset(30, -6, 30, -6);
+            var songText = UiKit.Label("Text", songLine.Transform, "", Theme.FONT_HEADING + 4, UiKit.Ink, TextAnchor.MiddleCenter, true);
             songText.Wrap = false;
             var songShadow = songText.GameObject.AddComponent<Shadow>();
             songShadow.EffectColor = new Color(0.02f, 0.01f, 0.06f, 0.95f);
@@ -49,13 +59,32 @@ namespace Glimmerway.Scenes
             band.Rect.Inset(80, 0, 80, 0);
             var info = UiKit.Label("Text", status.Transform, "", Theme.FONT_HEADING, UiKit.Ink, TextAnchor.MiddleCenter, true);
             var statusBand = band.GameObject;
+            // Under the status: the time left once it can be told, and a slow link.
+            var detailLine = UiKit.Node("Detail", t, Vector2.Zero, new Vector2(600, 40), RING_AT + new Vector2(0, RING_SIZE / 2 + 112));
+            var detailBand = UiKit.Fill("Band", detailLine.Transform, new Color(0.02f, 0.01f, 0.06f, 0.8f), UiKit.Pill);
+            detailBand.RaycastTarget = false;
+            detailBand.Rect.Inset(40, 0, 40, 0);
+            var detail = UiKit.Label("Text", detailLine.Transform, "", Theme.FONT_BODY, UiKit.Gold, TextAnchor.MiddleCenter, true);
+            detail.Wrap = false;
+            UiKit.Glowing(detail, new Color(0.02f, 0.01f, 0.06f, 0.95f), 2f);
+            // The way back, where a screen's way back always is: its top left.
+            var back = UiKit.Button("BackToMenu", t, "\u25C0  MENU", Vector2.Zero, new Vector2(190, 60), new Vector2(Theme.MARGIN + 95, Theme.MARGIN + 30), UiKit.Violet, null, Theme.FONT_BODY);
             var screen = new GameObject("LoadingScreen").AddComponent<LoadingScreen>();
+            screen.GameObject.AddComponent<FocusLayer>().Priority = FocusLayer.SCREEN;
             screen.progressCircle = fill;
             screen.information = info;
+            screen.percent = percent;
+            screen.detail = detail;
+            screen.back = back;
             var caption = screen.GameObject.AddComponent<LoadingCaption>();
             caption.Song = songText;
+            caption.SongBand = songBand.GameObject;
             caption.Status = info;
             caption.StatusBand = statusBand;
+            caption.Percent = percent;
+            caption.Detail = detail;
+            caption.DetailBand = detailBand.GameObject;
+            caption.Spark = note;
         }
 
         /// <summary>The one tagline of the title screens (splash, start-up, loading).</summary>

@@ -90,6 +90,10 @@ namespace Glimmerway.Scenes
             var scroll = viewport.AddComponent<ScrollRect>();
             scroll.Content = crt;
             scroll.Viewport = viewport.GetComponent<RectTransform>();
+            // A row cut by the list's edges fades as it goes.
+            var fade = viewport.AddComponent<ListEdgeFade>();
+            fade.Viewport = viewport.GetComponent<RectTransform>();
+            fade.Content = crt;
             // The list's ends fade into the sky.
             Shade(viewport.Transform, "TopFade", new Vector2(0f, 0f), 18, game.TopShade, 0.35f);
             Shade(viewport.Transform, "BottomFade", new Vector2(0f, 1f), 36, game.BottomShade, 0.7f);

@@ -26,7 +26,7 @@ namespace Glimmerway.Scenes
             glow.Color = rim.WithAlpha(0.22f);
             glow.RaycastTarget = false;
             var panel = UiKit.Node("Panel", root.Transform, new Vector2(0.5f, 0.5f), panelSize, Vector2.Zero);
-            UiKit.Fill("Back", panel.Transform, UiKit.Panel, UiKit.Round);
+            UiKit.Fill("Back", panel.Transform, Theme.PanelSolid, UiKit.Round);
             UiKit.Fill("Rim", panel.Transform, rim.WithAlpha(0.55f), art.Rim2).RaycastTarget = false;
             var animator = root.AddComponent<Animator>();
             animator.Define("In", IN_SECONDS)

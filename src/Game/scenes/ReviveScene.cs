@@ -38,8 +38,9 @@ namespace Glimmerway.Scenes
             caption.Value = "REVIVE";
             root.GetComponent<FocusLayer>().Default = revive;
             caption.FontSize = Theme.FONT_TITLE - 6;
-            caption.Rect.AnchoredPosition = new Vector2(22, 0);
-            var play = UiKit.Node("Play", revive.Transform, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(96, 0));
+            // The chevron and its word centred together on the button.
+            caption.Rect.AnchoredPosition = new Vector2(27, 0);
+            var play = UiKit.Node("Play", revive.Transform, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(REVIVE_SIZE.X / 2 - 77, 0));
             var playImg = play.AddComponent<Image>();
             playImg.Sprite = art.Arrow;
             playImg.Color = UiKit.Night;
@@ -50,7 +51,7 @@ namespace Glimmerway.Scenes
 
             // The countdown ring, with the give-up button at its centre once it is full.
             var ring = UiKit.Node("Countdown", p, new Vector2(0.5f, 0f), new Vector2(RING_SIZE, RING_SIZE), new Vector2(0, 560));
-            var track = UiKit.Fill("Track", ring.Transform, Color.White.WithAlpha(0.12f), art.ThinRing);
+            var track = UiKit.Fill("Track", ring.Transform, UiKit.Violet.WithAlpha(0.3f), art.ThinRing);
             track.RaycastTarget = false;
             var fill = UiKit.Fill("Fill", ring.Transform, UiKit.Violet, art.Ring);
             fill.Type = ImageType.Simple;
@@ -59,6 +60,10 @@ namespace Glimmerway.Scenes
             fill.FillAmount = 0f;
             fill.RaycastTarget = false;
             ui.countDown = fill;
+            var secondsNode = UiKit.Node("SecondsLeft", ring.Transform, new Vector2(0.5f, 0.5f), new Vector2(RING_SIZE, 60), Vector2.Zero);
+            var seconds = UiKit.Label("Text", secondsNode.Transform, "", Theme.FONT_TITLE, Color.FromHex("#B9A8FF"), TextAnchor.MiddleCenter, true);
+            seconds.Wrap = false;
+            ui.secondsLeft = seconds;
             var giveUp = UiKit.Button("GiveUp", ring.Transform, "GIVE UP", new Vector2(0.5f, 0.5f), new Vector2(GIVE_UP_SIZE, GIVE_UP_SIZE), Vector2.Zero,
                 UiKit.Violet.WithAlpha(0.9f), fontSize: Theme.FONT_CAPTION);
             var giveUpImg = giveUp.GetComponent<Image>();

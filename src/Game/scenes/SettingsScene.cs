@@ -3,8 +3,8 @@ using Glimmerway.Art;
 namespace Glimmerway.Scenes
 {
     /// <summary>
-    /// "Settings", loaded on top of the menu: one panel of settings, with the calibration panel over its upper half
-    /// so that the offset controls stay at hand while calibrating. Controls are named after their operation.
+    /// "Settings", loaded on top of the menu: one panel of settings, and the calibration panel over all of it, with
+    /// its own offset buttons at hand while calibrating. Controls are named after their operation.
     /// </summary>
     public static class SettingsScene
     {
@@ -20,10 +20,11 @@ namespace Glimmerway.Scenes
             public const float SLIDER_GAP = 46f;
             public const float DIVIDER_Y = 584f;
             public const float OFFSET_LABEL_Y = 620f, OFFSET_Y = 672f, OFFSET_HINT_Y = 718f, OFFSET_BUTTONS_Y = 780f, CALIBRATE_Y = 866f;
-            public const float SYNC_Y = 930f, DIVIDER2_Y = 966f, PRIVACY_Y = 1010f, VERSION_Y = 1056f, CLOSE_Y = 1120f;
+            public const float SYNC_Y = 930f, DIVIDER2_Y = 966f, PRIVACY_Y = 1006f, VERSION_Y = 1050f, CLOSE_Y = 1108f;
             public const int LABEL_FONT = Theme.FONT_TEXT, VALUE_FONT = Theme.FONT_HEADING + 2, SMALL_FONT = Theme.FONT_CAPTION;
-            /// <summary>The calibration panel covers the panel down to the divider.</summary>
-            public static readonly Vector2 CALIBRATION_SIZE = new(660, DIVIDER_Y);
+            /// <summary>The calibration panel covers the whole panel: one offset and one DONE in sight.</summary>
+            public static readonly Vector2 CALIBRATION_SIZE = PANEL_SIZE;
+            public const float CAL_OFFSET_LABEL_Y = 630f, CAL_OFFSET_BUTTONS_Y = 694f, CAL_OFFSET_HINT_Y = 756f, CAL_HOW_Y = 880f;
             public static readonly Vector2 LANE_AT = new(186, 300), LANE_SIZE = new(232, 372);
             /// <summary>The judgement line, from the lane's top.</summary>
             public const float LINE_Y = 326f;
@@ -49,7 +50,7 @@ namespace Glimmerway.Scenes
             UiKit.Fill("Dim", root.Transform, Theme.Dim);
 
             var panel = UiKit.Node("Panel", root.Transform, new Vector2(0.5f, 0.5f), Layout.PANEL_SIZE, Vector2.Zero);
-            UiKit.Fill("Back", panel.Transform, Theme.Panel, UiKit.Round);
+            UiKit.Fill("Back", panel.Transform, Theme.PanelSolid, UiKit.Round);
             UiKit.Fill("Rim", panel.Transform, Theme.Violet.WithAlpha(0.4f), art.Rim2).RaycastTarget = false;
             var p = panel.Transform;
 
@@ -97,7 +98,7 @@ namespace Glimmerway.Scenes
             ui.versionText = Label(p, "Version", "", new Vector2(330, Layout.VERSION_Y), new Vector2(400, 30), Layout.SMALL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
             Button(p, "Close", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), Theme.Cyan, ui.Close, Theme.FONT_HEADING + 2);
 
-            // The calibration panel draws over the controls above the divider.
+            // The calibration panel draws over every control of the settings.
             calibration.Transform.SetSiblingIndex(p.ChildCount - 1);
 
             var animator = root.AddComponent<Animator>();
@@ -116,7 +117,7 @@ namespace Glimmerway.Scenes
             var go = UiKit.Node("Calibration", parent, Vector2.Zero, Layout.CALIBRATION_SIZE, Layout.CALIBRATION_SIZE / 2);
             var group = go.AddComponent<CanvasGroup>();
             // Opaque: the controls beneath must not show through.
-            UiKit.Fill("Back", go.Transform, Theme.Panel.WithAlpha(1f), UiKit.Round);
+            UiKit.Fill("Back", go.Transform, Theme.PanelSolid, UiKit.Round);
             UiKit.Fill("Rim", go.Transform, Theme.Magenta.WithAlpha(0.45f), art.Rim2).RaycastTarget = false;
             var t = go.Transform;
             var source = go.AddComponent<AudioSource>();
@@ -181,9 +182,24 @@ namespace Glimmerway.Scenes
             padTap.flash = padImg;
             UiKit.Label("Caption", padBox.Transform, "TAP\n<size=22>on every beat you hear</size>", Theme.FONT_TITLE, Theme.Cyan, TextAnchor.MiddleCenter, true).RaycastTarget = false;
             cal.tapText = Label(t, "Taps", "", new Vector2(482, 360), new Vector2(300, 76), Layout.SMALL_FONT, Theme.Ink, TextAnchor.MiddleCenter);
-            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(482, 434), new Vector2(280, 58), Theme.Gold, cal.ApplyTapOffset, Theme.FONT_BODY);
+            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(482, 448), new Vector2(280, 64), Theme.Gold, cal.ApplyTapOffset, Theme.FONT_BODY);
             cal.applyTapText = cal.applyTap.GetComponentInChildren<Text>();
-            Button(t, "CloseAndSync", "DONE", new Vector2(482, 504), new Vector2(280, 58), Theme.Cyan, cal.CloseAndSync, Theme.FONT_TEXT);
+
+            // The offset by hand, while the note falls: the same steps as the settings' own buttons.
+            Divider(t, Layout.DIVIDER_Y);
+            Label(t, "OffsetLabel", "AUDIO OFFSET", new Vector2(330, Layout.CAL_OFFSET_LABEL_Y), new Vector2(560, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
+            int[] steps = { -10, -1, 1, 10 };
+            for (int i = 0; i < steps.Length; i++)
+            {
+                int step = steps[i];
+                string caption = step > 0 ? "+" + step : "\u2013" + (-step);
+                Button(t, "NudgeOffset" + (step > 0 ? "+" : "-") + Math.Abs(step), caption, new Vector2(105 + 150 * i, Layout.CAL_OFFSET_BUTTONS_Y), new Vector2(128, 64), Theme.Violet, () => ui.AdjustOffset(step), Theme.FONT_HEADING);
+            }
+            Label(t, "OffsetHint", "more: notes land later", new Vector2(330, Layout.CAL_OFFSET_HINT_Y), new Vector2(520, 28), Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
+            Divider(t, Layout.DIVIDER2_Y - 150);
+            Label(t, "HowTo", "The note should burst on the line on the beat.\nToo late? Lower the offset. Too early? Raise it.\nOr tap on the beat 16 times, then USE TAPS.",
+                new Vector2(330, Layout.CAL_HOW_Y), new Vector2(620, 150), Theme.FONT_CAPTION, Theme.Ink.WithAlpha(0.82f), TextAnchor.MiddleCenter);
+            Button(t, "CloseAndSync", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), Theme.Cyan, cal.CloseAndSync, Theme.FONT_HEADING + 2);
 
             var animator = go.AddComponent<Animator>();
             animator.Define("Enter", 0.25f).Alpha(group, 0f, 1f, Ease.OutCubic);

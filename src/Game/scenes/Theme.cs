@@ -16,6 +16,8 @@ namespace Glimmerway.Scenes
         public static readonly Color Ink = Color.FromHex("#EDE7FF");
         public static readonly Color Muted = Color.FromHex("#9D93C7");
         public static readonly Color Panel = Color.FromHex("#110C2B").WithAlpha(0.92f);
+        /// <summary>A modal panel's face: nothing of the screen beneath shows through its text.</summary>
+        public static readonly Color PanelSolid = Color.FromHex("#130D30");
         /// <summary>Behind a modal panel: the screen under it, darkened.</summary>
         public static readonly Color Dim = new(0.01f, 0f, 0.04f, 0.72f);
 

@@ -182,9 +182,14 @@ namespace Vorin.Services
         private IEnumerator ShowRewardedAdProcess(Action OnSucceeded, Action OnFailed, Action WaitForAdReadyPopup, Action WaitForAdReadyClose,
             Action OnClosedEarly)
         {
-            WaitForAdReadyPopup?.Invoke();
-            if (!Available)
+            // The "Hold on" box is for a wait the player would otherwise not understand: with a video ready at once it
+            // is not shown, and after a wait it has closed before the video opens (a video freezes game time, so a
+            // box still closing would be met again, alone, after the video).
+            bool waited = !Available;
+            bool closed = false;
+            if (waited)
             {
+                WaitForAdReadyPopup?.Invoke();
                 currentTime = 0f;
                 while (true)
                 {
@@ -192,6 +197,12 @@ namespace Vorin.Services
                     currentTime += Time.deltaTime;
                     if (currentTime > WAIT_FOR_AD_READY_TIMEOUT) break;
                     yield return WaitForFixedUpdate.Instance;
+                }
+                if (Available)
+                {
+                    WaitForAdReadyClose?.Invoke();
+                    closed = true;
+                    yield return new WaitForSeconds(MessageBox.CLOSE_SECONDS);
                 }
             }
             if (Available)
@@ -207,7 +218,7 @@ namespace Vorin.Services
                 Log.Info("[AdManager] Rewarded ad is not ready yet");
                 OnFailed?.Invoke();
             }
-            WaitForAdReadyClose?.Invoke();
+            if (!closed) WaitForAdReadyClose?.Invoke();
         }
 
         private bool Available => rewardedAd != null && rewardedAd.RewardedVideoAvailability;

@@ -15,7 +15,7 @@ public class DataLinker : Linker
     public const string HOLD_ON_TITLE = "Hold on";
     public const string HOLD_ON_TEXT = "Your purchase will be processed after a video ad. Thank you.";
     public const string ERROR_TITLE = "Error";
-    public const string ERROR_TEXT = "Sorry. Rewarded ad not available.";
+    public const string ERROR_TEXT = "Sorry, no video is available right now. Please try again later.";
     /// <summary>Seconds from the tap to the rewarded request, the screen already dark.</summary>
     public const float AD_REQUEST_DELAY = 2.5f;
     /// <summary>Name of an element's object: "Song:" and the song id (scripts address it so).</summary>
@@ -70,7 +70,7 @@ public class DataLinker : Linker
     public SongData Song => song;
     public bool Unlocked => unlocked;
     /// <summary>Still listed: not a hidden song (whose element goes at the end of the frame).</summary>
-    public bool Listed => song != null && song.SongCategory != Category.Hidden;
+    public bool Listed => song != null && song.SongCategory != Category.Hidden && (song.SongCategory != Category.Test || DevelopmentSongs.Listed);
     /// <summary>A start of a song from this element's scene is under way.</summary>
     public bool Starting => Guard.Scene != null && Guard.Scene == GameObject.Scene && Guard.Scene.IsLoaded;
 
@@ -99,7 +99,7 @@ public class DataLinker : Linker
     public void UpdateElements()
     {
         var c = song.SongCategory;
-        if (c == Category.Hidden) Destroy(GameObject);
+        if (!Listed) Destroy(GameObject);
         var player = store.PlayerData;
         unlocked = c == Category.Unlocked || c == Category.Test || player.UnlockedLevels.Contains(SongId);
         btnPlay.GameObject.SetActive(unlocked);
@@ -359,4 +359,27 @@ public class DataLinker : Linker
                 });
         }));
     }
+}
+
+/// <summary>
+/// The development songs (category Test): listed in the menu of a development build only; <c>--song</c> reaches them
+/// in any build.
+/// </summary>
+public static class DevelopmentSongs
+{
+#if DEBUG
+    public const bool LISTED_BY_DEFAULT = true;
+#else
+    public const bool LISTED_BY_DEFAULT = false;
+#endif
+
+    private sealed class State
+    {
+        public bool? Listed;
+    }
+
+    public static bool Listed => GameInstance.Require().ClassState<State>().Listed ?? LISTED_BY_DEFAULT;
+
+    /// <summary>Lists them or not in this game, whatever the build.</summary>
+    public static void Set(bool listed) => GameInstance.Require().ClassState<State>().Listed = listed;
 }

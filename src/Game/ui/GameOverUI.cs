@@ -38,6 +38,13 @@ public class GameOverUI : MenuLayer
     public DataLinker levelRec;
     public GameObject retryBtn;
     public GameObject x5Btn;
+    /// <summary>Shown in the ×5's place when the run earned nothing (five times nothing is no offer).</summary>
+    public GameObject tryAgain;
+    public const string TRY_AGAIN = "Try again!";
+    /// <summary>Where the tutorial's results would suggest a song: what comes next.</summary>
+    public GameObject tutorialNext;
+    public const string TUTORIAL_NEXT_TITLE = "You're ready!";
+    public const string TUTORIAL_NEXT_TEXT = "Pick your next song from the menu";
     private GameplayModel.ScoreRecord gameRecord;
     private GlobalDataCenter dataCenter;
     private GameDatabase database;
@@ -98,8 +105,11 @@ public class GameOverUI : MenuLayer
         achievementFrame.SetActive(false);
         RefreshDivovez();
         retryBtn.SetActive(!Tutorial);
-        x5Btn.SetActive(!Tutorial);
+        bool earned = gameRecord.Divovez > 0;
+        x5Btn.SetActive(!Tutorial && earned);
+        tryAgain?.SetActive(!Tutorial && !earned);
         foreach (var go in notInTutorial) go.SetActive(!Tutorial);
+        tutorialNext?.SetActive(Tutorial);
         ShowDifficulty();
         ShowStats();
         if (Tutorial && menuBtn != null)
@@ -118,6 +128,7 @@ public class GameOverUI : MenuLayer
         var tab = PlayedTab;
         difficulty.Value = DifficultyChoice.Caption(tab);
         if (difficultyBack != null) difficultyBack.Color = DifficultyChoice.Color(tab);
+        difficulty.Color = DifficultyChoice.Color(tab);
         (difficultyBack != null ? difficultyBack.GameObject : difficulty.GameObject).SetActive(!Tutorial);
     }
 

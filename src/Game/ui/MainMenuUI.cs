@@ -104,6 +104,8 @@ public class MainMenuUI : MenuLayer
         });
         MenuKeys.Caption(quitBox.okBtn, "YES");
         MenuKeys.Caption(quitBox.cancelBtn, "NO");
+        // Enter on a box opened by accident must not end the game.
+        quitBox.FocusCancel();
     }
 }
 

@@ -17,6 +17,11 @@ public class SyncReadout : Behaviour
 
     public bool Shown => panel != null && panel.ActiveSelf;
 
+    /// <summary>From the canvas's bottom edge: below every screen's buttons, and in a run above the durability bar.</summary>
+    public const float BOTTOM_GAP = 4f, RUN_BOTTOM_GAP = 104f;
+    /// <summary>Over the settings panel: in the calibration's free band between its instructions and its DONE.</summary>
+    public const float SETTINGS_BOTTOM_GAP = 166f;
+
     public override void Start()
     {
         PlayerOptions.Current.Load();
@@ -32,12 +37,24 @@ public class SyncReadout : Behaviour
         if (input.GetKeyDown(KeyCode.F3)) Toggle();
         if (input.GetKeyDown(KeyCode.F11)) ToggleFullScreen();
         if (!Shown) return;
+        Place();
         refresh -= Time.unscaledDeltaTime;
         if (refresh <= 0f)
         {
             refresh = 0.25f;
             text.Value = Lines(frameMs);
         }
+    }
+
+    private void Place()
+    {
+        var rt = panel.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var scenes = GameInstance.Require().Scenes;
+        float gap = scenes.GetSceneByName(SceneNames.SETTINGS) != null ? SETTINGS_BOTTOM_GAP
+            : scenes.GetSceneByName(SceneNames.GAMEPLAY) != null ? RUN_BOTTOM_GAP : BOTTOM_GAP;
+        float y = -gap;
+        if (rt.AnchoredPosition.Y != y) rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, y);
     }
 
     public void Toggle()

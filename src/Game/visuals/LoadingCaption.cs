@@ -7,8 +7,8 @@ using Framework.ServiceLocator;
 /// </summary>
 public sealed class LoadingCaption : Behaviour
 {
-    public Text Song, Status;
-    public GameObject StatusBand;
+    public Text Song, Status, Percent, Detail;
+    public GameObject StatusBand, SongBand, Spark, DetailBand;
 
     public override void Start()
     {
@@ -20,12 +20,23 @@ public sealed class LoadingCaption : Behaviour
         if (Song != null)
             Song.Value = song == null ? "" : string.IsNullOrEmpty(song.Artist)
                 ? song.SongName
-                : $"{song.SongName}\n<size={Glimmerway.Scenes.Theme.FONT_LABEL}>{song.Artist}</size>";
+                : $"{song.SongName}\n<size={Glimmerway.Scenes.Theme.FONT_BODY}>{song.Artist}</size>";
+        if (SongBand != null) SongBand.SetActive(song != null);
         Update();
     }
 
     public override void Update()
     {
+        if (Spark != null && Percent != null)
+        {
+            bool spark = Percent.Content.Length == 0;
+            if (Spark.ActiveSelf != spark) Spark.SetActive(spark);
+        }
+        if (DetailBand != null && Detail != null)
+        {
+            bool told = Detail.Content.Length > 0;
+            if (DetailBand.ActiveSelf != told) DetailBand.SetActive(told);
+        }
         if (StatusBand == null || Status == null) return;
         bool shown = Status.Content.Length > 0;
         if (StatusBand.ActiveSelf != shown) StatusBand.SetActive(shown);

@@ -12,6 +12,8 @@ public sealed class PercentSizeCaption : Behaviour
     public int BaseSize = 32;
     /// <summary>The largest size drawn (the renderer's glyph atlases stay small and complete up to it).</summary>
     public int MaxSize = 96;
+    /// <summary>Draw the caption's words at the label's own size, whatever sizes the game's text gives its letters.</summary>
+    public bool Even;
 
     private string shown;
     private readonly StringBuilder sb = new();
@@ -20,7 +22,36 @@ public sealed class PercentSizeCaption : Behaviour
     {
         if (Source == null || Target == null || ReferenceEquals(Source.Value, shown)) return;
         shown = Source.Value;
-        Target.Value = Convert(shown, BaseSize, MaxSize, sb);
+        Target.Value = Even ? WithoutSizes(shown, sb) : Convert(shown, BaseSize, MaxSize, sb);
+    }
+
+    /// <summary>"&lt;size=300&gt;N&lt;/size&gt;&lt;size=100&gt;ice&lt;/size&gt;" → "Nice": the size tags go, the words stay.</summary>
+    public static string WithoutSizes(string text, StringBuilder sb = null)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        sb ??= new StringBuilder();
+        sb.Clear();
+        int i = 0;
+        while (i < text.Length)
+        {
+            int open = text.IndexOf('<', i);
+            if (open < 0)
+            {
+                sb.Append(text, i, text.Length - i);
+                break;
+            }
+            sb.Append(text, i, open - i);
+            int close = text.IndexOf('>', open);
+            bool sizeTag = close > 0 && (text.AsSpan(open).StartsWith("<size=") || text.AsSpan(open).StartsWith("</size>"));
+            if (!sizeTag)
+            {
+                sb.Append('<');
+                i = open + 1;
+                continue;
+            }
+            i = close + 1;
+        }
+        return sb.ToString();
     }
 
     /// <summary>"&lt;size=300&gt;N&lt;/size&gt;" at base 32 → "&lt;size=96&gt;N&lt;/size&gt;"; other text is kept.</summary>

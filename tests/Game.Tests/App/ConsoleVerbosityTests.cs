@@ -29,6 +29,12 @@ public class ConsoleVerbosityTests
             Assert.Contains(logged, l => l.EndsWith("[GameDatabase]: Song database loaded"));
             Assert.Contains(logged, l => l.Contains("embedded content server at"));
             Assert.Equal(verbose, shown.Any(l => l == "[GameDatabase]: Song database loaded"));
+            // What the deployment lacks (attribution, its asset, the ad app key) is no player's to mend: file only.
+            foreach (var notice in GameSession.DEPLOYMENT_NOTICES)
+            {
+                Assert.Contains(logged, l => l.Contains(notice));
+                Assert.Equal(verbose, shown.Any(l => l.Contains(notice)));
+            }
             if (verbose) Assert.Equal(logged.Length, shown.Length);
             else Assert.All(shown, l => Assert.True(l.StartsWith("warning: ") || l.StartsWith("error: ") || l.StartsWith("embedded content server") || l.StartsWith("Glimmerway ") || l.StartsWith("Audio: "), l));
         }

@@ -69,7 +69,7 @@ public class DownloadHelperTests
     [InlineData(404)]
     [InlineData(500)]
     [InlineData(0)]      // nothing listening
-    public void FailuresReportTheDownloadErrorAndKeepTheOldCopy(int status)
+    public void FailuresSayWhatFailedAndKeepTheOldCopy(int status)
     {
         var (h, d) = Boot();
         using var _ = h;
@@ -79,7 +79,7 @@ public class DownloadHelperTests
         File.WriteAllText(path, "old copy");
         var r = Start(h, d, url, path);
         Assert.True(Await(h, () => r.Ended));
-        Assert.Equal(new[] { DownloadHelper.ERROR_DOWNLOAD }, r.Errors);
+        Assert.Equal(new[] { status == 0 ? DownloadHelper.ERROR_UNREACHABLE : DownloadHelper.ERROR_SERVER }, r.Errors);
         Assert.Equal(0, r.Completed);
         Assert.Equal("old copy", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(h.Folder, "x.mp3*"));
@@ -105,7 +105,7 @@ public class DownloadHelperTests
         var path = Path.Combine(h.Folder, "t.mp3");
         var r = Start(h, d, server.Url("t.mp3"), path);
         Assert.True(Await(h, () => r.Ended));
-        Assert.Equal(new[] { DownloadHelper.ERROR_DOWNLOAD }, r.Errors);
+        Assert.Equal(new[] { DownloadHelper.ERROR_DAMAGED }, r.Errors);
         Assert.Empty(Directory.GetFiles(h.Folder, "t.mp3*"));
     }
 

@@ -22,6 +22,8 @@ public sealed class FlowHarness : IDisposable
         GameScenes.RegisterAll(H.Game);
         if (!runStartupChain) AppRoot.StartupChain = null;
         DeploymentSettings.Current.Apply(contentUrl, "");
+        // The fixtures' test songs are listed whatever the tests were built as (a player's build lists none).
+        DevelopmentSongs.Set(true);
         H.Game.Scenes.SceneLoaded += (s, _) => Scenes.Add(s.Name);
         H.Boot(SceneNames.INITIALIZATION);
     }

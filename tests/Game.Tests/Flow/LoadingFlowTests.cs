@@ -17,7 +17,7 @@ public class LoadingFlowTests
     [Theory]
     [InlineData(0)]      // server down
     [InlineData(404)]
-    public void AFailedMusicDownloadShowsTheErrorBoxThenGoesToTheMenuWithItsMusic(int status)
+    public void AFailedMusicDownloadSaysWhatFailedThenGoesToTheMenuWithItsMusic(int status)
     {
         using var server = new TinyHttpServer { Status = status == 0 ? 200 : status };
         string url = status == 0 ? $"http://127.0.0.1:{TinyHttpServer.ClosedPort()}/Glimmerway/" : server.Url("Glimmerway/");
@@ -26,8 +26,11 @@ public class LoadingFlowTests
         MessageBox box = null;
         Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null));
         Assert.Equal("Error", box.titleText.Value);
-        Assert.Equal(DownloadHelper.ERROR_DOWNLOAD, box.contentText.Value);
-        Assert.Equal(MessageBoxType.OKButton, box.BoxType);
+        Assert.Equal(status == 0 ? LoadingScreen.SONG_UNREACHABLE : LoadingScreen.SONG_SERVER_ERROR, box.contentText.Value);
+        // OK leaves, TRY AGAIN beside it fetches again; Esc is a way out, not a second try.
+        Assert.Equal(MessageBoxType.YesNoButton, box.BoxType);
+        Assert.Equal(LoadingScreen.TRY_AGAIN, box.cancelBtn.GetComponentInChildren<Gw.Engine.UI.Text>().Value);
+        Assert.True(box.BackPressesOk);
         Assert.False(File.Exists(Path.Combine(f.H.Folder, "odetojoy.mp3")));
         box.OkButtonClicked();
         Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 10));
@@ -35,6 +38,23 @@ public class LoadingFlowTests
         Assert.True(bgm.IsPlaying);
         Assert.Same(f.Service<GlobalDataCenter>().BgmGameOver, bgm.Source.Clip);
         Assert.Contains(f.Trace.Lines, l => l.Contains("\"event\":\"box\"") && l.Contains("\"title\":\"Error\""));
+    }
+
+    [Fact]
+    public void TryAgainFetchesTheSongAgainAndEscapeThenLeaves()
+    {
+        using var server = new TinyHttpServer { Status = 500 };
+        using var f = new FlowHarness(server.Url("Glimmerway/"));
+        StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
+        MessageBox box = null;
+        Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null));
+        Assert.Single(server.Requests);
+        box.CancelButtonClicked();
+        Assert.True(f.Await(() => server.Requests.Count == 2 && EngineObject.FindObjectOfType<MessageBox>() is { IsClosing: false } again && again != box));
+        Assert.Equal(SceneNames.LOADING, f.ActiveScene);
+        f.Input.TapKey(KeyCode.Escape);
+        Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 10));
+        Assert.Equal(2, server.Requests.Count);
     }
 
     [Fact]
@@ -121,7 +141,7 @@ public class LoadingFlowTests
         StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
         MessageBox box = null;
         Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null, 30), $"stuck on '{LastStatus(f)}'");
-        Assert.Equal(DownloadHelper.ERROR_TIMEOUT, box.contentText.Value);
+        Assert.Equal(LoadingScreen.SONG_UNREACHABLE, box.contentText.Value);
         box.OkButtonClicked();
         Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 10));
     }
@@ -153,7 +173,7 @@ public class LoadingFlowTests
                 $"stuck on '{LastStatus(f)}'");
             Assert.NotNull(box);
             Assert.Equal("Error", box.titleText.Value);
-            Assert.Equal(DownloadHelper.ERROR_DOWNLOAD, box.contentText.Value);
+            Assert.Equal(LoadingScreen.SONG_DAMAGED, box.contentText.Value);
             box.OkButtonClicked();
             Assert.True(f.Await(() => f.ActiveScene == SceneNames.MENU, 10));
             Assert.DoesNotContain(SceneNames.GAMEPLAY, f.Scenes);
@@ -190,7 +210,7 @@ public class LoadingFlowTests
             StartSong(f, "gw-odetojoy", GlobalDataCenter.ScreenType.Level);
             MessageBox box = null;
             Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null, 30), $"stuck on '{LastStatus(f)}'");
-            Assert.Equal(DownloadHelper.ERROR_DOWNLOAD, box.contentText.Value);
+            Assert.Equal(LoadingScreen.SONG_DAMAGED, box.contentText.Value);
             Assert.True(f.H.Logged("[ContentReader]: >>>>>>>>Level load failed<<<<<<<"));
         }
         finally

@@ -31,6 +31,27 @@ public class StartupChainTests
     }
 
     [Fact]
+    public void TheStartShowsItsStepsAndABarThatFillsAndTheWelcomeShowsItsCountdownRunningOut()
+    {
+        using var f = new FlowHarness(runStartupChain: true);
+        var progress = EngineObject.FindObjectOfType<StartupProgress>();
+        f.H.Frame(30);
+        Assert.Equal(StartupProgress.STEPS[0].caption, progress.Step.Value);
+        float early = progress.Bar.FillAmount;
+        f.H.Frame(60 * 2);
+        Assert.Equal(StartupProgress.STEPS[1].caption, progress.Step.Value);
+        Assert.InRange(progress.Bar.FillAmount, early + 0.2f, 0.5f);
+
+        // The welcome (a first start) closes by itself, and shows it: its bar empties over its three seconds.
+        MessageBox box = null;
+        Assert.True(f.Await(() => (box = EngineObject.FindObjectOfType<MessageBox>()) != null, 15));
+        Assert.True(box.banner.ActiveSelf);
+        Assert.Equal(StartupChain.WELCOME_ABOUT, box.aboutText.Value);
+        f.H.Frame(90);
+        Assert.InRange(box.countdown.FillAmount, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void AReturningPlayerHearsTheMenuMusicAfterOneSecondAndGoesToTheMenu()
     {
         using (var first = new FlowHarness())

@@ -101,7 +101,7 @@ public class DifficultyScriptTests
             +1 click name=Song:gw-testpattern/btnPlay
             after scene GameOver +0.5 expect name=GameOverCanvas/Difficulty text HARD
             quit
-            """, 400, extra: "--autoplay");
+            """, 400, beforeRun: g => ListDevelopmentSongs(g), extra: "--autoplay");
         Assert.True(r.ExitCode == 0, r.Errors);
         var sheet = r.First("notesheet");
         Assert.Equal("Hard", sheet.GetProperty("asked").GetString());
@@ -109,5 +109,12 @@ public class DifficultyScriptTests
         Assert.Equal("Hard", r.First("results").GetProperty("difficulty").GetString());
         // One record per song, as before.
         Assert.Equal(new[] { "gw-testpattern" }, s.SavedPlayer().LevelRecords.Keys);
+    }
+
+    // The short test song is in the list of a development build only: list it whatever this test was built as.
+    private static void ListDevelopmentSongs(GameInstance game)
+    {
+        game.MakeCurrent();
+        DevelopmentSongs.Set(true);
     }
 }

@@ -108,7 +108,9 @@ public class FocusNavigationTests
         Tap(f, PadButton.B, 3);
         var box = EngineObject.FindObjectOfType<MessageBox>();
         Assert.Equal(MainMenuUI.QUIT_TITLE, box.titleText.Value);
-        Assert.Equal("OK", Focused());              // YES first, as Enter answered before
+        Assert.Equal("Cancel", Focused());          // NO first: an Enter pressed by accident does not end the game
+        Tap(f, PadButton.DPadLeft);
+        Assert.Equal("OK", Focused());
         Tap(f, PadButton.DPadRight);
         Assert.Equal("Cancel", Focused());
         Tap(f, PadButton.A, 45);                    // NO: the box closes and the menu keeps the focus
@@ -156,20 +158,18 @@ public class FocusNavigationTests
         Assert.Equal("OpenCalibration", Focused());
         Tap(f, PadButton.A, 30);
         Assert.True(settings.calibration.IsShown);
-        Assert.Equal("OpenCalibration", Focused());
-        // What the panel covers cannot take the focus: up from CALIBRATE is the offset row, not the sliders.
+        // The panel covers the whole overlay: the focus moves onto its own controls.
+        Assert.StartsWith("NudgeOffset", Focused());
         string before = Focused();
         f.Input.TapKey(KeyCode.DownArrow);          // a key is a tap here, not a move
         f.H.Frame(2);
         Assert.Equal(before, Focused());
         Tap(f, PadButton.X);                        // the controller taps with X
         Assert.Equal(2, f.Trace.Lines.Count(l => l.Contains("\"event\":\"calibration\"") && l.Contains("\"action\":\"tap\"")));
-        // Up from CALIBRATE to the offset row beneath the panel, then along it.
-        Tap(f, PadButton.DPadUp);
-        Assert.StartsWith("AdjustOffset", Focused());
-        for (int i = 0; i < 3 && Focused() != "AdjustOffset+1"; i++)
-            Tap(f, Focused() is "AdjustOffset-10" or "AdjustOffset-1" ? PadButton.DPadRight : PadButton.DPadLeft);
-        Assert.Equal("AdjustOffset+1", Focused());
+        // Along the panel's own offset row.
+        for (int i = 0; i < 3 && Focused() != "NudgeOffset+1"; i++)
+            Tap(f, Focused() is "NudgeOffset-10" or "NudgeOffset-1" ? PadButton.DPadRight : PadButton.DPadLeft);
+        Assert.Equal("NudgeOffset+1", Focused());
         int offset = f.Service<DataStore>().Settings.Offset;
         Tap(f, PadButton.A);
         Assert.Equal(offset + 1, f.Service<DataStore>().Settings.Offset);

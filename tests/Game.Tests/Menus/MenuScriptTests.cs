@@ -164,7 +164,7 @@ public class MenuScriptTests
                 break;
             case ScriptedAds.Outcome.Fail:
                 Assert.Equal("failed", reward.GetProperty("result").GetString());
-                Assert.Contains(r.Of("box"), b => b.GetProperty("text").GetString() == "Sorry. Rewarded ad not available.");
+                Assert.Contains(r.Of("box"), b => b.GetProperty("text").GetString() == DataLinker.ERROR_TEXT);
                 Assert.DoesNotContain("fx-video", s.SavedPlayer().UnlockedLevels);
                 Assert.DoesNotContain(r.Of("scene"), e => r.Time(e) > r.Time(tap));
                 Assert.True(screenClearAtEnd, "the screen fades back in");

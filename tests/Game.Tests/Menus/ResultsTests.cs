@@ -53,6 +53,17 @@ public class ResultsTests
         Assert.Equal(title, GameOverUI.Achievement(Record(notes, maxCombo, perfect, miss, stars)));
     }
 
+    [Theory]
+    [InlineData(12, true)]
+    [InlineData(0, false)]   // five times nothing is no offer
+    public void TheTimesFiveOfferShowsOnlyOnAReward(int divovez, bool offered)
+    {
+        using var rig = new Rig(Record(100, 40, 30, 60, 1, divovez));
+        Assert.Equal(offered, rig.Ui.x5Btn.ActiveSelf);
+        Assert.Equal(!offered, rig.Ui.tryAgain.ActiveSelf);
+        Assert.Equal(GameOverUI.TRY_AGAIN, rig.Ui.tryAgain.GetComponentInChildren<Gw.Engine.UI.Text>(true).Value);
+    }
+
     [Fact]
     public void TheScreenShowsTheRunAndItsAchievementFrameOneSecondLater()
     {
@@ -61,7 +72,7 @@ public class ResultsTests
         Assert.Equal("Ode to Joy", ui.title.Value);
         Assert.Equal("FULL COMBO", ui.achievementTitle.Value);
         Assert.False(ui.achievementFrame.ActiveSelf);
-        Assert.True(ui.retryBtn.ActiveSelf && ui.x5Btn.ActiveSelf && ui.levelRec.GameObject.ActiveSelf);
+        Assert.True(ui.retryBtn.ActiveSelf && ui.x5Btn.ActiveSelf && ui.levelRec.GameObject.ActiveSelf && !ui.tutorialNext.ActiveSelf);
         Assert.NotEqual("gw-odetojoy", ui.levelRec.SongId);
         rig.F.H.Frame(52);
         Assert.False(ui.achievementFrame.ActiveSelf);
@@ -126,6 +137,8 @@ public class ResultsTests
         var ui = rig.Ui;
         Assert.Equal(("Tutorial", "Thank you for playing"), (ui.title.Value, ui.artist.Value));
         Assert.False(ui.retryBtn.ActiveSelf || ui.x5Btn.ActiveSelf || ui.levelRec.GameObject.ActiveSelf);
+        // The suggestion's place is not left empty: it says what comes next.
+        Assert.True(ui.tutorialNext.ActiveSelf);
         // Keys: R does nothing in the tutorial; Enter goes to the menu.
         rig.F.Input.TapKey(KeyCode.R);
         rig.F.H.Frame(3);

@@ -151,7 +151,7 @@ public class OverlayScriptTests
         var start = Assert.Single(o.Named("start"));
         var tutorial = o.Named("tutorial").ToList();
         Assert.All(tutorial, e => Assert.True(o.T(e) > o.T(start)));
-        Assert.Equal("Take your control, catch the coming notes", tutorial[0].GetProperty("text").GetString());
+        Assert.Equal(TutorialUI.TIMELINE[1].message, tutorial[0].GetProperty("text").GetString());
         // Trace times are rounded to the millisecond, so a difference may fall a rounding short.
         Assert.InRange(o.T(tutorial[0]) - o.T(start), 0.998, 1.05);
         var last = tutorial[^1];

@@ -289,14 +289,18 @@ public class ReviveOverlayTests
         double opened = o.Now;
         var ui = EngineObject.FindObjectOfType<ReviveUI>();
         o.R.F.Input.TapKey(KeyCode.Escape);              // no giving up before the button shows
-        var ring = new List<(double t, float fill)>();
+        var ring = new List<(double t, float fill, string left)>();
         while (!ui.GiveUpShown && o.Now - opened < 9)
         {
             o.Frames(1);
-            ring.Add((o.Now - opened, ui.countDown.FillAmount));
+            ring.Add((o.Now - opened, ui.countDown.FillAmount, ui.secondsLeft.Value));
         }
         Assert.True(o.Now - opened is >= 7.0 and <= 7.05, $"shown {o.Now - opened} s after opening");
         Assert.All(ring.Where(p => p.t < 2.0), p => Assert.Equal(0f, p.fill));
+        // While the ring waits and fills, the seconds to GIVE UP count down inside it, 7 to 1; then they make way.
+        Assert.Equal(new[] { "7", "6", "5", "4", "3", "2", "1" }, ring.Select(p => p.left).Where(l => l.Length > 0).Distinct());
+        o.Frames(1);
+        Assert.Equal("", ui.secondsLeft.Value);
         Assert.InRange(ring.Last().fill, 0.95f, 1f);
         Assert.Empty(o.R.TraceEvents("giveup"));
         o.R.F.Input.TapKey(KeyCode.Escape);
@@ -323,7 +327,7 @@ public class ReviveOverlayTests
         o.Press("Revive");                               // the error box is up: the same attempt
         Assert.Single(o.Ads.Rewarded);
         Assert.Contains(o.Events("box"), e => e.GetProperty("title").GetString() == "Error"
-            && e.GetProperty("text").GetString() == "Sorry. Rewarded ad not available.");
+            && e.GetProperty("text").GetString() == ReviveUI.ERROR_TEXT);
         Assert.True(o.IsOpen(SceneNames.REVIVE_SCREEN));
         Assert.True(o.Controller.IsOfferingRevival);
         o.R.F.Input.TapKey(KeyCode.Return);              // Enter answers the error box
@@ -404,7 +408,7 @@ public class TutorialTests
         o.Frames(60 * 50);
         var shown = o.Events("tutorial").Select(e => (t: e.GetProperty("t").GetDouble() - start, text: e.GetProperty("text").GetString(),
             action: e.GetProperty("action").GetString())).ToList();
-        Assert.Equal(("Take your control, catch the coming notes", "shown"), (shown[0].text, shown[0].action));
+        Assert.Equal((TutorialUI.TIMELINE[1].message, "shown"), (shown[0].text, shown[0].action));
         Assert.InRange(shown[0].t, 1.0, 1.05);
         var last = shown[^1];
         Assert.Equal(("Good luck!", "hidden"), (last.text, last.action));

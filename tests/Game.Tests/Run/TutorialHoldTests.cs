@@ -97,7 +97,7 @@ public class TutorialHoldTests
         var hidden = o.Events("tutorial").First(e => e.GetProperty("action").GetString() == "hidden").GetProperty("t").GetDouble();
         // Hidden after 9 s of play from the first drag: the hold and its count-in do not count.
         Assert.InRange(hidden - start - (resume - pause), 9.0, 9.05);
-        var next = o.Events("tutorial").First(e => e.GetProperty("text").GetString() == "The bar below you is your DURABILITY").GetProperty("t").GetDouble();
+        var next = o.Events("tutorial").First(e => e.GetProperty("text").GetString() == TutorialUI.TIMELINE[3].message).GetProperty("t").GetDouble();
         Assert.InRange(next - hidden, 5.0, 5.05);
     }
 

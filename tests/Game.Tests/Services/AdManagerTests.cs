@@ -95,12 +95,13 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
-    public void AVideoAlreadyAvailableGivesPopupShowAndCloseOnTheFrameOfTheCallThenTheRewardOnce()
+    public void AVideoAlreadyAvailableIsShownOnTheFrameOfTheCallWithoutAWaitBoxThenTheRewardOnce()
     {
         Video.Available = true;
         int frame = Game.Time.FrameCount;
         Rewarded();
-        Assert.Equal(new[] { "popup", "show", "close" }, order);
+        // Nothing to wait for: no "Hold on" box, which would only be met after the video.
+        Assert.Equal(new[] { "show", "close" }, order);
         Assert.Equal(frame, Game.Time.FrameCount);
 
         s.H.Frame(30);
@@ -108,7 +109,7 @@ public sealed class AdManagerTests : IDisposable
         Video.onVideoAdRewardedEvent("DefaultRewardedVideo", "Reward", 1);
         Video.onVideoAdRewardedEvent("DefaultRewardedVideo", "Reward", 1);
         Video.onVideoAdsClosedEvent();
-        Assert.Equal(new[] { "popup", "show", "close", "succeeded" }, order);
+        Assert.Equal(new[] { "show", "close", "succeeded" }, order);
         Assert.Contains("[AdManager] HandleRewardedAdOpening event received", AdLines);
         Assert.Contains("[AdManager] HandleUserEarnedReward event received for 1 Reward", AdLines);
         Assert.Single(AdLines, "[AdManager] Calling OnRewardedAdSucceeded()");
@@ -137,7 +138,7 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
-    public void AVideoThatComesAfterTwoSecondsIsShownAtTheFirstFixedStepThatSeesIt()
+    public void AVideoThatComesAfterTwoSecondsIsShownOnceTheWaitBoxHasClosed()
     {
         double start = Game.Time.TimeAsDouble, shownAt = -1;
         Video.OnCall = c => { order.Add(c); shownAt = Game.Time.TimeAsDouble; };
@@ -145,9 +146,10 @@ public sealed class AdManagerTests : IDisposable
         s.H.RunUntil(() => Game.Time.TimeAsDouble - start >= 2.0);
         Video.Available = true;
         double madeAvailable = Game.Time.TimeAsDouble;
-        s.H.Frame(3);
-        Assert.Equal(new[] { "popup", "show", "close" }, order);
-        Assert.InRange(shownAt - madeAvailable, 0, Game.Time.FixedDeltaTime + 1e-6);
+        s.H.RunUntil(() => order.Contains("show"), 120);
+        // The wait box closes first, and the video comes once it has gone: it is never met after the video.
+        Assert.Equal(new[] { "popup", "close", "show" }, order);
+        Assert.InRange(shownAt - madeAvailable, MessageBox.CLOSE_SECONDS, MessageBox.CLOSE_SECONDS + Game.Time.FixedDeltaTime + 1.0 / 60 + 1e-6);
         s.H.RunUntil(() => Game.Time.TimeAsDouble - start > 7.0);
         Assert.DoesNotContain("failed", order);
     }
@@ -161,7 +163,7 @@ public sealed class AdManagerTests : IDisposable
         int before = AdLines.Count;
         Video.onVideoAdsClosedEvent();
         Assert.Equal(new[] { "[AdManager] HandleRewardedAdClosed event received" }, AdLines.Skip(before));
-        Assert.Equal(new[] { "popup", "show", "close" }, order);
+        Assert.Equal(new[] { "show", "close" }, order);
         Assert.Equal(1, recovered);
         // The success callback stays pending: a reward reported after the close is still delivered.
         Video.onVideoAdRewardedEvent("DefaultRewardedVideo", "Reward", 1);
@@ -173,7 +175,7 @@ public sealed class AdManagerTests : IDisposable
         Video.onVideoAdRewardedEvent("DefaultRewardedVideo", "Reward", 1);
         Video.onVideoAdsClosedEvent();
         Assert.Equal(1, recovered);
-        Assert.Equal(new[] { "popup", "show", "close", "succeeded" }, order);
+        Assert.Equal(new[] { "show", "close", "succeeded" }, order);
     }
 
     [Fact]
@@ -183,7 +185,7 @@ public sealed class AdManagerTests : IDisposable
         Rewarded();
         Video.onVideoAdShowFailedEvent("No ads to show");
         Video.onVideoAdShowFailedEvent("No ads to show");
-        Assert.Equal(new[] { "popup", "show", "close", "failed" }, order);
+        Assert.Equal(new[] { "show", "close", "failed" }, order);
         Assert.Contains("[AdManager] HandleRewardedAdFailedToShow event received with message: No ads to show", AdLines);
         Assert.Single(AdLines, "[AdManager] Calling OnRewardedAdFailed()");
     }
@@ -269,7 +271,7 @@ public sealed class AdManagerTests : IDisposable
         AdManager.Provider = null;
         Video.Available = true;
         Rewarded();
-        Assert.Equal(new[] { "popup", "show", "close" }, order);
+        Assert.Equal(new[] { "show", "close" }, order);
     }
 
     private sealed class RecordingProvider : IAdProvider

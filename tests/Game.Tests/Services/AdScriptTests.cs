@@ -40,6 +40,12 @@ public class AdScriptTests
         var open = Ads(r, "open").Single();
         var close = Ads(r, "close").Single();
         Assert.True(close.GetProperty("rewarded").GetBoolean());
+        // "Hold on" is for a wait: none with the trailer ready at the click, and any shown is gone (closed) before the
+        // trailer opens, never met again after it.
+        double clicked = r.Time(r.Of("script").First(e => e.GetProperty("line").GetInt32() == 1));
+        var holdOn = r.Of("box").Where(b => Str(b, "title") == DataLinker.HOLD_ON_TITLE).ToList();
+        if (Ads(r, "ready").Any(e => r.Time(e) <= clicked)) Assert.Empty(holdOn);
+        Assert.All(holdOn, b => Assert.True(r.Time(b) <= r.Time(open), $"\"Hold on\" {Str(b, "action")} at {r.Time(b)}, after the trailer opened at {r.Time(open)}"));
         var earned = r.Of("reward").Single();
         Assert.Equal(("Unlocksong", "earned"), (Str(earned, "type"), Str(earned, "result")));
         Assert.Equal(VIDEO_SONG, r.First("pick").GetProperty("song").GetString());
@@ -125,16 +131,17 @@ public class AdScriptTests
     public void TheResultsRewardIsMultipliedByFiveTwiceWithTwoTrailers()
     {
         using var s = new ScriptedSession().WithPlayer();
+        // A whole run, for a reward to multiply (a run that earns nothing is offered no ×5).
         var r = s.Run("""
-            after overlay giveup=shown +0.2 click name=GiveUp
             after scene GameOver +2 click name=X5Divovez
             after reward result=earned +2 click name=X5Divovez
             after reward result=earned +1 quit
-            """, 180, extra: new[] { "--start-drag", "--song", "gw-odetojoy" });
+            """, 300, extra: new[] { "--autoplay", "--song", "gw-odetojoy" });
         Assert.True(r.ExitCode == 0, r.Errors);
         var rewards = r.Of("reward").Where(e => Str(e, "result") == "earned").ToList();
         Assert.Equal(2, rewards.Count);
         int first = rewards[0].GetProperty("from").GetInt32();
+        Assert.True(first > 0);
         Assert.Equal(first * 5, rewards[0].GetProperty("to").GetInt32());
         Assert.Equal(first * 25, rewards[1].GetProperty("to").GetInt32());
         Assert.Equal(2, Ads(r, "close").Count(e => e.GetProperty("rewarded").GetBoolean()));

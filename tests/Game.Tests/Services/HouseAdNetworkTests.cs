@@ -357,10 +357,11 @@ public sealed class HouseAdNetworkTests
         var order = new List<string>();
         AdManager.ShowRewardedAd(false, "gw-saints", "saints", FirebaseManager.AdContext_Screen.home, 9, FirebaseManager.AdContext_Type.Unlocksong,
             () => order.Add("succeeded"), () => order.Add("failed"), () => order.Add("popup"), () => order.Add("close"), () => order.Add("closed early"));
-        Assert.Equal(new[] { "popup", "close" }, order);
+        // Ready at once: the trailer opens with no wait box.
+        Assert.Equal(new[] { "close" }, order);
         Assert.True(rig.View.IsOpen);
         rig.Seconds(HouseAdView.TRAILER_SECONDS + HouseAdView.REWARD_BEAT_SECONDS + HouseAdView.FADE_SECONDS + 0.1);
-        Assert.Equal(new[] { "popup", "close", "succeeded" }, order);
+        Assert.Equal(new[] { "close", "succeeded" }, order);
         var finish = rig.Analytics.Single(a => a.name == "videoads_finish").values;
         Assert.Equal(("gw-saints", "saints", "home", "9", "unlocksong"), (finish["song_id"], finish["song_name"], finish["screen"], finish["level"], finish["type"]));
         Assert.Contains("[AdManager] HandleUserEarnedReward event received for 1 Reward", rig.Lines);

@@ -81,7 +81,8 @@ public class CalibrationPanelTests
         var (r, cal, landing) = OpenCalibration(0);
         using var _ = r;
         r.H.Frame(20);
-        for (int i = 0; i < 10; i++) r.Click("AdjustOffset+10");
+        // The panel's own buttons: it covers the settings' ones.
+        for (int i = 0; i < 10; i++) r.Click("NudgeOffset+10");
         Assert.Equal(100, r.F.Service<DataStore>().Settings.Offset);
         r.H.Frame(60 * 4);
         foreach (var at in landing.Explosions) Assert.InRange(at, 1.6 - Time.fixedDeltaTime, 1.6 + Time.fixedDeltaTime);

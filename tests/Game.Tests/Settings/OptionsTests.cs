@@ -88,6 +88,28 @@ public class PlayerOptionsTests
     }
 
     [Fact]
+    public void TheSyncReadoutCoversNoButtonOfTheSettingsOrTheCalibration()
+    {
+        using var r = new SettingsRig();
+        var ui = r.Open();
+        var readout = EngineObject.FindObjectOfType<SyncReadout>();
+        r.Input.TapKey(KeyCode.F3);
+        r.H.Frame(2);
+        Assert.True(readout.Shown);
+        ui.OpenCalibration(r.Calibration);
+        r.H.Frame(30);
+        var box = readout.panel.GetComponent<Gw.Engine.UI.RectTransform>().CanvasRect;
+        var buttons = r.Calibration.GetComponentsInChildren<Gw.Engine.UI.Button>();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var at = b.GetComponent<Gw.Engine.UI.RectTransform>().CanvasRect;
+            bool apart = at.X >= box.XMax || box.X >= at.XMax || at.Y >= box.YMax || box.Y >= at.YMax;
+            Assert.True(apart, $"the readout {box} covers {b.GameObject.Name} {at}");
+        }
+    }
+
+    [Fact]
     public void F3ShowsTheSyncReadoutAnywhere()
     {
         using var r = new SettingsRig(store => store.Settings.Offset = 35);

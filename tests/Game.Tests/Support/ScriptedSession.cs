@@ -84,6 +84,9 @@ public sealed class ScriptedSession : IDisposable
         var result = new Result();
         using (var session = GameSession.Create(CommandLine.Parse(args.ToArray()), output, GamePaths.InFolder(DataDir, ResourceRoot)))
         {
+            // The fixtures' test songs are listed whatever the tests were built as (a player's build lists none).
+            session.Game.MakeCurrent();
+            DevelopmentSongs.Set(true);
             beforeRun?.Invoke(session.Game);
             result.ExitCode = session.Run();
             afterRun?.Invoke(session.Game);

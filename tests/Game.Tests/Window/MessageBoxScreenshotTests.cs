@@ -21,7 +21,7 @@ public class MessageBoxScreenshotTests
 {
     private const double SLOT = 0.6;   // the box opens in 0.3 s
 
-    /// <summary>Each box shown by its slot (and, in the slot after, the same box without its text).</summary>
+    /// <summary>Each box shown by its slot (and, in the slot after, the same box with its text unseen).</summary>
     private sealed class Boxes : Behaviour
     {
         public List<(string title, string text, MessageBoxType kind)> Shown;
@@ -36,12 +36,14 @@ public class MessageBoxScreenshotTests
             slot = now;
             if (box != null) EngineObject.Destroy(box.GameObject);
             var (title, text, kind) = Shown[now / 2];
-            box = MessageBox.Show(Template, title, now % 2 == 0 ? text : "", kind, _ => { });
+            box = MessageBox.Show(Template, title, text, kind, _ => { });
+            // The same box without its text: the panel keeps the size its text gives it, and the text is not drawn.
+            if (now % 2 == 1) box.contentText.Color = box.contentText.Color.WithAlpha(0f);
         }
     }
 
     private static bool Cyan(Rgb c) => c.B > 170 && c.G > 150 && c.R < 140;
-    private static bool Magenta(Rgb c) => c.R > 170 && c.B > 120 && c.G < 110;
+    private static bool Violet(Rgb c) => c.B > 200 && c.R > 90 && c.R < 170 && c.G < 130;
 
     private static (int x0, int y0, int x1, int y1) Box(Sprite img, int y0, int y1, Func<int, int, bool> hit)
     {
@@ -64,7 +66,7 @@ public class MessageBoxScreenshotTests
             (DataLinker.HOLD_ON_TITLE, DataLinker.HOLD_ON_TEXT, MessageBoxType.Empty),          // the longest text the game shows
             (StartupChain.WELCOME_TITLE, StartupChain.WELCOME_TEXT, MessageBoxType.Empty),      // two lines of its own
             (DataLinker.FAILED_TITLE, DataLinker.FAILED_TEXT, MessageBoxType.OKButton),
-            ("Error", DownloadHelper.ERROR_DOWNLOAD, MessageBoxType.OKButton),
+            ("Error", LoadingScreen.SONG_UNREACHABLE, MessageBoxType.YesNoButton),
             (MainMenuUI.QUIT_TITLE, MainMenuUI.QUIT_TEXT, MessageBoxType.YesNoButton),
             (ReviveUI.WAIT_TITLE, ReviveUI.WAIT_TEXT, MessageBoxType.CancelOnly),
             (DataLinker.ERROR_TITLE, DataLinker.HOLD_ON_TEXT, MessageBoxType.YesNoButton),     // a long text over two buttons
@@ -95,14 +97,14 @@ public class MessageBoxScreenshotTests
                 string what = $"{kind} \"{title}\"";
                 // The panel: everything lighter than the dimmed black around it.
                 var panel = Box(with, 0, 1280, (x, y) => { var c = ScreenshotKit.Pixel(with, x, y); return c.R + c.G + c.B > 45; });
-                Assert.True(panel.x1 - panel.x0 > 400 && panel.y1 - panel.y0 > 250, $"{what}: no panel ({panel})");
+                Assert.True(panel.x1 - panel.x0 > 400 && panel.y1 - panel.y0 > 200, $"{what}: no panel ({panel})");
                 int middle = (panel.x0 + panel.x1) / 2;
                 Assert.InRange(middle, 355, 365);
 
                 // The buttons, by their colours, in the panel's lower part.
                 int low = panel.y1 - 130;
                 var ok = Box(with, low, panel.y1, (x, y) => Cyan(ScreenshotKit.Pixel(with, x, y)));
-                var cancel = Box(with, low, panel.y1, (x, y) => Magenta(ScreenshotKit.Pixel(with, x, y)));
+                var cancel = Box(with, low, panel.y1, (x, y) => Violet(ScreenshotKit.Pixel(with, x, y)));
                 bool hasOk = kind is MessageBoxType.OKButton or MessageBoxType.YesNoButton;
                 bool hasCancel = kind is MessageBoxType.YesNoButton or MessageBoxType.CancelOnly;
                 Assert.True(hasOk == ok.x1 >= 0, $"{what}: OK button {(hasOk ? "missing" : "shown")} ({ok})");

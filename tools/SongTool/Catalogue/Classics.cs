@@ -188,7 +188,7 @@ public static partial class Songs
 
     static Song FurElise()
     {
-        var s = New("gw-furelise", "Fur Elise", "L. v. Beethoven (arr. Glimmerway)", "Am", 84, 3);
+        var s = New("gw-furelise", "Für Elise", "L. v. Beethoven (arr. Glimmerway)", "Am", 84, 3);
         s.LeadProgram = 0; s.ChordsProgram = 48; s.BassProgram = 33;
         s.Row = Row(Category.LockedByCurrency, 11, 8, 300, 5, 2.5);
         const string body = "e8 d# e b d c | a4 r8 c, e a | b4 r8 e, g# b | c4 r8 e, e' d# | e8 d# e b d c | a4 r8 c, e a | b4 r8 e, c' b";

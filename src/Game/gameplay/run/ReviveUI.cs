@@ -18,10 +18,13 @@ public class ReviveUI : MenuLayer
     public const string WAIT_TITLE = "Hold on";
     public const string WAIT_TEXT = "Your purchase will be processed after a video ad. Thank you.";
     public const string ERROR_TITLE = "Error";
-    public const string ERROR_TEXT = "Sorry. Rewarded ad not available.";
+    public const string ERROR_TEXT = "Sorry, no video is available right now. Please try again later.";
 
     public Image countDown;
     public Button giveUpBtn;
+    /// <summary>The seconds until GIVE UP, counting down inside the ring while it waits and fills.</summary>
+    public Text secondsLeft;
+    private float waited;
     private bool selected;
     private MessageBox waitingBox;
     private MessageBox errorBox;
@@ -78,6 +81,13 @@ public class ReviveUI : MenuLayer
     /// </summary>
     public override void Update()
     {
+        if (secondsLeft != null)
+        {
+            waited += Gw.Engine.Time.deltaTime;
+            int left = (int)MathF.Ceiling(RING_DELAY + GameConfig.COUNTDOWN_REV_TIME - waited);
+            string shown = GiveUpShown || left <= 0 ? "" : left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (secondsLeft.Value != shown) secondsLeft.Value = shown;
+        }
         // A full-screen video freezes game time: the keys are not the overlay's then.
         if (Gw.Engine.Time.timeScale == 0f) return;
         if (EngineObject.IsLive(errorBox) && !errorBox.IsClosing) return;

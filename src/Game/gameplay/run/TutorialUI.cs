@@ -13,13 +13,13 @@ public class TutorialUI : View<GameplayApp>
     public static readonly (string message, bool show, float wait)[] TIMELINE =
     {
         (null, false, 1f),
-        ("Take your control, catch the coming notes", true, 8f),
+        ("Take control: catch the notes as they come", true, 8f),
         (null, false, 5f),
-        ("The bar below you is your DURABILITY", true, 5f),
-        ("Catch the notes to increase Durability", true, 5f),
-        ("If you miss, Durability decreases", true, 8f),
-        ("Do NOT let Durability drained...", true, 4f),
-        ("... or you will lose the song", true, 6f),
+        ("The bar below you is your durability", true, 5f),
+        ("Catch notes to fill it up", true, 5f),
+        ("Each note you miss drains it", true, 8f),
+        ("Don't let it run out…", true, 4f),
+        ("…or you will lose the song", true, 6f),
         ("Good luck!", true, 5f),
         (null, false, 0f),
     };
