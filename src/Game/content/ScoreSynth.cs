@@ -68,7 +68,7 @@ public sealed class ScoreSynth
             }
             catch (Exception e)
             {
-                throw new ImportException($"{Path.GetFileName(path)} is not a SoundFont the game can use.");
+                throw new ImportException($"{Path.GetFileName(path)} is not a SoundFont the game can use.", e);
             }
             fonts[path] = font;
             return font;
