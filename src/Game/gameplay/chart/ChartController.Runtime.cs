@@ -239,12 +239,12 @@ public partial class ChartController
     {
         int k = noteObject == null ? -1 : IndexOfNote(noteObject);
         if (k < 0) return;
-        if (noteInfo[k].noteType == 3)
+        if (noteInfo[k].noteType == NoteKind.LONG)
         {
             int lineCount = transportLines.Length;
             for (int j = k + 1; j < noteInfo.Count; j++)
             {
-                if (noteInfo[j].noteType != 3) continue;
+                if (noteInfo[j].noteType != NoteKind.LONG) continue;
                 int l = noteInfo[j].transportLineIndex + direction;
                 if (l > lineCount - 1) l = lineCount - 2;
                 else if (l < 0) l = 1;

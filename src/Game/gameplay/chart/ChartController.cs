@@ -40,7 +40,7 @@ public partial class ChartController : Controller<GameplayApp>
 
     public float ChartVelocity;
     public bool IsDone { get; set; }
-    public Prefab[] note = new Prefab[4];
+    public Prefab[] note = new Prefab[NoteKind.COUNT];
     public Prefab noteLinker;
     public GameObject[] transportLines = Array.Empty<GameObject>();
     public GameObject judgementArea;
@@ -157,12 +157,12 @@ public partial class ChartController : Controller<GameplayApp>
             var info = new NoteInfo { transportLineIndex = Rand.Range(0, lineCount) };
             if (nd.type == NoteDataType.Multi)
             {
-                info.noteType = 3;
+                info.noteType = NoteKind.LONG;
                 info.duration = nd.duration;
             }
             else
             {
-                info.noteType = Rand.Range(0, 100) < RARE_NOTE_PERCENT ? 2 : 0;
+                info.noteType = Rand.Range(0, 100) < RARE_NOTE_PERCENT ? NoteKind.RARE : NoteKind.ORDINARY;
                 info.duration = 0f;
             }
             info.hitTime = offset + nd.timeAppear;
@@ -217,8 +217,8 @@ public partial class ChartController : Controller<GameplayApp>
                 Quaternion.Identity, parent);
             go.SetActive(false);
             notes.Add(go);
-            skyNote[i] = go.Name.Contains("SkyNote", StringComparison.Ordinal);
-            longNote[i] = go.Name.Contains("LongNote", StringComparison.Ordinal);
+            skyNote[i] = NoteKind.RisesAboveRoad(go.Name);
+            longNote[i] = NoteKind.IsHeld(go.Name);
         }
     }
 
@@ -228,7 +228,7 @@ public partial class ChartController : Controller<GameplayApp>
         int n = noteInfo.Count;
         for (int i = 0; i + 1 < n; i++)
         {
-            if (noteInfo[i].noteType != 3 || noteInfo[i + 1].noteType != 3) continue;
+            if (noteInfo[i].noteType != NoteKind.LONG || noteInfo[i + 1].noteType != NoteKind.LONG) continue;
             var link = EngineObject.Instantiate<NoteLinker>(noteLinker, Transform);
             link.Pivots.Add(notes[i]);
             link.Pivots.Add(notes[i + 1]);
