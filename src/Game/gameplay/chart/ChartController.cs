@@ -78,7 +78,6 @@ public partial class ChartController : Controller<GameplayApp>
     private SpeedProfile profile;
     private double[] noteTravel = Array.Empty<double>();
     private bool[] entered = Array.Empty<bool>();
-    private bool legacy;
     // The music time the notes' positions stand for: that of the last fixed step.
     private float stepTime;
     // Notes at this index and above are hidden: the window has not reached them, or has let them go.

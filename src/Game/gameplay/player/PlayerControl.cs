@@ -54,7 +54,7 @@ public class PlayerControl : View<GameplayApp>
     /// </summary>
     public override void LateUpdate()
     {
-        if (inputHandler == null || !inputHandler.Enabled || LegacySync.On) return;
+        if (inputHandler == null || !inputHandler.Enabled) return;
         var time = GameInstance.Require().Time;
         float h = time.FixedDeltaTime;
         float b = MathF.Min(1f, GLIDE_RATE * h);
