@@ -259,13 +259,20 @@ public partial class DownloadHelper : Service
             finally
             {
                 TryDelete(temp);
-                work?.Dispose();
+                // The mark of background work ends on the main thread with the report, so that no frame passes
+                // between the transfer's end and the game's hearing of it (a held clock would run on in it).
+                game.Post(() =>
+                {
+                    try
+                    {
+                        if (!cancelled) Completed?.Invoke(error);
+                    }
+                    finally
+                    {
+                        work?.Dispose();
+                    }
+                });
             }
-            if (cancelled) return;
-            game.Post(() =>
-            {
-                if (!cancelled) Completed?.Invoke(error);
-            });
         }
 
         private void Report(int percent, long received, long total)
