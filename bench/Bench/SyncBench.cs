@@ -34,7 +34,7 @@ public sealed class SyncBench : IBenchCase
         string gameDll = args.Length > 0 ? args[0] : null;
         string songFile = args.Length > 1 ? args[1] : null;
         double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 110;
-        string monitor = Environment.GetEnvironmentVariable("GW_PULSE_MONITOR");
+        string monitor = Environment.GetEnvironmentVariable("GLIMMERWAY_PULSE_MONITOR");
         if (gameDll == null || songFile == null || monitor == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
         {
             Console.Error.WriteLine("sync: run through bench/sync.sh (a PulseAudio null sink, a virtual display, the built game)");

@@ -4,13 +4,13 @@ using Xunit;
 
 namespace Gw.Engine.Tests.Audio;
 
-/// <summary>Runs only where a sound server was started for it (see with-pulse.sh): GW_AUDIO_DEVICE_TEST=1.</summary>
+/// <summary>Runs only where a sound server was started for it (see with-pulse.sh): GLIMMERWAY_AUDIO_DEVICE_TEST=1.</summary>
 public sealed class SoundServerFactAttribute : FactAttribute
 {
     public SoundServerFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable("GW_AUDIO_DEVICE_TEST") != "1")
-            Skip = "needs a PulseAudio null sink: run with GW_AUDIO_DEVICE_TEST=1 under tests/Engine.Tests/Audio/with-pulse.sh";
+        if (Environment.GetEnvironmentVariable("GLIMMERWAY_AUDIO_DEVICE_TEST") != "1")
+            Skip = "needs a PulseAudio null sink: run with GLIMMERWAY_AUDIO_DEVICE_TEST=1 under tests/Engine.Tests/Audio/with-pulse.sh";
     }
 }
 
@@ -21,7 +21,7 @@ public class DeviceTests
     [SoundServerFact]
     public void AToneMixedIntoTheRaylibDeviceIsHeardOnTheSink()
     {
-        var monitor = Environment.GetEnvironmentVariable("GW_PULSE_MONITOR") ?? "gw_null.monitor";
+        var monitor = Environment.GetEnvironmentVariable("GLIMMERWAY_PULSE_MONITOR") ?? "gw_null.monitor";
         var recorder = Process.Start(new ProcessStartInfo("parec")
         {
             ArgumentList = { "-d", monitor, "--format=float32le", "--rate=44100", "--channels=2", "--raw", "--latency-msec=10" },

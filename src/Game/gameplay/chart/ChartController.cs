@@ -180,18 +180,22 @@ public partial class ChartController : Controller<GameplayApp>
     private void CopySongEvents(float offset)
     {
         string songId = dataCenter.CurrentSongId;
-        speedEvents = CopyEvents(database.GetChartEventsOfSong(songId), Copy);
-        SortByTime(speedEvents, static e => e.TimeOccur);
-        foreach (var e in speedEvents) { e.Done = false; e.TimeOccur += offset; }
-        Logger.Log(this, speedEvents.Count.ToString(CultureInfo.InvariantCulture));
-        transEvents = CopyEvents(database.GetChartTransportEvents(songId), Copy);
-        SortByTime(transEvents, static e => e.TimeOccur);
-        foreach (var e in transEvents) { e.Done = false; e.TimeOccur += offset; }
-        Logger.Log(this, transEvents.Count.ToString(CultureInfo.InvariantCulture));
-        camEvents = CopyEvents(database.GetCameraEvents(songId), Copy);
-        SortByTime(camEvents, static e => e.TimeOccur);
-        foreach (var e in camEvents) { e.Done = false; e.TimeOccur += offset; }
-        Logger.Log(this, camEvents.Count.ToString(CultureInfo.InvariantCulture));
+        speedEvents = ShiftedCopies(database.GetChartEventsOfSong(songId), Copy, static e => e.TimeOccur,
+            static (e, by) => { e.Done = false; e.TimeOccur += by; }, offset);
+        transEvents = ShiftedCopies(database.GetChartTransportEvents(songId), Copy, static e => e.TimeOccur,
+            static (e, by) => { e.Done = false; e.TimeOccur += by; }, offset);
+        camEvents = ShiftedCopies(database.GetCameraEvents(songId), Copy, static e => e.TimeOccur,
+            static (e, by) => { e.Done = false; e.TimeOccur += by; }, offset);
+    }
+
+    /// <summary>Copies of the records in time order, each not done and later by <paramref name="offset"/>; logs their count.</summary>
+    private List<T> ShiftedCopies<T>(List<T> records, Func<T, T> copy, Func<T, float> time, Action<T, float> reset, float offset)
+    {
+        var list = CopyEvents(records, copy);
+        SortByTime(list, time);
+        foreach (var e in list) reset(e, offset);
+        Logger.Log(this, list.Count.ToString(CultureInfo.InvariantCulture));
+        return list;
     }
 
     /// <summary>Every note's object, hidden, on its line at the distance its hit time gives.</summary>
