@@ -4,14 +4,11 @@
 /// </summary>
 public static class NoteKind
 {
-    public const int ORDINARY = 0;
-    /// <summary>A member of a zig-zag or line group.</summary>
-    public const int PATTERN = 1;
-    /// <summary>The 11 % draw; pays one Divovez.</summary>
-    public const int RARE = 2;
-    /// <summary>A held note; two in a row are joined by a link.</summary>
-    public const int LONG = 3;
-    public const int COUNT = 4;
+    /// <summary>
+    /// An ordinary note; a pattern note (a member of a zig-zag or line group); a rare note (the 11 % draw, it pays
+    /// one Divovez); a long note (held; two in a row are joined by a link).
+    /// </summary>
+    public const int ORDINARY = 0, PATTERN = 1, RARE = 2, LONG = 3, COUNT = 4;
 
     /// <summary>The template of each type, by its index.</summary>
     public static readonly string[] TEMPLATE_NAMES = { "Note", "SkyNote", "DivovezNote", "LongNote" };
