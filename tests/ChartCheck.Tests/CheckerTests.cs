@@ -70,6 +70,42 @@ public sealed class CheckerTests : IDisposable
         Assert.Contains("UNPLAYABLE: SupperEasy, Easy, Medium, Hard, Expert", output);
     }
 
+    /// <summary>One track at 120 bpm (480 ticks a quarter), a note every half beat from the given ticks.</summary>
+    private static byte[] Notes(params int[] ticks)
+    {
+        var body = new List<byte> { 0, 0xFF, 0x51, 3, 0x07, 0xA1, 0x20 };
+        int at = 0;
+        foreach (int tick in ticks)
+        {
+            body.AddRange(Delta(tick - at)); body.AddRange(new byte[] { 0x90, 64, 100 });
+            body.AddRange(Delta(200)); body.AddRange(new byte[] { 0x80, 64, 0 });
+            at = tick + 200;
+        }
+        body.AddRange(new byte[] { 0, 0xFF, 0x2F, 0 });
+        var file = new List<byte> { 0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1, 0x01, 0xE0, 0x4D, 0x54, 0x72, 0x6B };
+        file.AddRange(new[] { (byte)(body.Count >> 24), (byte)(body.Count >> 16), (byte)(body.Count >> 8), (byte)body.Count });
+        file.AddRange(body);
+        return file.ToArray();
+    }
+
+    private static byte[] Delta(int v) => v < 128 ? new[] { (byte)v } : new[] { (byte)(0x80 | (v >> 7)), (byte)(v & 0x7F) };
+
+    [Fact]
+    public void Notes_before_the_first_playable_second_are_not_counted_and_a_tab_of_only_such_notes_is_unplayable()
+    {
+        // Every note within the first second: the game plays none of them as a song of the table.
+        var (code, output, errors) = Run(Write("early.mid", Notes(0, 240, 480, 720)), "--no-bot");
+        Assert.True(code == 1, output + errors);
+        Assert.Matches(@"(?m)^Expert +0 ", output);
+        Assert.Matches(@"notes before 1\.0 s, which the game does not play \(not counted above\): .*Expert 4$", output.Split('\n').Single(l => l.StartsWith("notes before")).TrimEnd());
+        Assert.Contains("UNPLAYABLE: SupperEasy, Easy, Medium, Hard, Expert", output);
+
+        // Notes on both sides of it: only the later ones count.
+        var report = Checker.Check(Notes(0, 240, 480, 720, 960, 1200, 1440, 1680), null, false, 11);
+        Assert.Equal((4, 4), (report.Tabs[4].Notes, report.Unplayed[4]));
+        Assert.All(report.Sheets[4], n => Assert.True(n.timeAppear >= 1f));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("missing")]

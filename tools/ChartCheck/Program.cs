@@ -117,7 +117,10 @@ public sealed class Report
     public string Error;
     public double SongSeconds;
     public float Bpm;
+    /// <summary>The notes a run plays, per tab (those of the score that come too early are left out).</summary>
     public readonly List<NoteData>[] Sheets = new List<NoteData>[5];
+    /// <summary>Notes of the score per tab that a run does not play: before the chart's first playable moment.</summary>
+    public readonly int[] Unplayed = new int[5];
     public readonly TabStats[] Tabs = new TabStats[5];
     public readonly BotRunResult[] Runs = new BotRunResult[5];
 
@@ -125,9 +128,12 @@ public sealed class Report
     public bool Unplayable(int tab) => Tabs[tab].Notes == 0 || (Runs[tab] != null && !Runs[tab].FullCombo);
     public bool Playable => Enumerable.Range(0, 5).All(t => !Unplayable(t));
 
-    /// <summary>Whether every figure of density rises from each tab to the next.</summary>
+    /// <summary>Per tab, the notes as the reader made them and the most of them in any 5 s: the ladder of the tabs.</summary>
+    public readonly int[] ReadNotes = new int[5], ReadBusiest = new int[5];
+
+    /// <summary>Whether every figure of density rises from each tab to the next, in the tabs as the reader made them.</summary>
     public bool StrictlyRising => Enumerable.Range(0, 4).All(t =>
-        Tabs[t].Notes < Tabs[t + 1].Notes && Tabs[t].BusiestNotes < Tabs[t + 1].BusiestNotes);
+        ReadNotes[t] < ReadNotes[t + 1] && ReadBusiest[t] < ReadBusiest[t + 1]);
 
     public void Write(TextWriter w, string name)
     {
@@ -148,6 +154,9 @@ public sealed class Report
                 double.IsInfinity(s.ShortestGap) ? "-" : s.ShortestGap.ToString("0.000 s", inv), s.LongestRest, jump, s.Held,
                 s.Linked < 0 ? "-" : s.Linked.ToString(inv), bot));
         }
+        if (Unplayed.Any(n => n > 0))
+            w.WriteLine(string.Format(inv, "notes before {0:0.0} s, which the game does not play (not counted above): {1}", ChartController.MIN_NOTE_TIME,
+                string.Join(", ", Enumerable.Range(0, 5).Where(t => Unplayed[t] > 0).Select(t => $"{(NoteTab)t} {Unplayed[t]}"))));
         w.WriteLine(StrictlyRising ? "density rises strictly with the tab" : "density does NOT rise strictly with the tab");
         var bad = Enumerable.Range(0, 5).Where(Unplayable).Select(t => ((NoteTab)t).ToString()).ToList();
         w.WriteLine(bad.Count == 0 ? "every tab is playable" : "UNPLAYABLE: " + string.Join(", ", bad));
@@ -163,7 +172,11 @@ public static class Checker
         {
             NoteGeneration.GetNotes(score, tab, (notes, bpm) =>
             {
-                r.Sheets[(int)tab] = notes;
+                // The game plays the score as a song of the table, without a lead-in.
+                r.Sheets[(int)tab] = notes.Where(n => LeadIn.Playable(n.timeAppear, 0f)).ToList();
+                r.Unplayed[(int)tab] = notes.Count - r.Sheets[(int)tab].Count;
+                r.ReadNotes[(int)tab] = notes.Count;
+                r.ReadBusiest[(int)tab] = TabStats.Busiest(notes.Select(n => (double)n.timeAppear).ToList(), TabStats.WINDOW_SECONDS).count;
                 r.Bpm = bpm;
             }, e => r.Error ??= e);
         }

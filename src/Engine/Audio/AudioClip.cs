@@ -85,5 +85,21 @@ public sealed class AudioClip
         return new AudioClip(name, new float[frames * 2], frames, frames);
     }
 
+    /// <summary>
+    /// A copy of <paramref name="clip"/> that starts with <paramref name="seconds"/> of silence. The clip must be fully
+    /// decoded: a decode still running writes into the original only.
+    /// </summary>
+    public static AudioClip WithLeadIn(AudioClip clip, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!clip.IsFullyDecoded) throw new InvalidOperationException($"{clip.Name} is still being decoded");
+        int lead = (int)Math.Round(Math.Max(0, seconds) * FREQUENCY);
+        if ((long)lead + clip.LengthSamples > int.MaxValue / 2) throw new ArgumentException("clip too long", nameof(seconds));
+        int frames = lead + clip.LengthSamples;
+        var data = new float[frames * 2];
+        clip.GetDecodedData().CopyTo(data.AsSpan(lead * 2));
+        return new AudioClip(clip.Name, data, frames, frames);
+    }
+
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 }

@@ -13,13 +13,16 @@ public class AudioLoader : Service
         importer = GetComponent<AudioImporter>();
     }
 
-    /// <summary>Starts the import; <paramref name="onLoaded"/>(error, clip) is called once: ("", clip) or (error, null).</summary>
-    public void Load(string path, Action<string, AudioClip> onLoaded)
+    /// <summary>
+    /// Starts the import; <paramref name="onLoaded"/>(error, clip) is called once: ("", clip) or (error, null). With a
+    /// <paramref name="leadIn"/> the clip starts with that much silence (it is handed over once fully decoded).
+    /// </summary>
+    public void Load(string path, Action<string, AudioClip> onLoaded, float leadIn = 0f)
     {
-        StartCoroutine(Import(path, onLoaded));
+        StartCoroutine(Import(path, onLoaded, leadIn));
     }
 
-    private IEnumerator Import(string path, Action<string, AudioClip> onLoaded)
+    private IEnumerator Import(string path, Action<string, AudioClip> onLoaded, float leadIn)
     {
         using var work = GameInstance.Require().BeginBackgroundWork();
         importer.Import(path);
@@ -27,7 +30,13 @@ public class AudioLoader : Service
         {
             if (importer.IsDone)
             {
-                onLoaded("", importer.Clip);
+                var clip = importer.Clip;
+                if (leadIn > 0)
+                {
+                    while (!clip.IsFullyDecoded) yield return null;
+                    clip = LeadIn.Pad(clip, leadIn);
+                }
+                onLoaded("", clip);
                 yield break;
             }
             if (importer.IsFailed)

@@ -32,6 +32,9 @@ public class ContentReader : Service
     /// <summary>The library call; tests put a scripted library here.</summary>
     internal Action<byte[], NoteTab, Action<List<NoteData>, float>, Action<string>> generate = NoteGeneration.GetNotes;
 
+    /// <summary>Seconds of silence before the song's music: the notes are read this much later (see <see cref="global::LeadIn"/>).</summary>
+    public float LeadIn { get; set; }
+
     public List<NoteData> NoteSheet { get; private set; } = new();
     public float Tempo { get; private set; }
     /// <summary>The tab the current note sheet came from.</summary>
@@ -49,6 +52,7 @@ public class ContentReader : Service
         {
             NoteSheet.Clear();
             NoteSheet.AddRange(notes);
+            global::LeadIn.Shift(NoteSheet, LeadIn);
             Tempo = tempo;
             Glimmerway.Trace.Emit("notesheet", ("count", NoteSheet.Count), ("bpm", Tempo), ("tab", Tab.ToString()), ("asked", FirstTab.ToString()));
             onLoaded?.Invoke();

@@ -154,7 +154,7 @@ public class LoadingScreen : MenuLayer
             bgm.LoadClip(clip);
             music = clip;
             ReadNoteSheet();
-        });
+        }, database.GetSong(songId).LeadIn);
     }
 
     private void ReadNoteSheet()
@@ -175,6 +175,7 @@ public class LoadingScreen : MenuLayer
     {
         // The tutorial's lesson is written for its Easy sheet; every other run asks for the player's difficulty first.
         contentReader.FirstTab = dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial ? Gw.NoteReader.NoteTab.Easy : PlayerOptions.Current.Difficulty;
+        contentReader.LeadIn = database.GetSong(songId).LeadIn;
         contentReader.LoadNoteData(localPath + ".bin", () =>
         {
             Logger.Log(contentReader, "Load chart done");

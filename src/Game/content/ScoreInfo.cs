@@ -27,6 +27,8 @@ public sealed class ScoreInfo
     public readonly Dictionary<NoteTab, int> Notes = new();
     /// <summary>Seconds of the latest note over all tabs.</summary>
     public float LastNote;
+    /// <summary>Silence the song needs before its music so that every note is played.</summary>
+    public float LeadIn;
 
     /// <summary>The song id of a score: its content hash, so the same score always gets the same id.</summary>
     public static string IdOf(byte[] score)
@@ -37,7 +39,8 @@ public sealed class ScoreInfo
 
     /// <summary>
     /// Reads <paramref name="score"/> (the file <paramref name="fileName"/>) with the content-reader library, once per
-    /// tab; throws <see cref="ImportException"/> when the library cannot read it or no tab has a note.
+    /// tab; throws <see cref="ImportException"/> when the library cannot read it or no tab has a note. The counts are
+    /// of the notes a run plays, with the song's lead-in before its music.
     /// </summary>
     public static ScoreInfo Inspect(byte[] score, string fileName)
     {
@@ -45,15 +48,18 @@ public sealed class ScoreInfo
         if (score.Length > MAX_BYTES) throw new ImportException($"The file is {score.Length / (1024 * 1024)} MB: too large for a MIDI score.");
         var info = new ScoreInfo { Id = IdOf(score) };
         string error = null;
+        var sheets = new Dictionary<NoteTab, List<NoteData>>();
         foreach (NoteTab tab in Enum.GetValues<NoteTab>())
         {
             NoteGeneration.GetNotes(score, tab, (notes, _) =>
             {
-                info.Notes[tab] = notes.Count;
+                sheets[tab] = notes;
                 if (notes.Count > 0) info.LastNote = Math.Max(info.LastNote, notes[^1].timeAppear);
             }, text => error ??= text);
             if (error != null) throw new ImportException(error.TrimEnd('.') + ".");
         }
+        info.LeadIn = global::LeadIn.Of(sheets.Values);
+        foreach (var (tab, notes) in sheets) info.Notes[tab] = global::LeadIn.CountPlayable(notes, info.LeadIn);
         if (info.Notes.Values.All(n => n == 0)) throw new ImportException("The score has no notes to play on any difficulty.");
         var meta = MetaText.Read(score);
         var (fileTitle, fileArtist) = FromFileName(fileName);
@@ -100,8 +106,13 @@ public sealed class ScoreInfo
 public static class MetaText
 {
     private static readonly string[] artistLabels = { "artist", "composer", "composed by", "music by", "words and music by", "written by", "performed by", "by" };
+    // Names a sequencer gives a track ("Track 1", "control track", "(untitled)", "Copy of MIDI Track 02"): they name no
+    // song. Words that are also titles ("Control", "Master") count only with a track word after them.
     private static readonly System.Text.RegularExpressions.Regex genericName = new(
-        @"^(track|untitled|sequence|conductor|tempo( track)?|midi|new (song|sequence)|song|title)\s*\d*$",
+        @"^[\[(<{]?\s*(?:(?:new|copy of|default|empty|main)\s+)?" +
+        @"(?:(?:track|trk|untitled|unnamed|no\s?name|sequence|seq|conductor|tempo|midi|song|title|staff|part|channel|instrument)(?:[\s_-]*(?:track|map|sequence|data|events?|file))?" +
+        @"|(?:control|master|system|global|setup|meta|timing|sync)[\s_-]*(?:track|map|sequence|data|events?))" +
+        @"(?:[\s_#.:-]*\d+(?:[-_.:]\d+)*)?\s*[\])>}]?$",
         System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
     private static readonly System.Text.RegularExpressions.Regex copyrightNoise = new(
         @"(copyright|\(c\)|©|\(p\)|℗|all rights reserved\.?|\b(1[89]|20)\d\d\b(\s*[-–,]\s*\b(1[89]|20)\d\d\b)?)",

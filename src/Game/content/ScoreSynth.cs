@@ -23,6 +23,11 @@ public sealed class ScoreSynth
 
     /// <summary>Share of the music rendered, 0 to 1.</summary>
     public float Progress => progress;
+    /// <summary>The synthesizer's part of the progress; the rest is the mastering and the writing.</summary>
+    private const double RENDER_SHARE = 0.9;
+    /// <summary>Integrated loudness (LUFS) and peak (dBFS) of the last music rendered.</summary>
+    public double Loudness { get; private set; } = double.NaN;
+    public double PeakDb { get; private set; } = double.NaN;
     public void Cancel() => cancelled = true;
 
     /// <summary>
@@ -49,6 +54,10 @@ public sealed class ScoreSynth
         $"there is no music for {Path.GetFileName(scoreFile)}: put an .mp3 of the same name beside the score, or install a General MIDI " +
         $"SoundFont (on Debian or Ubuntu: sudo apt-get install {DEBIAN_PACKAGE}), or name one with --soundfont FILE or {ENV_VARIABLE}";
 
+    /// <summary>A format 2 score whose sequences are too long to be laid end to end.</summary>
+    public const string FORMAT_2_MESSAGE =
+        "Its sequences are too long to play in turn: save it as a type 1 MIDI file or put an .mp3 of the same name beside it.";
+
     private readonly Dictionary<string, SoundFont> fonts = new();
 
     /// <summary>Reads a SoundFont once per path; a file that is not one gives a readable <see cref="ImportException"/>.</summary>
@@ -66,7 +75,7 @@ public sealed class ScoreSynth
             {
                 throw new ImportException($"The SoundFont {Path.GetFileName(path)} cannot be read: {e.Message}");
             }
-            catch (Exception e)
+            catch (Exception)
             {
                 throw new ImportException($"{Path.GetFileName(path)} is not a SoundFont the game can use.", e);
             }
@@ -78,10 +87,13 @@ public sealed class ScoreSynth
     /// <summary>Renders <paramref name="score"/> with <paramref name="font"/> into the WAV file <paramref name="wavPath"/>.</summary>
     public void Render(byte[] score, SoundFont font, string wavPath)
     {
+        // The sequences of a format 2 file sound one after another, as the reader lays out their notes.
+        var playable = Gw.NoteReader.SequenceChain.Chain(score);
+        if (Gw.NoteReader.SequenceChain.IsFormat2(playable)) throw new ImportException(FORMAT_2_MESSAGE);
         MidiFile midi;
         try
         {
-            midi = new MidiFile(new MemoryStream(score));
+            midi = new MidiFile(new MemoryStream(playable));
         }
         catch (Exception e)
         {
@@ -96,6 +108,24 @@ public sealed class ScoreSynth
         const int CHUNK = RATE / 4;
         var left = new float[CHUNK];
         var right = new float[CHUNK];
+        // The whole piece is kept as floats: its loudness is known only at its end, and its peaks may pass full scale.
+        var music = new float[total * 2];
+        for (long done = 0; done < total; done += CHUNK)
+        {
+            if (cancelled) throw new OperationCanceledException();
+            int n = (int)Math.Min(CHUNK, total - done);
+            sequencer.Render(left.AsSpan(0, n), right.AsSpan(0, n));
+            for (int i = 0; i < n; i++)
+            {
+                music[2 * (done + i)] = left[i];
+                music[2 * (done + i) + 1] = right[i];
+            }
+            progress = (float)((done + n) / (double)total * RENDER_SHARE);
+        }
+        if (cancelled) throw new OperationCanceledException();
+        var (lufs, peak) = Mastering.Normalise(music, total, RATE);
+        Loudness = lufs;
+        PeakDb = peak;
         var pcm = new byte[CHUNK * 4];
         var temp = wavPath + ".rendering";
         try
@@ -107,14 +137,13 @@ public sealed class ScoreSynth
                 {
                     if (cancelled) throw new OperationCanceledException();
                     int n = (int)Math.Min(CHUNK, total - done);
-                    sequencer.Render(left.AsSpan(0, n), right.AsSpan(0, n));
                     for (int i = 0; i < n; i++)
                     {
-                        BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 4), ToPcm(left[i]));
-                        BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 4 + 2), ToPcm(right[i]));
+                        BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 4), ToPcm(music[2 * (done + i)]));
+                        BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 4 + 2), ToPcm(music[2 * (done + i) + 1]));
                     }
                     f.Write(pcm, 0, n * 4);
-                    progress = (float)((done + n) / (double)total);
+                    progress = (float)(RENDER_SHARE + (1 - RENDER_SHARE) * (done + n) / total);
                 }
             }
             File.Move(temp, wavPath, overwrite: true);
@@ -125,7 +154,7 @@ public sealed class ScoreSynth
         }
     }
 
-    // The synthesizer's master volume leaves headroom; a peak past full scale is clipped rather than wrapped.
+    // The limiter keeps the music under full scale; the clamp only guards the conversion.
     private static short ToPcm(float v) => (short)Math.Clamp((int)MathF.Round(v * 32767f), short.MinValue, short.MaxValue);
 
     private static void WriteHeader(Stream f, long frames)

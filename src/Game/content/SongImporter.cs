@@ -34,6 +34,8 @@ public class SongImporter : Service
         public string music = "";
         /// <summary>The file name the score came from.</summary>
         public string source = "";
+        /// <summary>Seconds of silence before the music (see <see cref="LeadIn"/>); below 0 in a registry written before there were lead-ins.</summary>
+        public float leadIn = -1f;
     }
 
     private sealed class RegistryFile
@@ -146,8 +148,24 @@ public class SongImporter : Service
                 continue;
             }
             if (Database.GetSong(entry.id) != null) continue;
+            if (entry.leadIn < 0) entry.leadIn = LeadInOf(local + ".bin");
             songs.Add(entry);
             Database.AddSong(Record(entry, songs.Count - 1));
+        }
+    }
+
+    /// <summary>The lead-in of a kept score (for a registry written before there were lead-ins); 0 when it cannot be read.</summary>
+    private static float LeadInOf(string scorePath)
+    {
+        try
+        {
+            float leadIn = 0f;
+            NoteGeneration.GetNotes(File.ReadAllBytes(scorePath), NoteTab.Expert, (notes, _) => leadIn = LeadIn.Of(new[] { notes }), _ => { });
+            return leadIn;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0f;
         }
     }
 
@@ -166,6 +184,7 @@ public class SongImporter : Service
         Priority = PRIORITY,
         LineThreshold = Utils.GameConfig.DEFAULT_LINE_THRESHOLD,
         IsLocal = true,
+        LeadIn = Math.Max(0f, e.leadIn),
     };
 
     /// <summary>The ids the registry in <paramref name="dataFolder"/> lists (for the command line's --song); none when there is no registry.</summary>
@@ -391,7 +410,7 @@ public class SongImporter : Service
         }
         else
         {
-            var entry = new Entry { id = job.Info.Id, title = job.Info.Title, artist = job.Info.Artist, music = job.Music, source = job.FileName };
+            var entry = new Entry { id = job.Info.Id, title = job.Info.Title, artist = job.Info.Artist, music = job.Music, source = job.FileName, leadIn = job.Info.LeadIn };
             songs.Add(entry);
             SaveRegistry();
             Database.AddSong(Record(entry, NextPosition()));

@@ -21,6 +21,9 @@ namespace Database.Objects
         /// </summary>
         public bool IsLocal;
 
+        /// <summary>Seconds of silence played before the music, the notes shifted with it (a player's song whose notes start early).</summary>
+        public float LeadIn;
+
         /// <summary>The song type the reports give: a player's own song or one of the list.</summary>
         public Vorin.Services.FirebaseManager.EngagementContext_SongType ReportedType =>
             IsLocal ? Vorin.Services.FirebaseManager.EngagementContext_SongType.local_song : Vorin.Services.FirebaseManager.EngagementContext_SongType.song_list;

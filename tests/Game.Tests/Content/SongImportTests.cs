@@ -38,6 +38,12 @@ public class ScoreInfoTests
         // Names that only say "a track" are not titles.
         yield return new object[] { new[] { Name("Track 1") }, "Ballad.mid", "Ballad", ScoreInfo.UNKNOWN_ARTIST };
         yield return new object[] { new[] { Name("  Untitled ") }, "Ballad.mid", "Ballad", ScoreInfo.UNKNOWN_ARTIST };
+        foreach (var generic in new[] { "control track", "Control Track 2", "Conductor Track", "(untitled)", "Untitled-1", "Copy of MIDI Track 02", "Tempo Map", "Staff-1", "new track" })
+            yield return new object[] { new[] { Name(generic) }, "Jane Doe - Ballad.mid", "Ballad", "Jane Doe" };
+        // A sequence name after a generic one is the title; words that are titles too stay titles on their own.
+        yield return new object[] { new[] { Name("Track 1"), Name("Harbour Lights") }, "Ballad.mid", "Harbour Lights", ScoreInfo.UNKNOWN_ARTIST };
+        yield return new object[] { new[] { Name("Control") }, "Ballad.mid", "Control", ScoreInfo.UNKNOWN_ARTIST };
+        yield return new object[] { new[] { Name("Song of Storms") }, "Ballad.mid", "Song of Storms", ScoreInfo.UNKNOWN_ARTIST };
         // Latin-1 text (not valid UTF-8), control characters and runs of spaces.
         yield return new object[] { new[] { (0x03, Encoding.Latin1.GetBytes("F\u00fcr Elise")), Text("Composer:\tL.  v.\u0001Beethoven") }, "x.mid", "F\u00fcr Elise", "L. v. Beethoven" };
         yield return new object[] { new[] { Name(new string('a', 30) + " " + new string('b', 30)) }, "x.mid", new string('a', 30) + "…", ScoreInfo.UNKNOWN_ARTIST };
@@ -73,6 +79,45 @@ public class ScoreInfoTests
         Assert.All(DifficultyChoice.ALL, tab => Assert.True(info.Notes[tab] > 0, tab.ToString()));
         Assert.True(info.Notes[NoteTab.SupperEasy] <= info.Notes[NoteTab.Expert]);
         Assert.InRange(info.LastNote, 25f, 26f);
+    }
+
+    /// <summary>A score of a note every quarter second from its very start, <paramref name="count"/> of them.</summary>
+    internal static byte[] EarlyScore(int count)
+    {
+        var lead = new SmfTrack("Lead").Tempo(0, 120);
+        for (int i = 0; i < count; i++) lead.Note(i * Smf.PPQ / 2, 0, 60 + i % 5, 100, Smf.PPQ / 2 - 20);
+        return Smf.File(1, Smf.PPQ, lead);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.1f)]
+    [InlineData(0.3f, 0.8f)]
+    [InlineData(0.96f, 0.1f)]
+    [InlineData(0.9999f, 0.1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(12.5f, 0f)]
+    public void AScoreStartingInsideTheFirstSecondGetsALeadInThatMakesItsFirstNotePlayable(float first, float expected)
+    {
+        float leadIn = LeadIn.For(first);
+        Assert.Equal(expected, leadIn, 4);
+        Assert.True(LeadIn.Playable(first, leadIn));
+        Assert.True(first + leadIn >= ChartController.MIN_NOTE_TIME);
+    }
+
+    [Fact]
+    public void AScoreWhoseNotesAllLieInTheFirstSecondIsCountedWholeWithItsLeadIn()
+    {
+        var score = EarlyScore(4);
+        var info = ScoreInfo.Inspect(score, "x.mid");
+        Assert.Equal(LeadIn.For(0f), info.LeadIn);
+        foreach (var tab in DifficultyChoice.ALL)
+        {
+            int all = -1;
+            NoteGeneration.GetNotes(score, tab, (n, _) => all = n.Count, e => throw new InvalidOperationException(e));
+            Assert.True(all > 0 && info.Notes[tab] == all, $"{tab}: {info.Notes[tab]} of {all}");
+        }
+        // A score with room at its start needs none.
+        Assert.Equal(0f, ScoreInfo.Inspect(Score(1), "x.mid").LeadIn);
     }
 
     public static IEnumerable<object[]> Refused()
@@ -183,6 +228,92 @@ public sealed class SongImporterTests : IDisposable
         return peak;
     }
 
+    /// <summary>Seconds at which the music starts to sound after a rest (its level, in 5 ms steps, rises past a third of its peak).</summary>
+    private static List<double> Onsets(Gw.Engine.Audio.AudioClip clip)
+    {
+        var pcm = clip.GetDecodedData();
+        const int STEP = 220;
+        var level = new List<float>();
+        for (int i = 0; i + 2 * STEP <= pcm.Length; i += 2 * STEP)
+        {
+            float m = 0;
+            for (int j = i; j < i + 2 * STEP; j++) m = Math.Max(m, Math.Abs(pcm[j]));
+            level.Add(m);
+        }
+        float peak = level.Max();
+        var onsets = new List<double>();
+        bool quiet = true;
+        for (int k = 0; k < level.Count; k++)
+        {
+            if (quiet && level[k] > peak / 3) { onsets.Add(k * STEP / (double)Gw.Engine.Audio.AudioClip.FREQUENCY); quiet = false; }
+            else if (level[k] < peak / 20) quiet = true;
+        }
+        return onsets;
+    }
+
+    [Fact]
+    public void AFormat2ScoreSoundsItsSequencesOneAfterAnotherWhereItsNotesFall()
+    {
+        // Two sequences of four notes with rests between: at 60 bpm, then at 240 bpm from where the first ends (its
+        // marker at 7 s).
+        var first = new SmfTrack("Slow").Tempo(0, 60);
+        var second = new SmfTrack("Fast").Tempo(0, 240);
+        for (int i = 0; i < 4; i++)
+        {
+            first.Note(i * 2 * Smf.PPQ, 0, 69, 110, Smf.PPQ / 2);
+            second.Note(i * 2 * Smf.PPQ, 0, 69, 110, Smf.PPQ / 2);
+        }
+        first.Meta(7 * Smf.PPQ, 0x06, "end"u8.ToArray());
+        var score = Smf.File(2, Smf.PPQ, first, second);
+        var outcome = Import(WriteScore("two.mid", score));
+        Assert.True(outcome.Result == SongImporter.Result.Added, outcome.Message);
+        var clip = Gw.Engine.Audio.WavLoader.Load(SongImporter.MusicPath(Path.Combine(Data, outcome.Song.id)), out var error);
+        Assert.True(clip != null, error);
+
+        List<NoteData> expert = null;
+        NoteGeneration.GetNotes(score, NoteTab.Expert, (n, _) => expert = n, e => throw new InvalidOperationException(e));
+        double[] sounded = { 0, 2, 4, 6, 7, 7.5, 8, 8.5 };
+        var onsets = Onsets(clip);
+        Assert.Equal(sounded.Length, onsets.Count);
+        for (int i = 0; i < sounded.Length; i++) Assert.True(Math.Abs(onsets[i] - sounded[i]) < 0.02, $"the note at {sounded[i]} s sounds at {onsets[i]:0.000} s");
+        // Every note of the sheet, the second sequence's among them, falls on a sound.
+        Assert.Contains(expert, n => n.timeAppear > 6.9f);
+        Assert.All(expert, n => Assert.Contains(onsets, o => Math.Abs(o - n.timeAppear) < 0.02));
+    }
+
+    [Theory]
+    [InlineData("dense")]  // many loud voices at once: past full scale as the synthesizer gives them
+    [InlineData("sparse")] // one soft line: far under the catalogue
+    public void RenderedMusicHasTheCataloguesLoudnessAndNoClippedSample(string texture)
+    {
+        var tracks = new List<SmfTrack> { new SmfTrack().Tempo(0, 120) };
+        int voices = texture == "dense" ? 9 : 1;
+        for (int v = 0; v < voices; v++)
+        {
+            var t = new SmfTrack($"Voice {v}");
+            for (int beat = 0; beat < 24; beat++)
+            {
+                if (texture == "dense")
+                    for (int k = 0; k < 4; k++) t.Note(Smf.PPQ * (2 + beat), v, 48 + 4 * v + 3 * k, 127, Smf.PPQ - 10);
+                else if (beat % 2 == 0) t.Note(Smf.PPQ * (2 + beat), 0, 69, 30, Smf.PPQ);
+            }
+            tracks.Add(t);
+        }
+        var outcome = Import(WriteScore(texture + ".mid", Smf.File(1, Smf.PPQ, tracks.ToArray())));
+        Assert.True(outcome.Result == SongImporter.Result.Added, outcome.Message);
+        var path = SongImporter.MusicPath(Path.Combine(Data, outcome.Song.id));
+        var clip = Gw.Engine.Audio.WavLoader.Load(path, out var error);
+        Assert.True(clip != null, error);
+        var pcm = clip.GetDecodedData().ToArray();
+        Assert.Equal(Mastering.TARGET_LUFS, Mastering.IntegratedLoudness(pcm, pcm.Length / 2, clip.SampleRate), 0.5);
+        // Samples at full scale, counted in the file itself.
+        var wav = File.ReadAllBytes(path);
+        int clipped = 0;
+        for (int i = 44; i + 1 < wav.Length; i += 2)
+            if (Math.Abs((int)BitConverter.ToInt16(wav, i)) >= short.MaxValue) clipped++;
+        Assert.Equal(0, clipped);
+    }
+
     [Fact]
     public void ARecordingBesideTheScoreIsItsMusic()
     {
@@ -208,6 +339,7 @@ public sealed class SongImporterTests : IDisposable
         yield return new object[] { "score", "garbage", "cannot be played" };
         yield return new object[] { "score", "short", "before the score's last note" };
         yield return new object[] { "text", null, "not a MIDI score" };
+        yield return new object[] { "endless sequences", null, "save it as a type 1 MIDI file" };
     }
 
     [Theory]
@@ -218,6 +350,9 @@ public sealed class SongImporterTests : IDisposable
         {
             "garbage" => Enumerable.Range(0, 500).Select(i => (byte)(i * 37 + 11)).ToArray(),
             "silent" => Smf.File(1, Smf.PPQ, new SmfTrack().Tempo(0, 100), new SmfTrack("Empty")),
+            // Format 2 whose third sequence would start past the longest time a MIDI file can write.
+            "endless sequences" => Smf.File(2, Smf.PPQ, new SmfTrack("A").Note(0, 0, 60, 100, 100).Meta((1 << 28) - 1, 0x06, "x"u8.ToArray()),
+                new SmfTrack("B").Meta((1 << 28) - 1, 0x06, "x"u8.ToArray()), new SmfTrack("C").Note(0, 0, 62, 100, 100)),
             _ => ScoreInfoTests.Score(5),
         };
         var path = WriteScore(kind == "text" ? "notes.txt" : "tune.mid", bytes);
@@ -294,6 +429,20 @@ public sealed class SongImporterTests : IDisposable
         // A second look finds nothing new.
         Importer.ScanFolder();
         Assert.Equal(0, Importer.Queued);
+    }
+
+    [Fact]
+    public void ASongImportedBeforeThereWereLeadInsGetsOneWhenTheListIsRead()
+    {
+        // The registry of an older game: no lead-in recorded for a score that starts at once.
+        var score = ScoreInfoTests.EarlyScore(12);
+        var id = ScoreInfo.IdOf(score);
+        File.WriteAllBytes(Path.Combine(Data, id + ".bin"), score);
+        File.Copy(font, Path.Combine(Data, id + ".wav")); // any file: the list only checks that the music is kept
+        File.WriteAllText(Path.Combine(Data, SongImporter.REGISTRY_FILE),
+            $$"""{"songs":[{"id":"{{id}}","title":"Early","artist":"Me","music":"wav","source":"early.mid"}]}""");
+        Importer.EnsureLoaded();
+        Assert.Equal(LeadIn.For(0f), f.Service<GameDatabase>().GetSong(id).LeadIn);
     }
 
     [Fact]

@@ -57,11 +57,44 @@ public class ReaderTimingTests
     }
 
     [Fact]
-    public void Format_2_follows_the_lead_track_and_its_own_tempo()
+    public void Format_2_plays_its_sequences_one_after_another_each_at_its_own_tempo()
     {
+        // 4 beats every 2 quarters at 60 bpm, ending 6.5 s in; then 3 at 240 bpm, a sequence without a tempo at 120.
         var other = Beats("Pattern", 4).Tempo(0, 60);
         var lead = Beats("Lead", 3).Tempo(0, 240);
-        Near(new[] { 0, 0.5, 1.0 }, Times(Smf.File(2, Q, other, lead)));
+        var plain = Beats("Plain", 2);
+        var notes = ReaderRun.NotesOf(Smf.File(2, Q, other, lead, plain));
+        var expected = new Dictionary<string, double[]>
+        {
+            ["Pattern"] = new[] { 0, 2, 4, 6.0 },
+            ["Lead"] = new[] { 6.5, 7.0, 7.5 },
+            ["Plain"] = new[] { 7.625, 8.625 },
+        };
+        Assert.All(notes, n => Assert.Contains(expected[n.trackName], t => Math.Abs(t - n.timeAppear) < 1e-5));
+        // The sheet reaches into the later sequences: they are played, not laid over the first.
+        Assert.Contains(notes, n => n.trackName != "Pattern");
+        Assert.True(notes.Select(n => n.timeAppear).SequenceEqual(notes.Select(n => n.timeAppear).Order()));
+    }
+
+    [Fact]
+    public void Only_a_whole_format_2_file_is_chained_and_a_damaged_one_is_left_for_the_reader_to_refuse()
+    {
+        var one = Smf.File(1, Q, Beats("Lead", 3));
+        Assert.Same(one, SequenceChain.Chain(one));
+        var two = Smf.File(2, Q, Beats("A", 3), Beats("B", 3));
+        var chained = SequenceChain.Chain(two);
+        Assert.False(SequenceChain.IsFormat2(chained));
+        Assert.Equal(chained, SequenceChain.Chain(chained));
+        // Cut inside its second track: as it was, and the reader says where.
+        var cut = two[..^6];
+        Assert.Same(cut, SequenceChain.Chain(cut));
+        string error = null;
+        NoteGeneration.GetNotes(cut, NoteTab.Expert, (_, _) => { }, e => error = e);
+        Assert.Contains("track 1", error);
+        // Inside a RIFF wrapper it is unwrapped and chained all the same.
+        var riff = "RIFF"u8.ToArray().Concat(BitConverter.GetBytes(4 + 8 + two.Length)).Concat("RMID"u8.ToArray())
+            .Concat("data"u8.ToArray()).Concat(BitConverter.GetBytes(two.Length)).Concat(two).ToArray();
+        Assert.Equal(chained, SequenceChain.Chain(riff));
     }
 
     [Theory]

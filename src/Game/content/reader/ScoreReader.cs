@@ -26,6 +26,8 @@ internal static class ScoreReader
     {
         if (data == null || data.Length == 0)
             throw new ScoreFormatException("the score is empty");
+        // A format 2 file's sequences are read one after another, as they are played.
+        data = SequenceChain.Chain(data);
         int start = 0, end = data.Length;
         UnwrapRiff(data, ref start, ref end);
         if (end - start < 8 || !IsId(data, start, "MThd"))

@@ -100,8 +100,8 @@ internal static class SheetBuilder
         IEnumerable<MeterChange> meters = score.Meters;
         if (score.Format == 2 && lead != null)
         {
-            // Each track of a format 2 file is a sequence of its own, with its own tempo: the
-            // sheet follows the lead's track alone.
+            // A format 2 file whose sequences could not be laid end to end (see SequenceChain): each
+            // track is a sequence of its own, with its own tempo, and the sheet follows the lead's alone.
             int t = lead.Track.Index;
             tempos = tempos.Where(c => c.Track == t);
             meters = meters.Where(c => c.Track == t);
