@@ -6,15 +6,14 @@ namespace Gw.Engine.Audio;
 /// Used when no sound device can be opened: a thread consumes mixed samples in real time (10 ms
 /// ahead) and discards them, so music positions, one-shot ends and scheduled starts behave as
 /// with sound. The heard frame is the elapsed time itself, so the clock is exact. A spell in which
-/// the thread was starved is lost, as a sound card that ran dry loses it: the clock holds where the
-/// samples ran out and goes on from there, rather than mixing the whole backlog at once.
+/// the thread was starved past its lead is lost, as a sound card that ran dry loses it: the clock
+/// holds where the samples ran out and goes on from there, rather than mixing the backlog at once
+/// and jumping ahead.
 /// </summary>
 public sealed class SilentAudioDevice : AudioDevice
 {
     const int LEAD = AudioClip.FREQUENCY / 100;
     const int BLOCK = 1024;
-    /// <summary>Frames behind real time past which the thread counts as starved (50 ms).</summary>
-    internal const int MAX_BACKLOG = AudioClip.FREQUENCY / 20;
     readonly float[] buffer = new float[BLOCK * 2];
     readonly Thread thread;
     readonly Func<long> ticks;
@@ -58,18 +57,17 @@ public sealed class SilentAudioDevice : AudioDevice
         }
     }
 
-    /// <summary>Mixes what real time has made due, up to the lead; a backlog beyond a starved spell is dropped.</summary>
+    /// <summary>Mixes what real time has made due, up to the lead; the time of a starved spell is dropped.</summary>
     internal void Pump()
     {
         long now = ticks();
-        long due = (long)ElapsedFrames(now) + LEAD;
-        if (due - produced > MAX_BACKLOG + LEAD)
+        if (ElapsedFrames(now) > produced)
         {
-            // Starved: the time since the samples ran out is skipped, so that the clock goes on from where it held.
+            // Starved: the samples ran out and the clock held there; it goes on from there.
             Volatile.Write(ref startTicks, now - (long)(produced * (double)Stopwatch.Frequency / AudioClip.FREQUENCY));
-            Interlocked.Increment(ref starved);
-            due = produced + LEAD;
+            if (produced > 0) Interlocked.Increment(ref starved);
         }
+        long due = (long)ElapsedFrames(now) + LEAD;
         while (produced < due && running)
         {
             int n = (int)Math.Min(BLOCK, due - produced);

@@ -131,7 +131,8 @@ public class DeviceTests
 
     /// <summary>
     /// On a tick clock of the test's own: the clock follows it, holds over a spell in which the device was not
-    /// given the processor, and goes on from there at real speed without mixing the spell's backlog at once.
+    /// given the processor, and goes on from there at real speed without mixing the spell's backlog at once (which
+    /// would make it jump ahead: notes glide after a clock that jumps).
     /// </summary>
     [Fact]
     public void TheSilentClockHoldsOverAStarvedSpellInsteadOfRunningAheadAfterIt()
@@ -163,6 +164,11 @@ public class DeviceTests
         Run(0.5);
         Assert.Equal(1, device.StarvedSpells);
         Assert.InRange(src.Time, held + 0.49, held + 0.5);   // less the step in which the device woke
+        // A spell only a little longer than the lead is lost the same way, without a jump.
+        now += second / 40;
+        readings.Add((now / (double)second, src.Time));
+        Run(0.1);
+        Assert.Equal(2, device.StarvedSpells);
         for (int i = 1; i < readings.Count; i++)
         {
             double step = readings[i].clock - readings[i - 1].clock, real = readings[i].real - readings[i - 1].real;
