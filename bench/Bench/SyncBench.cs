@@ -218,7 +218,8 @@ public sealed class SyncBench : IBenchCase
             double sheet = e.GetProperty("hit").GetDouble();
             double z0 = e.GetProperty("z0").GetDouble(), z1 = e.GetProperty("z1").GetDouble();
             double s0 = e.GetProperty("shown0_ms").GetDouble() / 1000, s1 = e.GetProperty("shown1_ms").GetDouble() / 1000;
-            if (s0 <= 0 || s1 <= s0 || z0 <= z1) continue;
+            // Only a note drawn at the line pairs with what was heard at its hit time.
+            if (s0 <= 0 || s1 <= s0 || z0 <= z1 || !ChartController.DrawnAtTheLine((float)z0, (float)z1)) continue;
             double tShown = s0 + (s1 - s0) * z0 / (z0 - z1);
             // The song's start in the recording: first found near the first note, then followed note by note.
             double guess = double.IsNaN(lag) ? IndexAt(tShown) - sheet * RATE : lag;

@@ -23,6 +23,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     public static readonly TimeSpan REQUEST_HEADERS_TIMEOUT = TimeSpan.FromSeconds(10);
 
     readonly WebApplication app;
+    IEventStore ownStore;
     bool stopped;
 
     /// <summary>The base address of the content, ending in "/", e.g. "http://127.0.0.1:41234/Glimmerway/".</summary>
@@ -32,6 +33,9 @@ public sealed class ContentServerHost : IAsyncDisposable
     public string Root { get; }
     /// <summary>The analytics collector, when the server collects.</summary>
     public EventCollector Events { get; private init; }
+    /// <summary>The maker's dashboard over the collected events, when they are in a database.</summary>
+    public Dashboard Dashboard { get; private init; }
+    public string DashboardUrl => BaseUrl + "dashboard";
     /// <summary>The collector's address (whether or not this server collects).</summary>
     public string EventsUrl => BaseUrl + "events";
 
@@ -45,10 +49,13 @@ public sealed class ContentServerHost : IAsyncDisposable
     }
 
     /// <summary>Starts serving <paramref name="root"/> on <paramref name="host"/>:<paramref name="port"/> (0 picks a free port).</summary>
-    /// <param name="eventsFile">where the analytics collector stores events; null answers its address with 404</param>
+    /// <param name="eventsFile">where the analytics collector stores events (a SQLite file, a .jsonl file or a postgres://
+    /// address; <see cref="EventStores.OpenAsync"/>); null answers its address with 404</param>
     /// <param name="maxConnections">connections served at once; more are closed at once</param>
+    /// <param name="eventStore">a store to collect into instead of <paramref name="eventsFile"/> (the caller keeps it)</param>
+    /// <param name="dashboardToken">the dashboard's token, needed when the server listens on more than loopback</param>
     public static async Task<ContentServerHost> StartAsync(string root, int port = 0, string host = "127.0.0.1", CancellationToken ct = default, string eventsFile = null,
-        int maxConnections = DEFAULT_MAX_CONNECTIONS)
+        int maxConnections = DEFAULT_MAX_CONNECTIONS, IEventStore eventStore = null, string dashboardToken = null, Action<string> warn = null)
     {
         if (maxConnections < 1) throw new ArgumentOutOfRangeException(nameof(maxConnections));
         if (string.IsNullOrWhiteSpace(root)) throw new ArgumentException("root folder is required", nameof(root));
@@ -56,6 +63,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port));
         string realRoot = PathGuard.RealPath(Path.GetFullPath(root));
         var addresses = await ResolveAsync(host, ct);
+
+        IEventStore owned = null;
+        if (eventStore == null && eventsFile != null) eventStore = owned = await EventStores.OpenAsync(eventsFile, ct);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = realRoot });
         builder.Logging.ClearProviders();
@@ -72,15 +82,26 @@ public sealed class ContentServerHost : IAsyncDisposable
         });
         var app = builder.Build();
         var files = new FileEndpoint(realRoot);
-        var events = eventsFile != null ? new EventCollector(eventsFile) : null;
+        var events = eventStore != null ? new EventCollector(eventStore, warn) : null;
+        bool loopbackOnly = addresses.All(IPAddress.IsLoopback);
+        var dashboard = eventStore is SqlEventStore sql ? new Dashboard(sql, loopbackOnly, dashboardToken) : null;
         app.Run(ctx =>
         {
+            if (Dashboard.IsDashboardPath(ctx)) return dashboard != null ? dashboard.HandleAsync(ctx) : NotFound(ctx);
             if (!EventCollector.IsEventsPath(ctx)) return files.HandleAsync(ctx);
             if (events != null) return events.HandleAsync(ctx);
-            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
+            return NotFound(ctx);
         });
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            if (owned != null) await owned.DisposeAsync();
+            throw;
+        }
 
         int actual = port;
         var feature = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
@@ -89,7 +110,16 @@ public sealed class ContentServerHost : IAsyncDisposable
             int colon = a.LastIndexOf(':');
             if (colon > 0 && int.TryParse(a[(colon + 1)..].TrimEnd('/'), out int p)) { actual = p; break; }
         }
-        return new ContentServerHost(app, realRoot, addresses.Length == 1 ? addresses[0].ToString() : host, actual) { Events = events };
+        return new ContentServerHost(app, realRoot, addresses.Length == 1 ? addresses[0].ToString() : host, actual)
+        {
+            Events = events, Dashboard = dashboard, ownStore = owned,
+        };
+    }
+
+    static Task NotFound(HttpContext ctx)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
     }
 
     static async Task<IPAddress[]> ResolveAsync(string host, CancellationToken ct)
@@ -106,6 +136,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (stopped) return;
         stopped = true;
         await app.StopAsync();
+        if (ownStore != null) await ownStore.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()

@@ -7,8 +7,8 @@ namespace Gw.ContentServer;
 
 /// <summary>
 /// The analytics collector: POST of a JSON array of events to "events" under the base path. Each event is stored
-/// once, as one JSON line of the events file, however often it is sent: an install id and a sequence number name it.
-/// A batch is taken whole or not at all.
+/// once however often it is sent (an install id and a sequence number name it), in the store the server was given.
+/// A batch is taken whole or not at all; a store that is down answers 503, and the sender keeps the batch.
 /// </summary>
 public sealed class EventCollector
 {
@@ -18,31 +18,17 @@ public sealed class EventCollector
     const int MAX_TEXT = 256;
     const int MAX_PARAMS = 64;
 
-    readonly string file;
-    readonly SemaphoreSlim gate = new(1, 1);
-    readonly HashSet<(string install, long seq)> seen = new();
+    readonly Action<string> warn;
+    long outages;
 
-    public string FilePath => file;
-    public int Stored { get { lock (seen) return seen.Count; } }
+    public IEventStore Store { get; }
+    /// <summary>Batches refused with 503 because the store was down.</summary>
+    public long Outages => Interlocked.Read(ref outages);
 
-    public EventCollector(string file)
+    public EventCollector(IEventStore store, Action<string> warn = null)
     {
-        this.file = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(this.file)!);
-        if (!File.Exists(this.file)) return;
-        foreach (var line in File.ReadLines(this.file))
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(line);
-                var r = doc.RootElement;
-                seen.Add((r.GetProperty("installId").GetString(), r.GetProperty("seq").GetInt64()));
-            }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-            {
-                // A line cut short by a crash: the event will be sent again and stored then.
-            }
-        }
+        Store = store ?? throw new ArgumentNullException(nameof(store));
+        this.warn = warn ?? (_ => { });
     }
 
     public static bool IsEventsPath(HttpContext ctx)
@@ -82,10 +68,10 @@ public sealed class EventCollector
             res.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return;
         }
-        List<(string install, long seq, string line)> events;
+        List<CollectedEvent> events;
         try
         {
-            events = Parse(body);
+            events = Parse(body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
         {
@@ -95,36 +81,24 @@ public sealed class EventCollector
             return;
         }
 
-        int stored = 0;
-        await gate.WaitAsync(ctx.RequestAborted);
+        int stored;
         try
         {
-            var lines = new StringBuilder();
-            var added = new List<(string, long)>();
-            lock (seen)
-            {
-                foreach (var (install, seq, line) in events)
-                {
-                    if (seen.Contains((install, seq)) || added.Contains((install, seq))) continue;
-                    added.Add((install, seq));
-                    lines.Append(line).Append('\n');
-                }
-            }
-            if (added.Count > 0)
-            {
-                using (var fs = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read))
-                {
-                    var data = Encoding.UTF8.GetBytes(lines.ToString());
-                    await fs.WriteAsync(data);
-                    await fs.FlushAsync();
-                }
-                lock (seen) foreach (var k in added) seen.Add(k);
-            }
-            stored = added.Count;
+            stored = await Store.StoreAsync(events, ctx.RequestAborted);
         }
-        finally
+        catch (EventRefusedException e)
         {
-            gate.Release();
+            res.StatusCode = StatusCodes.Status400BadRequest;
+            res.ContentType = "text/plain; charset=utf-8";
+            await res.WriteAsync("batch refused by the events database: " + e.Message.Split('\n')[0]);
+            return;
+        }
+        catch (EventStoreUnavailableException e)
+        {
+            if (Interlocked.Increment(ref outages) == 1 || Outages % 100 == 0) warn($"events store unavailable ({Outages} batches refused so far): {e.InnerException?.Message ?? e.Message}");
+            res.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            res.Headers.RetryAfter = "5";
+            return;
         }
         res.StatusCode = StatusCodes.Status200OK;
         res.ContentType = "application/json";
@@ -145,12 +119,12 @@ public sealed class EventCollector
     }
 
     /// <summary>The batch's events, each re-written with only the known fields; throws on anything malformed.</summary>
-    static List<(string, long, string)> Parse(byte[] body)
+    public static List<CollectedEvent> Parse(byte[] body, long receivedMs)
     {
         var text = new UTF8Encoding(false, true).GetString(body);
         using var doc = JsonDocument.Parse(text);
         if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new FormatException("a batch is a JSON array of events");
-        var list = new List<(string, long, string)>();
+        var list = new List<CollectedEvent>();
         foreach (var e in doc.RootElement.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Object) throw new FormatException("an event is a JSON object");
@@ -160,14 +134,11 @@ public sealed class EventCollector
             string name = Text(e, "name", required: true);
             string version = Text(e, "version", required: false);
             string time = Text(e, "time", required: false);
-            var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
+            string songId = null;
+            var pbuf = new MemoryStream();
+            using (var w = new Utf8JsonWriter(pbuf))
             {
                 w.WriteStartObject();
-                w.WriteString("installId", install);
-                w.WriteNumber("seq", seq);
-                w.WriteString("name", name);
-                w.WriteStartObject("params");
                 if (e.TryGetProperty("params", out var p))
                 {
                     if (p.ValueKind != JsonValueKind.Object) throw new FormatException("params is a JSON object");
@@ -176,14 +147,18 @@ public sealed class EventCollector
                     {
                         if (++count > MAX_PARAMS) throw new FormatException("too many params");
                         if (kv.Name.Length == 0 || kv.Name.Length > MAX_TEXT) throw new FormatException("a param name is 1 to 256 characters");
+                        Check(kv.Name, "a param name");
                         switch (kv.Value.ValueKind)
                         {
                             case JsonValueKind.String:
                                 var v = kv.Value.GetString();
                                 if (v.Length > 4 * MAX_TEXT) throw new FormatException("a param value is at most 1024 characters");
+                                Check(v, "a param value");
                                 w.WriteString(kv.Name, v);
+                                if (kv.Name == "song_id") songId = v;
                                 break;
                             case JsonValueKind.Number:
+                                if (!kv.Value.TryGetDouble(out double number) || !double.IsFinite(number)) throw new FormatException("a param number is out of range");
                                 w.WritePropertyName(kv.Name);
                                 kv.Value.WriteTo(w);
                                 break;
@@ -193,13 +168,38 @@ public sealed class EventCollector
                     }
                 }
                 w.WriteEndObject();
+            }
+            string paramsJson = Encoding.UTF8.GetString(pbuf.ToArray());
+            var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteString("installId", install);
+                w.WriteNumber("seq", seq);
+                w.WriteString("name", name);
+                w.WritePropertyName("params");
+                w.WriteRawValue(paramsJson, skipInputValidation: true);
                 if (version != null) w.WriteString("version", version);
                 if (time != null) w.WriteString("time", time);
                 w.WriteEndObject();
             }
-            list.Add((install, seq, Encoding.UTF8.GetString(buffer.ToArray())));
+            string line = Encoding.UTF8.GetString(buffer.ToArray());
+            list.Add(new CollectedEvent(install, seq, name, time, CollectedEvent.ParseTime(time) ?? receivedMs, version, paramsJson, songId, line));
         }
         return list;
+    }
+
+    // A database text holds no NUL and no half of a surrogate pair: such an event could never be stored, and a
+    // batch refused by the database every time it is sent would stop the sender behind it.
+    static void Check(string s, string what)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '\0') throw new FormatException($"{what} holds a NUL character");
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) throw new FormatException($"{what} holds an unpaired surrogate");
+        }
     }
 
     static string Text(JsonElement e, string key, bool required)
@@ -211,6 +211,7 @@ public sealed class EventCollector
         }
         if (v.ValueKind != JsonValueKind.String) throw new FormatException($"{key} is a text");
         var s = v.GetString();
+        Check(s, key);
         if ((required && s.Length == 0) || s.Length > MAX_TEXT) throw new FormatException($"{key} is 1 to 256 characters");
         return s;
     }

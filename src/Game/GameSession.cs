@@ -48,6 +48,7 @@ namespace Glimmerway
             {
                 throw new GameStartException($"cannot use the data folder {paths.DataFolder}: {e.Message}", e);
             }
+            CheckDataFolder(paths.DataFolder);
             game.MakeCurrent();
             game.IsHeadless = cl.Headless;
             game.Version = VersionText;
@@ -56,7 +57,7 @@ namespace Glimmerway
             try
             {
                 var logFile = Path.Combine(paths.DataFolder, "glimmerway.log");
-                game.Logs.Add(new FileLogSink(logFile));
+                game.Logs.Add(new FileLogSink(logFile, console));
                 Log.Notice($"Glimmerway {game.Version}: player data in {paths.DataFolder}, the full log in {logFile}" + (cl.Verbose ? "" : " (--verbose shows it here)"));
             }
             catch (Exception e)
@@ -129,6 +130,25 @@ namespace Glimmerway
             return session;
         }
 
+        /// <summary>
+        /// Refuses a data folder the game cannot write in, whatever the refusal (its permissions, a read-only mount),
+        /// before anything is written there: an empty file is made and removed. A full disk still passes (an empty
+        /// file takes no room), so the game runs and says so at each save.
+        /// </summary>
+        public static void CheckDataFolder(string folder)
+        {
+            var probe = Path.Combine(folder, AtomicFile.TempName(Leftovers.PROBE, Environment.ProcessId));
+            try
+            {
+                using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new GameStartException($"cannot use the data folder {folder}: {e.Message}", e);
+            }
+        }
+
         /// <summary>The test song's files ship with the game and go into the data folder when missing.</summary>
         private static void InstallShippedSongs(GamePaths paths)
         {
@@ -138,14 +158,16 @@ namespace Glimmerway
             {
                 var target = Path.Combine(paths.DataFolder, Path.GetFileName(file));
                 if (File.Exists(target)) continue;
+                var copying = Leftovers.CopyingPath(target);
                 try
                 {
-                    File.Copy(file, target + ".copying", overwrite: true);
-                    File.Move(target + ".copying", target);
+                    File.Copy(file, copying, overwrite: true);
+                    File.Move(copying, target);
                 }
-                catch (IOException e)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Warning($"shipped song file {Path.GetFileName(file)} not installed: {e.Message}");
+                    try { File.Delete(copying); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
                 }
             }
         }
@@ -268,7 +290,9 @@ namespace Glimmerway
 
         public void Dispose()
         {
-            // Music first (the audio device), then the embedded server.
+            // The analytics events queued last go to disk; music first (the audio device), then the embedded server.
+            Game.MakeCurrent();
+            (Attribution.AttributionSdk.Current.Sink as IDisposable)?.Dispose();
             Game.Dispose();
             foreach (var d in owned)
             {

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Gw.Engine;
 
 /// <summary>
@@ -19,21 +22,46 @@ public static class AtomicFile
     // file). A test sets it around a save of its own file and acts on that path only.
     internal static Action<string, Step> FaultHook;
 
+    private static readonly Regex tempName = new(@"^\.(.+)\.(\d{1,10})\.tmp$", RegexOptions.CultureInvariant);
+
+    /// <summary>The temporary file a write of <paramref name="fileName"/> by process <paramref name="pid"/> goes through: ".&lt;name&gt;.&lt;pid&gt;.tmp".</summary>
+    public static string TempName(string fileName, int pid) => "." + fileName + "." + pid.ToString(CultureInfo.InvariantCulture) + ".tmp";
+
+    /// <summary>Whether <paramref name="name"/> is such a temporary file: the name it stands for and the writer's process id.</summary>
+    public static bool TryParseTempName(string name, out string fileName, out int pid)
+    {
+        fileName = null;
+        pid = 0;
+        var m = tempName.Match(name);
+        if (!m.Success || !int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out pid)) return false;
+        fileName = m.Groups[1].Value;
+        return true;
+    }
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = Path.Combine(dir, TempName(Path.GetFileName(full), Environment.ProcessId));
+        try
         {
-            FaultHook?.Invoke(full, Step.TempCreated);
-            fs.Write(data);
-            FaultHook?.Invoke(full, Step.TempWritten);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                FaultHook?.Invoke(full, Step.TempCreated);
+                fs.Write(data);
+                FaultHook?.Invoke(full, Step.TempWritten);
+                fs.Flush(flushToDisk: true);
+            }
+            FaultHook?.Invoke(full, Step.TempFlushed);
+            File.Move(temp, full, overwrite: true);
         }
-        FaultHook?.Invoke(full, Step.TempFlushed);
-        File.Move(temp, full, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A write refused (a full disk) leaves the old file and no half-written temporary beside it.
+            try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         FaultHook?.Invoke(full, Step.Renamed);
     }
 

@@ -94,7 +94,11 @@ public sealed class LogHub
     {
         lock (gate)
             foreach (var s in sinks)
-                if (s is IDisposable d) d.Dispose();
+                if (s is IDisposable d)
+                {
+                    try { d.Dispose(); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { /* the game ends all the same */ }
+                }
     }
 }
 
@@ -118,18 +122,71 @@ public sealed class ConsoleLogSink : IFilteredLogSink
     }
 }
 
+/// <summary>
+/// The log file. Lines go straight to the file, unbuffered, so that nothing is left to flush at the end; a file that
+/// refuses a line (a full disk, a folder gone) ends the file's log there, with one line on standard error, and
+/// never reaches the game.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private readonly object gate = new();
+    private readonly string path;
+    private readonly TextWriter errors;
+    private FileStream file;
+    private bool quiet;
 
-    public FileLogSink(string path)
+    /// <param name="errors">where the one line about a file that stopped taking lines goes (standard error by default)</param>
+    public FileLogSink(string path, TextWriter errors = null)
     {
+        this.path = path;
+        this.errors = errors;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
-    public void Write(LogLevel level, string text) =>
-        writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Format(level, text)}");
+    /// <summary>Whether the file stopped taking lines.</summary>
+    public bool Quiet
+    {
+        get { lock (gate) return quiet; }
+    }
 
-    public void Dispose() => writer.Dispose();
+    public void Write(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            if (quiet || file == null) return;
+            var line = System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Format(level, text)}\n");
+            try
+            {
+                file.Write(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                quiet = true;
+                try
+                {
+                    (errors ?? Console.Error).WriteLine($"Glimmerway: the log file {path} cannot be written ({e.Message}); it stops here");
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing is buffered: there is nothing to lose here.
+            }
+            file = null;
+        }
+    }
 }

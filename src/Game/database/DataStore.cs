@@ -144,6 +144,18 @@ public class DataStore : Service
         }
     }
 
+    /// <summary>Why a save failed, in the player's words ("the disk is full").</summary>
+    public static string SaveFailureText(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "the game may not write in its folder",
+        IOException io when IsDiskFull(io) => "the disk is full",
+        _ => "the disk refused it",
+    };
+
+    /// <summary>A write refused for want of room: ENOSPC or EDQUOT on Unix, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    public static bool IsDiskFull(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 112 or 39 : e.HResult is 28 or 122;
+
     /// <summary>Written whole or not at all: a crash mid-save leaves the previous file.</summary>
     private static void WriteFile(PlayerData data) => AtomicFile.WriteAllBytes(SaveFilePath, PlayerDataFile.Encode(data));
 

@@ -228,8 +228,12 @@ public class GameOverUI : MenuLayer
         else if (Input.GetKeyDown(KeyCode.R) && !Tutorial) Replay();
     }
 
-    /// <summary>Adds what the run earned and has not been credited yet to the balance, and saves.</summary>
-    private void Credit(string via)
+    /// <summary>
+    /// Adds what the run earned and has not been credited yet to the balance, and saves. A save the disk refuses
+    /// leaves the old file as it was and the progress in memory, for the next save that succeeds; the return is why
+    /// in the player's words (null when saved).
+    /// </summary>
+    private string Credit(string via)
     {
         var store = Service<DataStore>();
         int amount = gameRecord.Divovez - credited;
@@ -237,7 +241,36 @@ public class GameOverUI : MenuLayer
         credited += amount;
         Trace.Emit("credit", ("song", dataCenter.CurrentSongId), ("amount", amount), ("balance", store.PlayerData.Divovez), ("via", via), ("tutorial", Tutorial));
         if (Tutorial) store.SetDefault();
-        store.Save(store.PlayerData, true);
+        try
+        {
+            store.Save(store.PlayerData, true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError(this, "the progress could not be saved: " + e.Message);
+            return DataStore.SaveFailureText(e);
+        }
+    }
+
+    public const string NOT_SAVED_TITLE = "Not saved";
+    public const string NOT_SAVED_TEXT = "Your progress could not be saved: {0}";
+
+    /// <summary>Goes on at once after a save; after one that failed, once the player has read why.</summary>
+    private void AfterSave(string problem, Action next)
+    {
+        if (problem == null)
+        {
+            next();
+            return;
+        }
+        var transitioner = Service<Transitioner>();
+        transitioner.FadeInFromBlack(LEAVE_FADE);
+        MessageBox.Show(dataCenter.MessageBoxPrototype, NOT_SAVED_TITLE, string.Format(NOT_SAVED_TEXT, problem), MessageBoxType.OKButton, _ =>
+        {
+            transitioner.FadeOutBlack(LEAVE_FADE);
+            next();
+        });
     }
 
     /// <summary>Once per screen: a second press, or one while the recommended song is starting, does nothing.</summary>
@@ -256,9 +289,9 @@ public class GameOverUI : MenuLayer
 
         void Leave()
         {
-            Credit("menu");
+            var problem = Credit("menu");
             dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Menu;
-            StartCoroutine(new Utils.Timer().Count(LEAVE_FADE, LoadLoading));
+            AfterSave(problem, () => StartCoroutine(new Utils.Timer().Count(LEAVE_FADE, LoadLoading)));
         }
     }
 
@@ -267,16 +300,15 @@ public class GameOverUI : MenuLayer
         if (!CanLeave) return;
         leaving = true;
         Trace.Emit("leave", ("to", "replay"));
-        FadeThen(() => ShowInterstitialAd(() =>
+        FadeThen(() => ShowInterstitialAd(() => AfterSave(Credit("replay"), () =>
         {
-            Credit("replay");
             var sfx = Service<SfxController>();
             sfx.Play("fx-level-start");
             sfx.PlayAmbience("fx-ambience", true);
             dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Level;
             EngagementReports.NextItemSource = FirebaseManager.EngagementContext_ItemSource.Replay;
             StartCoroutine(new Utils.Timer().Count(LEAVE_FADE, LoadLoading));
-        }));
+        })));
     }
 
     private void FadeThen(Action next)

@@ -13,9 +13,15 @@ public sealed class TapAlong
     public const double OUTLIER_MADS = 3.0;
     /// <summary>A spread above this (ms) means the taps did not follow the beat.</summary>
     public const double MAX_SPREAD_MS = 40.0;
-    // Input is read once a frame, so a tap's time is uncertain by half a frame (8 ms at 60 fps) whatever the player
-    // does: a very even series must not lose taps for being a few milliseconds off its median.
+    // A very even series must not lose taps for being a few milliseconds off its median.
     private const double MIN_MAD_MS = 4.0;
+    /// <summary>
+    /// Input is read once a frame, so steady taps land on two (or three) frame values a frame apart, in any
+    /// proportion: a tap within this many frames (and a few ms of jitter) of the median is never an outlier.
+    /// </summary>
+    public const double FRAME_ALLOWANCE = 1.25;
+    /// <summary>The time between two reads of the input: 60 frames a second.</summary>
+    public double FrameSeconds = 1.0 / 60;
 
     public enum Verdict
     {
@@ -114,7 +120,8 @@ public sealed class TapAlong
         if (errorsMs.Count == 0) return new Result(Verdict.TooFew, 0, 0, 0, doubles);
         double median = Median(errorsMs);
         double mad = Math.Max(MIN_MAD_MS, Median(errorsMs.Select(e => Math.Abs(e - median)).ToList()));
-        var kept = errorsMs.Where(e => Math.Abs(e - median) <= OUTLIER_MADS * mad).ToList();
+        double limit = Math.Max(OUTLIER_MADS * mad, FRAME_ALLOWANCE * FrameSeconds * 1000.0);
+        var kept = errorsMs.Where(e => Math.Abs(e - median) <= limit).ToList();
         int dropped = doubles + errorsMs.Count - kept.Count;
         double offer = Median(kept);
         double mean = kept.Average();

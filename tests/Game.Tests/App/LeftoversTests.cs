@@ -41,6 +41,51 @@ public class LeftoversTests
     }
 
     [Fact]
+    public void StartUpRemovesEveryTemporaryTheGameWritesAndKeepsOnesStillBeingWritten()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-leftovers-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "previews"));
+        Directory.CreateDirectory(Path.Combine(dir, "ads"));
+        const string DEAD = "999999999";
+        var stale = DateTime.UtcNow - Leftovers.STALE_AFTER - TimeSpan.FromMinutes(1);
+        // name, last written long ago
+        var leftovers = new (string name, bool old)[]
+        {
+            ("odetojoy.bin.copying", true), ("my-0123456789abcdef.mp3.copying", true),
+            ("my-0123456789abcdef.wav.rendering", true),
+            ($".analytics-install.json.{DEAD}.tmp", false), ($".analytics-outbox.jsonl.{DEAD}.tmp", false),
+            ($".your-songs.json.{DEAD}.tmp", false), ($".my-0123456789abcdef.bin.{DEAD}.tmp", false),
+            ($".glimmerway-probe.{DEAD}.tmp", false),
+            (Path.Combine("previews", "canonind.preview.mp3.part-0123abcd"), false), (Path.Combine("ads", "interstitial.mp3.part-0123abcd"), false),
+        };
+        // Written a moment ago: a render or a copy of another game on the same folder.
+        var live = new[] { "my-fedcba9876543210.wav.rendering", "furelise.bin.copying" };
+        var kept = new[] { "my-0123456789abcdef.wav", "song.rendering", "my-xyz.wav.rendering", Path.Combine("previews", "canonind.preview.mp3") };
+        try
+        {
+            foreach (var (name, old) in leftovers)
+            {
+                var path = Path.Combine(dir, name);
+                File.WriteAllText(path, "x");
+                if (old) File.SetLastWriteTimeUtc(path, stale);
+            }
+            foreach (var name in live.Concat(kept)) File.WriteAllText(Path.Combine(dir, name), "x");
+            foreach (var name in kept) File.SetLastWriteTimeUtc(Path.Combine(dir, name), stale);
+
+            var cl = CommandLine.Parse(new[] { "--headless", "--seconds", "0.1", "--no-analytics", "--data-dir", dir });
+            using (var session = GameSession.Create(cl, TextWriter.Null)) { }
+
+            foreach (var (name, _) in leftovers) Assert.False(File.Exists(Path.Combine(dir, name)), $"{name} was left");
+            foreach (var name in live.Concat(kept)) Assert.True(File.Exists(Path.Combine(dir, name)), $"{name} was removed");
+            foreach (var (name, _) in leftovers) Assert.True(Leftovers.IsTemporaryName(Path.GetFileName(name)), $"{name} is not on the list");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void ASaveTemporaryOfAnotherRunningGameIsKept()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-leftovers-" + Guid.NewGuid().ToString("N"));

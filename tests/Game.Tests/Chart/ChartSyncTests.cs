@@ -123,6 +123,62 @@ public class ChartSyncTests
         Assert.Equal(n, f.Model.Record.Miss);
     }
 
+    /// <summary>
+    /// The trace's "shown" line is for a note drawn at the line: crossing it between two frames, or caught a frame's
+    /// travel short of it. Pauses (and the frames while paused) stop the drawing of notes far up the road; none of
+    /// them may be reported.
+    /// </summary>
+    [Fact]
+    public void OnlyNotesDrawnAtTheLineAreReportedShownAcrossPauses()
+    {
+        var sheet = Enumerable.Range(0, 40).Select(i => 2f + i * 0.41f).ToList();
+        var song = new ChartSong { Velocity = -10f, Music = Ramp(25) };
+        song.Notes.AddRange(sheet.Select(t => ChartSong.Note(t)));
+        using var f = new ChartFixture(song);
+        var chart = f.Chart;
+        var shown = new List<(int note, float z0, float z1)>();
+        Glimmerway.Trace.Current.Listen((evt, fields) =>
+        {
+            if (evt != "shown") return;
+            float F(string k) => Convert.ToSingle(fields.First(x => x.key == k).value);
+            shown.Add(((int)fields.First(x => x.key == "note").value, F("z0"), F("z1")));
+        });
+        // Every other note is caught just short of the line, as a player's catch would; those are reported too.
+        var caught = new HashSet<int>();
+        f.AfterStep = () =>
+        {
+            if (!chart.IsRunning) return;
+            for (int i = 0; i < chart.notes.Count; i += 2)
+            {
+                var go = chart.notes[i];
+                float z = go.Transform.LocalPosition.Z;
+                if (!go.ActiveSelf || z <= 0f || z > 0.1f || caught.Contains(i)) continue;
+                caught.Add(i);
+                chart.DeactivateNote(go);
+            }
+        };
+        f.Frame(10);
+        f.Play();
+        foreach (float pauseAt in new[] { 5.3f, 9.1f, 13.7f })
+        {
+            f.RunToMusicTime(pauseAt);
+            chart.Collapse();
+            f.Frame(30);
+            chart.Continue();
+        }
+        f.RunToMusicTime(20f);
+        Assert.NotEmpty(shown);
+        foreach (var (note, z0, z1) in shown)
+        {
+            // Crossed between its two frames, or short of the line by no more than the frame's own travel.
+            bool atTheLine = z1 <= 0f || (z0 > z1 && z1 <= (z0 - z1) * ChartController.SHOWN_AT_LINE_FRAMES);
+            Assert.True(atTheLine, $"note {note} reported shown at depths {z0} and {z1}, far from the line");
+        }
+        Assert.Equal(shown.Count, shown.Select(s => s.note).Distinct().Count());
+        Assert.NotEmpty(caught);
+        Assert.All(caught, c => Assert.Contains(shown, s => s.note == c));
+    }
+
     /// <summary>The device position at which a depth, sampled per step, went from above the line to on or below it.</summary>
     private static void AssertCrossing(int note, string what, List<(double played, double depth)> s, double expected)
     {

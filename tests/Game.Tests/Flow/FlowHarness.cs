@@ -11,11 +11,12 @@ public sealed class FlowHarness : IDisposable
     public readonly List<string> Scenes = new();
     public Trace Trace => Glimmerway.Trace.Current;
 
-    public FlowHarness(string contentUrl = "http://127.0.0.1:9/Glimmerway/", bool runStartupChain = false)
+    /// <param name="dataFolder">the data folder (a fresh temporary one by default)</param>
+    public FlowHarness(string contentUrl = "http://127.0.0.1:9/Glimmerway/", bool runStartupChain = false, string dataFolder = null)
     {
         // Frames keep to real time while a download or decode runs, as in the game, so that a time-out in game
         // time is not reached early on a loaded machine.
-        H = new GameHarness(audio: true, paceBackgroundWork: true);
+        H = dataFolder == null ? new GameHarness(audio: true, paceBackgroundWork: true) : new GameHarness(dataFolder, null, true, true);
         InputSystem.Install(H.Game, Input = new ScriptedInputSource());
         Glimmerway.Trace.Current.Capture = true;
         GameScenes.RegisterAll(H.Game);

@@ -9,13 +9,14 @@ public class ResultsTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly FlowHarness F = new();
+        public readonly FlowHarness F;
         public readonly ScriptedAds Ads = new();
         public GameOverUI Ui;
 
         public Rig(GameplayModel.ScoreRecord record, GlobalDataCenter.ScreenType screen = GlobalDataCenter.ScreenType.Level, string song = "gw-odetojoy",
-            Database.Objects.SongData extra = null)
+            Database.Objects.SongData extra = null, string dataFolder = null)
         {
+            F = new FlowHarness(dataFolder: dataFolder);
             F.LoadData();
             if (extra != null) F.Service<GameDatabase>().AddSong(extra);
             AdManager.Provider = Ads;
@@ -135,6 +136,51 @@ public class ResultsTests
         Assert.Empty(rig.Ads.Interstitials);
         var saved = PlayerDataFile.Decode(File.ReadAllBytes(DataStore.SaveFilePath));
         Assert.Equal((100, 0, 0, 0), (saved.Divovez, saved.Progression, saved.LevelRecords.Count, saved.UnlockedLevels.Count));
+    }
+
+    [Fact]
+    public void ADiskFullAtTheResultsSaysSoKeepsTheOldSaveAndTheNextSaveCarriesTheRun()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A real full disk where a tmpfs can be mounted; elsewhere the disk's refusal of the save's bytes.
+        using var disk = Disks.MountProblem == null ? Disks.Mount.Tmpfs(8 << 20) : null;
+        var data = disk != null ? Path.Combine(disk.Path, "data") : Disks.NewFolder("fullsave");
+        using var rig = new Rig(Record(100, 60, 60, 40, 2), dataFolder: data);
+        // An old save on the disk, then the disk fills up.
+        rig.Store.Save(true);
+        var before = File.ReadAllBytes(DataStore.SaveFilePath);
+        var full = Path.Combine(data, AtomicFile.TempName(Path.GetFileName(DataStore.SaveFilePath), Environment.ProcessId));
+        const int ENOSPC = 28;
+        var file = Path.GetFullPath(DataStore.SaveFilePath);
+        Action<string, AtomicFile.Step> refuse = (path, step) =>
+        {
+            if (path == file && step == AtomicFile.Step.TempWritten) throw new IOException("No space left on device", ENOSPC);
+        };
+        if (disk != null) disk.Fill();
+        else AtomicFile.FaultHook += refuse;
+
+        rig.Ui.MainMenu();
+        Assert.True(rig.F.Await(() => rig.Events("box").Any(), 10), "no box told of the failed save");
+        var box = rig.Events("box").First();
+        Assert.Contains("\"title\":\"Not saved\"", box);
+        Assert.True(box.Contains("\"text\":\"Your progress could not be saved: the disk is full\""), box + string.Join("\n", rig.F.H.Game.Logs.Recent.Where(l => l.level >= LogLevel.Error).Select(l => l.text)));
+        Assert.NotEqual(SceneNames.LOADING, rig.F.ActiveScene);
+        Assert.Equal(before, File.ReadAllBytes(DataStore.SaveFilePath));
+        Assert.False(File.Exists(full), "the refused save left its temporary file");
+
+        // OK goes on to the menu, with the reward in hand.
+        rig.F.Input.TapKey(KeyCode.Return);
+        Assert.True(rig.F.Await(() => rig.F.ActiveScene == SceneNames.LOADING, 10), "the menu did not open after the box");
+        Assert.Equal(GlobalDataCenter.ScreenType.Menu, rig.F.Service<GlobalDataCenter>().CurrentScreen);
+        Assert.Equal(112, rig.Store.PlayerData.Divovez);
+        Assert.Equal(100, PlayerDataFile.Decode(File.ReadAllBytes(DataStore.SaveFilePath)).Divovez);
+
+        // Room again: the next save carries the run.
+        if (disk != null) File.Delete(Path.Combine(disk.Path, "filler"));
+        else AtomicFile.FaultHook -= refuse;
+        rig.Store.Save(true);
+        Assert.Equal(112, PlayerDataFile.Decode(File.ReadAllBytes(DataStore.SaveFilePath)).Divovez);
+        if (disk == null) Directory.Delete(data, true);
     }
 
     [Fact]

@@ -69,6 +69,7 @@ public class AnalyticsSettingsTests
         Assert.Null(ConfigurationAssets.Current.Load<AppsflyerConfiguration>("appsflyer"));
         Assert.Contains(h.Game.Logs.Recent, r => r.level == LogLevel.Warning && r.text.StartsWith("attribution is not configured", StringComparison.Ordinal));
         AttributionSdk.Current.SendEvent("videoads_show", new Dictionary<string, string>());
+        ((AnalyticsOutbox)AttributionSdk.Current.Sink).Flush();
         Assert.Single(File.ReadAllLines(Path.Combine(h.Folder, AnalyticsOutbox.FILE_NAME)));
     }
 

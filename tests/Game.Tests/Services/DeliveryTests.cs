@@ -78,6 +78,8 @@ public sealed class CollectorFixture : IAsyncDisposable
     {
         for (int i = from; i < from + count; i++)
             outbox.Append("test_event", new Dictionary<string, string> { ["n"] = i.ToString(), ["song_id"] = "gw-x" });
+        // The writer works on its own thread: the file holds the events once it is done.
+        outbox.Flush();
     }
 
     /// <summary>Real time is the only bound: the sender runs on its own thread, and a loaded machine is slow.</summary>
@@ -124,6 +126,7 @@ public class DeliveryTests
         Assert.All(stored, e => Assert.Equal("1.2.3", e.GetProperty("version").GetString()));
         // 250 events in batches of at most 100: three accepted posts after the two refused ones.
         Assert.Equal(5, handler.Requests);
+        outbox.Flush();
         Assert.Equal("", File.ReadAllText(outbox.FilePath));
     }
 
@@ -260,6 +263,7 @@ public class DeliveryTests
         using var h = new GameHarness();
         var o = new AnalyticsOutbox(h.Folder, "0.9.1");
         o.Append("song_start", new Dictionary<string, string> { ["song_id"] = "3", ["level"] = "2" });
+        o.Flush();
         var line = File.ReadAllLines(o.FilePath).Single();
         var e = JsonDocument.Parse(line).RootElement;
         Assert.Equal(new[] { "installId", "seq", "name", "params", "version", "time" }, e.EnumerateObject().Select(p => p.Name));

@@ -155,6 +155,25 @@ public sealed class HouseAdNetworkTests
         Assert.InRange(rig.Events.Last(e => e.what == "interstitial opened").t + 60 - rig.Game.Time.UnscaledTime, -0.05, 0.05);
     }
 
+    [Fact]
+    public void AClosedInterstitialLoadsTheNextSoThatEveryRequestOutsideTheGapShowsOne()
+    {
+        using var rig = new AdRig(settings: new HouseAdSettings { MinInterstitialGapSeconds = 0 });
+        rig.Interstitial.LoadInterstitial();
+        for (int shown = 0; shown < 3; shown++)
+        {
+            // Nobody asks for a load after the first: the unit fetches its next card when the shown one closes.
+            Assert.True(rig.Await(() => rig.Interstitial.IsInterstitialReady), $"no interstitial ready for request {shown + 1}");
+            rig.Interstitial.ShowInterstitial();
+            Assert.True(rig.View.IsOpen, $"request {shown + 1} showed nothing");
+            rig.Seconds(3.1);
+            rig.View.PressClose();
+            rig.Seconds(0.3);
+            Assert.False(rig.View.IsOpen);
+        }
+        Assert.Equal(3, rig.Analytics.Count(a => a.name == "fullads_show"));
+    }
+
     public static IEnumerable<object[]> BrokenServers() => new[]
     {
         new object[] { "gone", HouseAdErrors.LOAD_FAILED, "the ads manifest could not be downloaded" },

@@ -70,6 +70,30 @@ public class TapAlongTests
     }
 
     [Fact]
+    public void SteadyTapsReadOnceASixtiethGetAnOfferWhereverTheyFallBetweenTwoFrames()
+    {
+        // A steady player (a few ms of jitter) whose taps are read on a 60 Hz frame: the errors take two (or three)
+        // values a frame apart, in any proportion, depending on where the true offset falls between two frames.
+        const double frame = 1.0 / 60;
+        var rng = new Random(7);
+        for (int trueMs = -40; trueMs <= 60; trueMs += 1)
+            foreach (int taps in new[] { 16, 24, 40 })
+            {
+                var t = new TapAlong(shippedBeats, LOOP);
+                for (int i = 0; i < taps; i++)
+                {
+                    double pressed = 1.5 + LOOP * i + (trueMs + (rng.NextDouble() * 2 - 1) * 3) / 1000.0;
+                    double read = Math.Ceiling(pressed / frame - 1e-9) * frame;
+                    t.Tap(read % LOOP, read);
+                }
+                var e = t.Estimate();
+                Assert.True(e.Verdict == TapAlong.Verdict.Offered, $"true offset {trueMs} ms, {taps} taps: {e.Verdict} (kept {e.Kept}, dropped {e.Dropped})");
+                Assert.Equal(taps, e.Kept);
+                Assert.InRange(e.OffsetMs, trueMs - 4, trueMs + 1000 * frame + 4);
+            }
+    }
+
+    [Fact]
     public void SeveralBeatsPerLoopEachCount()
     {
         var t = new TapAlong(new[] { 0.0, 0.5, 1.0, 1.5 }, LOOP);

@@ -104,16 +104,25 @@ public partial class ChartController
         lastReadClock = clock;
     }
 
+    /// <summary>How many frames' travel short of the line a caught note may be and still count as drawn at it.</summary>
+    public const float SHOWN_AT_LINE_FRAMES = 1.5f;
+
+    /// <summary>Whether a note drawn at depth <paramref name="z0"/> then <paramref name="z1"/> was drawn at the line.</summary>
+    public static bool DrawnAtTheLine(float z0, float z1) => z1 <= 0f || (z0 > z1 && z1 <= SHOWN_AT_LINE_FRAMES * (z0 - z1));
+
     /// <summary>
     /// A note caught before it reached the line is drawn crossing it nowhere: its last two frames, both short of the
-    /// line, give the way it was going (for the trace line of a crossing, extrapolated).
+    /// line, give the way it was going (for the trace line of a crossing, extrapolated). Only a caught note that was
+    /// that close counts: a pause, or the window letting a note go, also stops notes being drawn far up the road.
     /// </summary>
     private void EmitCaughtBeforeTheLine(int frame)
     {
+        if (!running) return;
         int from = Math.Max(0, pBuffer - 16), to = Math.Min(drawnFrame.Length, Math.Max(shownTo, pBuffer + bufferSize));
         for (int c = from; c < to; c++)
         {
             if (drawnFrame[c] != frame - 1 || earlierFrame[c] != frame - 2 || drawnDepth[c] <= 0f) continue;
+            if (!judged[c] || notes[c].ActiveSelf || !DrawnAtTheLine(earlierDepth[c], drawnDepth[c])) continue;
             int a = (frame - 2) % HISTORY, b = (frame - 1) % HISTORY;
             EmitShown(c, earlierDepth[c], drawnDepth[c], frameShown[a], frameShown[b], frameRead[a], frameClock[a], frameRead[b], frameClock[b]);
             drawnFrame[c] = -1;

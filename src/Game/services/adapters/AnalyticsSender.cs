@@ -149,6 +149,8 @@ namespace Glimmerway.Attribution
             }
             http.Dispose();
             stop.Dispose();
+            // What was not acknowledged is on disk for the next run once the writer is done.
+            outbox.Flush();
         }
     }
 }

@@ -294,14 +294,13 @@ namespace Glimmerway.HouseAds
             Clip = null;
             Trace.Emit("ad", ("unit", UnitName), ("action", "close"), ("rewarded", rewarded));
             var ev = HouseAdNetwork.Events;
-            if (Kind == HouseAdKind.Interstitial)
+            if (Kind == HouseAdKind.Interstitial) ev.OnInterstitialClosed();
+            else
             {
-                ev.OnInterstitialClosed();
-                return;
+                if (rewarded) ev.OnRewardedVideoRewarded(Placement);
+                ev.OnRewardedVideoClosed();
             }
-            if (rewarded) ev.OnRewardedVideoRewarded(Placement);
-            ev.OnRewardedVideoClosed();
-            // The next trailer loads at once, as players come back for more.
+            // The next ad loads at once: a unit that waited to be asked would have nothing for the next request.
             Load();
         }
 
