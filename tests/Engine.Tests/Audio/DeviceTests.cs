@@ -115,18 +115,20 @@ public class DeviceTests
         src.Clip = AudioClip.Silence("quiet", 10);
         var sw = Stopwatch.StartNew();
         src.Play();
-        // The clock moves, and never faster than real time since the start: a starved spell is lost, not caught up.
-        // The wall clock bounds only how long the thread may take to be given the processor at all.
+        // The clock moves, and never ahead of real time since the start by more than the reading's own few
+        // milliseconds (the source's start is a mixer frame, the stopwatch another clock): a starved spell is lost,
+        // not caught up. The wall clock bounds only how long the thread may take to be given the processor at all.
+        const double READING = 0.005;
         double t = 0, elapsed = 0;
         while (sw.Elapsed.TotalSeconds < 120)
         {
             Thread.Sleep(20);
             t = src.Time;
             elapsed = sw.Elapsed.TotalSeconds;
-            Assert.True(t <= elapsed, $"the silent clock ran ahead: {t:0.000} s after {elapsed:0.000} s");
+            Assert.True(t <= elapsed + READING, $"the silent clock ran ahead: {t:0.0000} s after {elapsed:0.0000} s");
             if (t >= 0.1) break;
         }
-        Assert.InRange(t, 0.1, elapsed);
+        Assert.InRange(t, 0.1, elapsed + READING);
     }
 
     /// <summary>
