@@ -153,7 +153,7 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
             }
             foreach (var file in Imports)
             {
-                if (!SongImporter.IsScoreFile(file)) throw new ArgumentException($"--import {file}: a MIDI score ends in .mid or .midi");
+                if (!SongImporter.IsImportable(file)) throw new ArgumentException($"--import {file}: a MIDI score ends in .mid or .midi, a recording in .mp3, .ogg, .flac or .wav");
                 if (!File.Exists(file)) throw new ArgumentException($"--import {file}: no such file");
             }
             if (SoundFont != null && !File.Exists(SoundFont)) throw new ArgumentException($"--soundfont {SoundFont}: no such file");

@@ -47,6 +47,40 @@ public sealed class CheckerTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_alone_is_listened_to_and_reported_per_tab_with_its_spectrogram()
+    {
+        var mp3 = Path.Combine(AppContext.BaseDirectory, "content", "testpattern.mp3");
+        var png = Path.Combine(dir, "pattern.png");
+        var (code, output, errors) = Run(mp3, "--no-bot", "--png", png);
+        Assert.True(code == 0, output + errors);
+        Assert.Contains("notes found in the recording", output);
+        Assert.Equal(5, output.Split('\n').Count(l => l.StartsWith("SupperEasy") || l.StartsWith("Easy") || l.StartsWith("Medium") || l.StartsWith("Hard") || l.StartsWith("Expert")));
+        Assert.Contains("density rises strictly with the tab", output);
+        // The spectrogram above the density: its upper half is not a blank page.
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.Equal((1400, 1100), (bitmap.Width, bitmap.Height));
+        var colours = new HashSet<SKColor>();
+        for (int x = 100; x < 1300; x += 7)
+            for (int y = 80; y < 480; y += 7) colours.Add(bitmap.GetPixel(x, y));
+        Assert.True(colours.Count > 50, $"{colours.Count} colours in the spectrogram");
+    }
+
+    [Fact]
+    public void A_recording_the_import_would_refuse_exits_2_with_its_reason()
+    {
+        // Five seconds of 8 kHz mono: too short for a song.
+        var wav = new MemoryStream();
+        var w = new BinaryWriter(wav);
+        int n = 5 * 8000;
+        w.Write("RIFF"u8); w.Write(36 + 2 * n); w.Write("WAVE"u8); w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(2 * n);
+        for (int i = 0; i < n; i++) w.Write((short)(8000 * Math.Sin(i * 0.3)));
+        var (code, _, errors) = Run(Write("clip.wav", wav.ToArray()), "--no-bot");
+        Assert.Equal(2, code);
+        Assert.Contains("lasts 5 s", errors);
+    }
+
+    [Fact]
     public void Music_that_ends_before_the_notes_makes_every_tab_unplayable_and_exits_1()
     {
         // The game refuses to start a run whose music stops before its last note: the bot never plays.

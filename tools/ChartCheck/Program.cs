@@ -10,11 +10,14 @@ namespace Gw.ChartCheck;
 /// </summary>
 public static class Program
 {
-    public const string USAGE = @"usage: ChartCheck FILE.mid [--mp3 FILE] [--png FILE] [--no-bot] [--seed N]
+    public const string USAGE = @"usage: ChartCheck FILE.mid|RECORDING [--mp3 FILE] [--png FILE] [--no-bot] [--seed N]
 
   FILE.mid      a Standard MIDI File (the game's .bin scores are such files)
+  RECORDING     an .mp3, .ogg, .flac or .wav alone: its notes are found as the game's import finds them, then checked
+                as a score (its MP3 plays under the bot's runs; other formats are played over silence)
   --mp3 FILE    the song's music, played under the bot's runs (default: silence as long as the score)
-  --png FILE    draw the density of the five tabs over the song's time
+  --png FILE    draw the density of the five tabs over the song's time (for a recording, below its spectrogram
+                with the onsets and beats found)
   --no-bot      report the figures only, without playing the tabs
   --seed N      the game's random seed for the note layout (default 11)
 
@@ -42,14 +45,28 @@ Exit code: 0 every tab playable, 1 a tab unplayable (no notes, or the bot misses
         }
 
         byte[] score, mp3 = null;
+        Recording.Found found = null;
         try
         {
-            score = File.ReadAllBytes(o.Score);
+            if (Recording.IsRecording(o.Score))
+            {
+                found = Recording.Find(o.Score);
+                score = found.Score;
+                mp3 = found.Mp3;
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: notes found in the recording: {1} onsets, {2} beats, {3:0.#} bpm (median), {4:0.00} s to find",
+                    Path.GetFileName(o.Score), found.Music.Notes.Count, found.Music.Beats.Count, found.Music.MedianBpm, found.Seconds));
+            }
+            else score = File.ReadAllBytes(o.Score);
             if (o.Mp3 != null) mp3 = File.ReadAllBytes(o.Mp3);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine("ChartCheck: " + e.Message);
+            return 2;
+        }
+        catch (ImportException e)
+        {
+            errors.WriteLine($"ChartCheck: {o.Score}: {e.Message}");
             return 2;
         }
 
@@ -64,7 +81,8 @@ Exit code: 0 every tab playable, 1 a tab unplayable (no notes, or the bot misses
         {
             try
             {
-                DensityPlot.Save(report, Path.GetFileName(o.Score), o.Png);
+                if (found != null) DensityPlot.SaveWithSpectrogram(report, found, Path.GetFileName(o.Score), o.Png);
+                else DensityPlot.Save(report, Path.GetFileName(o.Score), o.Png);
                 output.WriteLine($"density plot: {o.Png}");
             }
             catch (Exception e)

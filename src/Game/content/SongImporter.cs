@@ -4,6 +4,7 @@ using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
+using Glimmerway.Recording;
 
 /// <summary>
 /// The player's own songs: a MIDI score (with an MP3 of the same name beside it, or else music rendered from the score)
@@ -34,6 +35,8 @@ public class SongImporter : Service
         public string music = "";
         /// <summary>The file name the score came from.</summary>
         public string source = "";
+        /// <summary>The notes were found in the recording (no score came with it).</summary>
+        public bool recording;
         /// <summary>Seconds of silence before the music (see <see cref="LeadIn"/>); below 0 in a registry written before there were lead-ins.</summary>
         public float leadIn = -1f;
     }
@@ -73,6 +76,12 @@ public class SongImporter : Service
         public string From;
         public volatile string Stage = "Reading the score";
         internal ScoreSynth Synth = new();
+        internal readonly CancellationTokenSource Cancel = new();
+        /// <summary>0 to 1 while a recording's notes are being found; below 0 before.</summary>
+        internal volatile float Analysis = -1;
+        internal bool Recording;
+        /// <summary>A kept song whose score no longer reads: its notes are found again from its music, under its id.</summary>
+        internal string RebuildId;
         internal volatile bool Finished;
         internal ScoreInfo Info;
         internal string Music;
@@ -83,8 +92,17 @@ public class SongImporter : Service
 
         public string FileName => System.IO.Path.GetFileName(Path);
         /// <summary>0 to 1: the rendering's share while music is rendered, else 0.</summary>
-        public float Progress => Synth.Progress;
-        public bool Rendering => Music == null && Stage == STAGE_RENDER;
+        public float Progress => Analysis >= 0 ? Analysis : Synth.Progress;
+        public bool Rendering => Music == null && (Stage == STAGE_RENDER || Stage == RecordingImport.STAGE_FIND);
+        /// <summary>Finding a recording's notes takes a while: the player may stop it.</summary>
+        public bool Cancellable => Music == null && Stage == RecordingImport.STAGE_FIND && !Cancel.IsCancellationRequested;
+
+        /// <summary>Stops the import at its next step; it ends as failed, adding nothing.</summary>
+        public void Stop()
+        {
+            Cancel.Cancel();
+            Synth.Cancel();
+        }
     }
 
     public const string STAGE_RENDER = "Rendering the music";
@@ -96,6 +114,7 @@ public class SongImporter : Service
     private Job current;
     private IDisposable work;
     private readonly ScoreSynth fonts = new();
+    private readonly Dictionary<string, string> rebuilds = new();
 
     public IReadOnlyList<Entry> Songs => songs;
     public Job Current => current;
@@ -150,6 +169,14 @@ public class SongImporter : Service
             if (Database.GetSong(entry.id) != null) continue;
             if (entry.leadIn < 0) entry.leadIn = LeadInOf(local + ".bin");
             songs.Add(entry);
+            if (entry.recording && !RecordingImport.ScoreReads(local + ".bin"))
+            {
+                // The notes found in its recording are damaged: found again before the song is listed.
+                Logger.LogWarning(this, $"{entry.title} ({entry.id}): its notes do not read; they are found again from its music");
+                queue.Enqueue((MusicPath(local), "rebuild"));
+                rebuilds[MusicPath(local)] = entry.id;
+                continue;
+            }
             Database.AddSong(Record(entry, songs.Count - 1));
         }
     }
@@ -206,6 +233,18 @@ public class SongImporter : Service
     public static bool IsScoreFile(string path) =>
         SCORE_EXTENSIONS.Contains(Path.GetExtension(path ?? "").ToLowerInvariant());
 
+    /// <summary>A score, or a recording whose notes are to be found.</summary>
+    public static bool IsImportable(string path) => IsScoreFile(path) || RecordingDecoder.IsRecordingFile(path);
+
+    /// <summary>Whether a score of the same name lies beside a recording (then the recording is that score's music).</summary>
+    public static bool ScoreBeside(string recordingPath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(recordingPath));
+        var stem = Path.GetFileNameWithoutExtension(recordingPath);
+        return dir != null && SCORE_EXTENSIONS.Any(e => Directory.GetFiles(dir, stem + ".*").Any(f =>
+            Path.GetFileNameWithoutExtension(f) == stem && Path.GetExtension(f).Equals(e, StringComparison.OrdinalIgnoreCase)));
+    }
+
     /// <summary>Queues a file for import (a drop, the import folder, the command line).</summary>
     public void Enqueue(string path, string from)
     {
@@ -232,7 +271,7 @@ public class SongImporter : Service
             Directory.CreateDirectory(folder);
             foreach (var file in Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal))
             {
-                if (!IsScoreFile(file)) continue;
+                if (!IsImportable(file) || (!IsScoreFile(file) && ScoreBeside(file))) continue;
                 if (queue.Any(q => q.path == file) || current?.Path == file) continue;
                 Enqueue(file, "folder");
             }
@@ -266,14 +305,15 @@ public class SongImporter : Service
         int tenths = (int)MathF.Floor(job.Progress * 10f);
         if (tenths <= tracedTenths || tenths >= 10) return;
         tracedTenths = tenths;
-        Trace.Emit("import", ("file", job.FileName), ("result", "rendering"), ("progress", tenths / 10f));
+        Trace.Emit("import", ("file", job.FileName), ("result", job.Recording || job.Analysis >= 0 ? "finding" : "rendering"), ("progress", tenths / 10f));
     }
 
     private void Start((string path, string from) next)
     {
         tracedTenths = 0;
         EnsureLoaded();
-        var job = current = new Job { Path = next.path, From = next.from };
+        var job = current = new Job { Path = next.path, From = next.from, RebuildId = rebuilds.GetValueOrDefault(next.path) };
+        rebuilds.Remove(next.path);
         var known = new HashSet<string>(songs.Select(s => s.id));
         var options = CommandLineOptions;
         string font = ScoreSynth.FindSoundFont(options.SoundFont, options.Env, options.SystemFonts, File.Exists);
@@ -296,6 +336,10 @@ public class SongImporter : Service
             {
                 job.Error = "The import was stopped.";
             }
+            catch (OutOfMemoryException)
+            {
+                job.Error = "The recording is too large to listen to on this computer.";
+            }
             catch (Exception e)
             {
                 job.Error = $"The import failed: {e.Message}";
@@ -308,7 +352,12 @@ public class SongImporter : Service
     /// <summary>The import's work, off the main thread: read and check the score, then keep its files in the data folder.</summary>
     internal static void Run(Job job, HashSet<string> known, string soundFont, string dataFolder, ScoreSynth fonts)
     {
-        if (!IsScoreFile(job.Path)) throw new ImportException($"{job.FileName} is not a MIDI score: scores end in .mid or .midi.");
+        if (job.RebuildId != null || RecordingDecoder.IsRecordingFile(job.Path))
+        {
+            RecordingImport.Run(job, known, dataFolder);
+            return;
+        }
+        if (!IsScoreFile(job.Path)) throw new ImportException($"{job.FileName} is not a MIDI score (.mid, .midi) nor a recording (.mp3, .ogg, .flac, .wav).");
         byte[] score;
         try
         {
@@ -401,6 +450,22 @@ public class SongImporter : Service
             Trace.Emit("import", ("file", job.FileName), ("from", job.From), ("result", "error"), ("error", job.Error));
             Logger.LogWarning(this, $"{job.Path} not imported: {job.Detail ?? job.Error}");
         }
+        else if (job.RebuildId != null)
+        {
+            var entry = songs.Find(s => s.id == job.RebuildId);
+            if (entry != null)
+            {
+                entry.leadIn = job.Info.LeadIn;
+                SaveRegistry();
+                if (Database.GetSong(entry.id) == null) Database.AddSong(Record(entry, NextPosition()));
+            }
+            outcome.Result = Result.Added;
+            outcome.Song = entry;
+            outcome.Message = $"The notes of “{entry?.title}” were found again.";
+            Trace.Emit("import", ("file", job.FileName), ("from", job.From), ("result", "added"), ("song", job.RebuildId), ("music", "recording"), ("tabs", Tabs(job.Info)));
+            Logger.Log(this, $"{job.RebuildId}: its damaged score was found again from its music");
+            if (entry != null) SongAdded?.Invoke(entry);
+        }
         else if (job.Exists || IsImported(job.Info.Id) || Database.GetSong(job.Info.Id) != null)
         {
             outcome.Result = Result.Exists;
@@ -410,7 +475,8 @@ public class SongImporter : Service
         }
         else
         {
-            var entry = new Entry { id = job.Info.Id, title = job.Info.Title, artist = job.Info.Artist, music = job.Music, source = job.FileName, leadIn = job.Info.LeadIn };
+            var entry = new Entry { id = job.Info.Id, title = job.Info.Title, artist = job.Info.Artist, music = job.Music, source = job.FileName,
+                leadIn = job.Info.LeadIn, recording = job.Recording };
             songs.Add(entry);
             SaveRegistry();
             Database.AddSong(Record(entry, NextPosition()));
@@ -418,7 +484,7 @@ public class SongImporter : Service
             outcome.Song = entry;
             outcome.Message = $"“{entry.title}” is now one of your songs.";
             Trace.Emit("import", ("file", job.FileName), ("from", job.From), ("result", "added"), ("song", entry.id), ("title", entry.title),
-                ("artist", entry.artist), ("music", job.Music == "mp3" ? "mp3" : "rendered"), ("tabs", Tabs(job.Info)));
+                ("artist", entry.artist), ("music", job.Recording ? "recording" : job.Music == "mp3" ? "mp3" : "rendered"), ("tabs", Tabs(job.Info)));
             Logger.Log(this, $"{job.Path} imported as {entry.id} ({entry.title})");
             SongAdded?.Invoke(entry);
         }
@@ -502,7 +568,7 @@ public class SongImporter : Service
 
     public override void OnDestroy()
     {
-        current?.Synth.Cancel();
+        current?.Stop();
         work?.Dispose();
         base.OnDestroy();
     }

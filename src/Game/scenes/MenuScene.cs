@@ -123,7 +123,7 @@ namespace Glimmerway.Scenes
             public Prefab YourSongs;
         }
 
-        public const string YOUR_SONGS_HINT = "Drop a .mid score on the window, or put it in the import folder";
+        public const string YOUR_SONGS_HINT = "Drop a score or recording on the window, or put it in the import folder";
 
         /// <summary>The heading of the player's own songs, after the catalogue, with how to add one.</summary>
         public static Prefab YourSongsHeading()
@@ -148,7 +148,7 @@ namespace Glimmerway.Scenes
             // Opaque: the list scrolls beneath it.
             UiKit.Fill("Back", panel.Transform, Theme.Night, UiKit.Round).RaycastTarget = false;
             UiKit.Fill("Rim", panel.Transform, Theme.Cyan.WithAlpha(0.5f), game.Rim2).RaycastTarget = false;
-            var titleBox = UiKit.Node("Title", panel.Transform, Vector2.Zero, new Vector2(612, 30), new Vector2(20, 12), Vector2.Zero);
+            var titleBox = UiKit.Node("Title", panel.Transform, Vector2.Zero, new Vector2(480, 30), new Vector2(20, 12), Vector2.Zero);
             var title = UiKit.Label("Text", titleBox.Transform, "", Theme.FONT_LABEL, Theme.Cyan, TextAnchor.MiddleLeft, true);
             title.Wrap = false;
             var track = UiKit.Node("Bar", panel.Transform, Vector2.Zero, new Vector2(612, 12), new Vector2(20, 50), Vector2.Zero);
@@ -159,6 +159,11 @@ namespace Glimmerway.Scenes
             var captionBox = UiKit.Node("Caption", panel.Transform, Vector2.Zero, new Vector2(612, 28), new Vector2(20, 68), Vector2.Zero);
             var caption = UiKit.Label("Text", captionBox.Transform, "", Theme.FONT_SMALL + 2, Theme.Ink, TextAnchor.MiddleLeft);
             caption.Wrap = false;
+            // Finding a recording's notes takes a while: the player may stop it.
+            var cancel = UiKit.Button("CancelImport", panel.Transform, "CANCEL", Vector2.Zero, new Vector2(120, 34), new Vector2(512, 8), Theme.Cyan,
+                Vector2.Zero, Theme.FONT_SMALL);
+            cancel.GameObject.SetActive(false);
+            ui.cancel = cancel;
             ui.panel = panel;
             ui.panelTitle = title;
             ui.panelCaption = caption;

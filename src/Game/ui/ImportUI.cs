@@ -19,6 +19,7 @@ public class ImportUI : MenuLayer
     public Text panelTitle;
     public Text panelCaption;
     public Image bar;
+    public Button cancel;
     public MainMenuList list;
 
     private SongImporter importer;
@@ -33,6 +34,7 @@ public class ImportUI : MenuLayer
         importer.SongAdded += OnSongAdded;
         importer.SongRemoved += OnSongRemoved;
         panel?.SetActive(false);
+        cancel?.OnClick.AddListener(() => importer.Current?.Stop());
     }
 
     public override void Start()
@@ -66,6 +68,7 @@ public class ImportUI : MenuLayer
     private void ShowProgress()
     {
         var job = importer.Current;
+        if (cancel != null && cancel.GameObject.ActiveSelf != (job?.Cancellable ?? false)) cancel.GameObject.SetActive(job?.Cancellable ?? false);
         if (job != null)
         {
             addedFor = 0;

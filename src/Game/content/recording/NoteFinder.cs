@@ -1,0 +1,409 @@
+using Gw.Engine.Audio;
+
+namespace Glimmerway.Recording;
+
+/// <summary>A note found in a recording: when it starts, how strongly, its pitch and how long it sounds.</summary>
+public struct FoundNote
+{
+    public double Time;
+    /// <summary>0 to 1, against the recording's strong onsets.</summary>
+    public float Strength;
+    /// <summary>MIDI note number of the predominant pitch just after the onset.</summary>
+    public int Key;
+    public double Length;
+}
+
+/// <summary>What a recording's analysis finds: its notes and its beat grid.</summary>
+public sealed class FoundMusic
+{
+    public List<FoundNote> Notes = new();
+    /// <summary>Beat times in seconds, rising; the tempo may change from beat to beat.</summary>
+    public List<double> Beats = new();
+    /// <summary>Index in <see cref="Beats"/> of the first bar's first beat (bars of four beats).</summary>
+    public int FirstDownbeat;
+    /// <summary>How periodic the onsets are: near 0 for noise, well above for music with a beat.</summary>
+    public double Rhythm;
+    public double Seconds;
+
+    public double MedianBpm
+    {
+        get
+        {
+            if (Beats.Count < 2) return 0;
+            var d = new List<double>();
+            for (int i = 1; i < Beats.Count; i++) d.Add(Beats[i] - Beats[i - 1]);
+            d.Sort();
+            return 60.0 / d[d.Count / 2];
+        }
+    }
+}
+
+/// <summary>
+/// Finds the notes of a recording. Onsets: log-compressed spectral flux against a frequency-widened previous frame
+/// (so vibrato and sustained tones do not fire), peak-picked over a moving mean. Beats: the onset curve's
+/// autocorrelation gives a tempo per stretch of music, and dynamic programming lays beats on strong onsets at that
+/// spacing. Pitch: harmonic summation over a long frame just after each onset; length: until that pitch fades or
+/// the next onset comes.
+/// </summary>
+public static class NoteFinder
+{
+    public const int RATE = 22050;
+    private const int HOP = 256;
+    public const double FPS = RATE / (double)HOP;
+    private const int ONSET_FFT = 1024;
+    private const int PITCH_FFT = 4096;
+    private const int LOW_KEY = 40, HIGH_KEY = 96;
+
+    /// <summary>Tuning of the onset picking (the benchmark varies them).</summary>
+    public sealed class Settings
+    {
+        public double Delta = 0.05;
+        /// <summary>Peaks are picked on the onset curve scaled so that this share of its frames lies below 1.</summary>
+        public double Normalise = 0.999;
+        public double PreMean = 0.10, PostMean = 0.07;
+        public double PeakWindow = 0.03;
+        public double Combine = 0.05;
+        public int FrameLag = 2;
+        public double BeatTightness = 100;
+        /// <summary>How far from 120 beats a minute (in octaves) a tempo may lie before it loses favour.</summary>
+        public double TempoSpread = 0.6;
+        /// <summary>How far (in octaves) a stretch's tempo may stray from the song's before it loses favour.</summary>
+        public double LocalSpread = 0.25;
+        public double HighBias = 0.03;
+        public int Voices = 1;
+        public double VoiceShare = 0.5;
+    }
+
+    public static FoundMusic Find(AudioClip clip, IProgress<float> progress = null, CancellationToken cancel = default, Settings settings = null)
+    {
+        settings ??= new Settings();
+        var signal = Mono(clip);
+        cancel.ThrowIfCancellationRequested();
+        var odf = OnsetCurve(signal, progress, cancel, settings);
+        var music = new FoundMusic { Seconds = signal.Length / (double)RATE };
+        // Peaks are picked on a scale set by the strongest onsets, so that the noise of a sparse piece's quiet
+        // stretches stays under the threshold; the beat tracker keeps the curve's own scale.
+        var sorted = odf.Where(v => v > 0).OrderBy(v => v).ToArray();
+        float top = sorted.Length > 0 ? Math.Max(1e-6f, sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * settings.Normalise))]) : 1f;
+        var peaks = PickPeaks(odf.Select(v => v / top).ToArray(), settings);
+        progress?.Report(0.55f);
+        cancel.ThrowIfCancellationRequested();
+        music.Rhythm = Beats(odf, music, settings);
+        progress?.Report(0.65f);
+        Pitches(signal, odf, peaks, music, progress, cancel, settings);
+        progress?.Report(1f);
+        return music;
+    }
+
+    /// <summary>Mono at <see cref="RATE"/>: the mean of the sides, halved in rate through a small low-pass.</summary>
+    public static float[] Mono(AudioClip clip)
+    {
+        var data = clip.GetDecodedData();
+        int frames = data.Length / 2;
+        var mono = new float[frames / 2];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            int a = 2 * i;
+            float prev = a > 0 ? data[2 * (a - 1)] + data[2 * (a - 1) + 1] : 0;
+            float here = data[2 * a] + data[2 * a + 1];
+            float next = data[2 * (a + 1)] + data[2 * (a + 1) + 1];
+            mono[i] = 0.5f * (0.25f * prev + 0.5f * here + 0.25f * next);
+        }
+        return mono;
+    }
+
+    /// <summary>The onset strength of every frame of <see cref="HOP"/> samples.</summary>
+    internal static float[] OnsetCurve(float[] signal, IProgress<float> progress, CancellationToken cancel, Settings s)
+    {
+        int frames = signal.Length / HOP + 1;
+        int bins = ONSET_FFT / 2;
+        var fft = new Spectrum(ONSET_FFT);
+        var mag = new float[bins];
+        int lag = Math.Max(1, s.FrameLag);
+        var history = new float[lag + 1][];
+        for (int i = 0; i <= lag; i++) history[i] = new float[bins];
+        var odf = new float[frames];
+        for (int t = 0; t < frames; t++)
+        {
+            if ((t & 1023) == 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+                progress?.Report(0.5f * t / frames);
+            }
+            var cur = history[t % (lag + 1)];
+            fft.Magnitudes(signal, (long)t * HOP, mag);
+            for (int k = 0; k < bins; k++) cur[k] = MathF.Log(1f + 100f * mag[k]);
+            if (t < lag) continue;
+            var old = history[(t - lag) % (lag + 1)];
+            float sum = 0;
+            for (int k = 1; k < bins - 1; k++)
+            {
+                float widened = MathF.Max(old[k - 1], MathF.Max(old[k], old[k + 1]));
+                float d = cur[k] - widened;
+                if (d > 0) sum += d;
+            }
+            odf[t] = sum;
+        }
+        // On a scale where the music's strong onsets are near 1, whatever its loudness.
+        var sorted = odf.Where(v => v > 0).OrderBy(v => v).ToArray();
+        float top = sorted.Length > 0 ? sorted[(int)(sorted.Length * 0.98)] : 1f;
+        if (top <= 0) top = 1f;
+        for (int t = 0; t < frames; t++) odf[t] /= top;
+        return odf;
+    }
+
+    internal static List<int> PickPeaks(float[] odf, Settings s)
+    {
+        int w = Math.Max(1, (int)Math.Round(s.PeakWindow * FPS));
+        int pre = (int)Math.Round(s.PreMean * FPS), post = (int)Math.Round(s.PostMean * FPS);
+        int combine = (int)Math.Round(s.Combine * FPS);
+        var prefix = new double[odf.Length + 1];
+        for (int i = 0; i < odf.Length; i++) prefix[i + 1] = prefix[i] + odf[i];
+        var peaks = new List<int>();
+        int last = int.MinValue / 2;
+        for (int t = 1; t < odf.Length - 1; t++)
+        {
+            float v = odf[t];
+            if (v <= 0) continue;
+            bool max = true;
+            for (int j = Math.Max(0, t - w); max && j <= Math.Min(odf.Length - 1, t + w); j++)
+                if (odf[j] > v || (odf[j] == v && j < t)) max = false;
+            if (!max) continue;
+            int a = Math.Max(0, t - pre), b = Math.Min(odf.Length, t + post + 1);
+            double mean = (prefix[b] - prefix[a]) / (b - a);
+            if (v < mean + s.Delta) continue;
+            if (t - last < combine) continue;
+            peaks.Add(t);
+            last = t;
+        }
+        return peaks;
+    }
+
+    /// <summary>Lays the beat grid into <paramref name="music"/>; returns how periodic the onsets are.</summary>
+    internal static double Beats(float[] odf, FoundMusic music, Settings s)
+    {
+        int n = odf.Length;
+        int minLag = (int)(FPS * 60 / 200), maxLag = (int)(FPS * 60 / 60);
+        // The tempo of each stretch: the weighted autocorrelation of the mean-removed onset curve around it.
+        int win = (int)(FPS * 8), step = (int)(FPS * 2);
+        var periods = new List<(int centre, double period)>();
+        double bestRhythm = 0;
+        var global = Autocorrelation(odf, 0, n, minLag, maxLag);
+        int globalLag = BestLag(global, minLag, null, 0, s.TempoSpread);
+        bestRhythm = Periodicity(global, minLag, globalLag);
+        for (int a = 0; a < n; a += step)
+        {
+            int b = Math.Min(n, a + win);
+            if (b - a < win / 2 && periods.Count > 0) break;
+            var ac = Autocorrelation(odf, a, b, minLag, maxLag);
+            // Near the song's own tempo, so that a stretch does not leap to its double or half.
+            int lag = BestLag(ac, minLag, globalLag, s.LocalSpread, s.TempoSpread);
+            periods.Add((a + (b - a) / 2, Refine(ac, minLag, lag)));
+        }
+        if (periods.Count == 0) return 0;
+        var period = new double[n];
+        for (int t = 0, p = 0; t < n; t++)
+        {
+            while (p + 1 < periods.Count && periods[p + 1].centre <= t) p++;
+            if (p + 1 < periods.Count && t > periods[p].centre)
+            {
+                double f = (t - periods[p].centre) / (double)(periods[p + 1].centre - periods[p].centre);
+                period[t] = periods[p].period * (1 - f) + periods[p + 1].period * f;
+            }
+            else period[t] = periods[p].period;
+        }
+        // Dynamic programming: each frame's best chain of beats ending on it.
+        var score = new double[n];
+        var back = new int[n];
+        for (int t = 0; t < n; t++)
+        {
+            double p = period[t];
+            int from = (int)(t - 2 * p), to = (int)(t - p / 2);
+            double best = 0;
+            int arg = -1;
+            for (int j = Math.Max(0, from); j <= to; j++)
+            {
+                double r = Math.Log((t - j) / p);
+                double c = score[j] - s.BeatTightness * r * r;
+                if (arg < 0 || c > best) { best = c; arg = j; }
+            }
+            score[t] = odf[t] + (arg >= 0 ? Math.Max(0, best) : 0);
+            back[t] = arg >= 0 && best > 0 ? arg : -1;
+        }
+        int end = n - 1;
+        double endBest = double.MinValue;
+        for (int t = Math.Max(0, n - (int)(2 * period[n - 1])); t < n; t++)
+            if (score[t] > endBest) { endBest = score[t]; end = t; }
+        var beats = new List<int>();
+        for (int t = end; t >= 0; t = back[t]) beats.Add(t);
+        beats.Reverse();
+        music.Beats = beats.Select(t => t / FPS).ToList();
+        // Bars: the phase whose beats carry the most onset strength.
+        double bestSum = -1;
+        for (int phase = 0; phase < 4 && phase < beats.Count; phase++)
+        {
+            double sum = 0;
+            for (int i = phase; i < beats.Count; i += 4) sum += odf[beats[i]];
+            if (sum > bestSum) { bestSum = sum; music.FirstDownbeat = phase; }
+        }
+        return bestRhythm;
+    }
+
+    private static double[] Autocorrelation(float[] x, int a, int b, int minLag, int maxLag)
+    {
+        double mean = 0;
+        for (int i = a; i < b; i++) mean += x[i];
+        mean /= Math.Max(1, b - a);
+        var ac = new double[maxLag + 1];
+        double zero = 0;
+        for (int i = a; i < b; i++) zero += (x[i] - mean) * (x[i] - mean);
+        ac[0] = zero;
+        for (int lag = minLag; lag <= maxLag; lag++)
+        {
+            double sum = 0;
+            for (int i = a; i + lag < b; i++) sum += (x[i] - mean) * (x[i + lag] - mean);
+            ac[lag] = sum;
+        }
+        return ac;
+    }
+
+    /// <summary>The strongest lag, weighted towards 120 beats a minute (and, given one, towards <paramref name="near"/>).</summary>
+    private static int BestLag(double[] ac, int minLag, int? near, double nearWidth, double spread)
+    {
+        double tau0 = FPS * 0.5;
+        int best = minLag;
+        double bestValue = double.MinValue;
+        for (int lag = minLag; lag < ac.Length; lag++)
+        {
+            double o = Math.Log2(lag / tau0) / spread;
+            double w = Math.Exp(-0.5 * o * o);
+            if (near is { } g)
+            {
+                double d = Math.Log2(lag / (double)g) / nearWidth;
+                w *= Math.Exp(-0.5 * d * d);
+            }
+            double v = ac[lag] * w;
+            if (v > bestValue) { bestValue = v; best = lag; }
+        }
+        return best;
+    }
+
+    /// <summary>The lag between frames, from a parabola through the peak and its neighbours.</summary>
+    private static double Refine(double[] ac, int minLag, int lag)
+    {
+        if (lag <= minLag || lag >= ac.Length - 1) return lag;
+        double a = ac[lag - 1], b = ac[lag], c = ac[lag + 1];
+        double d = a - 2 * b + c;
+        return d < 0 ? lag + 0.5 * (a - c) / d : lag;
+    }
+
+    /// <summary>The autocorrelation at the beat and its double against the curve's energy.</summary>
+    private static double Periodicity(double[] ac, int minLag, int lag)
+    {
+        if (ac[0] <= 0) return 0;
+        return Math.Max(0, ac[lag]) / ac[0];
+    }
+
+    private static void Pitches(float[] signal, float[] odf, List<int> peaks, FoundMusic music, IProgress<float> progress, CancellationToken cancel, Settings s)
+    {
+        var fft = new Spectrum(PITCH_FFT);
+        var mag = new float[PITCH_FFT / 2];
+        double binHz = RATE / (double)PITCH_FFT;
+        int keys = HIGH_KEY - LOW_KEY + 1;
+        var sal = new double[keys];
+        for (int i = 0; i < peaks.Count; i++)
+        {
+            if ((i & 63) == 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+                progress?.Report(0.65f + 0.35f * i / Math.Max(1, peaks.Count));
+            }
+            double time = peaks[i] / FPS;
+            double next = i + 1 < peaks.Count ? peaks[i + 1] / FPS : music.Seconds;
+            // Past the attack, where the tone has settled.
+            long at = (long)((time + Math.Min(0.06, (next - time) / 2)) * RATE);
+            fft.Magnitudes(signal, at + PITCH_FFT / 4, mag);
+            int key = Predominant(mag, binHz, sal, s);
+            fft.Magnitudes(signal, at + PITCH_FFT / 4, mag);
+            double level = ToneLevel(mag, binHz, key);
+            // Held while the tone keeps most of its level, to the next onset at most.
+            double length = Math.Min(next - time, 0.1);
+            for (double t = time + 0.1; t < next && t < time + 8; t += 0.05)
+            {
+                fft.Magnitudes(signal, (long)(t * RATE) + PITCH_FFT / 4, mag);
+                if (ToneLevel(mag, binHz, key) < 0.35 * level) break;
+                length = Math.Min(next, t + 0.05) - time;
+            }
+            music.Notes.Add(new FoundNote
+            {
+                Time = time,
+                Strength = Math.Clamp(odf[peaks[i]], 0f, 1f),
+                Key = key,
+                Length = Math.Max(0.05, length),
+            });
+        }
+    }
+
+    /// <summary>
+    /// The melody's key: the strongest harmonic series is found and taken out of the spectrum, up to
+    /// <see cref="Settings.Voices"/> times; the highest of those found that is loud enough against the strongest is
+    /// the melody (the top voice, as a score's chords give their top note).
+    /// </summary>
+    private static int Predominant(float[] mag, double binHz, double[] sal, Settings s)
+    {
+        int top = -1, first = -1;
+        double firstValue = 0;
+        for (int v = 0; v < s.Voices; v++)
+        {
+            int best = -1;
+            double bestValue = 0;
+            for (int k = 0; k < sal.Length; k++)
+            {
+                double sum = Series(mag, binHz, LOW_KEY + k, remove: false) * (1 + s.HighBias * k);
+                if (sum > bestValue) { bestValue = sum; best = LOW_KEY + k; }
+            }
+            if (best < 0) break;
+            if (v == 0) { first = best; firstValue = bestValue; }
+            else if (bestValue < s.VoiceShare * firstValue) break;
+            if (top < 0 || best > top) top = best;
+            Series(mag, binHz, best, remove: true);
+        }
+        return top < 0 ? (first < 0 ? 60 : first) : top;
+    }
+
+    /// <summary>The weighted sum of a key's harmonics' peaks (compressed); with <paramref name="remove"/>, those peaks are cleared.</summary>
+    private static double Series(float[] mag, double binHz, int key, bool remove)
+    {
+        double f0 = 440 * Math.Pow(2, (key - 69) / 12.0);
+        double sum = 0, w = 1;
+        for (int h = 1; h <= 8; h++, w *= 0.8)
+        {
+            double f = f0 * h;
+            if (f >= RATE / 2 - binHz) break;
+            double bin = f / binHz, width = Math.Max(1, f * 0.03 / binHz);
+            int a = Math.Max(0, (int)Math.Floor(bin - width)), b = Math.Min(mag.Length - 1, (int)Math.Ceiling(bin + width));
+            float m = 0;
+            for (int i = a; i <= b; i++)
+            {
+                m = Math.Max(m, mag[i]);
+                if (remove) mag[i] = 0;
+            }
+            sum += w * Math.Sqrt(m);
+        }
+        return sum;
+    }
+
+    private static double ToneLevel(float[] mag, double binHz, int key)
+    {
+        double f0 = 440 * Math.Pow(2, (key - 69) / 12.0);
+        return Peak(mag, f0 / binHz, f0 * 0.03 / binHz) + 0.5 * Peak(mag, 2 * f0 / binHz, 2 * f0 * 0.03 / binHz);
+    }
+
+    private static double Peak(float[] mag, double bin, double width)
+    {
+        int a = Math.Max(0, (int)Math.Floor(bin - Math.Max(1, width))), b = Math.Min(mag.Length - 1, (int)Math.Ceiling(bin + Math.Max(1, width)));
+        float m = 0;
+        for (int i = a; i <= b; i++) m = Math.Max(m, mag[i]);
+        return Math.Sqrt(m);
+    }
+}
