@@ -30,7 +30,8 @@ for rid in "${rids[@]}"; do
   out="$work/$rid/publish"
   # Not trimmed: the JSON records are read by reflection and the service layer finds its classes by reflection;
   # a trimmed build stops at start-up ("Reflection-based serialization has been disabled").
-  dotnet publish src/Game/Game.csproj -c Release -r "$rid" --self-contained true -p:Version="$version" \
+  # ReadyToRun: the game's own code comes compiled, so the first frames of each screen do not wait for the JIT.
+  dotnet publish src/Game/Game.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:Version="$version" \
     -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false -o "$out" -v q -nologo >"$work/$rid.log" 2>&1 \
     || { cat "$work/$rid.log"; exit 1; }
   rm -f "$out"/*.pdb

@@ -20,6 +20,9 @@ namespace Glimmerway
         private readonly List<IAsyncDisposable> owned = new();
         private List<Step> script;
 
+        /// <summary>Told of the window once it is open, before the first frame (benchmarks hook its frame times).</summary>
+        public Action<WindowHost> WindowOpened;
+
         private GameSession(GameInstance game, CommandLine options)
         {
             Game = game;
@@ -230,6 +233,7 @@ namespace Glimmerway
             var runner = script != null ? new ScriptRunner(Game, scripted, script, window.SaveScreenshot) : null;
             if (runner != null) window.AfterFrame = runner.AfterFrame;
             window.AfterFrame = AudioFaults.Watch(Game, window.AfterFrame);
+            WindowOpened?.Invoke(window);
             int rc = window.Run();
             WindowPlacement.Keep(Game.Prefs, window);
             LogSignal();

@@ -188,4 +188,13 @@ public sealed class CheckerTests : IDisposable
             Assert.True(hits > 200, $"{hex}: {hits} samples");
         }
     }
+
+    [Theory]
+    [InlineData(false, 720, 8L << 30, 5)]   // silence under a long score: five at once on any machine
+    [InlineData(false, 720, 600L << 20, 3)] // little free memory: fewer
+    [InlineData(true, 720, 2L << 30, 2)]    // twelve minutes of music decoded in each game
+    [InlineData(true, 720, 200L << 20, 1)]  // never none
+    [InlineData(true, 60, 8L << 30, 5)]
+    public void GamesPlaySideBySideAsTheFreeMemoryAllows(bool music, double seconds, long free, int games) =>
+        Assert.Equal(games, Checker.GamesAtOnce(music, seconds, free));
 }

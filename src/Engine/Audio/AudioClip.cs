@@ -6,14 +6,18 @@ namespace Gw.Engine.Audio;
 /// counts the frames from the start that hold real audio, and only grows. A source playing past that
 /// point hears silence there while its position (and so the song clock) keeps advancing normally;
 /// the importer reports a clip ready only once its decode is well ahead of any playback.
+/// An importer that recycles its memory retires its previous clip before decoding the next into the same buffer:
+/// a retired clip counts nothing as decoded, so whoever still plays it hears silence, never the next song.
 /// </summary>
 public sealed class AudioClip
 {
     /// <summary>The mixer's rate; every clip is converted to it on import.</summary>
     public const int FREQUENCY = 44100;
 
-    internal readonly float[] Data;
+    /// <summary>The samples; may be longer than the clip (a recycled buffer keeps the size of the longest it held).</summary>
+    internal float[] Data;
     int decodedSamples;
+    volatile bool retired;
 
     internal AudioClip(string name, float[] interleavedStereo, int lengthSamples, int decodedSamples)
     {
@@ -42,14 +46,32 @@ public sealed class AudioClip
 
     public bool IsFullyDecoded => DecodedSamples >= LengthSamples;
 
-    /// <summary>The decoded part, interleaved stereo.</summary>
-    public ReadOnlySpan<float> GetDecodedData() => new(Data, 0, DecodedSamples * 2);
+    /// <summary>Silence that keeps no samples (a file of digital silence): it plays as silence for its whole length.</summary>
+    public bool IsSilent => Data.Length == 0 && LengthSamples > 0;
+
+    /// <summary>The decoded part, interleaved stereo (for a silent clip, zeros made on demand).</summary>
+    public ReadOnlySpan<float> GetDecodedData() => IsSilent ? new ReadOnlySpan<float>(new float[DecodedSamples * 2]) : new(Data, 0, DecodedSamples * 2);
 
     /// <summary>Called by the decoder after it has written every sample before <paramref name="samples"/>.</summary>
     internal void PublishDecoded(int samples)
     {
+        if (retired) return;
         if (samples > LengthSamples) samples = LengthSamples;
         if (samples > decodedSamples) Volatile.Write(ref decodedSamples, samples);
+    }
+
+    /// <summary>Whether its memory went to a later clip: it plays as silence.</summary>
+    public bool IsRetired => retired;
+
+    /// <summary>
+    /// Gives the buffer up: from now on no sample counts as decoded, so the mixer reads none of it, and the clip no
+    /// longer holds it (a buffer that a longer song outgrows can then be collected).
+    /// </summary>
+    internal void Retire()
+    {
+        retired = true;
+        Volatile.Write(ref decodedSamples, 0);
+        Volatile.Write(ref Data, Array.Empty<float>());
     }
 
     /// <summary>

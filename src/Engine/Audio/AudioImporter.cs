@@ -22,9 +22,33 @@ namespace Gw.Engine
                 {
                     var game = GameInstance.Require();
                     importer = new Mp3Importer(game.Post, line => game.Post(() => Log.Info(line)));
+                    ApplyRecycling(importer);
+                    var mixer = game.GetSystem<AudioSystem>()?.Mixer;
+                    if (mixer != null) importer.RenderCount = () => mixer.Renders;
                 }
                 return importer;
             }
+        }
+
+        private (int live, double minSeconds)? recycle;
+
+        /// <summary>
+        /// From now on each MP3 import reuses the memory of the clip imported <paramref name="liveClips"/> imports
+        /// before, which falls silent and must not be played again (see <see cref="Mp3Importer.RecycleClips"/>): for an
+        /// owner that keeps that many clips at a time. A buffer first has room for <paramref name="minSeconds"/>.
+        /// </summary>
+        public void RecycleClips(int liveClips = 1, double minSeconds = 180)
+        {
+            recycle = (liveClips, minSeconds);
+            if (importer != null) ApplyRecycling(importer);
+        }
+
+        private void ApplyRecycling(Mp3Importer i)
+        {
+            if (recycle is not var (live, min)) return;
+            i.RecycleClips = true;
+            i.LiveClips = live;
+            i.RecycleMinSeconds = min;
         }
 
         public void Import(string path)

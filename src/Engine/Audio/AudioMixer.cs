@@ -22,6 +22,7 @@ public sealed class AudioMixer
     int voiceCount;
     readonly List<AudioSourceCore> sources = new();
     long mixedFrames;
+    long renders;
     volatile bool muted;
     bool paused;
     AudioDevice device;
@@ -108,6 +109,9 @@ public sealed class AudioMixer
     /// <summary>Sample frames mixed so far.</summary>
     public long DspSamples => Volatile.Read(ref mixedFrames);
 
+    /// <summary>Blocks mixed so far: a block that had begun when this was read has ended once it has grown by two.</summary>
+    public long Renders => Interlocked.Read(ref renders);
+
     /// <summary>Seconds of output mixed so far: the time base of <see cref="AudioSourceCore.PlayScheduled"/>.</summary>
     public double DspTime => DspSamples / (double)SAMPLE_RATE;
 
@@ -161,6 +165,7 @@ public sealed class AudioMixer
         else
             for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
         Volatile.Write(ref mixedFrames, blockStart + frames);
+        Interlocked.Increment(ref renders);
     }
 
     void Apply(in MixerCommand c, long blockStart)

@@ -31,7 +31,8 @@ internal sealed class Mp3Decode
     bool readyFired;
     volatile bool cancelled;
 
-    public Mp3Decode(string name, byte[] file, Mp3Layout layout, double chunkSeconds = CHUNK_SECONDS)
+    /// <param name="buffer">Gives an array of at least the floats asked for, to decode into; null: a new one.</param>
+    public Mp3Decode(string name, byte[] file, Mp3Layout layout, double chunkSeconds = CHUNK_SECONDS, Func<int, float[]> buffer = null)
     {
         this.file = file;
         this.layout = layout;
@@ -39,7 +40,19 @@ internal sealed class Mp3Decode
         if (layout.SampleRate != AudioClip.FREQUENCY) resampler = new Resampler(layout.SampleRate);
         outSamples = Resampler.OutputLength(sourceSamples, layout.SampleRate);
         if (outSamples > int.MaxValue / 2) throw new InvalidDataException("too long for one clip");
-        Clip = new AudioClip(name, GC.AllocateUninitializedArray<float>((int)outSamples * 2), (int)outSamples, 0);
+        if (layout.Silent)
+        {
+            // Digital silence needs no samples: a clip of its length that is all decoded and holds none.
+            Clip = new AudioClip(name, Array.Empty<float>(), (int)outSamples, (int)outSamples);
+            chunkFrames = new[] { 0 };
+            chunkOut = new long[1];
+            done = Array.Empty<bool>();
+            return;
+        }
+        int floats = (int)outSamples * 2;
+        var data = buffer?.Invoke(floats) ?? GC.AllocateUninitializedArray<float>(floats);
+        if (data.Length < floats) throw new InvalidOperationException("the decode buffer is too short");
+        Clip = new AudioClip(name, data, (int)outSamples, 0);
 
         int spf = layout.SamplesPerFrame;
         int first = (int)Math.Ceiling((FIRST_CHUNK_SECONDS * layout.SampleRate + layout.Skip) / spf);
@@ -149,8 +162,10 @@ internal sealed class Mp3Decode
             int len = (endFrame - firstNeeded) * spf * ch;
             if (source == null || source.Length < len) source = new float[len];
         }
-        var decoder = new MpegFrameDecoder();
         var data = Clip.Data;
+        // A clip retired while its decode was being abandoned holds no buffer any more: nothing to write.
+        if (data.Length < o1 * 2) return;
+        var decoder = new MpegFrameDecoder();
         for (int i = w0; i < endFrame && !cancelled; i++)
         {
             int n;

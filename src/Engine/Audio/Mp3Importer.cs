@@ -18,12 +18,19 @@ namespace Gw.Engine.Audio;
 /// given (the host passes its main-thread queue), so they are seen on the main thread between
 /// frames; without it they happen on the worker thread. A missing file is reported at once, inside
 /// <see cref="Import"/>. Errors are texts; a successful import's <see cref="Error"/> is "".</para>
+///
+/// <para>With <see cref="RecycleClips"/> the importer keeps a fixed set of sample buffers for all its imports (a
+/// song's music: one; previews: two, the one fading out and the next), so memory does not grow with the songs
+/// played.</para>
 /// </summary>
 public sealed class Mp3Importer
 {
     readonly Action<Action> post;
     readonly Action<string> log;
     Job current;
+    // The jobs started last, one per buffer: a new job takes the buffer over from the oldest once it has finished.
+    Job[] recent = new Job[1];
+    int nextSlot;
 
     /// <param name="postToMainThread">Runs an action on the main thread between frames; null: report on the worker thread.</param>
     /// <param name="log">Receives log lines.</param>
@@ -45,6 +52,36 @@ public sealed class Mp3Importer
     public int Threads { get; set; } = DefaultThreads;
 
     static int DefaultThreads => Math.Max(1, Environment.ProcessorCount - 2);
+
+    /// <summary>
+    /// Each import decodes into the memory of the clip this importer made <see cref="LiveClips"/> imports before,
+    /// which is retired then: it falls silent (nothing of it counts as decoded) and must not be played again. For an
+    /// owner that keeps that many clips at a time. A buffer holds <see cref="RecycleMinSeconds"/> at first, so that
+    /// most clips fit the first one, and grows in steps of <see cref="RECYCLE_STEP_SECONDS"/> for a longer one.
+    /// </summary>
+    public bool RecycleClips { get; set; }
+
+    /// <summary>Clips of the latest imports that stay playable while recycling (1: only the latest).</summary>
+    public int LiveClips
+    {
+        get => recent.Length;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "at least one clip");
+            if (value != recent.Length) { recent = new Job[value]; nextSlot = 0; }
+        }
+    }
+
+    /// <summary>Seconds of samples a new buffer has room for (a song's music: three minutes).</summary>
+    public double RecycleMinSeconds { get; set; } = 180;
+
+    public const double RECYCLE_STEP_SECONDS = 60;
+
+    /// <summary>
+    /// Blocks the output device has mixed so far (the mixer's count); with it, a recycled buffer is first written
+    /// once the device has finished the block it may have been mixing from the retired clip.
+    /// </summary>
+    public Func<long> RenderCount { get; set; }
 
     /// <summary>The clip is playable (it may still be decoding further on).</summary>
     public bool IsDone { get; private set; }
@@ -79,13 +116,31 @@ public sealed class Mp3Importer
         Clip = null;
         ReadyMilliseconds = DecodedMilliseconds = 0;
         var job = new Job { Path = path, OnReady = onReady, OnDecoded = onDecoded, Clock = Stopwatch.StartNew() };
+        if (RecycleClips)
+        {
+            job.Recycle = true;
+            job.Before = recent[nextSlot];
+            job.RenderCount = RenderCount;
+            job.MinFloats = (long)(RecycleMinSeconds * AudioClip.FREQUENCY) * 2;
+            recent[nextSlot] = job;
+            nextSlot = (nextSlot + 1) % recent.Length;
+            // The clip whose buffer this import takes falls silent now (its decode, if any, stops first).
+            job.Before?.Decode?.Clip?.Retire();
+        }
         current = job;
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
             Fail(job, $"file not found: {path}");
+            // The buffer passes on through this job: the next waits on it as on any other.
+            if (job.Recycle) new Thread(() => { TakeOver(job); job.Finished.Set(); }) { IsBackground = true, Name = "mp3-import" }.Start();
+            else job.Finished.Set();
             return;
         }
-        var thread = new Thread(() => RunJob(job)) { IsBackground = true, Name = "mp3-import" };
+        var thread = new Thread(() =>
+        {
+            try { RunJob(job); }
+            finally { job.Finished.Set(); }
+        }) { IsBackground = true, Name = "mp3-import" };
         thread.Start();
     }
 
@@ -112,8 +167,44 @@ public sealed class Mp3Importer
         return err == "" ? clip : null;
     }
 
+    /// <summary>
+    /// Worker side: waits until the job before has stopped writing, then takes its buffer and retires the clip that
+    /// used it. Once the device has mixed two more blocks, no block can still be reading that clip's samples.
+    /// </summary>
+    static void TakeOver(Job job)
+    {
+        var before = job.Before;
+        job.Before = null; // no chain of old jobs is kept alive
+        if (before == null) return;
+        before.Finished.Wait();
+        job.Buffer = before.Buffer;
+        job.BufferClip = before.BufferClip;
+        before.Buffer = null;
+        before.BufferClip = null;
+        if (job.BufferClip == null) return;
+        job.BufferClip.Retire();
+        var count = job.RenderCount;
+        if (count == null) return;
+        long start = count();
+        var waited = Stopwatch.StartNew();
+        // A device that has stopped mixing reads nothing: the wait is bounded.
+        while (count() < start + 2 && waited.ElapsedMilliseconds < 100) Thread.Sleep(1);
+    }
+
+    /// <summary>The recycled buffer when it is long enough, else a new one with room for longer songs.</summary>
+    static float[] Rent(Job job, int floats)
+    {
+        if (job.Buffer != null && job.Buffer.Length >= floats) return job.Buffer;
+        long step = (long)(RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2;
+        long size = floats <= job.MinFloats ? job.MinFloats : (floats + step - 1) / step * step;
+        size = Math.Min(size, int.MaxValue - 64);
+        job.Buffer = null; // the old one is dropped before the new one is made
+        return job.Buffer = GC.AllocateUninitializedArray<float>((int)Math.Max(size, floats));
+    }
+
     void RunJob(Job job)
     {
+        if (job.Recycle) TakeOver(job);
         byte[] bytes;
         try
         {
@@ -133,7 +224,10 @@ public sealed class Mp3Importer
         Mp3Decode decode;
         try
         {
-            decode = new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout);
+            decode = job.Recycle
+                ? new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout, buffer: floats => Rent(job, floats))
+                : new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout);
+            if (job.Recycle) job.BufferClip = decode.Clip;
         }
         catch (InvalidDataException e)
         {
@@ -193,5 +287,14 @@ public sealed class Mp3Importer
         public Stopwatch Clock;
         public volatile bool Aborted;
         public volatile Mp3Decode Decode;
+        // Recycling: the job before (until its buffer is taken over), the buffer and the clip that uses it.
+        public bool Recycle;
+        public Job Before;
+        public Func<long> RenderCount;
+        public float[] Buffer;
+        public AudioClip BufferClip;
+        public long MinFloats;
+        /// <summary>Set once the job's threads write nothing more.</summary>
+        public readonly ManualResetEventSlim Finished = new();
     }
 }

@@ -25,6 +25,8 @@ internal sealed class Mp3Layout
     public int EncoderPadding;
     public int TagFrameCount = -1;
     public int SkippedJunkBytes;
+    /// <summary>Every audio frame codes no sound at all (no spectral data): the file decodes to digital silence.</summary>
+    public bool Silent;
 
     /// <summary>Decoder output samples (per channel) to drop at the start.</summary>
     public int Skip => DECODER_DELAY + EncoderDelay;
@@ -144,7 +146,39 @@ internal sealed class Mp3Layout
         }
         layout.FrameOffsets = offsets.ToArray();
         layout.FrameCount = offsets.Count;
+        layout.Silent = true;
+        foreach (int at in layout.FrameOffsets)
+        {
+            ParseHeader(b, at, out var h);
+            if (!CodesNothing(b, at, h)) { layout.Silent = false; break; }
+        }
         return layout;
+    }
+
+    /// <summary>
+    /// Whether the frame's side information gives every granule of every channel no bits of scale factors and
+    /// spectral values (part2_3_length 0): all its spectrum is zero. Such frames after such frames decode to zeros.
+    /// </summary>
+    internal static bool CodesNothing(byte[] b, int frame, in Header h)
+    {
+        long bit = (frame + 4L + (h.Crc ? 2 : 0)) * 8;
+        int Read(int n)
+        {
+            int v = 0;
+            for (int i = 0; i < n; i++, bit++) v = v << 1 | (b[bit >> 3] >> (7 - (int)(bit & 7))) & 1;
+            return v;
+        }
+        if (frame + 4 + (h.Crc ? 2 : 0) + h.SideInfo > b.Length) return false;
+        int granules = h.Mpeg1 ? 2 : 1;
+        // main_data_begin, private bits, and (MPEG-1) the scale factor selection of each channel.
+        bit += h.Mpeg1 ? 9 + (h.Channels == 1 ? 5 : 3) + 4 * h.Channels : 8 + (h.Channels == 1 ? 1 : 2);
+        for (int g = 0; g < granules; g++)
+            for (int c = 0; c < h.Channels; c++)
+            {
+                if (Read(12) != 0) return false;
+                bit += h.Mpeg1 ? 47 : 51; // the rest of this granule's side information
+            }
+        return true;
     }
 
     static int SkipId3v2(byte[] b, int pos)

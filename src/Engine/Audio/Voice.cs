@@ -148,8 +148,9 @@ internal sealed class Voice
         while (i < frames)
         {
             int n = (int)Math.Min(frames - i, len - pos);
-            int decoded = c.DecodedSamples;
-            int real = (int)Math.Clamp(decoded - pos, 0, n); // past the decoded part: silence, time still runs
+            // Past the decoded part (or the samples a silent clip does not keep): silence, time still runs.
+            int decoded = Math.Min(c.DecodedSamples, data.Length / 2);
+            int real = (int)Math.Clamp(decoded - pos, 0, n);
             int s = (int)pos * 2;
             int o = i * 2;
             if (g == target)
@@ -199,7 +200,7 @@ internal sealed class Voice
             var data = sh.Clip.Data;
             int len = sh.Clip.LengthSamples;
             int n = Math.Min(frames, len - sh.Pos);
-            int real = Math.Clamp(sh.Clip.DecodedSamples - sh.Pos, 0, n);
+            int real = Math.Clamp(Math.Min(sh.Clip.DecodedSamples, data.Length / 2) - sh.Pos, 0, n);
             float g = g0, step = (target - g0) / RAMP_FRAMES;
             int s = sh.Pos * 2;
             for (int k = 0; k < real; k++)

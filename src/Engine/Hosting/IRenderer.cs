@@ -26,4 +26,14 @@ public interface IRenderer : IDisposable
     /// image effects follow) and then, through the effects, the UI on top, into <paramref name="target"/>.
     /// </summary>
     void Render(GameInstance game, in FrameTarget target, float worldScale);
+
+    /// <summary>
+    /// A fingerprint of the picture <see cref="Render"/> would draw now: equal fingerprints, equal pixels. False when
+    /// the renderer cannot tell (a world in view moves on its own), and the frame must be drawn.
+    /// </summary>
+    bool TrySignature(GameInstance game, out ulong signature)
+    {
+        signature = 0;
+        return false;
+    }
 }

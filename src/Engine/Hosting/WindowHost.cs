@@ -160,7 +160,7 @@ public sealed class WindowHost : IDisposable
         long due = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !game.QuitRequested)
         {
-            int fps = game.TargetFrameRate;
+            int fps = Throttled(game.TargetFrameRate);
             if (fps > 0)
             {
                 long period = Stopwatch.Frequency / fps;
@@ -214,6 +214,23 @@ public sealed class WindowHost : IDisposable
         foreach (var (file, at) in shots)
             options.ScreenshotFailed?.Invoke(file, $"the game time never reached {at.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
         return 0;
+    }
+
+    /// <summary>Frames a second while the window is left for another (the game's own rate if lower).</summary>
+    public const int UNFOCUSED_FPS = 20;
+    /// <summary>Frames a second while the window is minimised: nothing is seen, the game only keeps up with its events.</summary>
+    public const int MINIMISED_FPS = 5;
+
+    /// <summary>
+    /// The frame cap for the window's state: a window nobody looks at costs little. An uncapped game (a benchmark)
+    /// stays uncapped; the next frame after the focus comes back runs at the full rate.
+    /// </summary>
+    private int Throttled(int fps)
+    {
+        if (fps <= 0) return fps;
+        if (Raylib.IsWindowMinimized()) return Math.Min(fps, MINIMISED_FPS);
+        if (!game.HasFocus) return Math.Min(fps, UNFOCUSED_FPS);
+        return fps;
     }
 
     /// <summary>Hands the files dropped onto the window to the game, and frees raylib's list of them.</summary>
@@ -305,10 +322,46 @@ public sealed class WindowHost : IDisposable
         ScaleController.Feed(now, work / (double)Stopwatch.Frequency, hold);
     }
 
+    /// <summary>Frames not drawn because the picture on screen was already theirs.</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>
+    /// Even an unchanged picture is drawn again this often (seconds of the game's real time): a window uncovered on a desktop without a compositor
+    /// needs its pixels again.
+    /// </summary>
+    public const double REDRAW_SECONDS = 0.5;
+
+    private ulong? shownSignature;
+    private int shownW, shownH;
+    private double shownAt;
+
+    /// <summary>
+    /// Whether this frame would draw the picture already shown (the renderer's fingerprint, the window's size): then
+    /// nothing is drawn nor swapped, and the events are still read, so input is as immediate as when drawing.
+    /// </summary>
+    private bool SameAsShown(int w, int h, out ulong? signature)
+    {
+        signature = renderer.TrySignature(game, out var sig) ? sig : null;
+        if (signature == null || shownSignature != signature || w != shownW || h != shownH || windowShot != null) return false;
+        if (options.Screenshots.Count > 0 && NextShotDue()) return false;
+        // By the game's real-time clock, which a run on the virtual clock steps by whole frames.
+        return game.Time.RealtimeAsDouble - shownAt < REDRAW_SECONDS;
+    }
+
     private void DrawFrame()
     {
         long drawStart = Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (SameAsShown(w, h, out var signature))
+        {
+            Raylib.PollInputEvents();
+            FramesSkipped++;
+            return;
+        }
+        shownSignature = signature;
+        shownW = w;
+        shownH = h;
+        shownAt = game.Time.RealtimeAsDouble;
         float scale = MathF.Min(w / (float)CANVAS_WIDTH, h / (float)CANVAS_HEIGHT);
         float dw = CANVAS_WIDTH * scale, dh = CANVAS_HEIGHT * scale;
         var offset = new Vector2((w - dw) * 0.5f, (h - dh) * 0.5f);

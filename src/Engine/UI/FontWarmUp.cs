@@ -13,6 +13,9 @@ public static class FontWarmUp
 
     public static void Request(int size, bool bold) => GameInstance.Require().ClassState<Requests>().Pending.Add((size, bold));
 
+    /// <summary>Whether sizes wait to be built (the renderer draws the next frame to build them).</summary>
+    internal static bool Pending(GameInstance game) => game.ClassState<Requests>().Pending.Count > 0;
+
     /// <summary>Hands the pending sizes to <paramref name="build"/> and forgets them (the renderer's side).</summary>
     internal static void Drain(GameInstance game, Action<int, bool> build)
     {

@@ -18,8 +18,13 @@ public sealed class PreviewClips : Behaviour
 {
     public const string FOLDER = "previews";
     public const string MANIFEST = "manifest.json";
-    /// <summary>Decoded clips kept for quick returns to a song (about 7 MB each).</summary>
-    public const int KEEP_DECODED = 4;
+    /// <summary>
+    /// Decoded clips kept for quick returns to a song: the one playing and the one before it, which may still be
+    /// fading out. Their memory is reused by the clips decoded after them, so it does not grow with the songs seen.
+    /// </summary>
+    public const int KEEP_DECODED = 2;
+    /// <summary>Seconds a preview's buffer holds at first (a served clip is the preview's span; a player's song grows it).</summary>
+    public const double BUFFER_SECONDS = PREVIEW_SPAN + 1;
     /// <summary>Seconds before a manifest that could not be fetched is asked for again.</summary>
     public const float MANIFEST_RETRY_SECONDS = 10f;
 
@@ -57,7 +62,7 @@ public sealed class PreviewClips : Behaviour
     public override void Awake()
     {
         download = GameObject.AddComponent<DownloadHelper>();
-        GameObject.AddComponent<AudioImporter>();
+        GameObject.AddComponent<AudioImporter>().RecycleClips(KEEP_DECODED, BUFFER_SECONDS);
         loader = GameObject.AddComponent<AudioLoader>();
     }
 
@@ -218,6 +223,8 @@ public sealed class PreviewClips : Behaviour
             }
             listing = l;
         }
+        // A clip whose memory a later one took is gone.
+        known.Decoded.RemoveAll(d => d.clip.IsRetired);
         var decoded = known.Decoded.FindIndex(d => d.id == song.Id && (listing == null || d.listing == listing.Value));
         if (decoded >= 0)
         {
@@ -273,6 +280,7 @@ public sealed class PreviewClips : Behaviour
             yield break;
         }
         known.Decoded.Add((song.Id, listing ?? default, clip));
+        known.Decoded.RemoveAll(d => d.clip.IsRetired);
         while (known.Decoded.Count > KEEP_DECODED) known.Decoded.RemoveAt(0);
         result(clip, "");
     }
@@ -301,7 +309,7 @@ public sealed class PreviewClips : Behaviour
     private IEnumerator FetchLocal(SongData song, Action whenChecked, Action<AudioClip, string> result)
     {
         var known = State;
-        if (known.Local.id == song.Id && known.Local.clip != null)
+        if (known.Local.id == song.Id && known.Local.clip != null && !known.Local.clip.IsRetired)
         {
             result(known.Local.clip, "");
             yield break;

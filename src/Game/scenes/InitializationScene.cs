@@ -41,7 +41,8 @@ namespace Glimmerway.Scenes
             sfx.AddComponent<SfxController>();
             new GameObject("AudioManager", root.Transform).AddComponent<AudioManager>();
             var loader = new GameObject("AudioLoader", root.Transform);
-            loader.AddComponent<AudioImporter>();
+            // One song's music at a time: each song decodes into the memory of the one before.
+            loader.AddComponent<AudioImporter>().RecycleClips();
             loader.AddComponent<AudioLoader>();
             new GameObject("DownloadHelper", root.Transform).AddComponent<DownloadHelper>();
             new GameObject("ContentReader", root.Transform).AddComponent<ContentReader>();

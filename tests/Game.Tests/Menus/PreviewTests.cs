@@ -67,6 +67,37 @@ public sealed class PreviewTests : IAsyncLifetime
         Assert.False(bgm.IsPlaying);
     }
 
+    /// <summary>
+    /// Previews of many songs take the memory of two: each new one decodes into the buffer of the one before last,
+    /// which falls silent; the last two stay (a return to the one before plays its kept clip).
+    /// </summary>
+    [Fact]
+    public void PreviewsOfManySongsReuseTheMemoryOfTwo()
+    {
+        var bgm = f.Service<BgmController>();
+        var ids = new[] { "gw-odetojoy", "gw-neonhorizon", "gw-ohsusanna", "gw-allthefamilytogether" };
+        var clips = new List<Gw.Engine.Audio.AudioClip>();
+        var buffers = new List<float[]>();
+        foreach (var id in ids)
+        {
+            Tap(Middle(Element(id).title));
+            Assert.True(f.Await(() => list.preview.Playing == id, gameSeconds: 2.0), $"no preview of {id}");
+            clips.Add(bgm.Source.Clip);
+            buffers.Add(bgm.Source.Clip.Data);
+        }
+        Assert.True(clips[0].IsRetired);
+        Assert.True(clips[1].IsRetired);
+        Assert.False(clips[2].IsRetired);
+        Assert.False(clips[3].IsRetired);
+        Assert.Empty(clips[0].Data);
+        Assert.Same(buffers[0], buffers[2]);
+        Assert.Same(buffers[1], buffers[3]);
+        // Back to the one before: its clip, not a new decode.
+        Tap(Middle(Element(ids[2]).title));
+        Assert.True(f.Await(() => list.preview.Playing == ids[2], gameSeconds: 2.0));
+        Assert.Same(clips[2], bgm.Source.Clip);
+    }
+
     [Fact]
     public void APreviewEndsAfterItsTwentySecondsAndTheMenuMusicFadesBackIn()
     {

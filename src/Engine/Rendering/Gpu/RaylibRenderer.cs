@@ -142,6 +142,16 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         cache.EndFrame();
     }
 
+    public bool TrySignature(GameInstance game, out ulong signature)
+    {
+        signature = 0;
+        // A world's picture depends on more than its objects (particles, shader time): with a camera, every frame is drawn.
+        if (ui == null || game.ClassState<RenderRegistry>().MainCamera != null || Capture.Enabled || FontWarmUp.Pending(game)) return false;
+        var bg = Background;
+        signature = ui.Signature(game.ClassState<UiDisplayList>()) ^ ((ulong)(uint)HashCode.Combine(bg.R, bg.G, bg.B, bg.A) << 17);
+        return true;
+    }
+
     /// <summary>Clears the canvas's rectangle of the bound framebuffer only (the window's bars stay).</summary>
     private void ClearTarget(Raylib_cs.Color color)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gw.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -81,6 +82,87 @@ internal sealed unsafe class UiPainter
         clip = -1;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// A fingerprint of everything <see cref="Paint"/> would draw from <paramref name="list"/>: two equal ones give
+    /// the same pixels, so a frame that matches the one on screen need not be drawn. Whatever the painter reads from
+    /// an entry or a graphic goes in here too.
+    /// </summary>
+    public ulong Signature(UiDisplayList list)
+    {
+        var h = new Fingerprint();
+        h.Add(fonts.Stamp);
+        var entries = list.Entries;
+        h.Add(entries.Length);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref readonly var e = ref entries[i];
+            if (e.Color.A <= 0.002f) continue;
+            h.Add(i);
+            h.Add(RuntimeHelpers.GetHashCode(e.Graphic));
+            h.Add(e.Rect);
+            h.Add(e.LayoutRect);
+            h.Add(e.Scale);
+            h.Add(e.Color);
+            h.Add(e.GroupAlpha);
+            h.Add(e.Clip);
+            if (e.Clip >= 0) h.Add(list.GetClip(e.Clip));
+            h.Add(e.IsShadow ? 1 : 0);
+            h.Add(e.ShadowOffset);
+            switch (e.Graphic)
+            {
+                case Text t:
+                    h.Add(t.Version);
+                    h.Add(t.FontSize);
+                    h.Add((int)t.Alignment);
+                    h.Add(t.RichText ? 1 : 0);
+                    h.Add(t.Wrap ? 1 : 0);
+                    h.Add((int)t.FontStyle);
+                    h.Add(t.LineSpacing);
+                    h.Add(t.CanvasTint);
+                    h.Add(t.CanvasAlpha);
+                    break;
+                case UiImage img:
+                    h.Add(img.FillAmount);
+                    h.Add((int)img.FillMethod);
+                    h.Add((int)img.FillOrigin);
+                    h.Add(img.FillClockwise ? 1 : 0);
+                    h.Add(img.PreserveAspect ? 1 : 0);
+                    h.Add((int)img.Type);
+                    if (img.Sprite is { } sp)
+                    {
+                        h.Add(RuntimeHelpers.GetHashCode(sp));
+                        h.Add(sp.Version);
+                        h.Add(sp.Width);
+                        h.Add(sp.Height);
+                        h.Add(sp.Border);
+                    }
+                    break;
+            }
+        }
+        return h.Value;
+    }
+
+    /// <summary>64-bit FNV-1a over 32-bit words: a changed frame matching the last one by chance is out of reach.</summary>
+    private struct Fingerprint
+    {
+        private ulong v;
+        private bool started;
+
+        public readonly ulong Value => v;
+
+        public void Add(int x)
+        {
+            if (!started) { v = 14695981039346656037UL; started = true; }
+            v = (v ^ (uint)x) * 1099511628211UL;
+        }
+
+        public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
+        public void Add(Vector2 x) { Add(x.X); Add(x.Y); }
+        public void Add(Vector4 x) { Add(x.X); Add(x.Y); Add(x.Z); Add(x.W); }
+        public void Add(UiRect r) { Add(r.X); Add(r.Y); Add(r.W); Add(r.H); }
+        public void Add(UiColor c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
     }
 
     private void SetClip(UiDisplayList list, int index)
