@@ -124,6 +124,12 @@ namespace Glimmerway
             AudioSystem.Install(game, virtualClock ? Gw.Engine.Audio.AudioOutput.Virtual : Gw.Engine.Audio.AudioOutput.Auto, cl.Mute);
             GameScenes.RegisterAll(game);
             if (cl.Song != null) game.ClassState<StartupChain.Override>().SongId = cl.Song;
+            if (cl.Practice is { } part)
+            {
+                var practice = game.ClassState<PracticeSession>();
+                practice.Begin(cl.Song, direct: true);
+                practice.Set(part.start, part.end, cl.Speed ?? 1.0);
+            }
             var imports = game.ClassState<SongImporter.Options>();
             imports.SoundFont = cl.SoundFont != null ? Path.GetFullPath(cl.SoundFont) : null;
             imports.Env = env;

@@ -37,6 +37,10 @@ namespace Glimmerway
         /// <summary>Scores to add to the player's songs (--import, repeatable).</summary>
         public readonly List<string> Imports = new();
         public string SoundFont;
+        /// <summary>--practice START-END: the part of the --song to practise, in song seconds.</summary>
+        public (double start, double end)? Practice;
+        /// <summary>--speed: the practice run's speed (0.5 to 1.5, on 0.05 steps).</summary>
+        public double? Speed;
 
         public const string USAGE = @"usage: Glimmerway [options]
 
@@ -46,6 +50,8 @@ namespace Glimmerway
   --content-url URL       content server base address (ends in ""Glimmerway/""); default: the embedded server
   --privacy-url URL       privacy-policy page
   --song ID               start straight into the song ID
+  --practice START-END    with --song: a practice run of that part of it (song seconds, e.g. 30-45), looped
+  --speed S               with --practice: its speed, 0.5 to 1.5 in steps of 0.05 (default 1), pitch kept
   --autoplay              a bot steers to catch the notes
   --start-drag            make only the one drag that starts a run
   --trace                 one JSON line per notable event on standard output
@@ -96,6 +102,15 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                     case "--content-url": c.ContentUrl = Next(); break;
                     case "--privacy-url": c.PrivacyUrl = Next(); break;
                     case "--song": c.Song = Next(); break;
+                    case "--practice": c.Practice = ParseRegion(Next()); break;
+                    case "--speed":
+                        if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || double.IsNaN(speed)
+                            || speed < PracticeSession.MIN_SPEED - 1e-9 || speed > PracticeSession.MAX_SPEED + 1e-9)
+                            throw new ArgumentException("--speed needs a number from 0.5 to 1.5");
+                        if (Math.Abs(PracticeSession.SnapSpeed(speed) - speed) > 1e-6)
+                            throw new ArgumentException("--speed goes in steps of 0.05 (0.5, 0.55, ... 1.5)");
+                        c.Speed = speed;
+                        break;
                     case "--autoplay": c.Autoplay = true; break;
                     case "--start-drag": c.StartDrag = true; break;
                     case "--trace": c.Trace = true; break;
@@ -139,6 +154,8 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                 }
             }
             if (c.Autoplay && c.StartDrag) throw new ArgumentException("--autoplay and --start-drag exclude each other");
+            if (c.Practice != null && c.Song == null) throw new ArgumentException("--practice needs --song ID");
+            if (c.Speed != null && c.Practice == null) throw new ArgumentException("--speed needs --practice START-END");
             c.Check();
             return c;
         }
@@ -182,6 +199,20 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                     if (File.Exists(dir)) throw new ArgumentException($"--screenshot {file}: {dir} is a file, not a folder");
                 }
             }
+        }
+
+        /// <summary>"START-END" in seconds (decimals with a point), START below END.</summary>
+        private static (double, double) ParseRegion(string v)
+        {
+            const string USE = "--practice needs START-END in seconds, START below END, for example 30-45";
+            int dash = v.IndexOf('-', 1);
+            if (dash <= 0) throw new ArgumentException(USE);
+            if (!double.TryParse(v[..dash], NumberStyles.Float, CultureInfo.InvariantCulture, out var start)
+                || !double.TryParse(v[(dash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var end)
+                || double.IsNaN(start) || double.IsInfinity(end) || start < 0 || !(end > start))
+                throw new ArgumentException(USE);
+            if (end - start < PracticeSession.MIN_LENGTH) throw new ArgumentException($"--practice: the part must be at least {PracticeSession.MIN_LENGTH:0} seconds long");
+            return (start, end);
         }
 
         private static void CheckAddress(string option, string url)

@@ -13,6 +13,7 @@ public static class SceneNames
     public const string GAME_OVER = "GameOver";
     public const string SETTINGS = "Settings";
     public const string GALLERY = "Gallery";
+    public const string PRACTICE = "Practice";
 
-    public static readonly string[] ALL = { SPLASH, INITIALIZATION, LOADING, MENU, GAMEPLAY, PAUSE, REVIVE_SCREEN, GAME_OVER, SETTINGS, GALLERY };
+    public static readonly string[] ALL = { SPLASH, INITIALIZATION, LOADING, MENU, GAMEPLAY, PAUSE, REVIVE_SCREEN, GAME_OVER, SETTINGS, GALLERY, PRACTICE };
 }

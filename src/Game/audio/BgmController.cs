@@ -51,8 +51,37 @@ public class BgmController : Service
         preview = null;
     }
 
-    public float CurrentPlaybackTime => audioSource.Time;
+    /// <summary>
+    /// The song clock: the music's position, or while the music is a stretched part of a song (a practice run), the
+    /// song second it sounds.
+    /// </summary>
+    public float CurrentPlaybackTime => (float)SongTime(audioSource.Time);
     public bool IsPlaying => audioSource.IsPlaying;
+
+    // A stretched part of a song: its frame p sounds the song at origin + p × speed.
+    private AudioClip timelineClip;
+    private double timelineOrigin;
+    private double timelineSpeed = 1.0;
+
+    /// <summary>
+    /// While <paramref name="clip"/> is the music, the song clock reads <paramref name="origin"/> + its position ×
+    /// <paramref name="speed"/>; any other clip reads plainly.
+    /// </summary>
+    public void SetTimeline(AudioClip clip, double origin, double speed)
+    {
+        timelineClip = clip;
+        timelineOrigin = origin;
+        timelineSpeed = speed;
+    }
+
+    public void ClearTimeline() => SetTimeline(null, 0, 1);
+
+    /// <summary>The song second that a position of the music sounds.</summary>
+    public double SongTime(double position) =>
+        timelineClip != null && ReferenceEquals(audioSource.Clip, timelineClip) ? timelineOrigin + position * timelineSpeed : position;
+
+    /// <summary>The song clock <paramref name="seconds"/> from now, if nothing changes.</summary>
+    public double PlaybackTimeAhead(double seconds) => SongTime(audioSource.TimeAhead(seconds));
 
     /// <summary>Makes <paramref name="clip"/> the music, then stops (a paused source stays paused).</summary>
     public void LoadClip(AudioClip clip)

@@ -189,8 +189,28 @@ public class LoadingScreen : MenuLayer
                 ShowError(PlayersSong ? PLAYERS_MUSIC_ERROR : DownloadHelper.ERROR_DOWNLOAD);
                 return;
             }
+            if (PracticeSession.On && PracticeSession.Current.SongId == songId)
+            {
+                OpenPractice();
+                return;
+            }
             Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.GAMEPLAY));
         }, _ => ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : DownloadHelper.ERROR_DOWNLOAD), () => ShowError(PlayersSong ? PLAYERS_SCORE_ERROR : DownloadHelper.ERROR_DOWNLOAD));
+    }
+
+    /// <summary>A practice run: its screen, or (from the command line) straight into its first pass.</summary>
+    private void OpenPractice()
+    {
+        var practice = PracticeSession.Current;
+        practice.Song = music;
+        if (!practice.Fit(music.Length))
+            Log.Warning($"practice: the part was fitted to the song ({music.Length:0.0} s): {practice.Start:0.##}-{practice.End:0.##}");
+        if (practice.Direct)
+        {
+            PracticeRun.BeginPasses();
+            return;
+        }
+        Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.PRACTICE));
     }
 
     private static void TryDelete(string path)

@@ -162,6 +162,7 @@ namespace Glimmerway.Scenes
             ui.recommendationCaption = next.GameObject.Transform.Parent.GameObject;
             ui.difficulty = difficulty;
             ui.difficultyBack = difficultyBack;
+            StatsKit.Results(t, ui);
             menu.OnClick.AddListener(ui.MainMenu);
             replay.OnClick.AddListener(ui.Replay);
             x5.OnClick.AddListener(ui.X5Divovez);

@@ -14,6 +14,7 @@ namespace Glimmerway.Scenes
             game.Scenes.Register(SceneNames.PAUSE, PauseScene.Build);
             game.Scenes.Register(SceneNames.REVIVE_SCREEN, ReviveScene.Build);
             game.Scenes.Register(SceneNames.SETTINGS, SettingsScene.Build);
+            game.Scenes.Register(SceneNames.PRACTICE, PracticeScene.Build);
             AppRoot.StartupChain = StartupChain.Run;
             game.Scenes.Register(SceneNames.GALLERY, GalleryScene.Build);
             // Screens that are still to be built exist as empty scenes meanwhile.

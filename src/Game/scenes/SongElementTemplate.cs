@@ -13,6 +13,10 @@ namespace Glimmerway.Scenes
         public const string AD_HINT = "Watch a video to unlock";
         public static readonly Vector2 CONTROL_SIZE = new(176, 64);
         public static readonly Vector2 DIFFICULTY_SIZE = new(112, 30);
+        /// <summary>PLAY leaves room on its left for PRACTICE, and under it for the best score.</summary>
+        public static readonly Vector2 PLAY_SIZE = new(150, 56);
+        public static readonly Vector2 PRACTICE_SIZE = new(120, 34);
+        public const float MEDAL_WIDTH = 104f;
 
         public static Prefab Create() => new("SongItem", root =>
         {
@@ -72,9 +76,17 @@ namespace Glimmerway.Scenes
             // The one way in, bottom right.
             var controlAt = new Vector2(-20 - CONTROL_SIZE.X / 2, -20 - CONTROL_SIZE.Y / 2);
             var corner = new Vector2(1f, 1f);
-            var play = UiKit.Button("btnPlay", t, "PLAY", corner, CONTROL_SIZE, controlAt, Theme.Cyan, fontSize: Theme.FONT_TEXT);
-            Icon(play.Transform, art.Play, Theme.Night, new Vector2(28, 28), new Vector2(-52, 0));
-            Shift(play.Transform, 16);
+            var playAt = new Vector2(-20 - PLAY_SIZE.X / 2, -28 - PLAY_SIZE.Y / 2);
+            var play = UiKit.Button("btnPlay", t, "PLAY", corner, PLAY_SIZE, playAt, Theme.Cyan, fontSize: Theme.FONT_TEXT);
+            Icon(play.Transform, art.Play, Theme.Night, new Vector2(26, 26), new Vector2(-46, 0));
+            Shift(play.Transform, 14);
+            // Practice beside PLAY, at the foot of the stars' row; the best score at this difficulty under PLAY.
+            var practiceAt = new Vector2(-20 - PLAY_SIZE.X - 8 - PRACTICE_SIZE.X / 2, -28 - PRACTICE_SIZE.Y / 2);
+            var practice = UiKit.Button("btnPractice", t, "PRACTICE", corner, PRACTICE_SIZE, practiceAt, Theme.Violet, fontSize: Theme.FONT_SMALL);
+            practice.GetComponentInChildren<Text>().Wrap = false;
+            var bestBox = UiKit.Node("Best", t, corner, new Vector2(PLAY_SIZE.X + 40, 22), new Vector2(-20, -6 - 11), new Vector2(1f, 0.5f));
+            var best = UiKit.Label("Text", bestBox.Transform, "", Theme.FONT_SMALL, Theme.Gold, TextAnchor.MiddleRight, true);
+            best.Wrap = false;
 
             var currency = UiKit.Button("btnCurrency", t, "", corner, CONTROL_SIZE, controlAt, Theme.Gold, fontSize: Theme.FONT_TEXT);
             Icon(currency.Transform, art.Lock, Theme.Night.WithAlpha(0.8f), new Vector2(26, 26), new Vector2(-60, 0));
@@ -112,6 +124,9 @@ namespace Glimmerway.Scenes
             linker.difficultyText = difficulty.GetComponentInChildren<Text>();
             difficulty.OnClick.AddListener(linker.NextDifficulty);
             linker.btnRemove = remove;
+            linker.btnPractice = practice;
+            linker.bestScore = best;
+            practice.OnClick.AddListener(linker.Practice);
             remove.OnClick.AddListener(linker.AskToRemove);
             play.OnClick.AddListener(linker.Load);
             currency.OnClick.AddListener(linker.Load);
@@ -129,10 +144,10 @@ namespace Glimmerway.Scenes
 
         private static GameObject Medal(string name, Transform parent, string caption, Color color, Vector2 at)
         {
-            var go = UiKit.Node(name, parent, Vector2.Zero, new Vector2(132, 32), at, Vector2.Zero);
+            var go = UiKit.Node(name, parent, Vector2.Zero, new Vector2(MEDAL_WIDTH, 32), at, Vector2.Zero);
             UiKit.Fill("Back", go.Transform, color.WithAlpha(0.18f), UiKit.Pill).RaycastTarget = false;
             UiKit.Fill("Rim", go.Transform, color, GameplayArt.Get().Rim2).RaycastTarget = false;
-            var text = UiKit.Label("Text", go.Transform, caption, Theme.FONT_SMALL, color, TextAnchor.MiddleCenter, true);
+            var text = UiKit.Label("Text", go.Transform, caption, Theme.FONT_SMALL - 2, color, TextAnchor.MiddleCenter, true);
             text.Wrap = false;
             return go;
         }

@@ -43,6 +43,11 @@ public class DataLinker : Linker
     public Text difficultyText;
     /// <summary>The control that removes a song of the player's own, shown on those only (authored; may be absent).</summary>
     public Button btnRemove;
+    /// <summary>Practice of an unlocked song (authored; may be absent).</summary>
+    public Button btnPractice;
+    /// <summary>The best score at the player's difficulty, from the play history (authored; may be absent).</summary>
+    public Text bestScore;
+    public const string BEST_PREFIX = "BEST ";
     private SongData song;
     private GameDatabase database;
     private DataStore store;
@@ -98,6 +103,8 @@ public class DataLinker : Linker
         var player = store.PlayerData;
         unlocked = c == Category.Unlocked || c == Category.Test || player.UnlockedLevels.Contains(SongId);
         btnPlay.GameObject.SetActive(unlocked);
+        // The results' suggestion is a way on, not a place to practise.
+        btnPractice?.GameObject.SetActive(unlocked && ItemSource != FirebaseManager.EngagementContext_ItemSource.Suggestion);
         btnCurrency.GameObject.SetActive(c == Category.LockedByCurrency && !unlocked);
         bool byAd = c == Category.LockedByAd && !unlocked;
         btnAd.GameObject.SetActive(byAd);
@@ -127,12 +134,38 @@ public class DataLinker : Linker
         ShowRemove();
     }
 
+    /// <summary>The best score of the song at the player's difficulty, or nothing before its first play there.</summary>
+    public void ShowBest()
+    {
+        if (bestScore == null || song == null) return;
+        var best = unlocked ? PlayHistory.Current.Best(SongId, DifficultyChoice.Current.ToString()) : null;
+        bestScore.Value = best is int b ? BEST_PREFIX + b.ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    /// <summary>PRACTICE: the practice screen of this song (after its music and score are fetched).</summary>
+    public void Practice()
+    {
+        if (Starting || !unlocked) return;
+        Logger.Log(this, "Practice");
+        Guard.Scene = GameObject.Scene;
+        var dataCenter = Service<GlobalDataCenter>();
+        dataCenter.CurrentSongId = SongId;
+        Service<Transitioner>().FadeOutBlack(1.0f);
+        Service<SfxController>().Play("fx-click");
+        Service<BgmController>().Stop(false);
+        dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Level;
+        PracticeSession.Current.Begin(SongId, direct: false);
+        Trace.Emit("pick", ("song", SongId), ("after_purchase", false), ("practice", true));
+        StartCoroutine(new Utils.Timer().Count(1.0f, () => GameInstance.Require().Scenes.LoadScene(SceneNames.LOADING, LoadSceneMode.Single)));
+    }
+
     /// <summary>Shows the player's difficulty on the chip, in its colour.</summary>
     public void ShowDifficulty()
     {
         if (btnDifficulty == null) return;
         var tab = DifficultyChoice.Current;
         if (difficultyText != null) difficultyText.Value = DifficultyChoice.Caption(tab);
+        ShowBest();
         var color = DifficultyChoice.Color(tab);
         var back = btnDifficulty.GetComponent<Image>();
         if (back != null) back.Color = color;

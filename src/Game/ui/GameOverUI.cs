@@ -58,6 +58,18 @@ public class GameOverUI : MenuLayer
     public Text difficulty;
     public Image difficultyBack;
 
+    /// <summary>The last plays of this song and difficulty, the latest last (optional).</summary>
+    public BarChart historyChart;
+    public Text historyCaption;
+    /// <summary>How early or late the catches were (optional).</summary>
+    public BarChart timingChart;
+    public Text timingCaption;
+    /// <summary>Shown when the run beat every earlier play of its song and difficulty (optional).</summary>
+    public GameObject newBest;
+    /// <summary>How many of the last plays the plot shows.</summary>
+    public const int HISTORY_PLAYS = 10;
+    public const string NEW_BEST = "NEW BEST";
+
     private bool leaving;
     private int credited;
 
@@ -89,6 +101,7 @@ public class GameOverUI : MenuLayer
         x5Btn.SetActive(!Tutorial);
         foreach (var go in notInTutorial) go.SetActive(!Tutorial);
         ShowDifficulty();
+        ShowStats();
         if (Tutorial && menuBtn != null)
         {
             var rt = menuBtn.GetComponent<RectTransform>();
@@ -106,6 +119,46 @@ public class GameOverUI : MenuLayer
         difficulty.Value = DifficultyChoice.Caption(tab);
         if (difficultyBack != null) difficultyBack.Color = DifficultyChoice.Color(tab);
         (difficultyBack != null ? difficultyBack.GameObject : difficulty.GameObject).SetActive(!Tutorial);
+    }
+
+    private List<PlayHistory.Entry> recent = new();
+
+    /// <summary>"New best", the last plays' scores and the catches' timing.</summary>
+    private void ShowStats()
+    {
+        var log = RunLog.Current;
+        newBest?.SetActive(!Tutorial && log.NewBest);
+        if (historyChart != null)
+        {
+            recent = Tutorial ? new List<PlayHistory.Entry>() : PlayHistory.Current.Recent(dataCenter.CurrentSongId, PlayedTab.ToString(), HISTORY_PLAYS);
+            int best = recent.Count > 0 ? recent.Max(e => e.Score) : 0;
+            historyChart.Top = Utils.GameConfig.MAX_SCORE;
+            // The latest play stands at the right end, under "this"; older ones to its left.
+            int pad = Math.Max(0, historyChart.Count - recent.Count);
+            var values = Enumerable.Repeat(0f, pad).Concat(recent.Select(e => (float)e.Score)).ToList();
+            historyChart.Show(values, i =>
+            {
+                int k = i - pad;
+                if (k == recent.Count - 1) return Glimmerway.Scenes.Theme.Gold;
+                return k >= 0 && recent[k].Score == best ? Glimmerway.Scenes.Theme.Cyan : Glimmerway.Scenes.Theme.Violet;
+            });
+            historyChart.GameObject.Transform.Parent.GameObject.SetActive(!Tutorial);
+            if (historyCaption != null) historyCaption.Value = recent.Count == 1 ? "FIRST PLAY" : $"LAST {recent.Count} PLAYS";
+        }
+        if (timingChart != null)
+        {
+            var offsets = log.CatchOffsetsMs;
+            var bins = RunLog.Histogram(offsets);
+            timingChart.Show(bins.Select(b => (float)b).ToList(), i => i == RunLog.BINS / 2 - 1 || i == RunLog.BINS / 2 ? Glimmerway.Scenes.Theme.Gold : Glimmerway.Scenes.Theme.Cyan);
+            if (timingCaption != null)
+                timingCaption.Value = offsets.Count == 0 ? "TIMING" : $"TIMING  {Signed(offsets.Average())} ms";
+        }
+    }
+
+    private static string Signed(double ms)
+    {
+        int v = (int)Math.Round(ms);
+        return (v > 0 ? "+" : "") + v.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The achievement of a run: a full combo (all perfect when every catch was perfect), else all stars, else none.</summary>
@@ -144,6 +197,14 @@ public class GameOverUI : MenuLayer
         Trace.Emit("results", ("song", dataCenter.CurrentSongId), ("title", title.Value), ("artist", artist.Value), ("score", gameRecord.Score),
             ("stars", gameRecord.Stars), ("achievement", achievementTitle.Value), ("divovez", gameRecord.Divovez), ("recommended", recommend ? rec : null),
             ("tutorial", Tutorial), ("difficulty", PlayedTab.ToString()));
+        if (!Tutorial)
+        {
+            var log = RunLog.Current;
+            Trace.Emit("history", ("song", dataCenter.CurrentSongId), ("difficulty", PlayedTab.ToString()), ("plays", recent.Count),
+                ("scores", string.Join(",", recent.Select(e => e.Score.ToString(CultureInfo.InvariantCulture)))),
+                ("newBest", log.NewBest), ("previousBest", log.PreviousBest), ("catches", log.CatchOffsetsMs.Count),
+                ("timing", string.Join(",", RunLog.Histogram(log.CatchOffsetsMs))));
+        }
     }
 
     private void ShowAchievement()

@@ -2,12 +2,26 @@ using Glimmerway;
 
 /// <summary>
 /// The list as one stop of the menu's focus: up and down move the highlight (and leave the list at its ends), left
-/// and right step between the highlighted song and its difficulty pill, A and Enter take the song (or step the pill).
+/// steps from the highlighted song onto its difficulty pill and right onto its PRACTICE control (and back), A and
+/// Enter take the song (or step the pill, or open its practice).
 /// </summary>
 public partial class MainMenuList : IFocusStop
 {
     // The focus is on the highlighted element's difficulty pill rather than on the element.
     private bool focusOnChip;
+    // Or on its PRACTICE control, between the element and the pill.
+    private bool focusOnPractice;
+
+    private Button FocusedPractice
+    {
+        get
+        {
+            var practice = Highlighted?.btnPractice;
+            return practice != null && practice.GameObject.ActiveInHierarchy && practice.IsInteractable() ? practice : null;
+        }
+    }
+
+    private Button FocusedControl => focusOnChip ? FocusedChip : focusOnPractice ? FocusedPractice : null;
 
     private Button FocusedChip
     {
@@ -26,7 +40,7 @@ public partial class MainMenuList : IFocusStop
         {
             var el = Highlighted;
             if (el == null) return scroll != null ? scroll.GetComponent<RectTransform>().CanvasRect : default;
-            var chip = focusOnChip ? FocusedChip : null;
+            var chip = FocusedControl;
             var r = chip != null ? FocusNavigator.RectOf(chip) : el.GetComponent<RectTransform>().CanvasRect;
             if (scroll == null) return r;
             var view = (scroll.Viewport ?? scroll.GetComponent<RectTransform>()).CanvasRect;
@@ -42,7 +56,7 @@ public partial class MainMenuList : IFocusStop
         {
             var el = Highlighted;
             if (el == null) return null;
-            var chip = focusOnChip ? FocusedChip : null;
+            var chip = FocusedControl;
             return chip != null ? el.GameObject.Name + "/" + chip.GameObject.Name : el.GameObject.Name;
         }
     }
@@ -62,11 +76,17 @@ public partial class MainMenuList : IFocusStop
             case FocusDirection.Up when highlighted > 0:
                 Highlight(highlighted - 1, source);
                 return true;
+            case FocusDirection.Left when focusOnPractice:
+                focusOnPractice = false;
+                return true;
             case FocusDirection.Left when !focusOnChip && FocusedChip != null:
                 focusOnChip = true;
                 return true;
             case FocusDirection.Right when focusOnChip:
                 focusOnChip = false;
+                return true;
+            case FocusDirection.Right when !focusOnPractice && FocusedPractice != null:
+                focusOnPractice = true;
                 return true;
         }
         // Past the list's ends (and beside it) the focus may leave for the nearest control that way; it comes back to
@@ -77,7 +97,7 @@ public partial class MainMenuList : IFocusStop
     void IFocusStop.Submit()
     {
         if (!MenuKeys.Free(GameObject)) return;
-        var chip = focusOnChip ? FocusedChip : null;
+        var chip = FocusedControl;
         if (chip != null) chip.Press();
         else Highlighted?.Load();
     }

@@ -12,7 +12,9 @@ public partial class ChartController
     // For the trace: the clock as read at the last frame's end, and the crossings of the line drawn in it.
     private long lastReadTicks;
     private float lastReadClock;
-    private readonly List<(int note, float z0, float z1, long shown0, long read0, float clock0, long read1, float clock1)> crossings = new();
+    // The music's own position at those reads (a practice run's stretched music runs slower or faster than the song).
+    private double lastReadAudio;
+    private readonly List<(int note, float z0, float z1, long shown0, long read0, float clock0, long read1, float clock1, double audio0, double audio1)> crossings = new();
     // The draw before the last of each note, and per frame (a short ring) when it was shown and the clock then.
     private float[] earlierDepth = Array.Empty<float>();
     private int[] earlierFrame = Array.Empty<int>();
@@ -20,6 +22,7 @@ public partial class ChartController
     private readonly long[] frameShown = new long[HISTORY];
     private readonly long[] frameRead = new long[HISTORY];
     private readonly float[] frameClock = new float[HISTORY];
+    private readonly double[] frameAudio = new double[HISTORY];
 
     /// <summary>The depth at which the last frame drew note <paramref name="index"/> (NaN if it did not).</summary>
     public float DrawnDepth(int index) =>
@@ -47,18 +50,20 @@ public partial class ChartController
         bool tracing = Trace.On;
         long readTicks = Stopwatch.GetTimestamp();
         float clock = bgm != null ? MusicTime : 0f;
+        double audio = tracing && bgm != null && bgm.Source != null ? bgm.Source.TimeAsDouble : 0.0;
         int thisFrame = time.FrameCount;
         // The previous frame reached the screen at the swap the host reports now.
         frameShown[(thisFrame - 1 + HISTORY) % HISTORY] = time.LastShownTicks;
         frameRead[thisFrame % HISTORY] = readTicks;
         frameClock[thisFrame % HISTORY] = clock;
+        frameAudio[thisFrame % HISTORY] = audio;
         if (tracing) EmitCrossings(time.LastShownTicks);
         if (running && count > 0)
         {
             float shownTime = stepTime;
             if (IsPlaying)
             {
-                shownTime = MathF.Max(stepTime, (float)bgm.Source.TimeAhead(time.DisplayDelay));
+                shownTime = MathF.Max(stepTime, (float)bgm.PlaybackTimeAhead(time.DisplayDelay));
                 shownTime = MathF.Max(shownTime, lastShownTime);
             }
             lastShownTime = shownTime;
@@ -81,7 +86,7 @@ public partial class ChartController
                     tr.ShowAt(new Vector3(p.X, p.Y, z));
                 }
                 if (tracing && drawnFrame[c] == frame - 1 && drawnDepth[c] > 0f && z <= 0f)
-                    crossings.Add((c, drawnDepth[c], z, time.LastShownTicks, lastReadTicks, lastReadClock, readTicks, clock));
+                    crossings.Add((c, drawnDepth[c], z, time.LastShownTicks, lastReadTicks, lastReadClock, readTicks, clock, lastReadAudio, audio));
                 earlierDepth[c] = drawnDepth[c];
                 earlierFrame[c] = drawnFrame[c];
                 drawnDepth[c] = z;
@@ -102,6 +107,7 @@ public partial class ChartController
         if (tracing) EmitCaughtBeforeTheLine(thisFrame);
         lastReadTicks = readTicks;
         lastReadClock = clock;
+        lastReadAudio = audio;
     }
 
     /// <summary>How many frames' travel short of the line a caught note may be and still count as drawn at it.</summary>
@@ -124,7 +130,7 @@ public partial class ChartController
             if (drawnFrame[c] != frame - 1 || earlierFrame[c] != frame - 2 || drawnDepth[c] <= 0f) continue;
             if (!judged[c] || notes[c].ActiveSelf || !DrawnAtTheLine(earlierDepth[c], drawnDepth[c])) continue;
             int a = (frame - 2) % HISTORY, b = (frame - 1) % HISTORY;
-            EmitShown(c, earlierDepth[c], drawnDepth[c], frameShown[a], frameShown[b], frameRead[a], frameClock[a], frameRead[b], frameClock[b]);
+            EmitShown(c, earlierDepth[c], drawnDepth[c], frameShown[a], frameShown[b], frameRead[a], frameClock[a], frameRead[b], frameClock[b], frameAudio[a], frameAudio[b]);
             drawnFrame[c] = -1;
         }
     }
@@ -137,16 +143,16 @@ public partial class ChartController
     private void EmitCrossings(long shownTicks)
     {
         if (crossings.Count == 0) return;
-        foreach (var x in crossings) EmitShown(x.note, x.z0, x.z1, x.shown0, shownTicks, x.read0, x.clock0, x.read1, x.clock1);
+        foreach (var x in crossings) EmitShown(x.note, x.z0, x.z1, x.shown0, shownTicks, x.read0, x.clock0, x.read1, x.clock1, x.audio0, x.audio1);
         crossings.Clear();
     }
 
-    private void EmitShown(int note, float z0, float z1, long shown0, long shown1, long read0, float clock0, long read1, float clock1)
+    private void EmitShown(int note, float z0, float z1, long shown0, long shown1, long read0, float clock0, long read1, float clock1, double audio0, double audio1)
     {
         static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         Trace.Emit("shown", ("note", note), ("hit", (double)noteInfo[note].hitTime), ("z0", z0), ("z1", z1),
             ("shown0_ms", Ms(shown0)), ("shown1_ms", Ms(shown1)),
-            ("read0_ms", Ms(read0)), ("clock0", (double)clock0), ("read1_ms", Ms(read1)), ("clock1", (double)clock1),
+            ("read0_ms", Ms(read0)), ("clock0", (double)clock0), ("read1_ms", Ms(read1)), ("clock1", (double)clock1), ("audio0", audio0), ("audio1", audio1),
             ("underruns", AudioSystemUnderruns()));
     }
 

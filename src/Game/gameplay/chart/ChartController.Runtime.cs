@@ -252,6 +252,7 @@ public partial class ChartController
         {
             judged[k] = true;
             catched.Add(noteObject);
+            if (IsPlaying) RunLog.Current.CatchOffsetsMs.Add((MusicTime - noteInfo[k].hitTime) * 1000f);
         }
         noteObject.SetActive(false);
         pBuffer++;

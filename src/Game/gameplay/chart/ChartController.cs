@@ -150,9 +150,12 @@ public partial class ChartController : Controller<GameplayApp>
         noteInfo.Capacity = Math.Max(noteInfo.Capacity, sheet.Count);
         hitTime.Capacity = Math.Max(hitTime.Capacity, sheet.Count);
         bool tutorial = IsTutorial;
+        // A practice run plays the notes of its part only.
+        var practice = PracticeSession.On ? PracticeSession.Current : null;
         foreach (var nd in sheet)
         {
             if (nd.timeAppear < minTime) continue;
+            if (practice != null && (nd.timeAppear < practice.Start || nd.timeAppear > practice.End)) continue;
             var info = new NoteInfo { transportLineIndex = Rand.Range(0, lineCount) };
             if (nd.type == NoteDataType.Multi)
             {

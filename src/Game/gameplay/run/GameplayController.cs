@@ -34,14 +34,19 @@ public class GameplayController : Controller<GameplayApp>
         app.view.GameUI.InterfaceUpdate();
         if (DataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial && tutor != null)
             EngineObject.Instantiate(tutor);
+        if (PracticeSession.On) GameObject.AddComponent<PracticeRun>();
     }
+
+    /// <summary>A practice pass starts after its count-in, not at the first drag.</summary>
+    public bool HoldStart { get; set; }
 
     /// <summary>The player's first drag starts the run.</summary>
     public void StartGame()
     {
-        if (IsGameStarted) return;
+        if (IsGameStarted || HoldStart) return;
         Sfx.StopAmbience();
         IsGameStarted = true;
+        RunLog.Current.Reset();
         revivalsRemain = limitRevivals = GameConfig.DEFAULT_REVIVALS;
         app.model.Init();
         app.view.cameraRig.BasicPlayView();
@@ -49,6 +54,7 @@ public class GameplayController : Controller<GameplayApp>
         app.view.GameUI.HidePreparationSetting();
         ChartController.Play();
         Trace.Emit("start", ("song", DataCenter.CurrentSongId), ("notes", ChartController.noteInfo.Count));
+        if (PracticeSession.On) return;
         Vorin.Services.EngagementReports.RunStarted(DataCenter.CurrentSongId, DataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial);
     }
 
@@ -75,6 +81,13 @@ public class GameplayController : Controller<GameplayApp>
         var r = model.Record;
         model.ApplyMissCombo();
         if (Trace.On) Trace.Emit("miss", ("durability", r.Durability), ("x", pos.X), ("z", pos.Z), ("player", app.view.Player != null ? app.view.Player.Transform.Position.X : 0f));
+        if (PracticeSession.On)
+        {
+            // Practice costs no durability (and so never ends early or offers a revive).
+            app.view.GameUI.InterfaceUpdate();
+            app.view.OnRhythmMissed(pos);
+            return;
+        }
         // The three cases look at the durability the miss found: a miss that takes it below zero does not drain it.
         if (r.Durability > 0f)
         {
@@ -218,6 +231,13 @@ public class GameplayController : Controller<GameplayApp>
     public void OnGameOver()
     {
         if (HasEnded) return;
+        var practice = GetComponent<PracticeRun>();
+        if (practice != null)
+        {
+            // A pass of a practice run: no record, progress, history or Divovez; the next pass follows.
+            practice.PassEnded();
+            return;
+        }
         // The music keeps playing into its fade-out; only the chart stops.
         ChartController.Halt();
         ChartController.Enabled = false;
@@ -236,6 +256,7 @@ public class GameplayController : Controller<GameplayApp>
         r.Revivals = limitRevivals - revivalsRemain;
         model.UploadRecordToDataCenter();
         model.SaveRecordToDataStore();
+        model.AppendToHistory();
         Input.Enabled = false;
         int achievement = GameplayModel.AchievementOf(r);
         Trace.Emit("record", ("Score", r.Score), ("MaxCombo", r.MaxCombo), ("Combo", r.Combo), ("Perfect", r.Perfect),

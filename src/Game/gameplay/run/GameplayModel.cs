@@ -156,4 +156,33 @@ public partial class GameplayModel : Model<GameplayApp>
             Logger.LogError(this, "the run's record could not be saved: " + e.Message);
         }
     }
+
+    /// <summary>
+    /// Adds the finished run to the play history (the tutorial's is not a song's play) and notes in the run log
+    /// whether it is the best of its song and difficulty.
+    /// </summary>
+    public void AppendToHistory()
+    {
+        var log = RunLog.Current;
+        var dataCenter = ServiceLocator.Instance.GetService<GlobalDataCenter>();
+        if (dataCenter.CurrentScreen == GlobalDataCenter.ScreenType.Tutorial) return;
+        var r = Record;
+        var entry = new PlayHistory.Entry
+        {
+            Song = dataCenter.CurrentSongId,
+            Difficulty = ServiceLocator.Instance.GetService<ContentReader>().Tab.ToString(),
+            Score = r.Score,
+            Stars = r.Stars,
+            Medal = (int)MedalOf(r),
+            Perfect = r.Perfect,
+            Good = r.Good,
+            Miss = r.Miss,
+            MaxCombo = r.MaxCombo,
+            Notes = r.nNotes,
+            Date = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture),
+        };
+        var history = PlayHistory.Current;
+        log.PreviousBest = history.Best(entry.Song, entry.Difficulty);
+        log.NewBest = history.Append(entry);
+    }
 }

@@ -77,6 +77,13 @@ public class PauseUI : MenuLayer
         sfx.StopAmbience();
         sfx.Play("fx-giveup");
         var dataCenter = locator.GetService<GlobalDataCenter>();
+        if (PracticeSession.On)
+        {
+            // Practice ends on its own screen, with no ad.
+            animator?.SetTrigger("Out");
+            PracticeRun.Leave(END_FADE);
+            return;
+        }
         dataCenter.CurrentScreen = GlobalDataCenter.ScreenType.Menu;
         animator?.SetTrigger("Out");
         locator.GetService<BgmController>().Stop(true);
