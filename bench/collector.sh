@@ -24,5 +24,5 @@ port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0));
 # A stock server (fsync and synchronous commit on): each batch's commit waits for the disk.
 "${as[@]}" "$bin/pg_ctl" -D "$pgdir/data" -l "$pgdir/log" -w -o "-p $port -k $pgdir -c listen_addresses=127.0.0.1" start >/dev/null
 cd "$here/.."
-GW_BENCH_POSTGRES="postgres://postgres@127.0.0.1:$port/postgres" \
+GLIMMERWAY_BENCH_POSTGRES="postgres://postgres@127.0.0.1:$port/postgres" \
   dotnet run --no-build -c Release --project "$here/Bench" -- collector "$@"

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The as-heard sync benchmark: the game in a window (a virtual display) on a private PulseAudio null sink whose
-# monitor is recorded; run as it is and with the old timing. Usage: sync.sh [SECONDS per game]
+# monitor is recorded (bench/sync.md: what it measures, and the figures of the timing before). Usage: sync.sh [SECONDS]
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 root="$here/.."

@@ -11,7 +11,7 @@ namespace Gw.Bench;
 /// by side, to the collector over the JSON-lines file (the reference), SQLite and PostgreSQL; events stored per
 /// second. Dashboard: a generated population of 10^6 events in each database, every dashboard query over the
 /// population's 30 days, the slowest of three tries kept per query. PostgreSQL's address comes from
-/// GW_BENCH_POSTGRES (bench/collector.sh starts a private server); without it only SQLite is measured.
+/// GLIMMERWAY_BENCH_POSTGRES (bench/collector.sh starts a private server); without it only SQLite is measured.
 /// </summary>
 public sealed class CollectorBench : IBenchCase
 {
@@ -40,7 +40,7 @@ public sealed class CollectorBench : IBenchCase
 
     static async Task<int> RunAsync(long population, int batches, int installs)
     {
-        string pg = Environment.GetEnvironmentVariable("GW_BENCH_POSTGRES");
+        string pg = Environment.GetEnvironmentVariable("GLIMMERWAY_BENCH_POSTGRES");
         string dir = Path.Combine(Path.GetTempPath(), "gw-bench-collector-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "content"));
         var figures = new List<(string, string)>();
@@ -52,7 +52,7 @@ public sealed class CollectorBench : IBenchCase
             double postgres = pg != null ? await IngestAsync(dir, pg, batches, installs) : double.NaN;
             figures.Add(("collector_jsonl_events_per_s", F(jsonl)));
             figures.Add(("collector_sqlite_events_per_s", F(sqlite)));
-            figures.Add(("collector_postgres_events_per_s", pg != null ? F(postgres) : "not measured (no GW_BENCH_POSTGRES)"));
+            figures.Add(("collector_postgres_events_per_s", pg != null ? F(postgres) : "not measured (no GLIMMERWAY_BENCH_POSTGRES)"));
             figures.Add(("collector_sqlite_vs_jsonl", (sqlite / jsonl).ToString("F2", CultureInfo.InvariantCulture)));
             if (pg != null) figures.Add(("collector_postgres_vs_jsonl", (postgres / jsonl).ToString("F2", CultureInfo.InvariantCulture)));
 

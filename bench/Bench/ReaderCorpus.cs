@@ -5,10 +5,10 @@ namespace Gw.Bench;
 /// <summary>Scores for the note-reader benchmarks: the bundled songs and hand-made worst cases.</summary>
 internal static class ReaderCorpus
 {
-    /// <summary>content/*.bin of the repository, or of the folder named by GW_CONTENT_DIR.</summary>
+    /// <summary>content/*.bin of the repository, or of the folder named by GLIMMERWAY_CONTENT_DIR.</summary>
     public static List<(string name, byte[] data)> Bundled()
     {
-        string folder = Environment.GetEnvironmentVariable("GW_CONTENT_DIR");
+        string folder = Environment.GetEnvironmentVariable("GLIMMERWAY_CONTENT_DIR");
         if (string.IsNullOrEmpty(folder))
         {
             var dir = new DirectoryInfo(AppContext.BaseDirectory);

@@ -8,8 +8,8 @@ namespace Gw.Bench;
 
 /// <summary>
 /// Notes as seen against the music as heard (run by bench/sync.sh: a private PulseAudio null sink and a virtual
-/// display). The game plays the test-pattern song in a window with autoplay, twice: as it is, and with the old
-/// timing (GW_LEGACY_SYNC=1). Meanwhile the sink's monitor is recorded.
+/// display). The game plays the test-pattern song in a window with autoplay while the sink's monitor is recorded.
+/// The figures of the note timing that came before the current one are in bench/sync.md.
 ///
 /// <para>Time base: before and after each game a click stream is played on the same sink; each click's time of
 /// play is what the sound server reports (the stream's latency when written), on the monotonic clock, and the clicks
@@ -34,7 +34,7 @@ public sealed class SyncBench : IBenchCase
         string gameDll = args.Length > 0 ? args[0] : null;
         string songFile = args.Length > 1 ? args[1] : null;
         double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 110;
-        string monitor = Environment.GetEnvironmentVariable("GW_PULSE_MONITOR");
+        string monitor = Environment.GetEnvironmentVariable("GLIMMERWAY_PULSE_MONITOR");
         if (gameDll == null || songFile == null || monitor == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
         {
             Console.Error.WriteLine("sync: run through bench/sync.sh (a PulseAudio null sink, a virtual display, the built game)");
@@ -50,11 +50,9 @@ public sealed class SyncBench : IBenchCase
         var mono = new float[song.LengthSamples];
         for (int i = 0; i < mono.Length; i++) mono[i] = pcm[2 * i] + pcm[2 * i + 1];
 
-        var now = Measure(gameDll, monitor, mono, seconds, legacy: false);
-        var old = Measure(gameDll, monitor, mono, seconds, legacy: true);
-        if (now == null || old == null) return 1;
+        var now = Measure(gameDll, monitor, mono, seconds);
+        if (now == null) return 1;
         Print("sync", now);
-        Print("legacy_sync", old);
         Console.WriteLine($"sync_shown_minus_heard_p50_ms: {now.ShownP50:0.00}");
         Console.WriteLine($"sync_shown_minus_heard_p95_ms: {now.ShownP95:0.00}");
         Console.WriteLine($"sync_abs_shown_minus_heard_p50_ms: {now.AbsP50:0.00}");
@@ -62,14 +60,6 @@ public sealed class SyncBench : IBenchCase
         Console.WriteLine($"sync_clock_minus_heard_p50_ms: {now.ClockP50:0.00}");
         Console.WriteLine($"sync_underruns: {now.Underruns}");
         Console.WriteLine($"sync_notes_paired: {now.Paired}");
-        Console.WriteLine($"legacy_sync_shown_minus_heard_p50_ms: {old.ShownP50:0.00}");
-        Console.WriteLine($"legacy_sync_shown_minus_heard_p95_ms: {old.ShownP95:0.00}");
-        Console.WriteLine($"legacy_sync_abs_shown_minus_heard_p50_ms: {old.AbsP50:0.00}");
-        Console.WriteLine($"legacy_sync_abs_shown_minus_heard_p95_ms: {old.AbsP95:0.00}");
-        Console.WriteLine($"legacy_sync_clock_minus_heard_p50_ms: {old.ClockP50:0.00}");
-        Console.WriteLine($"legacy_sync_underruns: {old.Underruns}");
-        Console.WriteLine($"legacy_sync_notes_paired: {old.Paired}");
-        Console.WriteLine($"sync_shown_lateness_ratio_new_to_old: {(old.AbsP50 > 0 ? now.AbsP50 / old.AbsP50 : double.NaN):0.000}");
         return 0;
     }
 
@@ -86,9 +76,9 @@ public sealed class SyncBench : IBenchCase
 
     // ---- one game -------------------------------------------------------------------------------------------
 
-    static Result Measure(string gameDll, string monitor, float[] song, double seconds, bool legacy)
+    static Result Measure(string gameDll, string monitor, float[] song, double seconds)
     {
-        string dir = Path.Combine(Path.GetTempPath(), $"gw-sync-{Environment.ProcessId}-{(legacy ? "old" : "new")}");
+        string dir = Path.Combine(Path.GetTempPath(), $"gw-sync-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         string raw = Path.Combine(dir, "monitor.raw");
         try
@@ -99,13 +89,13 @@ public sealed class SyncBench : IBenchCase
             Thread.Sleep(500);
             var clicks = new List<double>();
             PlayClicks(clicks);
-            var trace = RunGame(gameDll, dir, seconds, legacy);
+            var trace = RunGame(gameDll, dir, seconds);
             PlayClicks(clicks);
             Thread.Sleep(500);
             rec.Kill();
             rec.WaitForExit();
             var recording = ReadMono(raw);
-            return Analyse(recording, clicks, song, trace, legacy);
+            return Analyse(recording, clicks, song, trace);
         }
         finally
         {
@@ -113,7 +103,7 @@ public sealed class SyncBench : IBenchCase
         }
     }
 
-    static List<JsonElement> RunGame(string gameDll, string dir, double seconds, bool legacy)
+    static List<JsonElement> RunGame(string gameDll, string dir, double seconds)
     {
         var psi = new ProcessStartInfo("dotnet", new[]
         {
@@ -121,7 +111,6 @@ public sealed class SyncBench : IBenchCase
             "--data-dir", Path.Combine(dir, "data"),
         })
         { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["GW_LEGACY_SYNC"] = legacy ? "1" : "0";
         using var p = Process.Start(psi)!;
         var lines = new List<JsonElement>();
         p.ErrorDataReceived += (_, _) => { };
@@ -202,7 +191,7 @@ public sealed class SyncBench : IBenchCase
 
     // ---- analysis -------------------------------------------------------------------------------------------
 
-    static Result Analyse(float[] rec, List<double> clickTimes, float[] song, List<JsonElement> trace, bool legacy)
+    static Result Analyse(float[] rec, List<double> clickTimes, float[] song, List<JsonElement> trace)
     {
         // Clicks: the recording is silent but for them before the game opens its device and after it closes it.
         var found = FindClicks(rec);
@@ -220,13 +209,13 @@ public sealed class SyncBench : IBenchCase
         var shown = trace.Where(e => e.GetProperty("event").GetString() == "shown").ToList();
         int underruns = trace.Where(e => e.GetProperty("event").GetString() == "underrun")
             .Select(e => e.GetProperty("underruns").GetInt32()).DefaultIfEmpty(0).Max();
-        double offset = legacy ? 0.020 : 0.0;
         var shownMinusHeard = new List<double>();
         var clockMinusHeard = new List<double>();
         double lag = double.NaN; // recording index of the song's first sample
         foreach (var e in shown.OrderBy(e => e.GetProperty("hit").GetDouble()))
         {
-            double hit = e.GetProperty("hit").GetDouble(), sheet = hit - offset;
+            // A fresh data folder has no audio offset: the hit time is the sheet time.
+            double sheet = e.GetProperty("hit").GetDouble();
             double z0 = e.GetProperty("z0").GetDouble(), z1 = e.GetProperty("z1").GetDouble();
             double s0 = e.GetProperty("shown0_ms").GetDouble() / 1000, s1 = e.GetProperty("shown1_ms").GetDouble() / 1000;
             // Only a note drawn at the line pairs with what was heard at its hit time.

@@ -216,7 +216,7 @@ namespace Glimmerway
             if (Options.Headless)
             {
                 InputSystem.Install(Game, scripted);
-                var host = new HeadlessHost(Game);
+                var host = new HeadlessHost(Game) { HoldOnBackgroundWork = true };
                 var headlessRunner = script != null ? new ScriptRunner(Game, scripted, script, null) : null;
                 if (headlessRunner != null) host.AfterFrame = headlessRunner.AfterFrame;
                 host.AfterFrame = AudioFaults.Watch(Game, host.AfterFrame);

@@ -86,7 +86,7 @@ public sealed class StepProbe : Behaviour
 public sealed class ChartFixture : IDisposable
 {
     public const string BOOT_SCENE = "ChartBoot";
-    public static readonly string[] NOTE_TEMPLATE_NAMES = { "Note", "SkyNote", "DivovezNote", "LongNote" };
+    public static readonly string[] NOTE_TEMPLATE_NAMES = NoteKind.TEMPLATE_NAMES;
 
     private readonly string folder;
     private StepProbe before, after;

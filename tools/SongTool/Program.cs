@@ -38,7 +38,7 @@ commands:
             else rest.Add(args[i]);
         }
         if (rest.Count == 0) { Console.Error.WriteLine(USAGE); return 2; }
-        font ??= Environment.GetEnvironmentVariable("GW_SOUNDFONT") ?? (draft ? TIMGM : FLUID);
+        font ??= Environment.GetEnvironmentVariable("GLIMMERWAY_SONGTOOL_SOUNDFONT") ?? (draft ? TIMGM : FLUID);
         var repo = Repo.Find();
         var pipe = new Pipeline(repo, font, draft);
         try

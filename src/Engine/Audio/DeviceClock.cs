@@ -7,7 +7,7 @@ namespace Gw.Engine.Audio;
 ///
 /// <para>Each device period (callbacks closer than 1 ms apart belong to one) gives a point: the
 /// Stopwatch time and the frames consumed before it. A least-squares line through the points of
-/// the last 4 seconds, refitted on the audio thread at every period, gives frames as a function of
+/// the last 30 seconds (WINDOW_SECONDS), refitted on the audio thread at every period, gives frames as a function of
 /// time; the main thread evaluates it at the current time and subtracts the output latency. The
 /// line averages out the scheduling jitter of single callbacks and follows a device whose clock
 /// runs a little fast or slow. A point far off the line (a stall, an underrun) starts a fresh line.

@@ -11,6 +11,7 @@ internal static class Mp3WarmUp
 {
     const int ROUNDS = 40;
     static readonly object gate = new();
+    // Process-wide because what it warms is: compiled code serves every game instance of the process.
     static Task task;
 
     public static Task Start()

@@ -14,7 +14,7 @@ namespace Gw.Engine.Audio;
 /// device period seen in the callbacks. Measured on PulseAudio (null sink, sink monitor recorded
 /// at 2 ms latency) the delay from the consumption line to the sink is about 1.2 periods less
 /// 3 ms over periods of 4 to 38 ms (20.5 ms at the default 18.7 ms period, 6 ms with
-/// PULSE_LATENCY_MSEC=10). GW_AUDIO_LATENCY_MS overrides the estimate; the player's calibration
+/// PULSE_LATENCY_MSEC=10). GLIMMERWAY_AUDIO_LATENCY_MS overrides the estimate; the player's calibration
 /// offset covers what remains of a particular set-up.</para>
 ///
 /// <para>Start-up: on PulseAudio the stream's first callback comes about 1.9 s after the device
@@ -25,6 +25,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 {
     const double DEFAULT_LATENCY = 0.020;
 
+    // Process-wide because raylib's audio device is: one per process, whichever game opened it.
     static RaylibAudioDevice active;
 
     readonly DeviceClock clock;
@@ -98,7 +99,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 
     static double? LatencyOverride()
     {
-        var text = Environment.GetEnvironmentVariable("GW_AUDIO_LATENCY_MS");
+        var text = Environment.GetEnvironmentVariable("GLIMMERWAY_AUDIO_LATENCY_MS");
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) && ms >= 0 && ms < 1000)
             return ms / 1000;
         return null;

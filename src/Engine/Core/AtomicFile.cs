@@ -18,6 +18,8 @@ public static class AtomicFile
     }
 
     /// <summary>Test hook: called after each step; throwing from it simulates a crash at that point.</summary>
+    // Process-wide, as the writes are: they belong to no game instance (preferences, the data file, any caller's
+    // file). A test sets it around a save of its own file and acts on that path only.
     internal static Action<string, Step> FaultHook;
 
     private static readonly Regex tempName = new(@"^\.(.+)\.(\d{1,10})\.tmp$", RegexOptions.CultureInvariant);

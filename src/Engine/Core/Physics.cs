@@ -97,7 +97,7 @@ internal sealed class ContactSystem
         FindPairs();
         (previous, current) = (current, previous);
         // In the order of the colliders' registration, as a test of every pair in turn would find them.
-        if (pairs.Count > 1) pairs.Sort(PairOrder);
+        if (pairs.Count > 1) pairs.Sort(pairOrder);
         foreach (var (i, j) in pairs)
         {
             Collider a = shapes[i].Collider, b = shapes[j].Collider;
@@ -107,7 +107,7 @@ internal sealed class ContactSystem
     }
 
     private readonly List<(int i, int j)> pairs = new();
-    private static readonly Comparison<(int i, int j)> PairOrder = (a, b) => a.i != b.i ? a.i.CompareTo(b.i) : a.j.CompareTo(b.j);
+    private static readonly Comparison<(int i, int j)> pairOrder = (a, b) => a.i != b.i ? a.i.CompareTo(b.i) : a.j.CompareTo(b.j);
     private float[] lows = new float[64];
     private int[] sorted = new int[64];
 

@@ -27,15 +27,39 @@ public sealed class HeadlessHost
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private double lastFrameReal;
 
+    /// <summary>
+    /// While the game waits on other threads, the clock holds (frames of no time, a millisecond apart) for up to
+    /// <see cref="HoldLimitSeconds"/> of real time each time, so that what the game does at a game time does not
+    /// depend on how fast the machine downloads or decodes. Takes the place of <see cref="PaceBackgroundWork"/>.
+    /// </summary>
+    public bool HoldOnBackgroundWork { get; set; }
+    public double HoldLimitSeconds { get; set; } = 30;
+    private double holdStarted = -1;
+
     public void StepFrame()
     {
-        if (PaceBackgroundWork && Game.BackgroundWork > 0)
+        double delta = FrameSeconds;
+        if (HoldOnBackgroundWork && Game.BackgroundWork > 0)
         {
-            double due = lastFrameReal + FrameSeconds;
-            while (pace.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+            double now = pace.Elapsed.TotalSeconds;
+            if (holdStarted < 0) holdStarted = now;
+            if (now - holdStarted < HoldLimitSeconds)
+            {
+                Thread.Sleep(1);
+                delta = 0;
+            }
+        }
+        else
+        {
+            holdStarted = -1;
+            if (PaceBackgroundWork && Game.BackgroundWork > 0)
+            {
+                double due = lastFrameReal + FrameSeconds;
+                while (pace.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+            }
         }
         lastFrameReal = pace.Elapsed.TotalSeconds;
-        Game.Step(FrameSeconds);
+        Game.Step(delta);
         AfterFrame?.Invoke();
     }
 

@@ -297,13 +297,20 @@ public partial class DownloadHelper : Service
             finally
             {
                 TryDelete(temp);
-                work?.Dispose();
+                // The mark of background work ends on the main thread with the report, so that no frame passes
+                // between the transfer's end and the game's hearing of it (a held clock would run on in it).
+                game.Post(() =>
+                {
+                    try
+                    {
+                        if (!cancelled) Completed?.Invoke(error);
+                    }
+                    finally
+                    {
+                        work?.Dispose();
+                    }
+                });
             }
-            if (cancelled) return;
-            game.Post(() =>
-            {
-                if (!cancelled) Completed?.Invoke(error);
-            });
         }
 
         // No answer at all is a link that does not reach the server; a body that broke off mid-way arrived damaged.

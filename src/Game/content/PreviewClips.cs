@@ -55,6 +55,7 @@ public sealed class PreviewClips : Behaviour
     // The fetching routine runs (it may run to its end inside the call that starts it).
     private bool working;
     private bool fetchingManifest;
+    private IDisposable decodeWait;
 
     private static Known State => GameInstance.Require().ClassState<Known>();
 
@@ -271,13 +272,11 @@ public sealed class PreviewClips : Behaviour
         whenChecked?.Invoke();
         AudioClip clip = null;
         string decodeError = null;
-        bool loaded = false;
-        loader.Load(path, (e, c) => { decodeError = e; clip = c; loaded = true; });
-        while (!loaded) yield return null;
-        if (clip == null || clip.LengthSamples == 0)
+        yield return Decode(path, (c, e) => (clip, decodeError) = (c, e));
+        if (clip == null)
         {
             TryDelete(path);
-            result(null, $"the preview could not be decoded: {(string.IsNullOrEmpty(decodeError) ? "no samples" : decodeError)}");
+            result(null, $"the preview could not be decoded: {decodeError}");
             yield break;
         }
         known.Decoded.Add((song.Id, listing ?? default, clip));
@@ -288,7 +287,7 @@ public sealed class PreviewClips : Behaviour
 
     /// <summary>Seconds of a preview's clip that must be heard: its length and the second its fade-out may run over.</summary>
     public const float PREVIEW_SPAN = GameConfig.DEFAULT_PREVIEW_DURATION + 1f;
-    /// <summary>Longest wait for a player's song to be decoded past its preview before it plays anyway.</summary>
+    /// <summary>Game seconds without progress after which a player's song plays its preview before it is decoded past it.</summary>
     public const double LOCAL_DECODE_WAIT_SECONDS = 5.0;
 
     /// <summary>
@@ -329,33 +328,61 @@ public sealed class PreviewClips : Behaviour
         whenChecked?.Invoke();
         AudioClip clip = null;
         string decodeError = null;
-        bool loaded = false;
-        loader.Load(path, (e, c) => { decodeError = e; clip = c; loaded = true; });
-        while (!loaded) yield return null;
-        if (clip == null || clip.LengthSamples == 0)
+        yield return Decode(path, (c, e) => (clip, decodeError) = (c, e));
+        if (clip == null)
         {
             // The song's own files are never deleted here: the loading screen names the fault when it is played.
-            result(null, $"the song's music could not be decoded: {(string.IsNullOrEmpty(decodeError) ? "no samples" : decodeError)}");
+            result(null, $"the song's music could not be decoded: {decodeError}");
             yield break;
         }
         // The importer hands a clip over while it decodes on from the start; the preview starts well past that.
         int need = (int)Math.Min(clip.LengthSamples, Math.Ceiling((StartOf(song, clip.Length) + PREVIEW_SPAN) * AudioClip.FREQUENCY));
-        if (clip.DecodedSamples < need)
-        {
-            // Waited for off the main thread, as background work (a stopped routine would never end it).
-            var ahead = new TaskCompletionSource();
-            var work = GameInstance.Require().BeginBackgroundWork();
-            _ = Task.Run(async () =>
-            {
-                var waited = System.Diagnostics.Stopwatch.StartNew();
-                while (clip.DecodedSamples < need && waited.Elapsed.TotalSeconds < LOCAL_DECODE_WAIT_SECONDS) await Task.Delay(2);
-                work.Dispose();
-                ahead.TrySetResult();
-            });
-            while (!ahead.Task.IsCompleted) yield return null;
-        }
+        if (clip.DecodedSamples < need) yield return DecodedTo(clip, need);
         known.Local = (song.Id, clip);
         result(clip, "");
+    }
+
+    /// <summary>The clip decoded from <paramref name="path"/>, or null with the reason; a clip of no samples is refused.</summary>
+    private IEnumerator Decode(string path, Action<AudioClip, string> result)
+    {
+        AudioClip clip = null;
+        string error = null;
+        bool loaded = false;
+        loader.Load(path, (e, c) => { error = e; clip = c; loaded = true; });
+        while (!loaded) yield return null;
+        if (clip == null || clip.LengthSamples == 0) result(null, string.IsNullOrEmpty(error) ? "no samples" : error);
+        else result(clip, "");
+    }
+
+    /// <summary>
+    /// Waits, in game time and as background work (a headless run keeps to real time meanwhile, a window on the
+    /// virtual clock holds it), until <paramref name="clip"/> is decoded up to <paramref name="need"/>, or its decoding
+    /// has not come on for <see cref="LOCAL_DECODE_WAIT_SECONDS"/>: a slow machine's decode is waited for, a stalled one
+    /// is not.
+    /// </summary>
+    internal IEnumerator DecodedTo(AudioClip clip, int need)
+    {
+        var game = GameInstance.Require();
+        decodeWait = game.BeginBackgroundWork();
+        int seen = clip.DecodedSamples;
+        double since = game.Time.RealtimeAsDouble;
+        while (clip.DecodedSamples < need)
+        {
+            int decoded = clip.DecodedSamples;
+            if (decoded > seen) (seen, since) = (decoded, game.Time.RealtimeAsDouble);
+            else if (game.Time.RealtimeAsDouble - since >= LOCAL_DECODE_WAIT_SECONDS) break;
+            yield return null;
+        }
+        EndDecodeWait();
+    }
+
+    // A routine stops without running on when its object goes: the wait's mark of background work goes with it.
+    public override void OnDisable() => EndDecodeWait();
+
+    private void EndDecodeWait()
+    {
+        decodeWait?.Dispose();
+        decodeWait = null;
     }
 
     /// <summary>Lets go of a player's song decoded for its preview (the song was removed).</summary>

@@ -5,7 +5,7 @@ using Gw.NoteReader;
 /// <summary>A reason an import stops, in words for the player.</summary>
 public sealed class ImportException : Exception
 {
-    public ImportException(string message) : base(message) { }
+    public ImportException(string message, Exception cause = null) : base(message, cause) { }
 }
 
 /// <summary>

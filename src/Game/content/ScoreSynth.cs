@@ -75,9 +75,9 @@ public sealed class ScoreSynth
             {
                 throw new ImportException($"The SoundFont {Path.GetFileName(path)} cannot be read: {e.Message}");
             }
-            catch (Exception)
+            catch (Exception e)
             {
-                throw new ImportException($"{Path.GetFileName(path)} is not a SoundFont the game can use.");
+                throw new ImportException($"{Path.GetFileName(path)} is not a SoundFont the game can use.", e);
             }
             fonts[path] = font;
             return font;

@@ -329,6 +329,8 @@ public class SongImporter : Service
             catch (ImportException e)
             {
                 job.Error = e.Message;
+                // The player is told what went wrong; the log also keeps why.
+                if (e.InnerException != null) job.Detail ??= $"{e.Message} ({e.InnerException.GetType().Name}: {e.InnerException.Message})";
             }
             catch (OperationCanceledException)
             {

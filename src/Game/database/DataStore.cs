@@ -35,7 +35,7 @@ public class DataStore : Service
     public void LoadSettings()
     {
         Settings.Sensitivity = PlayerPrefs.GetFloat(PREF_SENSITIVITY, GameConfig.DEFAULT_SENSITIVITY);
-        Settings.Offset = PlayerPrefs.GetInt(PREF_OFFSET, LegacySync.On ? LegacySync.OLD_DEFAULT_OFFSET : GameConfig.DEFAULT_OFFSET);
+        Settings.Offset = PlayerPrefs.GetInt(PREF_OFFSET, GameConfig.DEFAULT_OFFSET);
     }
 
     public void SaveSettings()

@@ -224,14 +224,14 @@ namespace Glimmerway.Scenes
             return new[]
             {
                 // 0: a glowing tile with a white-hot band across it and a pool of light under it.
-                Note("Note", root =>
+                Note(NoteKind.TEMPLATE_NAMES[NoteKind.ORDINARY], root =>
                 {
                     Mesh("Body", tile, noteMat, new Vector3(0, 0.12f, 0), root.Transform);
                     Decal("Pool", art.SoftGlow, new Vector2(2.2f, 1.5f), Look.NoteColor.WithAlpha(0.6f), new Vector3(0, 0.03f, 0), root.Transform);
                     Sprite3D("Halo", art.Glow, new Vector2(1.9f, 1.1f), Look.NoteColor.WithAlpha(0.5f), new Vector3(0, 0.2f, 0), parent: root.Transform);
                 }),
                 // 1: an orb above the road with its shadow and a guide line down to it.
-                Note("SkyNote", root =>
+                Note(NoteKind.TEMPLATE_NAMES[NoteKind.PATTERN], root =>
                 {
                     Mesh("Body", orb, skyMat, new Vector3(0, 0.3f, 0), root.Transform);
                     Sprite3D("Halo", art.Glow, new Vector2(2f, 2f), Look.SkyNoteColor.WithAlpha(0.7f), new Vector3(0, 0.3f, 0), parent: root.Transform);
@@ -250,7 +250,7 @@ namespace Glimmerway.Scenes
                     v.line = line;
                 }),
                 // 2: a spinning gold coin with a glint; it pays one Divovez.
-                Note("DivovezNote", root =>
+                Note(NoteKind.TEMPLATE_NAMES[NoteKind.RARE], root =>
                 {
                     var spin = new GameObject("Spin", root.Transform);
                     spin.Transform.LocalPosition = new Vector3(0, 0.36f, 0);
@@ -263,7 +263,7 @@ namespace Glimmerway.Scenes
                     Decal("Pool", art.SoftGlow, new Vector2(1.6f, 1.2f), Look.DivovezColor.WithAlpha(0.4f), new Vector3(0, 0.03f, 0), root.Transform);
                 }),
                 // 3: a held note: a broad violet slab with a bright rim; links join it to the next one.
-                Note("LongNote", root =>
+                Note(NoteKind.TEMPLATE_NAMES[NoteKind.LONG], root =>
                 {
                     Mesh("Body", slab, longMat, new Vector3(0, 0.1f, 0), root.Transform);
                     Mesh("Rim", MeshGen.Box(new Vector3(1.0f, 0.05f, 0.12f)), longRimMat, new Vector3(0, 0.19f, -0.3f), root.Transform);

@@ -4,13 +4,13 @@ using Xunit;
 
 namespace Gw.Engine.Tests.Audio;
 
-/// <summary>Runs only where a sound server was started for it (see with-pulse.sh): GW_AUDIO_DEVICE_TEST=1.</summary>
+/// <summary>Runs only where a sound server was started for it (see with-pulse.sh): GLIMMERWAY_AUDIO_DEVICE_TEST=1.</summary>
 public sealed class SoundServerFactAttribute : FactAttribute
 {
     public SoundServerFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable("GW_AUDIO_DEVICE_TEST") != "1")
-            Skip = "needs a PulseAudio null sink: run with GW_AUDIO_DEVICE_TEST=1 under tests/Engine.Tests/Audio/with-pulse.sh";
+        if (Environment.GetEnvironmentVariable("GLIMMERWAY_AUDIO_DEVICE_TEST") != "1")
+            Skip = "needs a PulseAudio null sink: run with GLIMMERWAY_AUDIO_DEVICE_TEST=1 under tests/Engine.Tests/Audio/with-pulse.sh";
     }
 }
 
@@ -21,7 +21,7 @@ public class DeviceTests
     [SoundServerFact]
     public void AToneMixedIntoTheRaylibDeviceIsHeardOnTheSink()
     {
-        var monitor = Environment.GetEnvironmentVariable("GW_PULSE_MONITOR") ?? "gw_null.monitor";
+        var monitor = Environment.GetEnvironmentVariable("GLIMMERWAY_PULSE_MONITOR") ?? "gw_null.monitor";
         var recorder = Process.Start(new ProcessStartInfo("parec")
         {
             ArgumentList = { "-d", monitor, "--format=float32le", "--rate=44100", "--channels=2", "--raw", "--latency-msec=10" },
@@ -107,7 +107,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void TheSilentDeviceKeepsTime()
+    public void TheSilentDeviceKeepsTimeWithItsThread()
     {
         var mixer = new AudioMixer();
         using var device = AudioDevices.Open(mixer, AudioOutput.Silent);
@@ -115,18 +115,66 @@ public class DeviceTests
         src.Clip = AudioClip.Silence("quiet", 10);
         var sw = Stopwatch.StartNew();
         src.Play();
-        // Real time on a loaded machine: the clock must move (its thread may be starved for seconds), and never run
-        // ahead of the wall clock by more than what one catch-up after a starved period can render.
-        const double AHEAD = 0.1;
+        // The clock moves, and never ahead of real time since the start by more than the reading's own few
+        // milliseconds (the source's start is a mixer frame, the stopwatch another clock): a starved spell is lost,
+        // not caught up. The wall clock bounds only how long the thread may take to be given the processor at all.
+        const double READING = 0.005;
         double t = 0, elapsed = 0;
-        while (sw.Elapsed.TotalSeconds < 60)
+        while (sw.Elapsed.TotalSeconds < 120)
         {
-            Thread.Sleep(50);
+            Thread.Sleep(20);
             t = src.Time;
             elapsed = sw.Elapsed.TotalSeconds;
-            Assert.True(t <= elapsed + AHEAD, $"the silent clock ran ahead: {t:0.000} s after {elapsed:0.000} s");
-            if (t >= 0.25) break;
+            Assert.True(t <= elapsed + READING, $"the silent clock ran ahead: {t:0.0000} s after {elapsed:0.0000} s");
+            if (t >= 0.1) break;
         }
-        Assert.InRange(t, 0.25, elapsed + AHEAD);
+        Assert.InRange(t, 0.1, elapsed + READING);
+    }
+
+    /// <summary>
+    /// On a tick clock of the test's own: the clock follows it, holds over a spell in which the device was not
+    /// given the processor, and goes on from there at real speed without mixing the spell's backlog at once (which
+    /// would make it jump ahead: notes glide after a clock that jumps).
+    /// </summary>
+    [Fact]
+    public void TheSilentClockHoldsOverAStarvedSpellInsteadOfRunningAheadAfterIt()
+    {
+        long now = 0, second = Stopwatch.Frequency;
+        var mixer = new AudioMixer();
+        using var device = new SilentAudioDevice(mixer, () => now, pumped: true);
+        var src = mixer.CreateSource();
+        src.Clip = AudioClip.Silence("quiet", 10);
+        src.Play();
+        device.Pump();
+        var readings = new List<(double real, double clock)>();
+        void Run(double seconds)
+        {
+            for (int i = 0; i < (int)Math.Round(seconds * 200); i++)
+            {
+                now += second / 200;
+                device.Pump();
+                readings.Add((now / (double)second, src.Time));
+            }
+        }
+
+        Run(1.0);
+        Assert.Equal(1.0, src.Time, 3);
+        now += 2 * second;                          // starved for two seconds
+        double held = src.Time;
+        Assert.InRange(held, 1.0, 1.0 + 0.011);     // the clock stops where the samples ran out (10 ms lead)
+        readings.Add((now / (double)second, held));
+        Run(0.5);
+        Assert.Equal(1, device.StarvedSpells);
+        Assert.InRange(src.Time, held + 0.49, held + 0.5);   // less the step in which the device woke
+        // A spell only a little longer than the lead is lost the same way, without a jump.
+        now += second / 40;
+        readings.Add((now / (double)second, src.Time));
+        Run(0.1);
+        Assert.Equal(2, device.StarvedSpells);
+        for (int i = 1; i < readings.Count; i++)
+        {
+            double step = readings[i].clock - readings[i - 1].clock, real = readings[i].real - readings[i - 1].real;
+            Assert.True(step >= 0 && step <= real + 1e-6, $"the clock moved {step:0.000} s in {real:0.000} s at {readings[i].real:0.000} s of real time");
+        }
     }
 }

@@ -2,7 +2,7 @@
 # Runs a command against a private PulseAudio daemon whose only sink is a null sink
 # (so audio device code can be exercised on machines without sound hardware).
 # Usage: with-pulse.sh COMMAND [ARGS...]
-# Inside COMMAND: PULSE_SERVER points at the daemon, GW_PULSE_MONITOR names the sink's monitor.
+# Inside COMMAND: PULSE_SERVER points at the daemon, GLIMMERWAY_PULSE_MONITOR names the sink's monitor.
 set -euo pipefail
 if ! command -v pulseaudio >/dev/null || ! command -v parec >/dev/null; then
   echo "with-pulse: installing pulseaudio" >&2
@@ -25,7 +25,7 @@ pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit --use-pid-file=
 pid=$!
 cleanup() { kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$dir"; }
 trap cleanup EXIT
-export PULSE_SERVER="unix:$dir/native" GW_PULSE_MONITOR="gw_null.monitor"
+export PULSE_SERVER="unix:$dir/native" GLIMMERWAY_PULSE_MONITOR="gw_null.monitor"
 for _ in $(seq 1 100); do
   pactl info >/dev/null 2>&1 && break
   sleep 0.05

@@ -55,16 +55,14 @@ public class ProcessExitTests
 
     private static string DataDir() => Path.Combine(Path.GetTempPath(), "gw-process-" + Guid.NewGuid().ToString("N"));
 
+    // The window cases need a display (CI runs the tests under a virtual one).
     [Theory]
-    [InlineData(SIGTERM, 143, true)]
-    [InlineData(SIGINT, 130, true)]
-    [InlineData(SIGTERM, 143, false)]
-    [InlineData(SIGINT, 130, false)]
+    [SignalCase(SIGTERM, 143, true)]
+    [SignalCase(SIGINT, 130, true)]
+    [SignalCase(SIGTERM, 143, false)]
+    [SignalCase(SIGINT, 130, false)]
     public void ASignalEndsTheGameWithTheEmbeddedServerCleanly(int signal, int code, bool headless)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        // The window case needs a display (CI runs the tests under a virtual one).
-        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = DataDir();
         try
         {
@@ -89,12 +87,11 @@ public class ProcessExitTests
         }
     }
 
-    [Theory]
+    [LinuxTheory]
     [InlineData(null)]           // no DISPLAY at all
     [InlineData(":4711")]        // a display nobody serves
     public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithOne(string display)
     {
-        if (!OperatingSystem.IsLinux()) return;
         var dir = DataDir();
         try
         {

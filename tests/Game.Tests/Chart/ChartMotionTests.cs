@@ -11,22 +11,19 @@ public class ChartMotionTests
 {
     /// <summary>
     /// A note far ahead, at constant speed, in steady state: where the glide puts it against where the clock puts it,
-    /// as a time. The old glide (no lead, the clock read at the frame) trails it by (1 − 0.3)/0.3 × 0.02 s on average.
+    /// as a time. A glide without its lead would trail it by (1 − 0.3)/0.3 × 0.02 s on average.
     /// </summary>
-    [Theory]
-    [InlineData(false, 0.0)]
-    [InlineData(true, 0.7 / 0.3 * 0.02)]
-    public void ANoteAtConstantSpeedIsAtTheDepthTheClockGivesIt(bool oldTiming, double trailSeconds)
+    [Fact]
+    public void ANoteAtConstantSpeedIsAtTheDepthTheClockGivesIt()
     {
         using var f = new ChartFixture(new ChartSong { Velocity = -10f }.With(Run(10, 10f, 1f)));
-        LegacySync.On = oldTiming;
         var chart = f.Chart;
         var lags = new List<double>();
         f.AfterStep = () =>
         {
             // The music time of this step: the clock is read at the frame, which the step may precede.
             var time = f.Game.Time;
-            double t = oldTiming ? f.MusicTime : f.MusicTime - (time.FrameTimeAsDouble - time.TimeAsDouble);
+            double t = f.MusicTime - (time.FrameTimeAsDouble - time.TimeAsDouble);
             if (!chart.IsPlaying || t < 2f || t > 9f) return;
             float dt = (float)(chart.hitTime[0] - t);
             float exact = -ChartController.Displacement(-10f, 1f, dt);
@@ -35,8 +32,7 @@ public class ChartMotionTests
         f.Play();
         f.RunToMusicTime(9f);
         Assert.True(lags.Count > 300);
-        if (oldTiming) Assert.True(Math.Abs(lags.Average() - trailSeconds) < 0.002, $"the old glide trailed by {lags.Average() * 1000:0.0} ms");
-        else Assert.All(lags, lag => Assert.InRange(lag, -0.0002, 0.0002));
+        Assert.All(lags, lag => Assert.InRange(lag, -0.0002, 0.0002));
     }
 
     /// <summary>
@@ -73,18 +69,15 @@ public class ChartMotionTests
     /// <summary>
     /// A speed-up and a slow-down while notes are on the road: the notes shown keep moving towards the line, never
     /// away from it and never by more than the fastest speed allows in a step, and each crosses the line at its hit
-    /// time. The old depth (the speed of the moment over the whole way) pushes them back at the speed-up.
+    /// time. (A depth from the speed of the moment over the whole way would push them back at the speed-up.)
     /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void UpcomingNotesNeverRecedeAcrossSpeedChangesAndCrossAtTheirHitTimes(bool oldTiming)
+    [Fact]
+    public void UpcomingNotesNeverRecedeAcrossSpeedChangesAndCrossAtTheirHitTimes()
     {
         var song = new ChartSong { Velocity = -10f, LineThreshold = 100f }.With(Run(28, 5f, 0.5f));
         song.SpeedRows.Add(SpeedRow(6f, 1.5f, 9999f, -25f, Curve.OutExpo));
         song.SpeedRows.Add(SpeedRow(12f, 1f, 9999f, -8f));
         using var f = new ChartFixture(song);
-        LegacySync.On = oldTiming;
         var chart = f.Chart;
         int n = chart.notes.Count;
         var before = new float[n];
@@ -114,11 +107,6 @@ public class ChartMotionTests
         f.Play();
         f.RunToMusicTime(19.5f);
 
-        if (oldTiming)
-        {
-            Assert.True(worstBack > 0.5, $"the old depth pushed notes back by at most {worstBack:0.000}");
-            return;
-        }
         Assert.True(worstBack <= 1e-4, $"a note moved back by {worstBack:0.0000}");
         // A step of 0.02 s at the fastest speed, with room for the glide's catching up after a ramp.
         Assert.True(worstStep <= 0.02 * 1.5, $"note {worstNote} moved {worstStep / 0.02:0.00} times as far as the speed allows in a step at {worstAt:0.000} s");

@@ -47,6 +47,32 @@ public class DownloadHelperTests
         return condition();
     }
 
+    /// <summary>
+    /// On a clock held while the game waits on background work (the program's headless runs), a download takes no
+    /// game time at all: the transfer stays marked as background work until its report has reached the main thread.
+    /// </summary>
+    [Fact]
+    public void OnAHeldClockADownloadTakesNoGameTimeUpToItsReport()
+    {
+        var (h, d) = Boot();
+        using var _ = h;
+        h.Host.HoldOnBackgroundWork = true;
+        h.Host.HoldLimitSeconds = double.PositiveInfinity;
+        using var server = new TinyHttpServer { Body = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray() };
+        for (int i = 0; i < 5; i++)
+        {
+            double started = h.Game.Time.TimeAsDouble, endedAt = double.NaN;
+            d.DownloadFile(server.Url("song.mp3"), null, () => endedAt = h.Game.Time.TimeAsDouble, e => Assert.Fail(e),
+                Path.Combine(h.Folder, $"song{i}.mp3"));
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (double.IsNaN(endedAt) && DateTime.UtcNow < until) h.Frame();
+            Assert.Equal(started, endedAt);
+            Assert.Equal(0, h.Game.BackgroundWork);
+            h.Frame();
+            Assert.Equal(started + h.Host.FrameSeconds, h.Game.Time.TimeAsDouble, 5);
+        }
+    }
+
     [Fact]
     public void ACompleteDownloadReportsProgressAndCompletionAndLeavesNoPendingTimeout()
     {

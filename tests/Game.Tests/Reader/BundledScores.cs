@@ -4,11 +4,11 @@ namespace Glimmerway.Tests;
 
 /// <summary>
 /// The shipped songs' scores: content/*.bin of the repository (found by walking up to Glimmerway.sln),
-/// or of the folder named by GW_CONTENT_DIR.
+/// or of the folder named by GLIMMERWAY_CONTENT_DIR.
 /// </summary>
 internal static class BundledScores
 {
-    public const string DIR_VARIABLE = "GW_CONTENT_DIR";
+    public const string DIR_VARIABLE = "GLIMMERWAY_CONTENT_DIR";
 
     public static string Folder
     {

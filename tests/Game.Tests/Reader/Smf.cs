@@ -55,7 +55,7 @@ internal sealed class SmfTrack
     /// <summary>Write note-offs as note-ons with velocity 0.</summary>
     public bool NoteOnZeroForOff;
     /// <summary>Leave out the end-of-track meta event.</summary>
-    public bool NoEndOfTrack;
+    public bool NoEndOfTrack { get; set; }
 
     public SmfTrack(string name = null)
     {

@@ -56,6 +56,24 @@ public class ControllerTests
     }
 
     [Fact]
+    public void EachNoteTypeIsDrawnFromItsOwnTemplateWhoseNameCarriesThatTypesTraits()
+    {
+        using var r = new RunHarness(new[] { 2f, 3f });
+        var templates = r.Chart.note;
+        Assert.Equal(NoteKind.COUNT, templates.Length);
+        var traits = Enumerable.Range(0, NoteKind.COUNT).Select(k => (templates[k].Name,
+            NoteKind.RisesAboveRoad(templates[k].Name), NoteKind.IsHeld(templates[k].Name), NoteKind.PaysDivovez(templates[k].Name)));
+        Assert.Equal(new[]
+        {
+            ("Note", false, false, false),
+            ("SkyNote", true, false, false),
+            ("DivovezNote", false, false, true),
+            ("LongNote", false, true, false),
+        }, traits);
+        Assert.Equal(NoteKind.TEMPLATE_NAMES, templates.Select(t => t.Name));
+    }
+
+    [Fact]
     public void StartingTwiceChangesNothing()
     {
         using var r = new RunHarness(new[] { 2f, 3f, 4f });

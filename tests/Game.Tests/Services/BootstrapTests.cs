@@ -316,11 +316,12 @@ public class BootstrapTests
         using var s = Boot(7);
         var ran = new List<(int n, int thread)>();
         int main = Environment.CurrentManagedThreadId;
-        var workers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+        var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
         {
             for (int i = 0; i < 50; i++) DoOnMainThread.QueueOnMainThread(() => ran.Add((0, Environment.CurrentManagedThreadId)));
         })).ToArray();
-        Task.WaitAll(workers);
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
         DoOnMainThread.QueueOnMainThread(() =>
         {
             ran.Add((1, Environment.CurrentManagedThreadId));

@@ -41,8 +41,8 @@ public class HouseAdScreenshotTests
     [WindowFact]
     public void ATrailerMidCountdownAndAnInterstitialCardFillTheScreen()
     {
-        // GW_KEEP_SHOTS=DIR keeps the pictures for a person to look at.
-        var keep = Environment.GetEnvironmentVariable("GW_KEEP_SHOTS");
+        // GLIMMERWAY_KEEP_SHOTS=DIR keeps the pictures for a person to look at.
+        var keep = Environment.GetEnvironmentVariable("GLIMMERWAY_KEEP_SHOTS");
         var dir = keep ?? Path.Combine(Path.GetTempPath(), "gw-window-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -12,9 +12,10 @@ public class LoadingScreenshotTests
     [WindowFact]
     public void TheLoadingScreenShowsTheSongItsRingAndAReadableStatus()
     {
-        // Straight into a song: the loading screen opens at 9.6 s, its files arrive (the clock holds while they do), the
-        // music is imported from 10.65 s until the run opens at about 11.6 s, its fade out starting before.
-        var img = ScreenshotKit.Take(10.75, 10.85, "--song", "gw-odetojoy");
+        // Straight into a song: the loading screen opens at 9.6 s, its files arrive and the music is imported at
+        // 10.617 s (the clock holds while they do); the second's fade out to the run starts then. The picture is taken
+        // six frames into it.
+        var img = ScreenshotKit.Take(10.71, 10.85, "--song", "gw-odetojoy");
         static bool White(ScreenshotKit.Rgb c) => c.R > 200 && c.G > 200 && c.B > 200;
         static bool Cyan(ScreenshotKit.Rgb c) => c.G > 170 && c.B > 170 && c.R < 140;
 

@@ -83,7 +83,7 @@ public class SettingsScreenshotTests
                 Assert.True(shots.ContainsKey(name), $"no {name} screenshot");
                 images[name] = WindowProbe.ReadPng(shots[name]);
             }
-            var keep = Environment.GetEnvironmentVariable("GW_KEEP_SCREENSHOTS");
+            var keep = Environment.GetEnvironmentVariable("GLIMMERWAY_KEEP_SHOTS");
             if (!string.IsNullOrEmpty(keep))
                 foreach (var (name, file) in shots) File.Copy(file, Path.Combine(keep, "settings-" + name + ".png"), true);
 

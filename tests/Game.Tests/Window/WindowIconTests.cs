@@ -83,10 +83,10 @@ public class WindowIconTests
         }
     }
 
-    [WindowFact]
+    // The property is read from the X server.
+    [WindowFact(x11: true)]
     public void TheGamesWindowCarriesThePaintedIcon()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;   // the property is read from an X server
         var dir = Path.Combine(Path.GetTempPath(), "gw-icon-" + Guid.NewGuid().ToString("N"));
         long[] icon = null;
         using var stop = new CancellationTokenSource();

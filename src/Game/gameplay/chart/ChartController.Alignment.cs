@@ -64,7 +64,7 @@ public partial class ChartController
                 }
             }
             if (r2 < 30)
-                foreach (var idx in group) noteInfo[idx].noteType = 1;
+                foreach (var idx in group) noteInfo[idx].noteType = NoteKind.PATTERN;
         });
     }
 
@@ -93,7 +93,7 @@ public partial class ChartController
                 }
             }
             if (r1 <= 50)
-                foreach (var idx in group) noteInfo[idx].noteType = 1;
+                foreach (var idx in group) noteInfo[idx].noteType = NoteKind.PATTERN;
             if (defaultCamEv && c >= 6)
             {
                 float first = noteInfo[group[0]].hitTime;

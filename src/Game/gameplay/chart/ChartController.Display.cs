@@ -61,7 +61,7 @@ public partial class ChartController
         if (running && count > 0)
         {
             float shownTime = stepTime;
-            if (!legacy && IsPlaying)
+            if (IsPlaying)
             {
                 shownTime = MathF.Max(stepTime, (float)bgm.PlaybackTimeAhead(time.DisplayDelay));
                 shownTime = MathF.Max(shownTime, lastShownTime);
@@ -70,7 +70,7 @@ public partial class ChartController
             float k = IsTutorial ? TUTORIAL_SPEED_FACTOR : 1f;
             float v = ChartVelocity;
             double travelStep = profile?.Travel(stepTime) ?? 0.0, travelShown = profile?.Travel(shownTime) ?? 0.0;
-            bool moved = !legacy && shownTime != stepTime;
+            bool moved = shownTime != stepTime;
             int frame = time.FrameCount;
             int end = Math.Min(Math.Max(shownTo, pBuffer + bufferSize), count);
             for (int c = pBuffer; c < end; c++)
@@ -153,7 +153,7 @@ public partial class ChartController
         Trace.Emit("shown", ("note", note), ("hit", (double)noteInfo[note].hitTime), ("z0", z0), ("z1", z1),
             ("shown0_ms", Ms(shown0)), ("shown1_ms", Ms(shown1)),
             ("read0_ms", Ms(read0)), ("clock0", (double)clock0), ("read1_ms", Ms(read1)), ("clock1", (double)clock1), ("audio0", audio0), ("audio1", audio1),
-            ("underruns", AudioSystemUnderruns()), ("legacy", legacy));
+            ("underruns", AudioSystemUnderruns()));
     }
 
     private static int AudioSystemUnderruns()

@@ -22,7 +22,6 @@ public partial class ChartController
         eventTimeScale = 1f;
         app.model.AdjustNoteScore(noteInfo.Count);
         direction = Rand.Range(0, 100) < 50 ? -1 : 1;
-        legacy = LegacySync.On;
         BuildTravel();
         running = true;
     }
@@ -38,12 +37,12 @@ public partial class ChartController
 
     /// <summary>
     /// Where note <paramref name="c"/> belongs at music time <paramref name="t"/>: minus the road's travel until its
-    /// hit time, plus the square term; before the run (and on the old timing) the speed of the moment all the way.
+    /// hit time, plus the square term; before the run the speed of the moment all the way.
     /// </summary>
     private float TargetDepth(int c, float t, double travelNow, float k, float v)
     {
         float dt = noteInfo[c].hitTime - t;
-        if (profile == null || legacy) return -Displacement(v, k, dt);
+        if (profile == null) return -Displacement(v, k, dt);
         float s = v >= 0f ? 1f : -1f;
         return -(float)(k * (noteTravel[c] - travelNow) + 0.25 * s * dt * dt);
     }
@@ -106,7 +105,7 @@ public partial class ChartController
         // The glide is aimed where the notes will be one lag later, so that it sits on them rather than behind. The
         // lag is in proportion to how far the notes moved: a clock that stands still (paused, or the music not yet
         // heard) has no lag to make up, and the notes hold still instead of running ahead of it.
-        float aim = legacy || !IsPlaying ? t : t + SmoothFollow.Lead(SMOOTHING_RATE, h) * (h > 0f ? advanced / h : 0f);
+        float aim = !IsPlaying ? t : t + SmoothFollow.Lead(SMOOTHING_RATE, h) * (h > 0f ? advanced / h : 0f);
         double travel = profile != null ? profile.Travel(aim) : 0.0;
         float missDepth = -(2f * MathF.Abs(v) / 60f + 1f);
         int count = notes.Count;
@@ -118,7 +117,7 @@ public partial class ChartController
             var tr = go.Transform;
             var p = tr.LocalPosition;
             var info = noteInfo[c];
-            if (!entered[c] && !legacy && profile != null)
+            if (!entered[c] && profile != null)
             {
                 // A note entering the window has stood hidden where construction put it: it comes in where it
                 // belongs (where the last step would have left it), not gliding there from afar or from behind.
@@ -171,16 +170,13 @@ public partial class ChartController
             if (judged[c] && notes[c].ActiveSelf) notes[c].SetActive(false);
         // Nor does a note the window has let go of as it shrank with a speed-up: it would stand frozen on the
         // road. It comes back in its place when the window reaches it again.
-        if (!legacy)
+        for (int c = end; c < Math.Min(shownTo, count); c++)
         {
-            for (int c = end; c < Math.Min(shownTo, count); c++)
-            {
-                if (!notes[c].ActiveSelf) continue;
-                notes[c].SetActive(false);
-                entered[c] = false;
-            }
-            shownTo = end;
+            if (!notes[c].ActiveSelf) continue;
+            notes[c].SetActive(false);
+            entered[c] = false;
         }
+        shownTo = end;
     }
 
     /// <summary>
@@ -192,7 +188,7 @@ public partial class ChartController
     private float StepMusicTime()
     {
         float clock = MusicTime;
-        if (legacy || !IsPlaying) return stepTime = clock;
+        if (!IsPlaying) return stepTime = clock;
         var time = GameInstance.Require().Time;
         float behind = (float)Math.Max(0.0, time.FrameTimeAsDouble - time.TimeAsDouble);
         return stepTime = Math.Max(stepTime, clock - behind);
@@ -239,12 +235,12 @@ public partial class ChartController
     {
         int k = noteObject == null ? -1 : IndexOfNote(noteObject);
         if (k < 0) return;
-        if (noteInfo[k].noteType == 3)
+        if (noteInfo[k].noteType == NoteKind.LONG)
         {
             int lineCount = transportLines.Length;
             for (int j = k + 1; j < noteInfo.Count; j++)
             {
-                if (noteInfo[j].noteType != 3) continue;
+                if (noteInfo[j].noteType != NoteKind.LONG) continue;
                 int l = noteInfo[j].transportLineIndex + direction;
                 if (l > lineCount - 1) l = lineCount - 2;
                 else if (l < 0) l = 1;

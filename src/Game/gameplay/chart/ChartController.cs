@@ -40,7 +40,7 @@ public partial class ChartController : Controller<GameplayApp>
 
     public float ChartVelocity;
     public bool IsDone { get; set; }
-    public Prefab[] note = new Prefab[4];
+    public Prefab[] note = new Prefab[NoteKind.COUNT];
     public Prefab noteLinker;
     public GameObject[] transportLines = Array.Empty<GameObject>();
     public GameObject judgementArea;
@@ -78,7 +78,6 @@ public partial class ChartController : Controller<GameplayApp>
     private SpeedProfile profile;
     private double[] noteTravel = Array.Empty<double>();
     private bool[] entered = Array.Empty<bool>();
-    private bool legacy;
     // The music time the notes' positions stand for: that of the last fixed step.
     private float stepTime;
     // Notes at this index and above are hidden: the window has not reached them, or has let them go.
@@ -160,12 +159,12 @@ public partial class ChartController : Controller<GameplayApp>
             var info = new NoteInfo { transportLineIndex = Rand.Range(0, lineCount) };
             if (nd.type == NoteDataType.Multi)
             {
-                info.noteType = 3;
+                info.noteType = NoteKind.LONG;
                 info.duration = nd.duration;
             }
             else
             {
-                info.noteType = Rand.Range(0, 100) < RARE_NOTE_PERCENT ? 2 : 0;
+                info.noteType = Rand.Range(0, 100) < RARE_NOTE_PERCENT ? NoteKind.RARE : NoteKind.ORDINARY;
                 info.duration = 0f;
             }
             info.hitTime = offset + nd.timeAppear;
@@ -184,18 +183,22 @@ public partial class ChartController : Controller<GameplayApp>
     private void CopySongEvents(float offset)
     {
         string songId = dataCenter.CurrentSongId;
-        speedEvents = CopyEvents(database.GetChartEventsOfSong(songId), Copy);
-        SortByTime(speedEvents, static e => e.TimeOccur);
-        foreach (var e in speedEvents) { e.Done = false; e.TimeOccur += offset; }
-        Logger.Log(this, speedEvents.Count.ToString(CultureInfo.InvariantCulture));
-        transEvents = CopyEvents(database.GetChartTransportEvents(songId), Copy);
-        SortByTime(transEvents, static e => e.TimeOccur);
-        foreach (var e in transEvents) { e.Done = false; e.TimeOccur += offset; }
-        Logger.Log(this, transEvents.Count.ToString(CultureInfo.InvariantCulture));
-        camEvents = CopyEvents(database.GetCameraEvents(songId), Copy);
-        SortByTime(camEvents, static e => e.TimeOccur);
-        foreach (var e in camEvents) { e.Done = false; e.TimeOccur += offset; }
-        Logger.Log(this, camEvents.Count.ToString(CultureInfo.InvariantCulture));
+        speedEvents = ShiftedCopies(database.GetChartEventsOfSong(songId), Copy, static e => e.TimeOccur,
+            static (e, by) => { e.Done = false; e.TimeOccur += by; }, offset);
+        transEvents = ShiftedCopies(database.GetChartTransportEvents(songId), Copy, static e => e.TimeOccur,
+            static (e, by) => { e.Done = false; e.TimeOccur += by; }, offset);
+        camEvents = ShiftedCopies(database.GetCameraEvents(songId), Copy, static e => e.TimeOccur,
+            static (e, by) => { e.Done = false; e.TimeOccur += by; }, offset);
+    }
+
+    /// <summary>Copies of the records in time order, each not done and later by <paramref name="offset"/>; logs their count.</summary>
+    private List<T> ShiftedCopies<T>(List<T> records, Func<T, T> copy, Func<T, float> time, Action<T, float> reset, float offset)
+    {
+        var list = CopyEvents(records, copy);
+        SortByTime(list, time);
+        foreach (var e in list) reset(e, offset);
+        Logger.Log(this, list.Count.ToString(CultureInfo.InvariantCulture));
+        return list;
     }
 
     /// <summary>Every note's object, hidden, on its line at the distance its hit time gives.</summary>
@@ -220,8 +223,8 @@ public partial class ChartController : Controller<GameplayApp>
                 Quaternion.Identity, parent);
             go.SetActive(false);
             notes.Add(go);
-            skyNote[i] = go.Name.Contains("SkyNote", StringComparison.Ordinal);
-            longNote[i] = go.Name.Contains("LongNote", StringComparison.Ordinal);
+            skyNote[i] = NoteKind.RisesAboveRoad(go.Name);
+            longNote[i] = NoteKind.IsHeld(go.Name);
         }
     }
 
@@ -231,7 +234,7 @@ public partial class ChartController : Controller<GameplayApp>
         int n = noteInfo.Count;
         for (int i = 0; i + 1 < n; i++)
         {
-            if (noteInfo[i].noteType != 3 || noteInfo[i + 1].noteType != 3) continue;
+            if (noteInfo[i].noteType != NoteKind.LONG || noteInfo[i + 1].noteType != NoteKind.LONG) continue;
             var link = EngineObject.Instantiate<NoteLinker>(noteLinker, Transform);
             link.Pivots.Add(notes[i]);
             link.Pivots.Add(notes[i + 1]);

@@ -19,23 +19,3 @@ public static class SmoothFollow
 
     public static float Step(float value, float target, float blend) => value + (target - value) * blend;
 }
-
-/// <summary>
-/// The note timing of earlier versions, kept behind the environment switch GW_LEGACY_SYNC=1 so that the sync
-/// benchmark measures both in one run: no smoothing lead, notes drawn where the last fixed step put them, the speed
-/// of the moment applied to the whole way to the line, and a 20 ms default offset.
-/// </summary>
-public sealed class LegacySync
-{
-    public const string SWITCH = "GW_LEGACY_SYNC";
-    public const int OLD_DEFAULT_OFFSET = 20;
-
-    public bool Enabled = Environment.GetEnvironmentVariable(SWITCH) == "1";
-
-    /// <summary>Whether the running game uses the old timing.</summary>
-    public static bool On
-    {
-        get => GameInstance.Current?.ClassState<LegacySync>().Enabled ?? false;
-        set => GameInstance.Require().ClassState<LegacySync>().Enabled = value;
-    }
-}

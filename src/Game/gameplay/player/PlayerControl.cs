@@ -54,7 +54,7 @@ public class PlayerControl : View<GameplayApp>
     /// </summary>
     public override void LateUpdate()
     {
-        if (inputHandler == null || !inputHandler.Enabled || LegacySync.On) return;
+        if (inputHandler == null || !inputHandler.Enabled) return;
         var time = GameInstance.Require().Time;
         float h = time.FixedDeltaTime;
         float b = MathF.Min(1f, GLIDE_RATE * h);
@@ -110,7 +110,7 @@ public class PlayerCollisionHandler : View<GameplayApp>
         ServiceLocator.Instance.GetService<ParticlePool>().EmitFX("Flash", pos, Vector3.Zero, Vector3.Zero, 1);
         hitFX?.Play();
         bool perfect = MathF.Abs(note.Transform.LocalPosition.X - pos.X) < GameConfig.PERFECT_EPS;
-        int divovez = note.Name.Contains("Divovez", StringComparison.Ordinal) ? 1 : 0;
+        int divovez = NoteKind.PaysDivovez(note.Name) ? 1 : 0;
         var chart = app.controller.ChartController;
         chart.DeactivateNote(note);
         app.controller.OnRhythmCatched(pos, perfect, chart.IsLastNote(note), divovez);

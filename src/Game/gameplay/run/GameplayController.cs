@@ -18,7 +18,6 @@ public class GameplayController : Controller<GameplayApp>
     private int limitRevivals;
 
     public int RevivalsRemain => revivalsRemain;
-    public int LimitRevivals => limitRevivals;
 
     private static SfxController Sfx => ServiceLocator.Instance.GetService<SfxController>();
     private static GlobalDataCenter DataCenter => ServiceLocator.Instance.GetService<GlobalDataCenter>();

@@ -188,9 +188,10 @@ namespace Quorvane.Loomkit.Core
                 {
                     observer.OnServiceUpdate(s);
                 }
-                catch
+                catch (Exception)
                 {
-                    // A failing observer must not stop the replay.
+                    // A failing observer must not stop the replay, which is silent by the service layer's rules; a
+                    // failure in a later update (OnServiceUpdate below) is logged.
                 }
             }
         }

@@ -170,13 +170,13 @@ namespace Glimmerway.HouseAds
             // The cover is painted off the main thread, once per song.
             if (Host.CoverOf(creative.SongId) == null)
             {
-                var work = GameInstance.Require().BeginBackgroundWork();
-                var paint = Task.Run(() =>
-                {
-                    try { return HouseAdArt.Paint(creative); }
-                    finally { work.Dispose(); }
-                });
+                var game = GameInstance.Require();
+                var work = game.BeginBackgroundWork();
+                var paint = Task.Run(() => HouseAdArt.Paint(creative));
+                // The mark ends on the main thread when the routine goes on (or, were it stopped, once the painting is over).
+                _ = paint.ContinueWith(_ => game.Post(work.Dispose), TaskScheduler.Default);
                 while (!paint.IsCompleted) yield return null;
+                work.Dispose();
                 if (paint.IsCompletedSuccessfully) Host.KeepCover(creative.SongId, paint.Result);
                 else Log.Warning($"house ads: the cover of {creative.SongId} was not painted: {paint.Exception?.GetBaseException().Message}");
             }
