@@ -69,6 +69,11 @@ public static class NoteFinder
         public double TempoSpread = 0.6;
         /// <summary>How far (in octaves) a stretch's tempo may stray from the song's before it loses favour.</summary>
         public double LocalSpread = 0.25;
+        /// <summary>Top of the low band (bass and kick) whose flux tells a beat from an off-beat.</summary>
+        public double LowHz = 250;
+        /// <summary>How much more bass the half-beats of a stretch must carry than its beats before they swap; 0 never.</summary>
+        public double FlipRatio = 2;
+        public int FlipSpan = 8;
         /// <summary>Cost of a change of tempo between neighbouring stretches, per squared octave; 0 picks each stretch alone.</summary>
         public double TempoJump = 20;
         /// <summary>Weight of the tempo priors against a stretch's own autocorrelation on the tempo path.</summary>
@@ -85,7 +90,7 @@ public static class NoteFinder
         settings ??= new Settings();
         var signal = Mono(clip);
         cancel.ThrowIfCancellationRequested();
-        var odf = OnsetCurve(signal, progress, cancel, settings);
+        var odf = OnsetCurve(signal, progress, cancel, settings, out var low);
         var music = new FoundMusic { Seconds = signal.Length / (double)RATE };
         // Peaks are picked on a scale set by the strongest onsets, so that the noise of a sparse piece's quiet
         // stretches stays under the threshold; the beat tracker keeps the curve's own scale.
@@ -95,6 +100,7 @@ public static class NoteFinder
         progress?.Report(0.55f);
         cancel.ThrowIfCancellationRequested();
         music.Rhythm = Beats(odf, music, settings);
+        if (settings.FlipRatio > 0) FlipOffbeats(music, low, settings);
         progress?.Report(0.65f);
         Pitches(signal, odf, peaks, music, progress, cancel, settings);
         progress?.Report(1f);
@@ -119,8 +125,10 @@ public static class NoteFinder
     }
 
     /// <summary>The onset strength of every frame of <see cref="HOP"/> samples.</summary>
-    internal static float[] OnsetCurve(float[] signal, IProgress<float> progress, CancellationToken cancel, Settings s)
+    internal static float[] OnsetCurve(float[] signal, IProgress<float> progress, CancellationToken cancel, Settings s, out float[] low)
     {
+        int lowBins = Math.Max(2, (int)(s.LowHz * ONSET_FFT / RATE));
+        low = new float[signal.Length / HOP + 1];
         int frames = signal.Length / HOP + 1;
         int bins = ONSET_FFT / 2;
         var fft = new Spectrum(ONSET_FFT);
@@ -146,7 +154,11 @@ public static class NoteFinder
             {
                 float widened = MathF.Max(old[k - 1], MathF.Max(old[k], old[k + 1]));
                 float d = cur[k] - widened;
-                if (d > 0) sum += d;
+                if (d > 0)
+                {
+                    sum += d;
+                    if (k < lowBins) low[t] += d;
+                }
             }
             odf[t] = sum;
         }
@@ -155,6 +167,9 @@ public static class NoteFinder
         float top = sorted.Length > 0 ? sorted[(int)(sorted.Length * 0.98)] : 1f;
         if (top <= 0) top = 1f;
         for (int t = 0; t < frames; t++) odf[t] /= top;
+        var lowSorted = low.Where(v => v > 0).OrderBy(v => v).ToArray();
+        float lowTop = lowSorted.Length > 0 ? Math.Max(1e-6f, lowSorted[(int)(lowSorted.Length * 0.98)]) : 1f;
+        for (int t = 0; t < frames; t++) low[t] /= lowTop;
         return odf;
     }
 
@@ -297,6 +312,38 @@ public static class NoteFinder
             if (sum > bestSum) { bestSum = sum; music.FirstDownbeat = phase; }
         }
         return bestRhythm;
+    }
+
+    /// <summary>
+    /// Where the beats of a stretch fall on the off-beat (chords answering a bass, as in oom-pah), moves them by half
+    /// a beat: the bass and kick land on the beat far more than between beats.
+    /// </summary>
+    internal static void FlipOffbeats(FoundMusic music, float[] low, Settings s)
+    {
+        var b = music.Beats;
+        if (b.Count < 4) return;
+        float Near(double time)
+        {
+            int c = (int)Math.Round(time * FPS);
+            float m = 0;
+            for (int t = Math.Max(0, c - 2); t <= Math.Min(low.Length - 1, c + 2); t++) m = Math.Max(m, low[t]);
+            return m;
+        }
+        int n = b.Count - 1;
+        var on = new double[n];
+        var off = new double[n];
+        for (int i = 0; i < n; i++) { on[i] = Near(b[i]); off[i] = Near(0.5 * (b[i] + b[i + 1])); }
+        int half = Math.Max(1, s.FlipSpan / 2);
+        var moved = new List<double>(b.Count);
+        for (int i = 0; i < n; i++)
+        {
+            double a = 0, z = 0;
+            for (int j = Math.Max(0, i - half); j <= Math.Min(n - 1, i + half); j++) { a += on[j]; z += off[j]; }
+            moved.Add(z > s.FlipRatio * a + 0.5 ? 0.5 * (b[i] + b[i + 1]) : b[i]);
+        }
+        moved.Add(b[n]);
+        for (int i = 1; i < moved.Count; i++) if (moved[i] <= moved[i - 1]) moved[i] = moved[i - 1] + 1e-3;
+        music.Beats = moved;
     }
 
     private static double[] Autocorrelation(float[] x, int a, int b, int minLag, int maxLag)
