@@ -263,6 +263,24 @@ public class NoteFinderTests
     }
 
     [Fact]
+    public void TheBeatIsOnTheBassNotOnTheChordsThatAnswerIt()
+    {
+        // Oom-pah: a soft bass note on each beat, a louder three-note chord between them.
+        var notes = new List<(double time, int key, double length)>();
+        var bass = new List<double>();
+        for (double t = 0.5; t < 29; t += 0.5)
+        {
+            bass.Add(t);
+            notes.Add((t, 40, 0.2));
+            foreach (int k in new[] { 67, 71, 74 }) notes.Add((t + 0.25, k, 0.15));
+        }
+        var found = NoteFinder.Find(Clip(Tones.Tune(notes, 30)));
+        var inner = found.Beats.Where(b => b > 3 && b < 27).ToList();
+        int onBass = inner.Count(b => bass.Any(t => Math.Abs(b - t) < 0.06));
+        Assert.True(onBass >= inner.Count * 0.9, $"{onBass} of {inner.Count} beats on the bass");
+    }
+
+    [Fact]
     public void NoiseHasNoRhythm()
     {
         var rng = new Random(5);

@@ -41,8 +41,8 @@ public sealed class FoundMusic
 /// <summary>
 /// Finds the notes of a recording. Onsets: log-compressed spectral flux against a frequency-widened previous frame
 /// (so vibrato and sustained tones do not fire), peak-picked over a moving mean. Beats: the onset curve's
-/// autocorrelation gives a tempo per stretch of music, and dynamic programming lays beats on strong onsets at that
-/// spacing. Pitch: harmonic summation over a long frame just after each onset; length: until that pitch fades or
+/// autocorrelation per stretch of music, joined by a smooth best path over tempo, gives the local beat period, and
+/// dynamic programming lays beats on strong onsets at that spacing. Pitch: harmonic summation over a long frame just after each onset; length: until that pitch fades or
 /// the next onset comes.
 /// </summary>
 public static class NoteFinder
@@ -69,6 +69,17 @@ public static class NoteFinder
         public double TempoSpread = 0.6;
         /// <summary>How far (in octaves) a stretch's tempo may stray from the song's before it loses favour.</summary>
         public double LocalSpread = 0.25;
+        /// <summary>Top of the low band (bass and kick) whose flux tells a beat from an off-beat.</summary>
+        public double LowHz = 250;
+        /// <summary>How much more bass the half-beats of a stretch must carry than its beats before they swap; 0 never.</summary>
+        public double FlipRatio = 2;
+        public int FlipSpan = 8;
+        /// <summary>Cost of a change of tempo between neighbouring stretches, per squared octave; 0 picks each stretch alone.</summary>
+        public double TempoJump = 20;
+        /// <summary>Weight of the tempo priors against a stretch's own autocorrelation on the tempo path.</summary>
+        public double PriorWeight = 0.1;
+        /// <summary>Length of each stretch's autocorrelation and the step between stretches, in seconds.</summary>
+        public double TempoWindow = 6, TempoStep = 1;
         public double HighBias = 0.03;
         public int Voices = 1;
         public double VoiceShare = 0.5;
@@ -79,7 +90,7 @@ public static class NoteFinder
         settings ??= new Settings();
         var signal = Mono(clip);
         cancel.ThrowIfCancellationRequested();
-        var odf = OnsetCurve(signal, progress, cancel, settings);
+        var odf = OnsetCurve(signal, progress, cancel, settings, out var low);
         var music = new FoundMusic { Seconds = signal.Length / (double)RATE };
         // Peaks are picked on a scale set by the strongest onsets, so that the noise of a sparse piece's quiet
         // stretches stays under the threshold; the beat tracker keeps the curve's own scale.
@@ -89,6 +100,7 @@ public static class NoteFinder
         progress?.Report(0.55f);
         cancel.ThrowIfCancellationRequested();
         music.Rhythm = Beats(odf, music, settings);
+        if (settings.FlipRatio > 0) FlipOffbeats(music, low, settings);
         progress?.Report(0.65f);
         Pitches(signal, odf, peaks, music, progress, cancel, settings);
         progress?.Report(1f);
@@ -113,8 +125,10 @@ public static class NoteFinder
     }
 
     /// <summary>The onset strength of every frame of <see cref="HOP"/> samples.</summary>
-    internal static float[] OnsetCurve(float[] signal, IProgress<float> progress, CancellationToken cancel, Settings s)
+    internal static float[] OnsetCurve(float[] signal, IProgress<float> progress, CancellationToken cancel, Settings s, out float[] low)
     {
+        int lowBins = Math.Max(2, (int)(s.LowHz * ONSET_FFT / RATE));
+        low = new float[signal.Length / HOP + 1];
         int frames = signal.Length / HOP + 1;
         int bins = ONSET_FFT / 2;
         var fft = new Spectrum(ONSET_FFT);
@@ -140,7 +154,11 @@ public static class NoteFinder
             {
                 float widened = MathF.Max(old[k - 1], MathF.Max(old[k], old[k + 1]));
                 float d = cur[k] - widened;
-                if (d > 0) sum += d;
+                if (d > 0)
+                {
+                    sum += d;
+                    if (k < lowBins) low[t] += d;
+                }
             }
             odf[t] = sum;
         }
@@ -149,6 +167,9 @@ public static class NoteFinder
         float top = sorted.Length > 0 ? sorted[(int)(sorted.Length * 0.98)] : 1f;
         if (top <= 0) top = 1f;
         for (int t = 0; t < frames; t++) odf[t] /= top;
+        var lowSorted = low.Where(v => v > 0).OrderBy(v => v).ToArray();
+        float lowTop = lowSorted.Length > 0 ? Math.Max(1e-6f, lowSorted[(int)(lowSorted.Length * 0.98)]) : 1f;
+        for (int t = 0; t < frames; t++) low[t] /= lowTop;
         return odf;
     }
 
@@ -185,21 +206,64 @@ public static class NoteFinder
         int n = odf.Length;
         int minLag = (int)(FPS * 60 / 200), maxLag = (int)(FPS * 60 / 60);
         // The tempo of each stretch: the weighted autocorrelation of the mean-removed onset curve around it.
-        int win = (int)(FPS * 8), step = (int)(FPS * 2);
+        int win = (int)(FPS * s.TempoWindow), step = (int)(FPS * s.TempoStep);
         var periods = new List<(int centre, double period)>();
         double bestRhythm = 0;
         var global = Autocorrelation(odf, 0, n, minLag, maxLag);
         int globalLag = BestLag(global, minLag, null, 0, s.TempoSpread);
         bestRhythm = Periodicity(global, minLag, globalLag);
+        var acs = new List<(int centre, double[] ac)>();
         for (int a = 0; a < n; a += step)
         {
             int b = Math.Min(n, a + win);
-            if (b - a < win / 2 && periods.Count > 0) break;
-            var ac = Autocorrelation(odf, a, b, minLag, maxLag);
-            // Near the song's own tempo, so that a stretch does not leap to its double or half.
-            int lag = BestLag(ac, minLag, globalLag, s.LocalSpread, s.TempoSpread);
-            periods.Add((a + (b - a) / 2, Refine(ac, minLag, lag)));
+            if (b - a < win / 2 && acs.Count > 0) break;
+            acs.Add((a + (b - a) / 2, Autocorrelation(odf, a, b, minLag, maxLag)));
         }
+        if (s.TempoJump > 0)
+        {
+            // The path of lags over the stretches that best fits their autocorrelations, with a cost for each
+            // change of tempo, so that a stretch follows a real change but not a passing double or half.
+            int states = maxLag - minLag + 1, m = acs.Count;
+            var cost = new double[states];
+            var next = new double[states];
+            var from = new int[m, states];
+            for (int i = 0; i < m; i++)
+            {
+                var ac = acs[i].ac;
+                double top = 1e-9;
+                for (int l = minLag; l <= maxLag; l++) top = Math.Max(top, ac[l]);
+                for (int q = 0; q < states; q++)
+                {
+                    int lag = minLag + q;
+                    double o = Math.Log2(lag / (FPS * 0.5)) / s.TempoSpread;
+                    double d = Math.Log2(lag / (double)globalLag) / s.LocalSpread;
+                    double fit = Math.Max(0, ac[lag]) / top - 0.5 * o * o * s.PriorWeight - 0.5 * d * d * s.PriorWeight;
+                    if (i == 0) { next[q] = fit; from[i, q] = q; continue; }
+                    double best = double.MinValue; int arg = q;
+                    for (int r = 0; r < states; r++)
+                    {
+                        double j = Math.Log2((minLag + r) / (double)lag);
+                        double c = cost[r] - s.TempoJump * j * j;
+                        if (c > best) { best = c; arg = r; }
+                    }
+                    next[q] = best + fit;
+                    from[i, q] = arg;
+                }
+                (cost, next) = (next, cost);
+            }
+            int at = 0;
+            for (int q = 1; q < states; q++) if (cost[q] > cost[at]) at = q;
+            var path = new int[m];
+            for (int i = m - 1; i >= 0; i--) { path[i] = at; at = from[i, at]; }
+            for (int i = 0; i < m; i++) periods.Add((acs[i].centre, Refine(acs[i].ac, minLag, minLag + path[i])));
+        }
+        else
+            foreach (var (centre, ac) in acs)
+            {
+                // Near the song's own tempo, so that a stretch does not leap to its double or half.
+                int lag = BestLag(ac, minLag, globalLag, s.LocalSpread, s.TempoSpread);
+                periods.Add((centre, Refine(ac, minLag, lag)));
+            }
         if (periods.Count == 0) return 0;
         var period = new double[n];
         for (int t = 0, p = 0; t < n; t++)
@@ -227,8 +291,9 @@ public static class NoteFinder
                 double c = score[j] - s.BeatTightness * r * r;
                 if (arg < 0 || c > best) { best = c; arg = j; }
             }
-            score[t] = odf[t] + (arg >= 0 ? Math.Max(0, best) : 0);
-            back[t] = arg >= 0 && best > 0 ? arg : -1;
+            bool keep = arg >= 0 && best > 0;
+            score[t] = odf[t] + (keep ? best : 0);
+            back[t] = keep ? arg : -1;
         }
         int end = n - 1;
         double endBest = double.MinValue;
@@ -247,6 +312,38 @@ public static class NoteFinder
             if (sum > bestSum) { bestSum = sum; music.FirstDownbeat = phase; }
         }
         return bestRhythm;
+    }
+
+    /// <summary>
+    /// Where the beats of a stretch fall on the off-beat (chords answering a bass, as in oom-pah), moves them by half
+    /// a beat: the bass and kick land on the beat far more than between beats.
+    /// </summary>
+    internal static void FlipOffbeats(FoundMusic music, float[] low, Settings s)
+    {
+        var b = music.Beats;
+        if (b.Count < 4) return;
+        float Near(double time)
+        {
+            int c = (int)Math.Round(time * FPS);
+            float m = 0;
+            for (int t = Math.Max(0, c - 2); t <= Math.Min(low.Length - 1, c + 2); t++) m = Math.Max(m, low[t]);
+            return m;
+        }
+        int n = b.Count - 1;
+        var on = new double[n];
+        var off = new double[n];
+        for (int i = 0; i < n; i++) { on[i] = Near(b[i]); off[i] = Near(0.5 * (b[i] + b[i + 1])); }
+        int half = Math.Max(1, s.FlipSpan / 2);
+        var moved = new List<double>(b.Count);
+        for (int i = 0; i < n; i++)
+        {
+            double a = 0, z = 0;
+            for (int j = Math.Max(0, i - half); j <= Math.Min(n - 1, i + half); j++) { a += on[j]; z += off[j]; }
+            moved.Add(z > s.FlipRatio * a + 0.5 ? 0.5 * (b[i] + b[i + 1]) : b[i]);
+        }
+        moved.Add(b[n]);
+        for (int i = 1; i < moved.Count; i++) if (moved[i] <= moved[i - 1]) moved[i] = moved[i - 1] + 1e-3;
+        music.Beats = moved;
     }
 
     private static double[] Autocorrelation(float[] x, int a, int b, int minLag, int maxLag)
@@ -294,7 +391,8 @@ public static class NoteFinder
         if (lag <= minLag || lag >= ac.Length - 1) return lag;
         double a = ac[lag - 1], b = ac[lag], c = ac[lag + 1];
         double d = a - 2 * b + c;
-        return d < 0 ? lag + 0.5 * (a - c) / d : lag;
+        // The chosen lag need not be the raw peak (a prior weights it), so the shift is kept within a frame.
+        return d < 0 ? lag + Math.Clamp(0.5 * (a - c) / d, -1, 1) : lag;
     }
 
     /// <summary>The autocorrelation at the beat and its double against the curve's energy.</summary>
