@@ -177,6 +177,8 @@ namespace Glimmerway.Scenes
             // A near gate sweeps out over the whole upper picture: the combo keeps a plate of its own in front of it.
             var plate = UiKit.Node("Plate", combo.Transform, Vector2.Zero, Layout.COMBO_PLATE_SIZE, Layout.COMBO_PLATE_AT, Vector2.Zero);
             UiKit.Fill("Back", plate.Transform, UiKit.Panel, UiKit.Round).RaycastTarget = false;
+            plate.SetActive(false);
+            ui.comboPlate = plate;
             var caption = UiKit.Node("Caption", combo.Transform, Vector2.Zero, new Vector2(Layout.COMBO_SIZE.X, 40), new Vector2(4, 54), new Vector2(0f, 0.5f));
             UiKit.Label("Text", caption.Transform, "COMBO", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleLeft, true);
             var value = UiKit.Node("Value", combo.Transform, Vector2.Zero, Layout.COMBO_SIZE, Vector2.Zero, Vector2.Zero);

@@ -166,6 +166,7 @@ public class HudLayoutScreenshotTests
                 foreach (Transform child in hud.Transform.Children)
                     if (child.GameObject.Name != "Combo") child.GameObject.SetActive(false);
                 combo = hud.combo;
+                hud.comboPlate.SetActive(true);   // as in a started run
                 // The widest count a bundled chart reaches, at the top of its pop.
                 combo.Value = "\n888";
                 combo.Transform.LocalScale = new Vector3(GameplayHud.Layout.COMBO_POP);
