@@ -24,6 +24,8 @@ namespace Glimmerway.Scenes
             /// </summary>
             public static readonly Vector2 COMBO_AT = new(30, 104), COMBO_SIZE = new(230, 160);   // top-left corner, size
             public const int COMBO_FONT = 60;
+            /// <summary>The plate behind the caption and the number, from the combo's corner: room for four digits at the pop's top.</summary>
+            public static readonly Vector2 COMBO_PLATE_AT = new(-16, 24), COMBO_PLATE_SIZE = new(220, 150);
             /// <summary>The combo's pop ("explode") grows it by up to this much, from its left edge.</summary>
             public const float COMBO_POP = 1.25f;
             public static readonly Vector2 RANK_AT = new(360, 585), RANK_SIZE = new(700, 170);
@@ -172,6 +174,11 @@ namespace Glimmerway.Scenes
         private static void BuildCombo(GameplayUI ui, Transform t)
         {
             var combo = UiKit.Node("Combo", t, Vector2.Zero, Layout.COMBO_SIZE, Layout.COMBO_AT, Vector2.Zero);
+            // A near gate sweeps out over the whole upper picture: the combo keeps a plate of its own in front of it.
+            var plate = UiKit.Node("Plate", combo.Transform, Vector2.Zero, Layout.COMBO_PLATE_SIZE, Layout.COMBO_PLATE_AT, Vector2.Zero);
+            UiKit.Fill("Back", plate.Transform, UiKit.Panel, UiKit.Round).RaycastTarget = false;
+            plate.SetActive(false);
+            ui.comboPlate = plate;
             var caption = UiKit.Node("Caption", combo.Transform, Vector2.Zero, new Vector2(Layout.COMBO_SIZE.X, 40), new Vector2(4, 54), new Vector2(0f, 0.5f));
             UiKit.Label("Text", caption.Transform, "COMBO", Theme.FONT_CAPTION, UiKit.Muted, TextAnchor.MiddleLeft, true);
             var value = UiKit.Node("Value", combo.Transform, Vector2.Zero, Layout.COMBO_SIZE, Vector2.Zero, Vector2.Zero);

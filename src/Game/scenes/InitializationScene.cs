@@ -83,7 +83,7 @@ namespace Glimmerway.Scenes
         {
             var go = new GameObject("SyncReadout", parent);
             var canvas = UiKit.Canvas("ReadoutCanvas", MASK_SORTING_ORDER + 1, go.Transform);
-            var panel = UiKit.Node("Readout", canvas.Transform, new Vector2(0f, 1f), new Vector2(520, 104), new Vector2(12, -SyncReadout.BOTTOM_GAP), new Vector2(0f, 1f));
+            var panel = UiKit.Node("Readout", canvas.Transform, new Vector2(0f, 1f), new Vector2(520, 104), new Vector2(SyncReadout.LEFT, -SyncReadout.BOTTOM_GAP), new Vector2(0f, 1f));
             var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Round);
             back.RaycastTarget = false;
             var text = UiKit.Label("Text", panel.Transform, "", Theme.FONT_SMALL, Theme.Ink, TextAnchor.MiddleLeft, true);

@@ -21,6 +21,16 @@ public class SyncReadout : Behaviour
     public const float BOTTOM_GAP = 4f, RUN_BOTTOM_GAP = 104f;
     /// <summary>Over the settings panel: in the calibration's free band between its instructions and its DONE.</summary>
     public const float SETTINGS_BOTTOM_GAP = 166f;
+    /// <summary>
+    /// The plain settings fill the canvas but for a strip over their panel: there the readout shrinks to two lines,
+    /// from the canvas's top edge.
+    /// </summary>
+    public const float COMPACT_TOP_GAP = 2f, COMPACT_WIDTH = 716f, COMPACT_HEIGHT = 46f;
+
+    public const float LEFT = 12f;
+
+    private System.Numerics.Vector2 fullSize;
+    private bool compact;
 
     public override void Start()
     {
@@ -37,24 +47,39 @@ public class SyncReadout : Behaviour
         if (input.GetKeyDown(KeyCode.F3)) Toggle();
         if (input.GetKeyDown(KeyCode.F11)) ToggleFullScreen();
         if (!Shown) return;
+        bool wasCompact = compact;
         Place();
         refresh -= Time.unscaledDeltaTime;
-        if (refresh <= 0f)
+        if (refresh <= 0f || compact != wasCompact)
         {
             refresh = 0.25f;
-            text.Value = Lines(frameMs);
+            text.Value = Content(frameMs);
         }
     }
+
+    private string Content(float ms) => compact ? CompactLines(ms) : Lines(ms);
 
     private void Place()
     {
         var rt = panel.GetComponent<RectTransform>();
         if (rt == null) return;
+        if (fullSize == default) fullSize = rt.SizeDelta;
         var scenes = GameInstance.Require().Scenes;
-        float gap = scenes.GetSceneByName(SceneNames.SETTINGS) != null ? SETTINGS_BOTTOM_GAP
-            : scenes.GetSceneByName(SceneNames.GAMEPLAY) != null ? RUN_BOTTOM_GAP : BOTTOM_GAP;
-        float y = -gap;
-        if (rt.AnchoredPosition.Y != y) rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, y);
+        bool settings = scenes.GetSceneByName(SceneNames.SETTINGS) != null;
+        compact = settings && !CalibrationOpen();
+        // The panel stands on the canvas's bottom-left corner; y is its gap from the bottom, upwards.
+        float y = compact ? -(RectTransform.CANVAS_HEIGHT - COMPACT_TOP_GAP - COMPACT_HEIGHT)
+            : -(settings ? SETTINGS_BOTTOM_GAP : scenes.GetSceneByName(SceneNames.GAMEPLAY) != null ? RUN_BOTTOM_GAP : BOTTOM_GAP);
+        var size = compact ? new System.Numerics.Vector2(COMPACT_WIDTH, COMPACT_HEIGHT) : fullSize;
+        float x = compact ? (RectTransform.CANVAS_WIDTH - COMPACT_WIDTH) / 2f : LEFT;
+        if (rt.AnchoredPosition != new System.Numerics.Vector2(x, y)) rt.AnchoredPosition = new System.Numerics.Vector2(x, y);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+    }
+
+    private static bool CalibrationOpen()
+    {
+        var calibration = EngineObject.FindObjectOfType<SettingUI>()?.calibration;
+        return calibration != null && calibration.GameObject.ActiveInHierarchy;
     }
 
     public void Toggle()
@@ -62,7 +87,11 @@ public class SyncReadout : Behaviour
         if (panel == null) return;
         panel.SetActive(!panel.ActiveSelf);
         refresh = 0f;
-        if (Shown) text.Value = Lines(frameMs);
+        if (Shown)
+        {
+            Place();
+            text.Value = Content(frameMs);
+        }
     }
 
     public static void ToggleFullScreen()
@@ -95,6 +124,19 @@ public class SyncReadout : Behaviour
             $"clock  {error} from its line   underruns {underruns}",
             $"frame  {frameMs.ToString("0.0", c)} ms   render scale {RenderScaleText()}",
             $"offset {OffsetInUse().ToString(c)} ms in use");
+    }
+
+    /// <summary>The same figures in two lines, for the strip over the settings panel.</summary>
+    public static string CompactLines(float frameMs)
+    {
+        var a = Audio();
+        var c = CultureInfo.InvariantCulture;
+        string period = double.IsNaN(a.PeriodSeconds) ? "—" : (a.PeriodSeconds * 1000).ToString("0.0", c) + " ms";
+        string error = double.IsNaN(a.ClockError) ? "settling" : "±" + (a.ClockError * 1000).ToString("0.00", c) + " ms";
+        string underruns = a.Underruns < 0 ? "—" : a.Underruns.ToString(c) + (a.Faults > 0 ? $" (+{a.Faults.ToString(c)} faults)" : "");
+        return string.Join('\n',
+            $"audio  {a.Device}   period {period}   latency {(a.OutputLatency * 1000).ToString("0.0", c)} ms   offset {OffsetInUse().ToString(c)} ms",
+            $"clock  {error}   underruns {underruns}   frame {frameMs.ToString("0.0", c)} ms   scale {RenderScaleText()}");
     }
 
     /// <summary>The world's scale the last frame was drawn at, and whether it adapts or was fixed.</summary>

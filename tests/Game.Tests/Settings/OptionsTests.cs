@@ -88,7 +88,7 @@ public class PlayerOptionsTests
     }
 
     [Fact]
-    public void TheSyncReadoutCoversNoButtonOfTheSettingsOrTheCalibration()
+    public void TheSyncReadoutCoversNoButtonOrTextOfTheSettingsOrTheCalibration()
     {
         using var r = new SettingsRig();
         var ui = r.Open();
@@ -96,16 +96,36 @@ public class PlayerOptionsTests
         r.Input.TapKey(KeyCode.F3);
         r.H.Frame(2);
         Assert.True(readout.Shown);
+
+        // The plain settings: every control and every word shown (the calibration panel is closed).
+        r.H.Frame(30);
+        Assert.False(r.Calibration.GameObject.ActiveInHierarchy);
+        var settings = ui.GetComponentsInChildren<Gw.Engine.UI.Button>().Cast<Gw.Engine.Component>()
+            .Concat(ui.GetComponentsInChildren<Gw.Engine.UI.Text>().Where(t => !string.IsNullOrWhiteSpace(t.Value))).ToList();
+        Assert.Contains(settings, c => c.GameObject.Name == "ShowPrivacyPolicy");
+        Assert.Contains(settings, c => c is Gw.Engine.UI.Text t && t.Value.StartsWith('v'));
+        AssertApart(readout, settings, "settings");
+        // Shrunk there, it still carries every figure.
+        Assert.Contains("underruns 0", readout.text.Value);
+        Assert.Contains("offset 0 ms", readout.text.Value);
+
+        // The calibration panel over them: its buttons, with the readout back in its full size.
         ui.OpenCalibration(r.Calibration);
         r.H.Frame(30);
-        var box = readout.panel.GetComponent<Gw.Engine.UI.RectTransform>().CanvasRect;
-        var buttons = r.Calibration.GetComponentsInChildren<Gw.Engine.UI.Button>();
+        var buttons = r.Calibration.GetComponentsInChildren<Gw.Engine.UI.Button>().Cast<Gw.Engine.Component>().ToList();
         Assert.NotEmpty(buttons);
-        foreach (var b in buttons)
+        AssertApart(readout, buttons, "calibration");
+        Assert.Equal(5, readout.text.Value.Split('\n').Length);
+    }
+
+    private static void AssertApart(SyncReadout readout, IEnumerable<Gw.Engine.Component> controls, string where)
+    {
+        var box = readout.panel.GetComponent<Gw.Engine.UI.RectTransform>().CanvasRect;
+        foreach (var c in controls)
         {
-            var at = b.GetComponent<Gw.Engine.UI.RectTransform>().CanvasRect;
+            var at = c.GetComponent<Gw.Engine.UI.RectTransform>().CanvasRect;
             bool apart = at.X >= box.XMax || box.X >= at.XMax || at.Y >= box.YMax || box.Y >= at.YMax;
-            Assert.True(apart, $"the readout {box} covers {b.GameObject.Name} {at}");
+            Assert.True(apart, $"{where}: the readout {box} covers {c.GameObject.Name} {at}");
         }
     }
 

@@ -104,6 +104,13 @@ public class HudLayoutScreenshotTests
         return (x0, y0, x1, y1);
     }
 
+    private static int Difference(Sprite a, Sprite b, int x, int y)
+    {
+        var p = ScreenshotKit.Pixel(a, x, y);
+        var q = ScreenshotKit.Pixel(b, x, y);
+        return Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+    }
+
     private static void InFolder(string name, Action<GameInstance, string> body)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"gw-{name}-" + Guid.NewGuid().ToString("N"));
@@ -128,10 +135,11 @@ public class HudLayoutScreenshotTests
             var poses = RigPoses();
             // The player's side (the outer rig follows a third of it; lines go out to ±3.5) and the road's sway at its ends.
             var sides = new (float rigX, float sway)[] { (0f, 0f), (-1.2f, -1f), (-1.2f, 1f), (1.2f, -1f), (1.2f, 1f) };
-            // Gates this far ahead of the camera; a nearer one (its last 3.75 s at the run's starting speed) is on its way
-            // over the camera and sweeps out across the whole upper picture.
-            var gateDistances = new[] { 45f, 55f, 65f, 75f };
-            int slots = 1 + poses.Count * sides.Length;
+            // Gates this far ahead of the camera, then near ones on their way over it, whose arches sweep out across the
+            // whole upper picture: the combo's plate stands in front of those.
+            var gateSets = new[] { new[] { 45f, 55f, 65f, 75f }, new[] { 12f, 18f, 26f, 36f } };
+            int perSet = poses.Count * sides.Length;
+            int slots = 1 + perSet * gateSets.Length;
             Text combo = null;
             game.Scenes.Register("Sky", _ =>
             {
@@ -158,18 +166,21 @@ public class HudLayoutScreenshotTests
                 foreach (Transform child in hud.Transform.Children)
                     if (child.GameObject.Name != "Combo") child.GameObject.SetActive(false);
                 combo = hud.combo;
+                hud.comboPlate.SetActive(true);   // as in a started run
                 // The widest count a bundled chart reaches, at the top of its pop.
                 combo.Value = "\n888";
                 combo.Transform.LocalScale = new Vector3(GameplayHud.Layout.COMBO_POP);
                 camera.GameObject.AddComponent<Slots>().Show = slot =>
                 {
                     bool hudSlot = slot == 0;
-                    canvas.SetActive(hudSlot);
+                    // Over the near gates the combo is photographed with the world: its plate must hide them.
+                    canvas.SetActive(hudSlot || slot > perSet);
                     body.GameObject.SetActive(!hudSlot);
                     gates.SetActive(!hudSlot);
                     if (hudSlot || slot >= slots) return;
-                    var (position, rotation) = poses[(slot - 1) / sides.Length];
+                    var (position, rotation) = poses[(slot - 1) % perSet / sides.Length];
                     var (rigX, sway) = sides[(slot - 1) % sides.Length];
+                    var gateDistances = gateSets[(slot - 1) / perSet];
                     outer.LocalPosition = new Vector3(rigX, 0f, 0f);
                     secondary.LocalPosition = position;
                     secondary.LocalEulerAngles = rotation;
@@ -206,10 +217,12 @@ public class HudLayoutScreenshotTests
                 var img = shots[s];
                 int lit = 0;
                 var first = (x: -1, y: -1);
-                // Clearly lit: the sky's body, a gate's line (a far gate's faint halo in the fog brushing the glow is not counted).
+                bool withHud = s > perSet;
+                // Clearly lit: the sky's body, a gate's line (a far gate's faint halo in the fog brushing the glow is not
+                // counted); with the HUD, anything that makes the combo differ from the combo over black.
                 foreach (var (x, y) in mask)
-                    if (Brightness(img, x, y) > 80 && lit++ == 0) first = (x, y);
-                var (position, rotation) = poses[(s - 1) / sides.Length];
+                    if ((withHud ? Difference(img, shots[0], x, y) > 90 : Brightness(img, x, y) > 80) && lit++ == 0) first = (x, y);
+                var (position, rotation) = poses[(s - 1) % perSet / sides.Length];
                 var side = sides[(s - 1) % sides.Length];
                 if (lit > 0) File.Copy(Path.Combine(dir, $"shot{s}.png"), Path.Combine(Path.GetTempPath(), "look-combo-fail.png"), true);
                 Assert.True(lit == 0, $"rig at {position} turned {rotation}, side {side}: {lit} pixels of the sky's body or a gate under the combo's ink {ink}, the first at {first}: {(first.x >= 0 ? ScreenshotKit.Pixel(img, first.x, first.y) : default)}");

@@ -38,6 +38,8 @@ public class GameplayUI : View<GameplayApp>
     public Slider sensitivitySlider;
     public Text sensitivity;
     public GameObject preparationSetting;
+    /// <summary>Shown once the run starts: before it, the sensitivity panel stands where the plate would reach.</summary>
+    public GameObject comboPlate;
     public PreparationFocus preparationFocus;
     public GameObject pauseBtn;
     private Animator animator;
@@ -291,7 +293,11 @@ public class GameplayUI : View<GameplayApp>
         StartCoroutine(new Utils.Timer().Count(1f, () => instruction.GameObject.SetActive(false)));
     }
 
-    public void HidePreparationSetting() => preparationSetting?.SetActive(false);
+    public void HidePreparationSetting()
+    {
+        preparationSetting?.SetActive(false);
+        comboPlate?.SetActive(true);
+    }
     public void FullCombo() => fullCombo?.SetActive(true);
     public void AllPerfect() => allPerfect?.SetActive(true);
     public void Pause() => app.controller.OnPause();
