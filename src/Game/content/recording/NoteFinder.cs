@@ -444,7 +444,7 @@ public static class NoteFinder
             double time = peaks[i] / FPS;
             double next = i + 1 < peaks.Count ? peaks[i + 1] / FPS : music.Seconds;
             double cap = Math.Min(music.Seconds, Math.Max(next, time + s.HoldSeconds));
-            double peak = 0, before = 0;
+            double peak = 0, before = 0, early = -1;
             double length = Math.Min(next - time, 0.1);
             int j = i + 1;
             for (double t = time + 0.05; t < cap; t += 0.05)
@@ -461,7 +461,9 @@ public static class NoteFinder
                 before = level;
                 // The level is on a square-root scale of the magnitude.
                 peak = Math.Max(peak, level);
-                if (level * level < keep * peak * peak) break;
+                if (early < 0 && t >= time + 0.06) early = level;
+                // A tone that swells after its attack is measured from its peak, but never held less than from its start.
+                if (level * level < keep * peak * peak && level < 0.35 * early) break;
                 if (t >= time + 0.1) length = Math.Min(cap, t + 0.05) - time;
             }
             music.Notes.Add(new FoundNote
