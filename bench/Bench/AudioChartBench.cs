@@ -61,6 +61,7 @@ public sealed class AudioChartBench : IBenchCase
         var times = new Dictionary<string, double>();
         double audioMinutes = 0;
         int ladders = 0, rising = 0, runs = 0, combos = 0;
+        int foundLong = 0, scoreLong = 0, foundLongExpert = 0, scoreLongExpert = 0;
         void Add(string key, double f) { var (s, n) = sums.GetValueOrDefault(key); sums[key] = (s + f, n + 1); }
         void Time(string key, double s) => times[key] = times.GetValueOrDefault(key) + s;
 
@@ -138,6 +139,16 @@ public sealed class AudioChartBench : IBenchCase
                     var expert = report.Sheets[4];
                     double near = expert.Count == 0 ? 0 : expert.Count(n => truth.Onsets.Any(o => Math.Abs(o - n.timeAppear) <= ONSET_WINDOW)) / (double)expert.Count;
                     Add("expert_near_score", near);
+                    // Held notes of the found tabs against those the score itself gives, tab by tab.
+                    var fromScore = Checker.Check(clip.Score, File.ReadAllBytes(clip.Music), false, 11);
+                    if (fromScore.Error == null)
+                    {
+                        int Long(List<NoteData> tab) => tab.Count(n => n.type == NoteDataType.Multi);
+                        int fl = report.Sheets.Sum(Long), sl = fromScore.Sheets.Sum(Long);
+                        foundLong += fl; scoreLong += sl;
+                        foundLongExpert += Long(report.Sheets[4]); scoreLongExpert += Long(fromScore.Sheets[4]);
+                        line += string.Format(inv, " long {0}/{1} expert {2}/{3}", fl, sl, Long(report.Sheets[4]), Long(fromScore.Sheets[4]));
+                    }
                     line += string.Format(inv, " expert near score {0:0.000}", near);
                 }
                 else line += "  chart: " + report.Error;
@@ -166,6 +177,8 @@ public sealed class AudioChartBench : IBenchCase
             if (key != "ours") Console.WriteLine(string.Format(inv, "audiochart_time_ratio_to_{0}: {1:0.000}", key, oursPerMinute / perMinute));
         }
         Console.WriteLine(string.Format(inv, "audiochart_audio_minutes: {0:0.0}", audioMinutes));
+        if (scoreLong > 0) Console.WriteLine(string.Format(inv, "audiochart_long_notes_ratio: {0:0.000}", foundLong / (double)scoreLong));
+        if (scoreLongExpert > 0) Console.WriteLine(string.Format(inv, "audiochart_long_notes_ratio_expert: {0:0.000}", foundLongExpert / (double)scoreLongExpert));
         if (ladders > 0) Console.WriteLine(string.Format(inv, "audiochart_tabs_strictly_rising_share: {0:0.000}", rising / (double)ladders));
         if (bot && runs > 0) Console.WriteLine(string.Format(inv, "audiochart_bot_full_combo_share: {0:0.000}", combos / (double)runs));
         return 0;

@@ -281,6 +281,58 @@ public class NoteFinderTests
     }
 
     [Fact]
+    public void AHeldNoteLastsAsLongAsItRingsAndAShortOneEndsWhenItStops()
+    {
+        // A piano-like line: notes dying away slowly, some held over a bar and cut by a soft lower note
+        // under them, the others let go after a quarter of a second.
+        const int rate = 22050;
+        var x = new float[24 * rate];
+        void Note(double time, int key, double length, double decay, double gain)
+        {
+            double f0 = 440 * Math.Pow(2, (key - 69) / 12.0);
+            int a = (int)(time * rate), n = (int)(length * rate);
+            for (int i = 0; i < n && a + i < x.Length; i++)
+            {
+                double t = i / (double)rate;
+                double env = gain * Math.Exp(-t * decay) * Math.Min(1, t * 400) * Math.Min(1, (n - i) / (0.01 * rate));
+                double v = 0;
+                for (int h = 1; h <= 5; h++) v += Math.Sin(2 * Math.PI * f0 * h * t) / h;
+                x[a + i] += (float)(0.3 * env * v);
+            }
+        }
+        var held = new List<double>();
+        var shorts = new List<double>();
+        int[] keys = { 72, 74, 76, 77, 79, 81 };
+        double at = 1;
+        for (int bar = 0; bar < 10; bar++, at += 2)
+        {
+            int key = keys[bar % keys.Length];
+            Note(at, key, 1.3, 1.2, 1);
+            Note(at + 0.6, key - 17, 0.2, 3, 0.4);
+            held.Add(at);
+            for (int q = 0; q < 2; q++)
+            {
+                Note(at + 1.5 + 0.25 * q, keys[(bar + q + 2) % keys.Length], 0.2, 3, 1);
+                shorts.Add(at + 1.5 + 0.25 * q);
+            }
+        }
+        var found = NoteFinder.Find(AudioClip.FromPcm("t", x, 1, rate));
+        FoundNote Near(double t) => found.Notes.OrderBy(n => Math.Abs(n.Time - t)).First();
+        foreach (var t in held)
+        {
+            var n = Near(t);
+            Assert.True(Math.Abs(n.Time - t) < 0.05, $"no onset at {t}");
+            Assert.True(n.Length >= 1.0 && n.Length <= 1.6, $"held note at {t} lasts {n.Length:0.00} s");
+        }
+        foreach (var t in shorts)
+        {
+            var n = Near(t);
+            Assert.True(Math.Abs(n.Time - t) < 0.05, $"no onset at {t}");
+            Assert.True(n.Length <= 0.45, $"short note at {t} lasts {n.Length:0.00} s");
+        }
+    }
+
+    [Fact]
     public void NoiseHasNoRhythm()
     {
         var rng = new Random(5);

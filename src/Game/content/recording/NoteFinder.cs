@@ -82,6 +82,12 @@ public static class NoteFinder
         public double TempoWindow = 6, TempoStep = 1;
         public double HighBias = 0.03;
         public int Voices = 1;
+        /// <summary>How far (dB) below its own peak a note's tone may fall and still be held.</summary>
+        public double HoldDrop = 20;
+        /// <summary>Longest a note is held past the next onset of another key, in seconds.</summary>
+        public double HoldSeconds = 4;
+        /// <summary>Share of the frame's strongest harmonic series a note's own must keep to be held past the next onset.</summary>
+        public double HoldShare = 0.55;
         public double VoiceShare = 0.5;
     }
 
@@ -409,28 +415,56 @@ public static class NoteFinder
         double binHz = RATE / (double)PITCH_FFT;
         int keys = HIGH_KEY - LOW_KEY + 1;
         var sal = new double[keys];
+        var found = new int[peaks.Count];
         for (int i = 0; i < peaks.Count; i++)
         {
             if ((i & 63) == 0)
             {
                 cancel.ThrowIfCancellationRequested();
-                progress?.Report(0.65f + 0.35f * i / Math.Max(1, peaks.Count));
+                progress?.Report(0.65f + 0.2f * i / Math.Max(1, peaks.Count));
             }
             double time = peaks[i] / FPS;
             double next = i + 1 < peaks.Count ? peaks[i + 1] / FPS : music.Seconds;
             // Past the attack, where the tone has settled.
             long at = (long)((time + Math.Min(0.06, (next - time) / 2)) * RATE);
             fft.Magnitudes(signal, at + PITCH_FFT / 4, mag);
-            int key = Predominant(mag, binHz, sal, s);
-            fft.Magnitudes(signal, at + PITCH_FFT / 4, mag);
-            double level = ToneLevel(mag, binHz, key);
-            // Held while the tone keeps most of its level, to the next onset at most.
+            found[i] = Predominant(mag, binHz, sal, s);
+        }
+        // A decaying tone (a piano's) is still the note while it rings within HoldDrop dB of its own peak; a new
+        // onset of the same key ends it, one of another key (the accompaniment, the next melody note) does not.
+        double keep = Math.Pow(10, -s.HoldDrop / 20);
+        for (int i = 0; i < peaks.Count; i++)
+        {
+            if ((i & 63) == 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+                progress?.Report(0.85f + 0.15f * i / Math.Max(1, peaks.Count));
+            }
+            int key = found[i];
+            double time = peaks[i] / FPS;
+            double next = i + 1 < peaks.Count ? peaks[i + 1] / FPS : music.Seconds;
+            double cap = Math.Min(music.Seconds, Math.Max(next, time + s.HoldSeconds));
+            double peak = 0, before = 0, early = -1;
             double length = Math.Min(next - time, 0.1);
-            for (double t = time + 0.1; t < next && t < time + 8; t += 0.05)
+            int j = i + 1;
+            for (double t = time + 0.05; t < cap; t += 0.05)
             {
                 fft.Magnitudes(signal, (long)(t * RATE) + PITCH_FFT / 4, mag);
-                if (ToneLevel(mag, binHz, key) < 0.35 * level) break;
-                length = Math.Min(next, t + 0.05) - time;
+                double level = ToneLevel(mag, binHz, key);
+                // An onset heard as the same pitch class ends the note only where the tone rises again there.
+                bool struck = false;
+                for (; j < peaks.Count && peaks[j] / FPS <= t; j++)
+                    if (found[j] % 12 == key % 12 && level > 1.2 * before) struck = true;
+                if (struck) { length = Math.Max(length, peaks[j - 1] / FPS - time); break; }
+                // Past the next onset the note must still be the frame's strongest tone, or near it.
+                if (t >= next && !Dominant(mag, binHz, key, s.HoldShare)) break;
+                before = level;
+                // The level is on a square-root scale of the magnitude.
+                peak = Math.Max(peak, level);
+                if (early < 0 && t >= time + 0.06) early = level;
+                // A tone that swells after its attack is measured from its peak, but never held less than from its start.
+                if (level * level < keep * peak * peak && level < 0.35 * early) break;
+                if (t >= time + 0.1) length = Math.Min(cap, t + 0.05) - time;
             }
             music.Notes.Add(new FoundNote
             {
@@ -489,6 +523,13 @@ public static class NoteFinder
             sum += w * Math.Sqrt(m);
         }
         return sum;
+    }
+
+    private static bool Dominant(float[] mag, double binHz, int key, double share)
+    {
+        double own = Series(mag, binHz, key, remove: false), best = 0;
+        for (int k = LOW_KEY; k <= HIGH_KEY; k++) best = Math.Max(best, Series(mag, binHz, k, remove: false));
+        return own >= share * best;
     }
 
     private static double ToneLevel(float[] mag, double binHz, int key)
