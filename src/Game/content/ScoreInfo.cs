@@ -183,7 +183,7 @@ public static class MetaText
         int status = 0;
         while (pos < end)
         {
-            if (!VarLength(b, ref pos, end, out _)) return;
+            if (!SequenceChain.VarLength(b, ref pos, end, out _)) return;
             if (pos >= end) return;
             int s = b[pos];
             if (s == 0xFF)
@@ -191,7 +191,7 @@ public static class MetaText
                 if (pos + 2 > end) return;
                 int type = b[pos + 1];
                 pos += 2;
-                if (!VarLength(b, ref pos, end, out long len) || pos + len > end) return;
+                if (!SequenceChain.VarLength(b, ref pos, end, out long len) || pos + len > end) return;
                 if (type is >= 0x01 and <= 0x07) found.Add((type, Decode(b.AsSpan(pos, (int)len))));
                 if (type == 0x2F) return;
                 pos += (int)len;
@@ -200,7 +200,7 @@ public static class MetaText
             else if (s is 0xF0 or 0xF7)
             {
                 pos++;
-                if (!VarLength(b, ref pos, end, out long len) || pos + len > end) return;
+                if (!SequenceChain.VarLength(b, ref pos, end, out long len) || pos + len > end) return;
                 pos += (int)len;
                 status = 0;
             }
@@ -212,19 +212,6 @@ public static class MetaText
                 pos += kind is 0xC0 or 0xD0 ? 1 : 2;
             }
         }
-    }
-
-    private static bool VarLength(byte[] b, ref int pos, int end, out long value)
-    {
-        value = 0;
-        for (int i = 0; i < 4; i++)
-        {
-            if (pos >= end) return false;
-            int c = b[pos++];
-            value = value << 7 | (uint)(c & 0x7F);
-            if ((c & 0x80) == 0) return true;
-        }
-        return false;
     }
 
     /// <summary>UTF-8 when the bytes are valid UTF-8, else Latin-1 (the common encodings of score texts).</summary>

@@ -126,7 +126,8 @@ public static class SequenceChain
         return false;
     }
 
-    private static bool VarLength(byte[] b, ref int pos, int end, out long value)
+    /// <summary>A variable-length quantity of a score, at most four bytes, not past <paramref name="end"/>.</summary>
+    internal static bool VarLength(byte[] b, ref int pos, int end, out long value)
     {
         value = 0;
         for (int i = 0; i < 4; i++)
