@@ -103,6 +103,14 @@ public sealed class GameInstance : IDisposable
 
     public void SeedRandom(int seed) => Random = new System.Random(seed);
 
+    private uint visualSeeds;
+
+    /// <summary>
+    /// A seed for a visual's own generator, counted per game: the same scene built the same way looks the same in
+    /// every process, whatever other games (tests side by side) have created meanwhile.
+    /// </summary>
+    internal uint NextVisualSeed() => ++visualSeeds * 2654435761u | 1u;
+
     /// <summary>Class-wide state of type T belonging to this game (created on first use).</summary>
     public T ClassState<T>() where T : class, new()
     {

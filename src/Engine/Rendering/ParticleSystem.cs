@@ -149,7 +149,7 @@ public sealed class ParticleSystem : Renderer
 
     public override void Awake()
     {
-        seed = (uint)InstanceId * 2654435761u | 1u;
+        seed = GameInstance.Require().NextVisualSeed();
         Ensure();
     }
 
