@@ -108,6 +108,35 @@ public class RenderingTests
         Assert.Equal(0, ps.ParticleCount);
     }
 
+    /// <summary>The same scene built in a second game, after other objects were made in the process, emits the same particles.</summary>
+    [Fact]
+    public void ASceneBuiltAgainEmitsTheSameParticlesWhateverElseTheProcessMade()
+    {
+        Particle[] Sparks(int othersFirst)
+        {
+            using var t = new GameHarness();
+            ParticleSystem ps = null;
+            t.Scene("S", _ =>
+            {
+                for (int i = 0; i < othersFirst; i++) new GameObject("Other" + i);
+                ps = new GameObject("Sparks").AddComponent<ParticleSystem>();
+                ps.PlayOnAwake = false;
+                ps.StartLifetime = new FloatRange(0.5f, 2f);
+                ps.StartSize = new FloatRange(0.1f, 0.4f);
+                ps.Shape = ParticleShape.Sphere;
+            }).Boot("S");
+            ps.Emit(8);
+            return ps.Particles.ToArray();
+        }
+        var first = Sparks(0);
+        var again = Sparks(0);
+        var afterOthers = Sparks(37);
+        Assert.Equal(first, again);
+        Assert.Equal(first, afterOthers);
+        // The generator does run: the sparks are not all alike.
+        Assert.True(first.Select(p => p.Size).Distinct().Count() > 1);
+    }
+
     public static IEnumerable<object[]> Primitives() => new[]
     {
         new object[] { "box", MeshGen.Box(new Vector3(1, 2, 3)) },
