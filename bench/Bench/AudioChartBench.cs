@@ -17,7 +17,8 @@ namespace Gw.Bench;
 /// transcriber's output). The anchors (aubio, Essentia's WebAssembly build, a pretrained audio-to-notes model) run
 /// on the same audio when the cache folder holds them (bench/audiochart-anchors.sh puts them there); each is timed.
 /// The tab ladder and the bot run on the charts made from the bundled recordings.
-/// Options: --no-anchors, --no-bot, --only NAME, --half even|odd (the tuning half and the held-out half).
+/// Options: --no-anchors, --no-bot, --only NAME, --half even|odd (the tuning half and the held-out half), --pitches and
+/// --holds (what was found at the score's first lead notes and at its Expert tab's held notes).
 /// </summary>
 public sealed class AudioChartBench : IBenchCase
 {
@@ -147,7 +148,24 @@ public sealed class AudioChartBench : IBenchCase
                         int fl = report.Sheets.Sum(Long), sl = fromScore.Sheets.Sum(Long);
                         foundLong += fl; scoreLong += sl;
                         foundLongExpert += Long(report.Sheets[4]); scoreLongExpert += Long(fromScore.Sheets[4]);
-                        line += string.Format(inv, " long {0}/{1} expert {2}/{3}", fl, sl, Long(report.Sheets[4]), Long(fromScore.Sheets[4]));
+                        // Whether the found Expert tab is the score's: its notes, and its held notes, on the score's times.
+                        List<double> Times(List<NoteData> tab, bool held) => tab.Where(n => !held || n.type == NoteDataType.Multi).Select(n => (double)n.timeAppear).ToList();
+                        Add("expert_tab", F(Times(report.Sheets[4], false), Times(fromScore.Sheets[4], false), ONSET_WINDOW));
+                        Add("expert_held", F(Times(report.Sheets[4], true), Times(fromScore.Sheets[4], true), ONSET_WINDOW));
+                        line += string.Format(inv, " long {0}/{1} expert {2}/{3} score's tabs {4}", fl, sl, Long(report.Sheets[4]), Long(fromScore.Sheets[4]), string.Join(" ", fromScore.Tabs.Select(t => t.Notes)));
+                        if (args.Contains("--holds"))
+                            foreach (var h in fromScore.Sheets[4].Where(n => n.type == NoteDataType.Multi))
+                            {
+                                // What the found Expert tab and the finder have at each of the score's held notes.
+                                var tab = report.Sheets[4].Where(n => Math.Abs(n.timeAppear - h.timeAppear) <= ONSET_WINDOW).ToList();
+                                var note = found.Notes.Where(n => Math.Abs(n.Time - h.timeAppear) <= ONSET_WINDOW).ToList();
+                                var next = report.Sheets[4].FirstOrDefault(n => n.timeAppear > h.timeAppear + ONSET_WINDOW);
+                                Console.WriteLine(string.Format(inv, "  held {0,7:0.000} key {1} for {2:0.00}: tab {3} finder {4} next tab note {5}",
+                                    h.timeAppear, h.nodeID, h.duration,
+                                    string.Join(",", tab.Select(n => $"{n.type}/{n.nodeID}/{n.duration:0.00}")),
+                                    string.Join(",", note.Select(n => $"{n.Key}/{n.Length:0.00}")),
+                                    next == null ? "-" : string.Format(inv, "{0:0.000}/{1}", next.timeAppear, next.nodeID)));
+                            }
                     }
                     line += string.Format(inv, " expert near score {0:0.000}", near);
                 }
@@ -165,6 +183,8 @@ public sealed class AudioChartBench : IBenchCase
         }
         foreach (var key in new[] { "onset", "onset_aubio", "onset_essentia", "beat", "beat_aubio", "beat_essentia", "note", "note_basicpitch", "note_full", "note_aubio" })
             if (sums.TryGetValue(key, out var v)) Console.WriteLine(string.Format(inv, "audiochart_{0}_f: {1:0.000}", key, v.f / v.n));
+        foreach (var key in new[] { "expert_tab", "expert_held" })
+            if (sums.TryGetValue(key, out var v)) Console.WriteLine(string.Format(inv, "audiochart_{0}_f_against_score: {1:0.000}", key, v.f / v.n));
         if (sums.TryGetValue("expert_near_score", out var en)) Console.WriteLine(string.Format(inv, "audiochart_expert_notes_within_50ms_of_score_share: {0:0.000}", en.f / en.n));
         double oursPerMinute = times.GetValueOrDefault("ours") / Math.Max(1e-9, audioMinutes);
         foreach (var (key, secs) in times)

@@ -280,12 +280,12 @@ public class NoteFinderTests
         Assert.True(onBass >= inner.Count * 0.9, $"{onBass} of {inner.Count} beats on the bass");
     }
 
-    [Fact]
-    public void AHeldNoteLastsAsLongAsItRingsAndAShortOneEndsWhenItStops()
+    /// <summary>
+    /// A piano-like line: notes dying away slowly, some held over a bar and cut by a soft lower note under them, the
+    /// others let go after a quarter of a second.
+    /// </summary>
+    internal static float[] PianoLine(int rate, out List<double> held, out List<double> shorts)
     {
-        // A piano-like line: notes dying away slowly, some held over a bar and cut by a soft lower note
-        // under them, the others let go after a quarter of a second.
-        const int rate = 22050;
         var x = new float[24 * rate];
         void Note(double time, int key, double length, double decay, double gain)
         {
@@ -300,8 +300,8 @@ public class NoteFinderTests
                 x[a + i] += (float)(0.3 * env * v);
             }
         }
-        var held = new List<double>();
-        var shorts = new List<double>();
+        held = new List<double>();
+        shorts = new List<double>();
         int[] keys = { 72, 74, 76, 77, 79, 81 };
         double at = 1;
         for (int bar = 0; bar < 10; bar++, at += 2)
@@ -316,6 +316,14 @@ public class NoteFinderTests
                 shorts.Add(at + 1.5 + 0.25 * q);
             }
         }
+        return x;
+    }
+
+    [Fact]
+    public void AHeldNoteLastsAsLongAsItRingsAndAShortOneEndsWhenItStops()
+    {
+        const int rate = 22050;
+        var x = PianoLine(rate, out var held, out var shorts);
         var found = NoteFinder.Find(AudioClip.FromPcm("t", x, 1, rate));
         FoundNote Near(double t) => found.Notes.OrderBy(n => Math.Abs(n.Time - t)).First();
         foreach (var t in held)
@@ -360,6 +368,40 @@ public class NoteFinderTests
                 if (a.nodeID > b.nodeID) Assert.True(a.stringIndex >= b.stringIndex);
         // The held notes are long notes of the chart.
         Assert.Contains(expert, n => n.type == NoteDataType.Multi);
+    }
+
+    [Fact]
+    public void ANoteHeldOverSofterLowerOnesIsALongNoteOfEveryTabThatKeepsIt()
+    {
+        var x = PianoLine(22050, out var held, out var shorts);
+        var found = NoteFinder.Find(AudioClip.FromPcm("t", x, 1, 22050));
+        var score = ScoreWriter.Write(found, "Held", null);
+        foreach (var tab in new[] { NoteTab.Expert, NoteTab.Hard, NoteTab.Medium })
+        {
+            List<NoteData> sheet = null;
+            NoteGeneration.GetNotes(score, tab, (n, _) => sheet = n, e => Assert.Fail(e));
+            // The note under a held one is not the sheet's, so it cuts no hold short.
+            Assert.DoesNotContain(sheet, n => held.Any(t => Math.Abs(n.timeAppear - (t + 0.6)) < 0.05));
+            foreach (var t in held)
+            {
+                var n = sheet.FirstOrDefault(n => Math.Abs(n.timeAppear - t) < 0.05);
+                if (n == null) continue;
+                Assert.True(n.type == NoteDataType.Multi && n.duration >= 1.0, $"{tab}: the note at {t} is {n.type} for {n.duration:0.00} s");
+            }
+            Assert.True(sheet.Count(n => held.Any(t => Math.Abs(n.timeAppear - t) < 0.05)) >= held.Count - 1, $"{tab} keeps too few of the held notes");
+        }
+        // A note above the held one is the melody's next, and ends the hold.
+        var split = ScoreWriter.Split(new[]
+        {
+            new FoundNote { Time = 1, Key = 72, Length = 2 },
+            new FoundNote { Time = 1.5, Key = 55, Length = 0.2 },
+            new FoundNote { Time = 1.8, Key = 72, Length = 0.2 },
+            new FoundNote { Time = 2.2, Key = 76, Length = 0.3 },
+            new FoundNote { Time = 2.4, Key = 60, Length = 0.2 },
+            new FoundNote { Time = 2.9, Key = 60, Length = 0.2 },
+        });
+        Assert.Equal(new[] { 1, 2.2, 2.9 }, split.melody.Select(n => n.Time));
+        Assert.Equal(new[] { 1.5, 1.8, 2.4 }, split.under.Select(n => n.Time));
     }
 }
 
