@@ -18,7 +18,8 @@ namespace Gw.Bench;
 /// on the same audio when the cache folder holds them (bench/audiochart-anchors.sh puts them there); each is timed.
 /// The tab ladder and the bot run on the charts made from the bundled recordings.
 /// Options: --no-anchors, --no-bot, --only NAME, --half even|odd (the tuning half and the held-out half), --pitches and
-/// --holds (what was found at the score's first lead notes and at its Expert tab's held notes).
+/// --holds (what was found at the score's first lead notes and at its Expert tab's held notes), --span A-B (the found
+/// and the score's onsets between A and B seconds) and --curve (the onset curve's spread and its value at the score's onsets).
 /// </summary>
 public sealed class AudioChartBench : IBenchCase
 {
@@ -84,6 +85,25 @@ public sealed class AudioChartBench : IBenchCase
                     var near = found.Notes.Where(n => Math.Abs(n.Time - t) <= ONSET_WINDOW).Select(n => n.Key).ToList();
                     Console.WriteLine(string.Format(inv, "  {0,7:0.000} {1,3} found {2}", t, key, string.Join(",", near)));
                 }
+            if (Arg(args, "--span") is { } spanArg)
+            {
+                // The found onsets (time and strength) and the score's over a stretch, to see where false ones fall.
+                var ab = spanArg.Split('-').Select(x => double.Parse(x, inv)).ToArray();
+                Console.WriteLine("  score: " + string.Join(" ", truth.Onsets.Where(t => t >= ab[0] && t <= ab[1]).Select(t => t.ToString("0.00", inv))));
+                Console.WriteLine("  found: " + string.Join(" ", found.Notes.Where(n => n.Time >= ab[0] && n.Time <= ab[1]).Select(n => string.Format(inv, "{0:0.00}/{1:0.00}", n.Time, n.Strength))));
+            }
+            if (args.Contains("--curve"))
+            {
+                // The onset curve as the peak picker sees it: its spread, and its value at the score's onsets.
+                var signal = NoteFinder.Mono(audio);
+                var odf = NoteFinder.OnsetCurve(signal, null, default, settings, out _);
+                var pos = odf.Where(v => v > 0).OrderBy(v => v).ToArray();
+                float top = pos[Math.Min(pos.Length - 1, (int)(pos.Length * settings.Normalise))];
+                var all = odf.Select(v => v / top).OrderBy(v => v).ToArray();
+                float P(float[] a, double q) => a[Math.Min(a.Length - 1, (int)(a.Length * q))];
+                var at = truth.Onsets.Select(o => { int c = (int)(o * NoteFinder.FPS); float m = 0; for (int t = Math.Max(0, c - 3); t <= Math.Min(odf.Length - 1, c + 3); t++) m = Math.Max(m, odf[t] / top); return m; }).OrderBy(v => v).ToArray();
+                Console.WriteLine(string.Format(inv, "  curve p50 {0:0.000} p90 {1:0.000} p99 {2:0.000} | at onsets p10 {3:0.000} p50 {4:0.000}", P(all, 0.5), P(all, 0.9), P(all, 0.99), P(at, 0.1), P(at, 0.5)));
+            }
             var line = string.Format(inv, "{0,-28} {1,5:0}s  onset {2:0.000}  beat {3:0.000}  note {4:0.000}  bpm {5:0.0}  found {6}/{7}", clip.Name, audio.Length, of, bf, nf, found.MedianBpm, found.Notes.Count, truth.Onsets.Count);
 
             if (anchorSet.Aubio)

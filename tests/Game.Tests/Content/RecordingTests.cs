@@ -341,6 +341,57 @@ public class NoteFinderTests
     }
 
     [Fact]
+    public void ATremoloOnAHeldNoteIsNoNewNoteButAnotherKeyUnderItIs()
+    {
+        // A flute-like line: long notes swelling and fading four times a second, squeezed by a fast compressor as a
+        // mastered recording is; a soft lower note enters under some of them.
+        const int rate = 22050;
+        var x = new float[30 * rate];
+        var onsets = new List<double>();
+        var under = new List<double>();
+        int[] keys = { 72, 74, 76, 79, 77 };
+        for (int n = 0; n < 9; n++)
+        {
+            double start = 1 + 3 * n;
+            int key = keys[n % keys.Length];
+            double f0 = 440 * Math.Pow(2, (key - 69) / 12.0);
+            for (int i = 0; i < (int)(2.6 * rate); i++)
+            {
+                double t = i / (double)rate;
+                double env = Math.Min(1, t * 30) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 4 * t)) * Math.Min(1, (2.6 - t) * 20);
+                double v = 0;
+                for (int h = 1; h <= 5; h++) v += Math.Sin(2 * Math.PI * f0 * h * t) / h;
+                x[(int)(start * rate) + i] += (float)(0.3 * env * v);
+            }
+            onsets.Add(start);
+            if (n % 2 == 1)
+            {
+                double at = start + 1.1, g0 = 440 * Math.Pow(2, (key - 12 - 7 - 69) / 12.0);
+                for (int i = 0; i < (int)(0.4 * rate); i++)
+                {
+                    double t = i / (double)rate, v = 0;
+                    for (int h = 1; h <= 5; h++) v += Math.Sin(2 * Math.PI * g0 * h * t) / h;
+                    x[(int)(at * rate) + i] += (float)(0.2 * Math.Exp(-t * 4) * Math.Min(1, t * 400) * Math.Min(1, (0.4 - t) * 20) * v);
+                }
+                under.Add(at);
+            }
+        }
+        // The compressor: a gain that falls fast on a loud frame and recovers slowly, pumping the tremolo up.
+        double level = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double a = Math.Abs(x[i]);
+            level = a > level ? level + (a - level) * 0.01 : level * 0.9995;
+            x[i] = (float)(x[i] / Math.Max(0.05, level) * 0.1);
+        }
+        var found = NoteFinder.Find(AudioClip.FromPcm("t", x, 1, rate));
+        foreach (var t in onsets.Concat(under))
+            Assert.True(found.Notes.Any(n => Math.Abs(n.Time - t) < 0.05), $"no onset at {t}");
+        int extra = found.Notes.Count(n => !onsets.Concat(under).Any(t => Math.Abs(n.Time - t) < 0.05));
+        Assert.True(extra <= 3, $"{extra} onsets found in the swells: {string.Join(" ", found.Notes.Select(n => n.Time.ToString("0.00")))}");
+    }
+
+    [Fact]
     public void NoiseHasNoRhythm()
     {
         var rng = new Random(5);
