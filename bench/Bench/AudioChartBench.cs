@@ -4,6 +4,7 @@ using Glimmerway.Recording;
 using Gw.ChartCheck;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
+using Gw.SongTool.Audio;
 using Gw.SongTool.Testing;
 
 namespace Gw.Bench;
@@ -250,17 +251,19 @@ public sealed class AudioChartBench : IBenchCase
             var name = Path.GetFileNameWithoutExtension(mp3);
             list.Add(new Clip(name, MonoWav(mp3, Path.Combine(folder, name + ".wav")), mp3, File.ReadAllBytes(bin), true));
         }
-        var fonts = new[] { ("fluid", "/usr/share/sounds/sf2/FluidR3_GM.sf2"), ("musescore", "/usr/share/sounds/sf2/MuseScore_General.sf2"), ("timgm", "/usr/share/sounds/sf2/TimGM6mb.sf2") };
+        var fonts = new[] { ("fluid", "/usr/share/sounds/sf2/FluidR3_GM.sf2"), ("musescore", MuseScoreFont()), ("timgm", "/usr/share/sounds/sf2/TimGM6mb.sf2") };
         var effects = new[] { "", "reverb 60", "compand 0.02,0.2 -60,-60,-30,-12,0,-6 -3", "noise" };
         var synth = new ScoreSynth();
-        int k = 0;
+        int k = 0, m = 0;
         foreach (var score in TestScores.All())
         {
             if (score.Name.Contains("short") || score.Name.Contains("long")) continue;
             foreach (var (fontName, fontPath) in fonts)
             {
-                if (!File.Exists(fontPath)) continue;
-                var effect = effects[k++ % effects.Length];
+                if (fontPath == null || !File.Exists(fontPath)) continue;
+                // The two fonts measured first keep the effects they had; the third takes its own turn through them,
+                // so that the earlier clips (and their figures) stay as they were.
+                var effect = fontName == "musescore" ? effects[(1 + m++) % effects.Length] : effects[k++ % effects.Length];
                 var name = $"{score.Name}-{fontName}{(effect == "" ? "" : "-" + effect.Split(' ')[0])}";
                 var wav = Path.Combine(folder, name + ".full.wav");
                 if (!File.Exists(wav))
@@ -287,6 +290,22 @@ public sealed class AudioChartBench : IBenchCase
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// The small General MIDI font Debian ships only with Ogg Vorbis samples, which the synthesiser does not read:
+    /// converted once by the song tool into the cache folder. Null when it is not installed.
+    /// </summary>
+    private static string MuseScoreFont()
+    {
+        const string sf3 = "/usr/share/sounds/sf3/MuseScore_General.sf3";
+        if (!File.Exists(sf3)) return null;
+        var sf2 = Path.Combine(CacheFolder, "fonts", "MuseScore_General.sf2");
+        if (File.Exists(sf2)) return sf2;
+        Directory.CreateDirectory(Path.GetDirectoryName(sf2));
+        var converted = SoundFont3.Convert(sf3, sf2);
+        Console.WriteLine($"musescore: {converted.Compressed} of {converted.Samples} samples decoded into {sf2}");
+        return sf2;
     }
 
     private static string ContentFolder()
