@@ -4,6 +4,8 @@ using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
 
+namespace Glimmerway;
+
 public enum MessageBoxType
 {
     Empty = 0,

@@ -4,6 +4,8 @@ using Glimmerway;
 using Gw.Engine;
 using Utils;
 
+namespace Glimmerway;
+
 /// <summary>
 /// Brings the game up once, on the application root: tables and player data, the menu music for a returning
 /// player, then the loading scene — towards the menu, or after a welcome box towards the tutorial song.

@@ -3,6 +3,7 @@ using System.Text;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.NoteReader;
+using Glimmerway;
 
 /// <summary>
 /// Turns a song's score file into the note sheet the chart is built from, trying the difficulty tabs in turn until

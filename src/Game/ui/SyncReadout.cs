@@ -1,6 +1,7 @@
 using System.Globalization;
 using Framework.ServiceLocator;
 using Gw.Engine.Audio;
+using Glimmerway;
 
 /// <summary>
 /// Keys that work on every screen: F3 shows the sync readout (audio device, period, assumed output latency, the

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Framework.AMVC;
+using Glimmerway;
 
 /// <summary>Blends the sky, fog, road and smoke colours to the next palette; each step may switch on more scenery.</summary>
 public class ColorPaletteVisual : View<GameplayApp>

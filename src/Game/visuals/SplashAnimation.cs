@@ -1,5 +1,6 @@
 using System.Collections;
 using Glimmerway.Scenes;
+using Glimmerway;
 
 /// <summary>The splash animation; its last frame calls the splash screen.</summary>
 public sealed class SplashAnimation : Behaviour

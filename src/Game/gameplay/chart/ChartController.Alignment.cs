@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Database.Objects;
 using Gw.Engine;
 using Utils;
+using Glimmerway;
 
 public partial class ChartController
 {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Database.Objects;
 using Gw.Engine;
+using Glimmerway;
 
 public partial class ChartController
 {

@@ -7,6 +7,7 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.NoteReader;
 using Utils;
+using Glimmerway;
 
 /// <summary>
 /// The chart of one run: its entries and note objects, the links between long notes, the level's events and the

@@ -6,6 +6,7 @@ using Gw.Engine.Animation;
 using Gw.Engine.Rendering;
 using Gw.Engine.Tweening;
 using Utils;
+using Glimmerway;
 
 /// <summary>
 /// The outer camera rig: trails the player sideways; the secondary rig inside it carries the fly-in, the play view,

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Framework.ServiceLocator;
 using Gw.Engine;
+using Glimmerway;
 
 /// <summary>
 /// Turns drags into steering and starts the run on the first drag. After every full scene load it re-binds to the

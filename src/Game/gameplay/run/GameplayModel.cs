@@ -3,6 +3,7 @@ using Framework.AMVC;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Utils;
+using Glimmerway;
 
 /// <summary>The gameplay application: model, view and controller of one run.</summary>
 public class GameplayApp : Application<GameplayModel, GameplayView, GameplayController>

@@ -5,6 +5,7 @@ using Gw.Engine;
 using Gw.Engine.Rendering;
 using Gw.Engine.Tweening;
 using Gw.Engine.UI;
+using Glimmerway;
 
 /// <summary>
 /// Turns what happened in the run into feedback: combo-rank fanfares, the road light, lightning on the player,
