@@ -8,6 +8,7 @@ using Gw.Engine.Audio;
 using Gw.Engine.Hosting;
 using Gw.Engine.Rendering;
 using Gw.NoteReader;
+using Database;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,7 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Gw.Engine;
 using Utils;
+using Database;
 
 namespace Glimmerway;
 

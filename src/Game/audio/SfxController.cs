@@ -1,5 +1,6 @@
 using Framework.ServiceLocator;
 using Gw.Engine;
+using Database;
 
 /// <summary>Short sound effects by name, and one looping ambience, on one source.</summary>
 public class SfxController : Service

@@ -5,6 +5,7 @@ using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.Engine.UI;
+using Database;
 
 /// <summary>
 /// The screen of "Loading": goes straight on to the menu, or fetches the current song's music and score, decodes the

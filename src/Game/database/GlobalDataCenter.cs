@@ -5,6 +5,8 @@ using Gw.Engine.Animation;
 using Gw.Engine.Audio;
 using Utils;
 
+namespace Database;
+
 /// <summary>State that crosses scene changes, the shared authored assets, and the recommended next song.</summary>
 public class GlobalDataCenter : Service
 {

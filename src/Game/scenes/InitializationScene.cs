@@ -1,3 +1,5 @@
+using Database;
+
 namespace Glimmerway.Scenes
 {
     /// <summary>"Initialization": the application root with every service as a child object.</summary>

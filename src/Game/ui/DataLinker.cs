@@ -3,6 +3,7 @@ using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
 using Vorin.Services;
+using Database;
 
 /// <summary>
 /// One song of the list (and the results screen's recommendation): title, artist, best stars and medal, and its one

@@ -2,6 +2,7 @@ using System.Globalization;
 using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
+using Database;
 
 /// <summary>The menu's header: the Divovez balance, the song last played, the settings control; Esc asks to quit.</summary>
 public class MainMenuUI : MenuLayer

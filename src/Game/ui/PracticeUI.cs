@@ -1,6 +1,7 @@
 using System.Globalization;
 using Framework.ServiceLocator;
 using Glimmerway;
+using Database;
 
 /// <summary>
 /// The practice screen of a song: its notes' density over its time, on which the part to practise is chosen (drag

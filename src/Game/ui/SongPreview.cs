@@ -4,6 +4,7 @@ using Glimmerway;
 using Gw.Engine.Audio;
 using Utils;
 using Vorin.Services;
+using Database;
 
 /// <summary>
 /// Plays the highlighted song's preview in the menu. The highlight comes from the list (keys, a tap on the element,

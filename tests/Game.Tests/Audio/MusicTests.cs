@@ -2,6 +2,7 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

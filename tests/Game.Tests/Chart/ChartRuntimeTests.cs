@@ -4,6 +4,7 @@ using Gw.Engine.Audio;
 using Gw.Engine.Rendering;
 using Xunit;
 using static Glimmerway.Tests.ChartSong;
+using Database;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,7 @@ using Database.Objects;
 using Gw.Engine;
 using Gw.NoteReader;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

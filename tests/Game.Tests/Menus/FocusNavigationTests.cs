@@ -2,6 +2,7 @@ using Gw.Engine;
 using Gw.Engine.UI;
 using Vorin.Services;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

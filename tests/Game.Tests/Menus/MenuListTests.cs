@@ -1,6 +1,7 @@
 using Gw.Engine;
 using Gw.Engine.UI;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

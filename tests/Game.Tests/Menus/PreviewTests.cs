@@ -3,6 +3,7 @@ using Gw.ContentServer;
 using Gw.Engine;
 using Gw.Engine.UI;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

@@ -1,6 +1,7 @@
 using Gw.Engine;
 using Vorin.Services;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

@@ -4,6 +4,7 @@ using Gw.Engine;
 using Gw.Engine.UI;
 using Vorin.Services;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

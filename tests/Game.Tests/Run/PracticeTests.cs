@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gw.Engine;
 using Gw.Engine.UI;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

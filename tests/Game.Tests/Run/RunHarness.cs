@@ -1,6 +1,7 @@
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
+using Database;
 
 namespace Glimmerway.Tests;
 

@@ -5,6 +5,7 @@ using Database.Objects;
 using Utils;
 using Xunit;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
+using Database;
 
 namespace Glimmerway.Tests;
 

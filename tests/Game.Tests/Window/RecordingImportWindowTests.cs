@@ -3,6 +3,7 @@ using Gw.Engine.Rendering;
 using Utils;
 using Gw.Engine.Testing;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

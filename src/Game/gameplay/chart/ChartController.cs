@@ -8,6 +8,7 @@ using Gw.Engine;
 using Gw.NoteReader;
 using Utils;
 using Glimmerway;
+using Database;
 
 /// <summary>
 /// The chart of one run: its entries and note objects, the links between long notes, the level's events and the

@@ -4,6 +4,7 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Gw.Engine;
 using Utils;
+using Database;
 
 /// <summary>
 /// The life of one run: waits for the first drag, starts the chart, applies every catch and miss to the record,

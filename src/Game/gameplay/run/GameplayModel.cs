@@ -4,6 +4,7 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Utils;
 using Glimmerway;
+using Database;
 
 /// <summary>The gameplay application: model, view and controller of one run.</summary>
 public class GameplayApp : Application<GameplayModel, GameplayView, GameplayController>

@@ -6,6 +6,7 @@ using Gw.Engine.Rendering;
 using Gw.Engine.Tweening;
 using Gw.Engine.UI;
 using Glimmerway;
+using Database;
 
 /// <summary>
 /// Turns what happened in the run into feedback: combo-rank fanfares, the road light, lightning on the player,

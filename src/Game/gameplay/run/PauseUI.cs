@@ -5,6 +5,7 @@ using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
 using Vorin.Services;
+using Database;
 
 /// <summary>
 /// The pause overlay, opened over the frozen run: resume (with the count-in), or end the song and go back to the
