@@ -6,6 +6,7 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.Engine.UI;
 using Database;
+using Glimmerway.Content;
 
 /// <summary>
 /// The screen of "Loading": goes straight on to the menu, or fetches the current song's music and score, decodes the

@@ -1,3 +1,5 @@
+using Glimmerway.Content;
+
 namespace Database.Objects
 {
     /// <summary>One row of the song table.</summary>

@@ -4,6 +4,7 @@ using Gw.Engine;
 using Gw.NoteReader;
 using Xunit;
 using Database;
+using Glimmerway.Content;
 
 namespace Glimmerway.Tests;
 

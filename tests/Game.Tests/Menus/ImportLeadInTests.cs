@@ -3,6 +3,7 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Xunit;
+using Glimmerway.Content;
 
 namespace Glimmerway.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gw.Engine;
 using Xunit;
+using Glimmerway.Content;
 
 namespace Glimmerway.Tests;
 

@@ -4,6 +4,7 @@ using Utils;
 using Gw.Engine.Testing;
 using Xunit;
 using Database;
+using Glimmerway.Content;
 
 namespace Glimmerway.Tests;
 
