@@ -9,6 +9,7 @@ using Gw.Engine.Hosting;
 using Gw.Engine.Rendering;
 using Gw.NoteReader;
 using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

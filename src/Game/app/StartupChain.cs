@@ -4,6 +4,7 @@ using Glimmerway;
 using Gw.Engine;
 using Utils;
 using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway;
 

@@ -7,6 +7,7 @@ using Gw.Engine.Audio;
 using Gw.Engine.UI;
 using Database;
 using Glimmerway.Content;
+using Glimmerway.Audio;
 
 /// <summary>
 /// The screen of "Loading": goes straight on to the menu, or fetches the current song's music and score, decodes the

@@ -1,4 +1,5 @@
 using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Scenes
 {

@@ -4,6 +4,7 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Vorin.Services;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// One song of the list (and the results screen's recommendation): title, artist, best stars and medal, and its one

@@ -5,6 +5,7 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Vorin.Services;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// The results of a run: score, stars, counts, achievement and the run's Divovez, which a video can multiply by five

@@ -3,6 +3,7 @@ using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>The menu's header: the Divovez balance, the song last played, the settings control; Esc asks to quit.</summary>
 public class MainMenuUI : MenuLayer

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Framework.ServiceLocator;
+using Glimmerway.Audio;
 
 /// <summary>
 /// The player's sound and window options, kept in the preferences beside the two settings of the data store:

@@ -2,6 +2,7 @@ using System.Globalization;
 using Framework.ServiceLocator;
 using Glimmerway;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// The practice screen of a song: its notes' density over its time, on which the part to practise is chosen (drag

@@ -5,6 +5,7 @@ using Gw.Engine.Audio;
 using Utils;
 using Vorin.Services;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// Plays the highlighted song's preview in the menu. The highlight comes from the list (keys, a tap on the element,

@@ -3,6 +3,7 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Xunit;
 using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gw.Engine;
 using Xunit;
 using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

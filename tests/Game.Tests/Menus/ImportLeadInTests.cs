@@ -4,6 +4,7 @@ using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Xunit;
 using Glimmerway.Content;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

@@ -5,6 +5,7 @@ using Gw.Engine.UI;
 using Vorin.Services;
 using Xunit;
 using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,7 @@ using Gw.Engine;
 using Gw.Engine.UI;
 using Xunit;
 using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

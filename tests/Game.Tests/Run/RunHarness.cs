@@ -2,6 +2,7 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

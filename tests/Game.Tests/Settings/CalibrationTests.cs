@@ -1,5 +1,6 @@
 using Gw.Engine;
 using Xunit;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

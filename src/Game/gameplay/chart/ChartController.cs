@@ -9,6 +9,7 @@ using Gw.NoteReader;
 using Utils;
 using Glimmerway;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// The chart of one run: its entries and note objects, the links between long notes, the level's events and the

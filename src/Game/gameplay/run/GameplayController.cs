@@ -5,6 +5,7 @@ using Glimmerway;
 using Gw.Engine;
 using Utils;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// The life of one run: waits for the first drag, starts the chart, applies every catch and miss to the record,

@@ -6,6 +6,7 @@ using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// The heads-up display: score, progress, stars, durability, combo and rank fanfare, Divovez, song title, banners,

@@ -7,6 +7,7 @@ using Gw.Engine.Tweening;
 using Gw.Engine.UI;
 using Glimmerway;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// Turns what happened in the run into feedback: combo-rank fanfares, the road light, lightning on the player,

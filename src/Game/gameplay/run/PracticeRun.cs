@@ -4,6 +4,7 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Glimmerway.Scenes;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// On the run's controller during a practice run: says on screen that it is practice, counts each pass in and

@@ -7,6 +7,7 @@ using Gw.Engine.UI;
 using Utils;
 using Vorin.Services;
 using Database;
+using Glimmerway.Audio;
 
 /// <summary>
 /// The revive offer, opened when durability has drained: watch a rewarded video to go on with half the durability

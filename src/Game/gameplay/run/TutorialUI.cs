@@ -5,6 +5,7 @@ using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
+using Glimmerway.Audio;
 
 /// <summary>The tutorial's instructions: a fixed timeline of messages that starts with the first drag.</summary>
 public class TutorialUI : View<GameplayApp>
