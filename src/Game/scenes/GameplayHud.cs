@@ -1,5 +1,6 @@
 using Utils;
 using Glimmerway.Art;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Scenes
 {

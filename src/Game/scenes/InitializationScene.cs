@@ -1,5 +1,6 @@
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Scenes
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using Glimmerway.Scenes;
 using Glimmerway;
 
+namespace Glimmerway.Visuals;
+
 /// <summary>The splash animation; its last frame calls the splash screen.</summary>
 public sealed class SplashAnimation : Behaviour
 {

@@ -3,6 +3,7 @@ using Gw.Engine;
 using Xunit;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,7 @@ using Gw.Engine;
 using Gw.Engine.UI;
 using Xunit;
 using Database;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

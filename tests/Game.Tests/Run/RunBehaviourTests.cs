@@ -4,6 +4,7 @@ using Gw.Engine.UI;
 using Xunit;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,7 @@ using Gw.Engine;
 using Gw.Engine.Rendering;
 using Gw.Engine.UI;
 using Xunit;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

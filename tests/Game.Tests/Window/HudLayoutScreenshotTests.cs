@@ -10,6 +10,7 @@ using Gw.Engine.UI;
 using Database.Objects;
 using Utils;
 using Xunit;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

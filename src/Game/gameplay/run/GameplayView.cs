@@ -8,6 +8,7 @@ using Gw.Engine.UI;
 using Glimmerway;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Visuals;
 
 /// <summary>
 /// Turns what happened in the run into feedback: combo-rank fanfares, the road light, lightning on the player,
