@@ -3,6 +3,7 @@ using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
+using Glimmerway.UI;
 
 namespace Glimmerway;
 

@@ -8,6 +8,7 @@ using Gw.Engine.UI;
 using Database;
 using Glimmerway.Content;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 /// <summary>
 /// The screen of "Loading": goes straight on to the menu, or fetches the current song's music and score, decodes the

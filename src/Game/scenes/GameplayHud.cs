@@ -1,6 +1,7 @@
 using Utils;
 using Glimmerway.Art;
 using Glimmerway.Visuals;
+using Glimmerway.UI;
 
 namespace Glimmerway.Scenes
 {

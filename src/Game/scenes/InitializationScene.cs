@@ -1,6 +1,7 @@
 using Database;
 using Glimmerway.Audio;
 using Glimmerway.Visuals;
+using Glimmerway.UI;
 
 namespace Glimmerway.Scenes
 {

@@ -3,6 +3,8 @@ using Framework.ServiceLocator;
 using Utils;
 using Glimmerway.Audio;
 
+namespace Glimmerway.UI;
+
 /// <summary>
 /// The calibration panel: a looping test clip with a clear beat at <see cref="hitTime"/> and a note that falls onto
 /// the line at that moment plus the offset. The player moves the offset until note and beat agree, or taps along

@@ -5,6 +5,7 @@ using Glimmerway;
 using Vorin.Services;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 /// <summary>
 /// One song of the list (and the results screen's recommendation): title, artist, best stars and medal, and its one

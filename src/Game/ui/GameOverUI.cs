@@ -6,6 +6,7 @@ using Glimmerway;
 using Vorin.Services;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 /// <summary>
 /// The results of a run: score, stars, counts, achievement and the run's Divovez, which a video can multiply by five

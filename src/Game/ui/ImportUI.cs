@@ -3,6 +3,8 @@ using Glimmerway;
 using Gw.Engine;
 using Database;
 
+namespace Glimmerway.UI;
+
 /// <summary>
 /// The menu's side of importing a player's score: takes the files dropped onto the window, looks in the import folder
 /// when the menu opens, shows the import under way (with the rendering's progress) and then what came of it, and

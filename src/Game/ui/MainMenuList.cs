@@ -3,6 +3,8 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Database;
 
+namespace Glimmerway.UI;
+
 /// <summary>
 /// The scrolling song list: one element per song of the table, in its index order. The wheel and a drag scroll it
 /// (the scroll view does that); the arrow keys, the controller's d-pad and stick move the highlight and Enter (or A)

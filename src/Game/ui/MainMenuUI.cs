@@ -5,6 +5,8 @@ using Glimmerway;
 using Database;
 using Glimmerway.Audio;
 
+namespace Glimmerway.UI;
+
 /// <summary>The menu's header: the Divovez balance, the song last played, the settings control; Esc asks to quit.</summary>
 public class MainMenuUI : MenuLayer
 {

@@ -4,6 +4,8 @@ using Glimmerway;
 using Database;
 using Glimmerway.Audio;
 
+namespace Glimmerway.UI;
+
 /// <summary>
 /// The practice screen of a song: its notes' density over its time, on which the part to practise is chosen (drag
 /// across the strip, or the FROM and TO sliders), the speed, and START, which loops the part. BACK (Esc, B) returns to

@@ -6,6 +6,7 @@ using Utils;
 using Vorin.Services;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 /// <summary>
 /// Plays the highlighted song's preview in the menu. The highlight comes from the list (keys, a tap on the element,

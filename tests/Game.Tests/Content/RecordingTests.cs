@@ -5,6 +5,7 @@ using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Xunit;
 using Glimmerway.Content;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

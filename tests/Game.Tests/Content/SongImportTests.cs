@@ -5,6 +5,7 @@ using Gw.NoteReader;
 using Xunit;
 using Database;
 using Glimmerway.Content;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

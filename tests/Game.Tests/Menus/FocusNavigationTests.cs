@@ -3,6 +3,7 @@ using Gw.Engine.UI;
 using Vorin.Services;
 using Xunit;
 using Database;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gw.Engine;
 using Xunit;
 using Glimmerway.Content;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

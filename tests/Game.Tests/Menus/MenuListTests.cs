@@ -3,6 +3,7 @@ using Gw.Engine.UI;
 using Xunit;
 using Database;
 using Glimmerway.Visuals;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

@@ -5,6 +5,7 @@ using Gw.Engine.UI;
 using Xunit;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

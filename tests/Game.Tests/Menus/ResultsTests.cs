@@ -2,6 +2,7 @@ using Gw.Engine;
 using Vorin.Services;
 using Xunit;
 using Database;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

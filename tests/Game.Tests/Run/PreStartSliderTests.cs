@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gw.Engine;
 using Xunit;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

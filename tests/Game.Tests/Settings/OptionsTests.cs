@@ -2,6 +2,7 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Xunit;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

@@ -7,6 +7,7 @@ using Gw.Engine.Testing;
 using Gw.Engine.UI;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
 using Xunit;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

@@ -6,6 +6,7 @@ using Utils;
 using Xunit;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
 using Database;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

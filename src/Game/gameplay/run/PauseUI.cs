@@ -7,6 +7,7 @@ using Gw.Engine.UI;
 using Vorin.Services;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 /// <summary>
 /// The pause overlay, opened over the frozen run: resume (with the count-in), or end the song and go back to the

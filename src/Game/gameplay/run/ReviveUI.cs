@@ -8,6 +8,7 @@ using Utils;
 using Vorin.Services;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 /// <summary>
 /// The revive offer, opened when durability has drained: watch a rewarded video to go on with half the durability

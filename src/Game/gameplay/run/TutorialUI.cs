@@ -6,6 +6,7 @@ using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
 using Glimmerway.Audio;
+using Glimmerway.UI;
 
 /// <summary>The tutorial's instructions: a fixed timeline of messages that starts with the first drag.</summary>
 public class TutorialUI : View<GameplayApp>
