@@ -10,6 +10,7 @@ using Gw.Engine.Rendering;
 using Gw.NoteReader;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Gameplay.Chart;
 
 namespace Glimmerway.Tests;
 

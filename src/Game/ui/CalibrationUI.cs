@@ -2,6 +2,7 @@ using System.Globalization;
 using Framework.ServiceLocator;
 using Utils;
 using Glimmerway.Audio;
+using Glimmerway.Gameplay.Chart;
 
 namespace Glimmerway.UI;
 

@@ -5,6 +5,7 @@ using Gw.Engine.Rendering;
 using Xunit;
 using static Glimmerway.Tests.ChartSong;
 using Database;
+using Glimmerway.Gameplay.Chart;
 
 namespace Glimmerway.Tests;
 

@@ -5,6 +5,7 @@ using Xunit;
 using Database;
 using Glimmerway.Audio;
 using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Chart;
 
 namespace Glimmerway.Tests;
 

@@ -5,6 +5,7 @@ using Database.Objects;
 using Gw.Engine;
 using Utils;
 using Glimmerway;
+using Glimmerway.Gameplay.Chart;
 
 public partial class ChartController
 {

@@ -4,6 +4,7 @@ using System.Numerics;
 using Database.Objects;
 using Gw.Engine;
 using Glimmerway;
+using Glimmerway.Gameplay.Chart;
 
 public partial class ChartController
 {

@@ -10,6 +10,7 @@ using Utils;
 using Glimmerway;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Gameplay.Chart;
 
 /// <summary>
 /// The chart of one run: its entries and note objects, the links between long notes, the level's events and the

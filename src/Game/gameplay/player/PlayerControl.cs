@@ -5,6 +5,7 @@ using Gw.Engine;
 using Gw.Engine.Rendering;
 using Utils;
 using Glimmerway.Audio;
+using Glimmerway.Gameplay.Chart;
 
 /// <summary>The catcher: drags set a target position and the character glides towards it.</summary>
 public class PlayerControl : View<GameplayApp>
