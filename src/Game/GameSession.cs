@@ -4,6 +4,7 @@ using Glimmerway.Scenes;
 using Gw.Engine;
 using Gw.Engine.Hosting;
 using Gw.Engine.Rendering.Gpu;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway
 {

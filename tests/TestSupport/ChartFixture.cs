@@ -11,6 +11,7 @@ using Gw.NoteReader;
 using Database;
 using Glimmerway.Audio;
 using Glimmerway.Gameplay.Chart;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

@@ -1,5 +1,6 @@
 using Glimmerway.Art;
 using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Scenes
 {

@@ -2,6 +2,7 @@ using Database;
 using Glimmerway.Audio;
 using Glimmerway.Visuals;
 using Glimmerway.UI;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Scenes
 {

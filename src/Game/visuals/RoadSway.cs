@@ -1,3 +1,5 @@
+using Glimmerway.Gameplay.Player;
+
 namespace Glimmerway.Visuals;
 
 /// <summary>The road winds: the sideways part of the world's curvature swings slowly from one side to the other.</summary>

@@ -6,6 +6,7 @@ using Vorin.Services;
 using Xunit;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

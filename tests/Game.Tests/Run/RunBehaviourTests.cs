@@ -6,6 +6,7 @@ using Database;
 using Glimmerway.Audio;
 using Glimmerway.Visuals;
 using Glimmerway.Gameplay.Chart;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

@@ -4,6 +4,7 @@ using Gw.Engine.Rendering;
 using Gw.Engine.UI;
 using Xunit;
 using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

@@ -11,6 +11,7 @@ using Database.Objects;
 using Utils;
 using Xunit;
 using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Glimmerway;
+using Glimmerway.Gameplay.Player;
 
 /// <summary>
 /// Turns drags into steering and starts the run on the first drag. After every full scene load it re-binds to the

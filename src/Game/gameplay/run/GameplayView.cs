@@ -9,6 +9,7 @@ using Glimmerway;
 using Database;
 using Glimmerway.Audio;
 using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Player;
 
 /// <summary>
 /// Turns what happened in the run into feedback: combo-rank fanfares, the road light, lightning on the player,
