@@ -12,6 +12,7 @@ using Database;
 using Glimmerway.Audio;
 using Glimmerway.Gameplay.Chart;
 using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -4,6 +4,7 @@ using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.Audio;
 using Utils;
+using Glimmerway.Gameplay.Run;
 
 namespace Database;
 

@@ -1,4 +1,5 @@
 using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Scenes
 {

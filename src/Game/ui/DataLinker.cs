@@ -6,6 +6,7 @@ using Vorin.Services;
 using Database;
 using Glimmerway.Audio;
 using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// One song of the list (and the results screen's recommendation): title, artist, best stars and medal, and its one

@@ -7,6 +7,7 @@ using Vorin.Services;
 using Database;
 using Glimmerway.Audio;
 using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The results of a run: score, stars, counts, achievement and the run's Divovez, which a video can multiply by five

@@ -3,6 +3,7 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.UI;
 

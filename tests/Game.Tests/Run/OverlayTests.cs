@@ -7,6 +7,7 @@ using Xunit;
 using Database;
 using Glimmerway.Audio;
 using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gw.Engine;
 using Xunit;
 using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -7,6 +7,7 @@ using Glimmerway.Audio;
 using Glimmerway.Visuals;
 using Glimmerway.Gameplay.Chart;
 using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,7 @@ using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Database;
 using Glimmerway.Audio;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

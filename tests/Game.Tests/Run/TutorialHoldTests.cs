@@ -2,6 +2,7 @@ using Gw.Engine;
 using Xunit;
 using Database;
 using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -8,6 +8,7 @@ using Gw.Engine.UI;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
 using Xunit;
 using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -5,6 +5,7 @@ using Database.Objects;
 using Gw.Engine;
 using Glimmerway;
 using Glimmerway.Gameplay.Chart;
+using Glimmerway.Gameplay.Run;
 
 public partial class ChartController
 {

@@ -7,6 +7,8 @@ using Utils;
 using Database;
 using Glimmerway.Audio;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// The life of one run: waits for the first drag, starts the chart, applies every catch and miss to the record,
 /// decides between a revive offer and the end, handles pause and resume, and stores the result at the end.

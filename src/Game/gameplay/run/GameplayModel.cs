@@ -5,6 +5,7 @@ using Gw.Engine;
 using Utils;
 using Glimmerway;
 using Database;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>The gameplay application: model, view and controller of one run.</summary>
 public class GameplayApp : Application<GameplayModel, GameplayView, GameplayController>

@@ -8,6 +8,8 @@ using Gw.Engine.UI;
 using Database;
 using Glimmerway.Audio;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// The heads-up display: score, progress, stars, durability, combo and rank fanfare, Divovez, song title, banners,
 /// the count-in, the instruction, the sensitivity slider and the pause button.

@@ -11,6 +11,8 @@ using Glimmerway.Audio;
 using Glimmerway.Visuals;
 using Glimmerway.Gameplay.Player;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// Turns what happened in the run into feedback: combo-rank fanfares, the road light, lightning on the player,
 /// judgement sprites, camera effects, and the scene changes for the overlays and the game-over screen.

@@ -9,6 +9,8 @@ using Database;
 using Glimmerway.Audio;
 using Glimmerway.UI;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// The pause overlay, opened over the frozen run: resume (with the count-in), or end the song and go back to the
 /// menu without storing anything. The first choice is final.

@@ -6,6 +6,8 @@ using Glimmerway.Scenes;
 using Database;
 using Glimmerway.Audio;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// On the run's controller during a practice run: says on screen that it is practice, counts each pass in and
 /// starts it, and when the part has played through, notes the pass and loads the next one (a fresh run of the same

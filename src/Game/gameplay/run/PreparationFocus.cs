@@ -2,6 +2,8 @@ using Gw.Engine;
 using Gw.Engine.UI;
 using Glimmerway.UI;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// The sensitivity panel before the first drag, for the controller and the keys. There the d-pad, the stick and the
 /// arrow keys steer, so the panel's focus layer takes them only once the player asks: up puts the focus (and its ring)

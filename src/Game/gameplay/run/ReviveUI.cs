@@ -10,6 +10,8 @@ using Database;
 using Glimmerway.Audio;
 using Glimmerway.UI;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// The revive offer, opened when durability has drained: watch a rewarded video to go on with half the durability
 /// limit, or, once the countdown ring has filled (7 s after opening), give up and go to the results.

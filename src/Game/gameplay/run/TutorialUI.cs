@@ -8,6 +8,8 @@ using Gw.Engine.UI;
 using Glimmerway.Audio;
 using Glimmerway.UI;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>The tutorial's instructions: a fixed timeline of messages that starts with the first drag.</summary>
 public class TutorialUI : View<GameplayApp>
 {
