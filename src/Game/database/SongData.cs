@@ -1,4 +1,3 @@
-using Glimmerway.Content;
 
 namespace Database.Objects
 {

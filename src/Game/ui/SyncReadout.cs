@@ -1,7 +1,6 @@
 using System.Globalization;
 using Framework.ServiceLocator;
 using Gw.Engine.Audio;
-using Glimmerway;
 
 namespace Glimmerway.UI;
 

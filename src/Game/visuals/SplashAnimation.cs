@@ -1,6 +1,5 @@
 using System.Collections;
 using Glimmerway.Scenes;
-using Glimmerway;
 
 namespace Glimmerway.Visuals;
 

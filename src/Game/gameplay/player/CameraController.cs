@@ -6,7 +6,6 @@ using Gw.Engine.Animation;
 using Gw.Engine.Rendering;
 using Gw.Engine.Tweening;
 using Utils;
-using Glimmerway;
 
 namespace Glimmerway.Gameplay.Player;
 
