@@ -1,4 +1,3 @@
-
 namespace Database.Objects
 {
     /// <summary>One row of the song table.</summary>
