@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glimmerway.Content;
 
 namespace Gw.ChartCheck;
 

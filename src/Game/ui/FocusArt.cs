@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Glimmerway.UI;
+
 /// <summary>The ring's pictures: a crisp rounded rim and a soft halo, both white (tinted when drawn).</summary>
 public static class FocusArt
 {

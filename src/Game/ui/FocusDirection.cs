@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 public enum FocusDirection
 {
     Up = 0,

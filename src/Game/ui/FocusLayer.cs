@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 /// <summary>
 /// A screen, overlay, panel or box whose controls the focus moves between. The top layer (highest priority, then the
 /// latest shown) takes the controller and the free arrow keys; each layer keeps its own focus, so closing a box

@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 /// <summary>A held direction, from the d-pad, the arrow keys or the stick, and when it repeats.</summary>
 public sealed partial class FocusNavigator
 {

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Glimmerway.UI;
+
 /// <summary>The ring drawn around the focused control while the controller or the keys are in use.</summary>
 public sealed partial class FocusNavigator
 {

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Glimmerway.UI;
+
 /// <summary>Which controls the focus can take on a layer, and which of them a move goes to.</summary>
 public sealed partial class FocusNavigator
 {

@@ -1,5 +1,7 @@
 using Glimmerway;
 
+namespace Glimmerway.UI;
+
 /// <summary>The focus as the trace and scripts see it: a line each time it lands somewhere new.</summary>
 public sealed partial class FocusNavigator
 {

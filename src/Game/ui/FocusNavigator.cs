@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 /// <summary>
 /// Moves a focus between the controls of the top <see cref="FocusLayer"/> with the controller's d-pad and left stick
 /// (and the arrow keys), presses the focused control with A (and Enter), and draws a ring around it while the

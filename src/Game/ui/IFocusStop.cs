@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 /// <summary>
 /// A stop of its own for the focus, such as a list that moves its highlight: the navigator asks it first where a
 /// move goes, and leaves it only at its edge.

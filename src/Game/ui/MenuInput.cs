@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 /// <summary>The menu side's shared meanings of the controller: B is Esc (back), Start pauses and resumes.</summary>
 public static class MenuInput
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 /// <summary>When the menu-side screens take keys: nothing modal is open and the screen is not fading away.</summary>
 public static class MenuKeys
 {

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Glimmerway.Harness;
 using Gw.Engine;
 using Gw.Engine.UI;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 
