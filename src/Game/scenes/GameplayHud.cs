@@ -1,5 +1,8 @@
 using Utils;
 using Glimmerway.Art;
+using Glimmerway.Visuals;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Scenes
 {

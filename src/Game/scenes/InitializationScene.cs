@@ -1,3 +1,9 @@
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Visuals;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Player;
+
 namespace Glimmerway.Scenes
 {
     /// <summary>"Initialization": the application root with every service as a child object.</summary>

@@ -1,4 +1,6 @@
 using Glimmerway.Art;
+using Glimmerway.Visuals;
+using Glimmerway.UI;
 
 namespace Glimmerway.Scenes
 {

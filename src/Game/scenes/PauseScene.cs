@@ -1,3 +1,6 @@
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
+
 
 namespace Glimmerway.Scenes
 {

@@ -1,4 +1,6 @@
 using Glimmerway.Art;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Scenes
 {
