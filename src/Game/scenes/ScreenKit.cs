@@ -1,3 +1,5 @@
+using Glimmerway.UI;
+
 namespace Glimmerway.Scenes
 {
     /// <summary>
