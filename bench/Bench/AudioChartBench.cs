@@ -6,6 +6,7 @@ using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Gw.SongTool.Audio;
 using Gw.SongTool.Testing;
+using Glimmerway.Content;
 
 namespace Gw.Bench;
 
