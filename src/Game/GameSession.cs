@@ -278,6 +278,7 @@ namespace Glimmerway
             var quality = Gw.Engine.Rendering.RenderQuality.Of(game);
             quality.Fixed = cl.LegacyPasses ? 1f : cl.RenderScale;
             opts.ComposeInWindow = !cl.LegacyPasses && !opts.VirtualClock;
+            opts.Unpaced = cl.Unpaced;
             if (cl.SlowFrameMs > 0)
             {
                 opts.SlowFrameEvery = 1.0;

@@ -28,6 +28,12 @@ public sealed class WindowOptions
     /// slow or loaded machine shows the same frame at the same game time.
     /// </summary>
     public bool VirtualClock;
+    /// <summary>
+    /// On the virtual clock, frames follow one another as fast as they are drawn instead of at the game's frame rate:
+    /// game time, and so every picture, is the same, in less wall time. While the game waits on background work the
+    /// frames keep their rate (game time stands still then, and a free loop would only take the machine's time).
+    /// </summary>
+    public bool Unpaced;
     public double HoldLimitSeconds = 30;
     /// <summary>Told when a screenshot could not be written (file, reason).</summary>
     public Action<string, string> ScreenshotFailed;
@@ -160,7 +166,7 @@ public sealed class WindowHost : IDisposable
         long due = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !game.QuitRequested)
         {
-            int fps = Throttled(game.TargetFrameRate);
+            int fps = options.VirtualClock && options.Unpaced && holdStarted < 0 ? 0 : Throttled(game.TargetFrameRate);
             if (fps > 0)
             {
                 long period = Stopwatch.Frequency / fps;
