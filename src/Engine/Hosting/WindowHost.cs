@@ -70,6 +70,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Where the canvas lies in the window; hand it to the input source, which maps the pointer through it.</summary>
     public CanvasMapping Canvas { get; } = new();
 
+    internal IRenderer Renderer => renderer;
+
     public WindowHost(GameInstance game, WindowOptions options, IRenderer renderer)
     {
         this.game = game;
