@@ -170,7 +170,7 @@ public sealed class WindowHost : IDisposable
                 long now0 = Stopwatch.GetTimestamp();
                 // A frame that ran late starts the count afresh rather than rushing the next ones.
                 if (due < now0 - period) due = now0;
-                WaitUntil(due);
+                FrameWait.System.Until(due);
             }
             if (Screen.Of(game).FullScreen != fullScreen)
             {
@@ -258,18 +258,6 @@ public sealed class WindowHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             options.ScreenshotFailed?.Invoke(file, e.Message);
-        }
-    }
-
-    private static void WaitUntil(long ticks)
-    {
-        while (true)
-        {
-            long left = ticks - Stopwatch.GetTimestamp();
-            if (left <= 0) return;
-            // Sleep while far off; the last stretch is spun, as sleeps overshoot by about a millisecond.
-            if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
-            else Thread.SpinWait(64);
         }
     }
 
