@@ -141,7 +141,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         }
         Profile.End(RenderProfile.UI);
         if (Profile.Enabled) Profile.Frames++;
-        cache.EndFrame();
+        cache.EndFrame(game.Time.RealtimeAsDouble);
     }
 
     public bool TrySignature(GameInstance game, out ulong signature)
