@@ -5,6 +5,7 @@ using Gw.Engine;
 using Gw.Engine.Hosting;
 using Gw.Engine.Rendering;
 using Gw.Engine.Rendering.Gpu;
+using Glimmerway.Gameplay.Player;
 
 namespace Gw.Bench;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glimmerway.Harness;
 using Gw.NoteReader;
+using Glimmerway.Content;
 
 namespace Gw.ChartCheck;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerway;
 
+namespace Glimmerway.UI;
+
 public enum FocusDirection
 {
     Up = 0,

@@ -2,6 +2,10 @@ using System.Globalization;
 using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
+using Database;
+using Glimmerway.Audio;
+
+namespace Glimmerway.UI;
 
 /// <summary>The menu's header: the Divovez balance, the song last played, the settings control; Esc asks to quit.</summary>
 public class MainMenuUI : MenuLayer

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Gw.Engine;
 using Gw.Engine.UI;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 
