@@ -106,16 +106,18 @@ public sealed class Mp3Importer
     /// <summary>
     /// Starts importing <paramref name="path"/>, abandoning any import still running.
     /// <paramref name="onReady"/> gets (error, clip): ("", clip) once playable, or (error, null).
-    /// <paramref name="onDecoded"/> follows when every sample is decoded.
+    /// <paramref name="onDecoded"/> follows when every sample is decoded. With <paramref name="leadIn"/> the clip starts
+    /// with that many seconds of silence (rounded to whole frames), decoded behind it into the same buffer.
     /// </summary>
-    public void Import(string path, Action<string, AudioClip> onReady = null, Action<AudioClip> onDecoded = null)
+    public void Import(string path, Action<string, AudioClip> onReady = null, Action<AudioClip> onDecoded = null, double leadIn = 0)
     {
+        if (!(leadIn >= 0) || leadIn > MAX_LEAD_IN_SECONDS) throw new ArgumentOutOfRangeException(nameof(leadIn), $"0 to {MAX_LEAD_IN_SECONDS} seconds");
         Abort();
         IsDone = IsFailed = IsFullyDecoded = false;
         Error = "";
         Clip = null;
         ReadyMilliseconds = DecodedMilliseconds = 0;
-        var job = new Job { Path = path, OnReady = onReady, OnDecoded = onDecoded, Clock = Stopwatch.StartNew() };
+        var job = new Job { Path = path, OnReady = onReady, OnDecoded = onDecoded, Clock = Stopwatch.StartNew(), LeadFrames = LeadFrames(leadIn) };
         if (RecycleClips)
         {
             job.Recycle = true;
@@ -143,6 +145,12 @@ public sealed class Mp3Importer
         }) { IsBackground = true, Name = "mp3-import" };
         thread.Start();
     }
+
+    /// <summary>The longest silence an import puts before its music.</summary>
+    public const double MAX_LEAD_IN_SECONDS = 60;
+
+    /// <summary>Whole frames of a lead-in of <paramref name="seconds"/>.</summary>
+    public static int LeadFrames(double seconds) => (int)Math.Round(Math.Max(0, seconds) * AudioClip.FREQUENCY);
 
     /// <summary>Stops the running import; nothing more is reported for it.</summary>
     public void Abort()
@@ -225,8 +233,8 @@ public sealed class Mp3Importer
         try
         {
             decode = job.Recycle
-                ? new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout, buffer: floats => Rent(job, floats))
-                : new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout);
+                ? new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout, buffer: floats => Rent(job, floats), leadFrames: job.LeadFrames)
+                : new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout, leadFrames: job.LeadFrames);
             if (job.Recycle) job.BufferClip = decode.Clip;
         }
         catch (InvalidDataException e)
@@ -285,6 +293,7 @@ public sealed class Mp3Importer
         public Action<string, AudioClip> OnReady;
         public Action<AudioClip> OnDecoded;
         public Stopwatch Clock;
+        public int LeadFrames;
         public volatile bool Aborted;
         public volatile Mp3Decode Decode;
         // Recycling: the job before (until its buffer is taken over), the buffer and the clip that uses it.

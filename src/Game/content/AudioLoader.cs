@@ -2,7 +2,6 @@ using System.Collections;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.Audio;
-using Glimmerway.Content;
 
 /// <summary>Turns a song's MP3 file into a playable clip through the importer on its own object.</summary>
 public class AudioLoader : Service
@@ -16,7 +15,7 @@ public class AudioLoader : Service
 
     /// <summary>
     /// Starts the import; <paramref name="onLoaded"/>(error, clip) is called once: ("", clip) or (error, null). With a
-    /// <paramref name="leadIn"/> the clip starts with that much silence (it is handed over once fully decoded).
+    /// <paramref name="leadIn"/> the clip starts with that much silence, decoded into the same buffer as the music.
     /// </summary>
     public void Load(string path, Action<string, AudioClip> onLoaded, float leadIn = 0f)
     {
@@ -26,18 +25,12 @@ public class AudioLoader : Service
     private IEnumerator Import(string path, Action<string, AudioClip> onLoaded, float leadIn)
     {
         using var work = GameInstance.Require().BeginBackgroundWork();
-        importer.Import(path);
+        importer.Import(path, leadIn);
         while (true)
         {
             if (importer.IsDone)
             {
-                var clip = importer.Clip;
-                if (leadIn > 0)
-                {
-                    while (!clip.IsFullyDecoded) yield return null;
-                    clip = LeadIn.Pad(clip, leadIn);
-                }
-                onLoaded("", clip);
+                onLoaded("", importer.Clip);
                 yield break;
             }
             if (importer.IsFailed)

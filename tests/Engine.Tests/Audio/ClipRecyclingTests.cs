@@ -215,3 +215,79 @@ public class SilentClipTests
         Assert.False(source.IsPlaying);
     }
 }
+
+/// <summary>Silence before the music, decoded into the clip's own buffer: the song is never copied to make room for it.</summary>
+public class LeadInImportTests
+{
+    const double LEAD = 1.3;
+
+    static (string error, AudioClip clip) Import(Mp3Importer importer, ConcurrentQueue<Action> queue, string path, double leadIn)
+    {
+        string error = null;
+        AudioClip decoded = null;
+        importer.Import(path, (e, _) => { if (e != "") error = e; }, c => decoded = c, leadIn);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (error == null && decoded == null && DateTime.UtcNow < deadline)
+        {
+            while (queue.TryDequeue(out var a)) a();
+            Thread.Sleep(1);
+        }
+        return (error ?? "", decoded);
+    }
+
+    [Theory]
+    [InlineData("impulse-44k-stereo.mp3")]
+    [InlineData("impulse-22k-mono.mp3")] // resampled and widened on the way in
+    public void ASongWithALeadInIsSilenceThenTheSameSamplesAndEachPlayReusesTheBuffer(string fixture)
+    {
+        var plain = Mp3Importer.DecodeFile(Repo.Fixture(fixture), out _).GetDecodedData().ToArray();
+        int lead = Mp3Importer.LeadFrames(LEAD);
+        var queue = new ConcurrentQueue<Action>();
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, RecycleMinSeconds = 5 };
+        // The buffer first holds a song without a lead-in, so the silence must be written, not assumed.
+        var (e0, before) = Import(importer, queue, Repo.Fixture("impulse-44k-stereo.mp3"), 0);
+        Assert.Equal("", e0);
+        var buffer = before.Data;
+        float[] played = null;
+        for (int play = 0; play < 2; play++)
+        {
+            var (e, clip) = Import(importer, queue, Repo.Fixture(fixture), LEAD);
+            Assert.Equal("", e);
+            Assert.Same(buffer, clip.Data);
+            Assert.Equal(lead + plain.Length / 2, clip.LengthSamples);
+            var pcm = clip.GetDecodedData();
+            Assert.True(pcm[..(lead * 2)].IndexOfAnyExcept(0f) < 0, "the lead-in is not silent");
+            Assert.True(pcm[(lead * 2)..].SequenceEqual(plain), "the music after the lead-in is not the song's");
+            if (played != null) Assert.True(pcm.SequenceEqual(played));
+            played = pcm.ToArray();
+        }
+    }
+
+    [Fact]
+    public void ALeadInOutOfRangeIsRefusedBeforeAnythingStarts()
+    {
+        var importer = new Mp3Importer(warmUp: false);
+        Assert.Throws<ArgumentOutOfRangeException>(() => importer.Import(Repo.Fixture("impulse-44k-stereo.mp3"), leadIn: -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => importer.Import(Repo.Fixture("impulse-44k-stereo.mp3"), leadIn: double.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => importer.Import(Repo.Fixture("impulse-44k-stereo.mp3"), leadIn: Mp3Importer.MAX_LEAD_IN_SECONDS + 1));
+        Assert.False(importer.IsDone || importer.IsFailed);
+    }
+
+    [Theory]
+    [InlineData(44100, 2)] // straight into the clip
+    [InlineData(44100, 1)]
+    [InlineData(22050, 1)] // through the resampler
+    public void AWaveFileWithALeadInIsSilenceThenItsSamples(int rate, int channels)
+    {
+        var samples = Enumerable.Range(0, 3000 * channels).Select(i => (short)((i * 37 % 2000) - 1000)).ToArray();
+        var bytes = WavLoaderTests.Wav16(samples, channels, rate);
+        var plain = WavLoader.FromBytes("w", bytes, out var e1).GetDecodedData().ToArray();
+        var led = WavLoader.FromBytes("w", bytes, out var e2, leadFrames: 441);
+        Assert.Equal(("", ""), (e1, e2));
+        Assert.Equal(441 + plain.Length / 2, led.LengthSamples);
+        Assert.True(led.IsFullyDecoded);
+        var pcm = led.GetDecodedData();
+        Assert.True(pcm[..882].IndexOfAnyExcept(0f) < 0);
+        Assert.True(pcm[882..].SequenceEqual(plain));
+    }
+}
