@@ -82,6 +82,16 @@ namespace Gw.Engine
         public AudioClip Clip => wav != null ? wav.Clip : importer?.Clip;
         public float Progress => wav != null ? (wav.Finished ? 1f : 0f) : importer?.Progress ?? 0f;
 
+        /// <summary>
+        /// Lets go of the clips imported so far and of their memory (see <see cref="Mp3Importer.Release"/>): they fall
+        /// silent, and the next import starts afresh.
+        /// </summary>
+        public void Release()
+        {
+            wav = null;
+            importer?.Release();
+        }
+
         public void Abort()
         {
             wav = null;

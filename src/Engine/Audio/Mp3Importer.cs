@@ -162,6 +162,43 @@ public sealed class Mp3Importer
         job.Decode?.Cancel();
     }
 
+    /// <summary>
+    /// Lets go of every clip this importer made and of the memory they used: each falls silent at once, and once its
+    /// decode has stopped writing, its buffer's pages go back to the system and the buffer to the collector. The next
+    /// import starts with a new buffer. For an owner that no longer plays any of them (a song left for the menu).
+    /// </summary>
+    public void Release()
+    {
+        Abort();
+        IsDone = IsFullyDecoded = false;
+        Clip = null;
+        var jobs = recent;
+        recent = new Job[jobs.Length];
+        nextSlot = 0;
+        foreach (var job in jobs)
+        {
+            if (job == null) continue;
+            job.Decode?.Clip?.Retire();
+            // Off the caller's thread: a decode being abandoned finishes its chunk first.
+            ThreadPool.UnsafeQueueUserWorkItem(j =>
+            {
+                j.Finished.Wait();
+                // The job after it took nothing (it was dropped here), so the buffer is still this job's.
+                var buffer = j.Buffer;
+                j.Buffer = null;
+                j.BufferClip?.Retire();
+                j.BufferClip = null;
+                if (buffer != null) Pages.Discard(buffer);
+                Interlocked.Increment(ref released);
+            }, job, preferLocal: false);
+        }
+    }
+
+    int released;
+
+    /// <summary>Buffers given back by <see cref="Release"/> so far (tests).</summary>
+    public int ReleasedBuffers => Volatile.Read(ref released);
+
     /// <summary>Imports synchronously and waits for the whole decode (tools and tests).</summary>
     public static AudioClip DecodeFile(string path, out string error, int threads = 0)
     {

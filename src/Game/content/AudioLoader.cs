@@ -22,6 +22,16 @@ public class AudioLoader : Service
         StartCoroutine(Import(path, onLoaded, leadIn));
     }
 
+    /// <summary>The clips this loader handed over fall silent and their samples are freed (none of them is played any more).</summary>
+    public void Release()
+    {
+        StopAllCoroutines();
+        importer.Release();
+    }
+
+    /// <summary>Whether <paramref name="clip"/> is the one this loader handed over last.</summary>
+    public bool Made(AudioClip clip) => clip != null && ReferenceEquals(clip, importer.Clip);
+
     private IEnumerator Import(string path, Action<string, AudioClip> onLoaded, float leadIn)
     {
         using var work = GameInstance.Require().BeginBackgroundWork();
