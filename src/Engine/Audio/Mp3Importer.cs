@@ -236,15 +236,21 @@ public sealed class Mp3Importer
         while (count() < start + 2 && waited.ElapsedMilliseconds < 100) Thread.Sleep(1);
     }
 
-    /// <summary>The recycled buffer when it is long enough, else a new one with room for longer songs.</summary>
+    /// <summary>
+    /// The recycled buffer when it fits and is no larger than a new one would be; else a new one, with room for longer
+    /// songs. A buffer that a long clip grew is not kept for the shorter ones after it: what a slot holds follows what it
+    /// plays (a player's whole song previewed once does not leave a preview slot that size).
+    /// </summary>
     static float[] Rent(Job job, int floats)
     {
-        if (job.Buffer != null && job.Buffer.Length >= floats) return job.Buffer;
         long step = (long)(RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2;
         long size = floats <= job.MinFloats ? job.MinFloats : (floats + step - 1) / step * step;
-        size = Math.Min(size, int.MaxValue - 64);
-        job.Buffer = null; // the old one is dropped before the new one is made
-        return job.Buffer = GC.AllocateUninitializedArray<float>((int)Math.Max(size, floats));
+        size = Math.Max(Math.Min(size, int.MaxValue - 64), floats);
+        if (job.Buffer != null && job.Buffer.Length >= floats && job.Buffer.Length <= size) return job.Buffer;
+        // The old one is dropped before the new one is made; its clip is retired and no block mixes from it any more.
+        if (job.Buffer != null) Pages.Discard(job.Buffer);
+        job.Buffer = null;
+        return job.Buffer = GC.AllocateUninitializedArray<float>((int)size);
     }
 
     void RunJob(Job job)

@@ -291,3 +291,64 @@ public class LeadInImportTests
         Assert.True(pcm[882..].SequenceEqual(plain));
     }
 }
+
+/// <summary>What a recycling importer keeps: no more than its latest clips need, and nothing once released.</summary>
+public class ClipBufferBoundTests
+{
+    const string STEREO = "impulse-44k-stereo.mp3";
+
+    static AudioClip Import(Mp3Importer importer, ConcurrentQueue<Action> queue, double leadIn = 0)
+    {
+        AudioClip decoded = null;
+        string error = null;
+        importer.Import(Repo.Fixture(STEREO), (e, _) => { if (e != "") error = e; }, c => decoded = c, leadIn);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (error == null && decoded == null && DateTime.UtcNow < deadline)
+        {
+            while (queue.TryDequeue(out var a)) a();
+            Thread.Sleep(1);
+        }
+        Assert.Null(error);
+        return decoded;
+    }
+
+    [Fact]
+    public void ABufferALongClipGrewIsNotKeptForTheShortOnesAfterIt()
+    {
+        var queue = new ConcurrentQueue<Action>();
+        // 2.5 s of room: the fixture (2 s) fits, with a second's lead-in (3 s) it does not.
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, RecycleMinSeconds = 2.5 };
+        int min = (int)(2.5 * AudioClip.FREQUENCY) * 2;
+        var shortClip = Import(importer, queue);
+        Assert.Equal(min, shortClip.Data.Length);
+        var longClip = Import(importer, queue, leadIn: 1.0);
+        var grown = longClip.Data;
+        Assert.Equal((int)(Mp3Importer.RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2, grown.Length);
+        Assert.Same(grown, Import(importer, queue, leadIn: 1.0).Data);
+        var after = Import(importer, queue);
+        Assert.NotSame(grown, after.Data);
+        Assert.Equal(min, after.Data.Length);
+        Assert.Equal(Mp3Importer.DecodeFile(Repo.Fixture(STEREO), out _).GetDecodedData().ToArray(), after.GetDecodedData().ToArray());
+    }
+
+    [Fact]
+    public void ReleasedClipsFallSilentTheirBuffersGoAndTheNextImportStartsAfresh()
+    {
+        var queue = new ConcurrentQueue<Action>();
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, LiveClips = 2, RecycleMinSeconds = 5 };
+        var a = Import(importer, queue);
+        var b = Import(importer, queue);
+        var buffers = new[] { a.Data, b.Data };
+        importer.Release();
+        Assert.True(a.IsRetired && b.IsRetired);
+        Assert.Empty(a.Data);
+        Assert.Null(importer.Clip);
+        Assert.False(importer.IsDone);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (importer.ReleasedBuffers < 2 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.Equal(2, importer.ReleasedBuffers);
+        var c = Import(importer, queue);
+        Assert.DoesNotContain(c.Data, buffers);
+        Assert.Equal(Mp3Importer.DecodeFile(Repo.Fixture(STEREO), out _).GetDecodedData().ToArray(), c.GetDecodedData().ToArray());
+    }
+}
