@@ -8,7 +8,7 @@ using Glimmerway.Gameplay.Run;
 namespace Glimmerway.Tests;
 
 /// <summary>The song's decoded music is kept while the music or a practice plays it, and freed once neither does.</summary>
-public class SongMusicReleaseTests
+public class SongMusicMemoryTests
 {
     private static FlowHarness MenuWithSong(out ScriptedFileServer server)
     {
@@ -64,7 +64,7 @@ public class SongMusicReleaseTests
         using var _ = server;
         var bgm = f.Service<BgmController>();
         var song = bgm.Source.Clip;
-        Assert.True(f.Await(() => song.IsFullyDecoded, 30));
+        using (f.H.Game.BeginBackgroundWork()) Assert.True(f.Await(() => song.IsFullyDecoded, 30));
         var practice = PracticeSession.Current;
         practice.Begin("gw-odetojoy", direct: false);
         practice.Song = song;
@@ -83,5 +83,36 @@ public class SongMusicReleaseTests
         bgm.Play(f.Service<GlobalDataCenter>().BgmGameOver, true);
         Assert.True(song.IsRetired);
         Assert.Empty(song.Data);
+    }
+
+    [Fact]
+    public void ASongWithALeadInIsDecodedBehindItsSilenceAndASecondPlayReusesTheSameArray()
+    {
+        using var f = new FlowHarness();
+        var loader = f.Service<AudioLoader>();
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "odetojoy.mp3");
+        var plain = Mp3Importer.DecodeFile(path, out _);
+        AudioClip Load()
+        {
+            AudioClip clip = null;
+            loader.Load(path, (e, c) => { Assert.Equal("", e); clip = c; }, leadIn: 1.5f);
+            bool ok;
+            // The decode behind the playable start is background work: frames wait for it rather than run out.
+            using (f.H.Game.BeginBackgroundWork()) ok = f.Await(() => clip != null && clip.IsFullyDecoded, 30);
+            Assert.True(ok, $"clip {clip?.ToString() ?? "none"} retired={clip?.IsRetired} decoded={clip?.DecodedSamples}/{clip?.LengthSamples}");
+            return clip;
+        }
+        var first = Load();
+        var buffer = first.Data;
+        var second = Load();
+        Assert.True(first.IsRetired);
+        // The played clip is the importer's own, in its buffer: no copy was made to put the silence in front.
+        Assert.True(loader.Made(second));
+        Assert.Same(buffer, second.Data);
+        int lead = (int)Math.Round(1.5 * AudioClip.FREQUENCY);
+        Assert.Equal(lead + plain.LengthSamples, second.LengthSamples);
+        var pcm = second.GetDecodedData();
+        Assert.True(pcm[..(lead * 2)].IndexOfAnyExcept(0f) < 0);
+        Assert.True(pcm[(lead * 2)..].SequenceEqual(plain.GetDecodedData()));
     }
 }
