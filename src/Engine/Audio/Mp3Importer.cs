@@ -246,7 +246,12 @@ public sealed class Mp3Importer
         long step = (long)(RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2;
         long size = floats <= job.MinFloats ? job.MinFloats : (floats + step - 1) / step * step;
         size = Math.Max(Math.Min(size, int.MaxValue - 64), floats);
-        if (job.Buffer != null && job.Buffer.Length >= floats && job.Buffer.Length <= size) return job.Buffer;
+        if (job.Buffer != null && job.Buffer.Length >= floats && job.Buffer.Length <= size)
+        {
+            // What a longer song before wrote past this one's end goes back: the buffer holds this song, not the longest yet.
+            Pages.Discard(job.Buffer, floats, job.Buffer.Length - floats);
+            return job.Buffer;
+        }
         // The old one is dropped before the new one is made; its clip is retired and no block mixes from it any more.
         if (job.Buffer != null) Pages.Discard(job.Buffer);
         job.Buffer = null;

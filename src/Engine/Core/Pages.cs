@@ -18,19 +18,25 @@ public static class Pages
     /// The whole pages inside <paramref name="array"/> read as zeros from now on and hold no memory until written. Its
     /// owner must be done with its contents. False where the system has no such call (the collector frees it later).
     /// </summary>
-    public static unsafe bool Discard<T>(T[] array) where T : unmanaged
+    public static bool Discard<T>(T[] array) where T : unmanaged => array != null && Discard(array, 0, array.Length);
+
+    /// <summary>The same for the whole pages among <paramref name="count"/> elements from <paramref name="start"/>.</summary>
+    public static unsafe bool Discard<T>(T[] array, int start, int count) where T : unmanaged
     {
         if (array == null || Volatile.Read(ref unavailable) != 0) return false;
-        long bytes = (long)array.Length * sizeof(T);
-        if (bytes < Environment.SystemPageSize * 2L) return false;
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if ((long)start + count > array.Length) throw new ArgumentOutOfRangeException(nameof(count));
         long page = Environment.SystemPageSize;
+        if ((long)count * sizeof(T) < page * 2) return false;
         try
         {
             // Pinned for the call: a compacting collection must not move the array under it.
             fixed (T* p = array)
             {
-                long start = ((long)p + page - 1) & ~(page - 1), end = ((long)p + bytes) & ~(page - 1);
-                return end <= start || madvise((void*)start, (nuint)(end - start), MADV_DONTNEED) == 0;
+                long from = (long)(p + start), to = (long)(p + start) + (long)count * sizeof(T);
+                long first = (from + page - 1) & ~(page - 1), end = to & ~(page - 1);
+                return end <= first || madvise((void*)first, (nuint)(end - first), MADV_DONTNEED) == 0;
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

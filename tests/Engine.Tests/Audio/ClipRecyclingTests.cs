@@ -325,6 +325,15 @@ public class ClipBufferBoundTests
         var grown = longClip.Data;
         Assert.Equal((int)(Mp3Importer.RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2, grown.Length);
         Assert.Same(grown, Import(importer, queue, leadIn: 1.0).Data);
+        grown.AsSpan().Fill(0.25f); // whatever the songs before left there
+        // A slightly shorter one reuses it, and what the longer one wrote past its end is given back (reads as zeros).
+        var shorter = Import(importer, queue, leadIn: 0.8);
+        Assert.Same(grown, shorter.Data);
+        if (OperatingSystem.IsLinux())
+        {
+            int end = shorter.LengthSamples * 2, page = Environment.SystemPageSize / sizeof(float);
+            Assert.True(grown.AsSpan(end + page, grown.Length - end - 2 * page).IndexOfAnyExcept(0f) < 0);
+        }
         var after = Import(importer, queue);
         Assert.NotSame(grown, after.Data);
         Assert.Equal(min, after.Data.Length);

@@ -23,4 +23,18 @@ public class PagesTests
         Assert.False(Pages.Discard(new float[8]));
         Assert.False(Pages.Discard<float>(null));
     }
+
+    [Fact]
+    public void APartOfAnArrayGoesWhileTheRestKeepsItsValues()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var a = new float[1024 * 1024];
+        a.AsSpan().Fill(3f);
+        int half = a.Length / 2;
+        Assert.True(Pages.Discard(a, half, a.Length - half));
+        Assert.All(a.AsSpan(0, half).ToArray(), v => Assert.Equal(3f, v));
+        int perPage = Environment.SystemPageSize / sizeof(float);
+        Assert.InRange(a.AsSpan(half).ToArray().Count(v => v == 3f), 0, perPage);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Pages.Discard(a, half, a.Length));
+    }
 }
