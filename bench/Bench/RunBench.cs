@@ -31,7 +31,7 @@ public sealed class RunBench : IBenchCase
         double playSeconds = 0;
         var without = Array.Empty<string>();
         float? fixedScale = null;
-        bool legacyOnly = false, shots = true;
+        bool legacyOnly = false, shots = true, menu = false;
         var pipelines = new HashSet<string> { "auto", "1.00", "legacy" };
         string outDir = Path.Combine(AppContext.BaseDirectory, "out");
         for (int i = 0; i < args.Length; i++)
@@ -45,6 +45,8 @@ public sealed class RunBench : IBenchCase
                 case "--no-floor": noFloor = true; break;
                 case "--profile": profile = true; headless = false; break;
                 case "--profile-objects": profile = perObject = true; headless = false; break;
+                // With --profile: the menu of a returning player instead of the song (for --play-seconds, 20 by default).
+                case "--menu": menu = true; break;
                 case "--play-seconds" when i + 1 < args.Length: playSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--without" when i + 1 < args.Length: without = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--types" when i + 1 < args.Length: typeRuns = int.Parse(args[++i], CultureInfo.InvariantCulture); window = false; break;
@@ -56,7 +58,7 @@ public sealed class RunBench : IBenchCase
                 case "--pipelines" when i + 1 < args.Length: pipelines = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
                 default:
-                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only, --profile, --render-scale S|auto, --legacy-passes, --play-seconds N, --no-screenshots, --pipelines auto,1.00,legacy, --out DIR)");
+                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only, --profile, --profile-objects, --menu, --render-scale S|auto, --legacy-passes, --play-seconds N, --no-screenshots, --pipelines auto,1.00,legacy, --out DIR)");
                     return 2;
             }
         }
@@ -67,6 +69,15 @@ public sealed class RunBench : IBenchCase
         }
 
         if (typeRuns > 0) return AllocationTypes(song, typeRuns);
+        if (menu)
+        {
+            if (!profile)
+            {
+                Console.Error.WriteLine("run: --menu goes with --profile");
+                return 2;
+            }
+            return ProfileMenu(playSeconds > 0 ? playSeconds : 20, legacyOnly, fixedScale);
+        }
         var look = new Experiment { PlaySeconds = playSeconds, Without = without, Profile = profile, PerObject = perObject };
         RunFigures h = null, w = null;
         RunFigures cold = null;
@@ -230,6 +241,73 @@ public sealed class RunBench : IBenchCase
         if (h != null) Console.WriteLine($"headless_speedup: {(h.GameSeconds / h.WallSeconds).ToString("0.0", inv)}");
         if (cold != null) Console.WriteLine($"headless_speedup_first_play: {(cold.GameSeconds / cold.WallSeconds).ToString("0.0", inv)}");
         return 0;
+    }
+
+    /// <summary>How long after the menu opens its frames are left out of its profile (the list fills, previews start).</summary>
+    private const double MENU_SETTLE_SECONDS = 3;
+
+    /// <summary>
+    /// The drawing's sections in the menu of a returning player, the frame cap lifted, over <paramref name="seconds"/>
+    /// of frames once it has settled. Frames whose picture is already on screen are not drawn: the count says how many were.
+    /// </summary>
+    private static int ProfileMenu(double seconds, bool legacy, float? scale)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-bench-menu-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var player = new Database.Objects.PlayerData { Divovez = Utils.GameConfig.DEFAULT_DIVOVEZ, LastPlayedLevelId = "", Checksum = "" };
+            File.WriteAllBytes(Path.Combine(dir, Utils.GameConfig.PLAYERDATA_SAVE_FILENAME), PlayerDataFile.Encode(player));
+            using var session = GameSession.Create(Glimmerway.CommandLine.Parse(new[] { "--mute", "--seed", "1", "--data-dir", dir }), TextWriter.Null);
+            var game = session.Game;
+            game.Boot(SceneNames.SPLASH);
+            var opts = new WindowOptions { VSync = false, Resizable = false, StopAfterSeconds = 300, ComposeInWindow = !legacy };
+            RenderQuality.Of(game).Fixed = legacy ? 1f : scale;
+            var renderer = new RaylibRenderer();
+            using var host = new WindowHost(game, opts, renderer);
+            host.Open();
+            double menuAt = -1, start = -1;
+            int frames = 0;
+            TimeSpan cpu0 = default;
+            var wall = new Stopwatch();
+            var frameMs = new List<double>();
+            game.Scenes.SceneLoaded += (sc, _) => { if (sc.Name == SceneNames.MENU) menuAt = game.Time.RealtimeAsDouble; };
+            host.FrameTimed = ms => { if (start >= 0) frameMs.Add(ms); };
+            host.AfterFrame = () =>
+            {
+                if (game.TargetFrameRate != -1) game.TargetFrameRate = -1;
+                double now = game.Time.RealtimeAsDouble;
+                if (start < 0 && menuAt >= 0 && now - menuAt >= MENU_SETTLE_SECONDS)
+                {
+                    start = now;
+                    renderer.Profile.Reset();
+                    renderer.Profile.Enabled = true;
+                    cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                    wall.Start();
+                }
+                else if (start >= 0) frames++;
+                if (start >= 0 && now - start >= seconds) opts.StopAfterSeconds = 1e-6;
+            };
+            host.Run();
+            wall.Stop();
+            if (start < 0)
+            {
+                Console.Error.WriteLine("run: the menu did not open");
+                return 1;
+            }
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+            var p = renderer.Profile;
+            long drawn = Math.Max(1, p.Frames);
+            Console.WriteLine($"[profile] menu, {(legacy ? "legacy passes" : "merged passes")}: {frames} frames in {wall.Elapsed.TotalSeconds:0.0} s, {p.Frames} of them drawn ({host.FramesSkipped} skipped as already on screen)");
+            p.Print(Console.Out);
+            double wallMs = frameMs.Count == 0 ? 0 : frameMs.Average();
+            Console.WriteLine($"[profile]   whole frame (mean of all): {wallMs:0.00} ms, cpu {cpu / Math.Max(1, frames):0.00} ms; cpu per drawn frame {cpu / drawn:0.00} ms");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     /// <summary>
@@ -433,7 +511,10 @@ public sealed class RunBench : IBenchCase
                 if (look.Profile)
                 {
                     renderer.Profile.Print(Console.Out);
-                    Console.WriteLine($"[profile]   whole frame (mean): {(f.FrameMs.Count == 0 ? 0 : f.FrameMs.Average()):0.00} ms");
+                    double wall = f.FrameMs.Count == 0 ? 0 : f.FrameMs.Average(), cpu = f.CpuSeconds * 1000 / Math.Max(1, f.FrameAlloc.Count);
+                    long n = Math.Max(1, renderer.Profile.Frames);
+                    Console.WriteLine($"[profile]   rest of the frame (game, input, waits): {wall - renderer.Profile.Ms.Sum() / n:0.00} ms, cpu {cpu - renderer.Profile.CpuMs.Sum() / n:0.00} ms");
+                    Console.WriteLine($"[profile]   whole frame (mean): {wall:0.00} ms, cpu {cpu:0.00} ms");
                 }
             }
             if (!probe.Done)
