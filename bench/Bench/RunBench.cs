@@ -31,7 +31,7 @@ public sealed class RunBench : IBenchCase
         double playSeconds = 0;
         var without = Array.Empty<string>();
         float? fixedScale = null;
-        bool legacyOnly = false, shots = true, menu = false;
+        bool legacyOnly = false, shots = true, menu = false, reuse = true;
         var pipelines = new HashSet<string> { "auto", "1.00", "legacy" };
         string outDir = Path.Combine(AppContext.BaseDirectory, "out");
         for (int i = 0; i < args.Length; i++)
@@ -53,12 +53,15 @@ public sealed class RunBench : IBenchCase
                 // For --profile: the pipeline to time (the default adapts its scale).
                 case "--render-scale" when i + 1 < args.Length: fixedScale = RenderQuality.Parse(args[++i]); break;
                 case "--legacy-passes": legacyOnly = true; break;
+                // For --profile: every UI layer drawn every frame, as the merged passes did before layers were reused.
+                case "--no-reuse": reuse = false; break;
                 case "--no-screenshots": shots = false; break;
-                // Which of the three window runs to play (some of auto, 1.00, legacy), e.g. to look at one alone.
+                // Which of the window runs to play (some of auto, 1.00, legacy, and 1.00-plain: 1.00 with every UI layer
+                // drawn every frame), e.g. to look at one alone.
                 case "--pipelines" when i + 1 < args.Length: pipelines = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
                 default:
-                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only, --profile, --profile-objects, --menu, --render-scale S|auto, --legacy-passes, --play-seconds N, --no-screenshots, --pipelines auto,1.00,legacy, --out DIR)");
+                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only, --profile, --profile-objects, --menu, --render-scale S|auto, --legacy-passes, --no-reuse, --play-seconds N, --no-screenshots, --pipelines auto,1.00,legacy,1.00-plain, --out DIR)");
                     return 2;
             }
         }
@@ -76,7 +79,7 @@ public sealed class RunBench : IBenchCase
                 Console.Error.WriteLine("run: --menu goes with --profile");
                 return 2;
             }
-            return ProfileMenu(playSeconds > 0 ? playSeconds : 20, legacyOnly, fixedScale);
+            return ProfileMenu(playSeconds > 0 ? playSeconds : 20, legacyOnly, fixedScale, reuse);
         }
         var look = new Experiment { PlaySeconds = playSeconds, Without = without, Profile = profile, PerObject = perObject };
         RunFigures h = null, w = null;
@@ -92,7 +95,7 @@ public sealed class RunBench : IBenchCase
             if (h == null) return 1;
             Report("headless", h);
         }
-        RunFigures floor = null, auto = null, legacy = null;
+        RunFigures floor = null, auto = null, legacy = null, plain = null;
         var others = new List<(string name, RunFigures run)>();
         string load0 = LoadAverage();
         if (window)
@@ -100,6 +103,7 @@ public sealed class RunBench : IBenchCase
             if (profile)
             {
                 var mode = legacyOnly ? Pipeline.Before : fixedScale is float fs ? Pipeline.Fixed(fs) : Pipeline.Auto;
+                if (!reuse) mode = mode with { Reuse = false };
                 w = PlaySong(song, windowed: true, look, pipeline: mode);
                 if (w == null) return 1;
                 Report($"window, {mode}", w);
@@ -128,7 +132,13 @@ public sealed class RunBench : IBenchCase
                 Report("window, scale 1.0", w);
             }
             // Any other scale named: played and reported on its own, for comparison.
-            foreach (var name in pipelines.Where(n => n is not ("auto" or "1.00" or "legacy")))
+            if (pipelines.Contains("1.00-plain"))
+            {
+                plain = PlaySong(song, windowed: true, look, pipeline: Pipeline.Fixed(1f) with { Reuse = false });
+                if (plain == null) return 1;
+                Report("window, scale 1.0, every UI layer every frame", plain);
+            }
+            foreach (var name in pipelines.Where(n => n is not ("auto" or "1.00" or "legacy" or "1.00-plain")))
             {
                 var extra = PlaySong(song, windowed: true, look, pipeline: Pipeline.Fixed(RenderQuality.Parse(name) ?? 1f));
                 if (extra == null) return 1;
@@ -151,7 +161,7 @@ public sealed class RunBench : IBenchCase
         {
             // Every frame of each window run, to see where the late ones fall (start-up, a scale change, a busy stretch).
             Directory.CreateDirectory(outDir);
-            foreach (var (name, run) in new[] { ("auto", auto), ("1.00", w), ("legacy", legacy) }.Concat(others))
+            foreach (var (name, run) in new[] { ("auto", auto), ("1.00", w), ("legacy", legacy), ("1.00-plain", plain) }.Concat(others))
             {
                 if (run == null) continue;
                 var file = Path.Combine(outDir, $"run-frames-{name}.csv");
@@ -211,6 +221,11 @@ public sealed class RunBench : IBenchCase
                     Console.WriteLine($"frame_cpu_ms_ratio: {Ratio(Cpu(w), lc)}");
                     Console.WriteLine($"frame_p50_ratio: {Ratio(Percentile(w.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
                 }
+                if (plain != null)
+                {
+                    Console.WriteLine($"plain_frame_cpu_ms: {F(Cpu(plain))}");
+                    Console.WriteLine($"frame_cpu_ms_plain_ratio: {Ratio(Cpu(plain), lc)}");
+                }
                 if (auto != null)
                 {
                     Console.WriteLine($"frames_over_share_auto_ratio: {Ratio(Share(auto), ls)}");
@@ -250,7 +265,7 @@ public sealed class RunBench : IBenchCase
     /// The drawing's sections in the menu of a returning player, the frame cap lifted, over <paramref name="seconds"/>
     /// of frames once it has settled. Frames whose picture is already on screen are not drawn: the count says how many were.
     /// </summary>
-    private static int ProfileMenu(double seconds, bool legacy, float? scale)
+    private static int ProfileMenu(double seconds, bool legacy, float? scale, bool reuse)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gw-bench-menu-" + Guid.NewGuid().ToString("N"));
         try
@@ -262,7 +277,10 @@ public sealed class RunBench : IBenchCase
             var game = session.Game;
             game.Boot(SceneNames.SPLASH);
             var opts = new WindowOptions { VSync = false, Resizable = false, StopAfterSeconds = 300, ComposeInWindow = !legacy };
-            RenderQuality.Of(game).Fixed = legacy ? 1f : scale;
+            var quality = RenderQuality.Of(game);
+            quality.Fixed = legacy ? 1f : scale;
+            quality.Legacy = legacy;
+            quality.ReuseLayers = reuse;
             var renderer = new RaylibRenderer();
             using var host = new WindowHost(game, opts, renderer);
             host.Open();
@@ -298,7 +316,7 @@ public sealed class RunBench : IBenchCase
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
             var p = renderer.Profile;
             long drawn = Math.Max(1, p.Frames);
-            Console.WriteLine($"[profile] menu, {(legacy ? "legacy passes" : "merged passes")}: {frames} frames in {wall.Elapsed.TotalSeconds:0.0} s, {p.Frames} of them drawn ({host.FramesSkipped} skipped as already on screen)");
+            Console.WriteLine($"[profile] menu, {(legacy ? "legacy passes" : reuse ? "merged passes" : "merged passes, every UI layer every frame")}: {frames} frames in {wall.Elapsed.TotalSeconds:0.0} s, {p.Frames} of them drawn ({host.FramesSkipped} skipped as already on screen)");
             p.Print(Console.Out);
             double wallMs = frameMs.Count == 0 ? 0 : frameMs.Average();
             Console.WriteLine($"[profile]   whole frame (mean of all): {wallMs:0.00} ms, cpu {cpu / Math.Max(1, frames):0.00} ms; cpu per drawn frame {cpu / drawn:0.00} ms");
@@ -411,11 +429,11 @@ public sealed class RunBench : IBenchCase
     }
 
     /// <summary>Which passes a window run draws with: the merged ones at a chosen or fixed scale, or the ones before them.</summary>
-    private readonly record struct Pipeline(bool Legacy, float? Scale)
+    private readonly record struct Pipeline(bool Legacy, float? Scale, bool Reuse = true)
     {
         public static readonly Pipeline Auto = new(false, null), Before = new(true, 1f);
         public static Pipeline Fixed(float s) => new(false, s);
-        public override string ToString() => Legacy ? "legacy passes" : Scale is float s ? $"scale {s:0.00}" : "auto scale";
+        public override string ToString() => (Legacy ? "legacy passes" : Scale is float s ? $"scale {s:0.00}" : "auto scale") + (Reuse || Legacy ? "" : ", every UI layer every frame");
     }
 
     private static string LoadAverage()
@@ -473,6 +491,8 @@ public sealed class RunBench : IBenchCase
                 var opts = new WindowOptions { VSync = false, Resizable = false, StopAfterSeconds = LIMIT, ComposeInWindow = !pipeline.Legacy };
                 var quality = RenderQuality.Of(game);
                 quality.Fixed = pipeline.Legacy ? 1f : pipeline.Scale;
+                quality.Legacy = pipeline.Legacy;
+                quality.ReuseLayers = pipeline.Reuse;
                 var renderer = new RaylibRenderer();
                 using var host = new WindowHost(game, opts, renderer);
                 host.Open();

@@ -275,6 +275,7 @@ namespace Glimmerway
         {
             var quality = Gw.Engine.Rendering.RenderQuality.Of(game);
             quality.Fixed = cl.LegacyPasses ? 1f : cl.RenderScale;
+            quality.Legacy = cl.LegacyPasses;
             opts.ComposeInWindow = !cl.LegacyPasses && !opts.VirtualClock;
             if (cl.SlowFrameMs > 0)
             {
