@@ -3,7 +3,7 @@ namespace Gw.Engine.Rendering;
 /// <summary>
 /// Which leading entries of the UI's display list are drawn once into a layer of their own and reused, frame by
 /// frame. An entry joins the layer once it and every entry before it have stayed the same for
-/// <see cref="SETTLE_FRAMES"/> frames (so a widget that animates now and then stays out of it); the layer is drawn
+/// <see cref="SETTLE_FRAMES"/> game frames (so a widget that animates now and then stays out of it); the layer is drawn
 /// again when one of its entries changes, when the frame's context changes (the picture's size, the fonts), or when
 /// more entries have settled after it. It knows nothing of drawing: it is fed one key per entry.
 /// </summary>
@@ -13,7 +13,8 @@ internal sealed class UiLayerPlan
     public const int SETTLE_FRAMES = 90;
 
     private ulong[] keys = new ulong[64];
-    private int[] stable = new int[64];
+    // The frame since which each entry has had its key: frames not drawn count too (their picture was the one shown).
+    private int[] since = new int[64];
     private int count;
     private ulong context;
     private bool hasContext;
@@ -25,33 +26,35 @@ internal sealed class UiLayerPlan
     public int Draws { get; private set; }
 
     /// <summary>
-    /// Takes this frame's keys (one per entry, in drawing order) and the frame's context; answers how many leading
-    /// entries come from the layer this frame (0: none) and whether the layer must be drawn first. A layer of
-    /// <c>n</c> entries is made only if <paramref name="worth"/>(n) says it saves more than laying it costs.
+    /// Takes the keys of the entries drawn in game frame <paramref name="frame"/> (one per entry, in drawing order) and
+    /// the frame's context; answers how many leading entries come from the layer this frame (0: none) and whether the
+    /// layer must be drawn first. A layer of <c>n</c> entries is made only if <paramref name="worth"/>(n) says it
+    /// saves more than laying it costs.
     /// </summary>
-    public (int layer, bool draw) Next(ReadOnlySpan<ulong> frameKeys, ulong frameContext, Func<int, bool> worth)
+    public (int layer, bool draw) Next(ReadOnlySpan<ulong> frameKeys, ulong frameContext, int frame, Func<int, bool> worth)
     {
         int n = frameKeys.Length;
         if (keys.Length < n)
         {
             Array.Resize(ref keys, Math.Max(n, keys.Length * 2));
-            Array.Resize(ref stable, keys.Length);
+            Array.Resize(ref since, keys.Length);
         }
+        bool sameContext = hasContext && context == frameContext;
+        // Intact: every entry of the layer has kept the key it was drawn with.
+        bool intact = sameContext && Layer > 0 && Layer <= n;
         for (int i = 0; i < n; i++)
         {
-            bool same = i < count && keys[i] == frameKeys[i];
-            stable[i] = same ? Math.Min(stable[i] + 1, SETTLE_FRAMES) : 0;
+            if (i < count && keys[i] == frameKeys[i]) continue;
             keys[i] = frameKeys[i];
+            since[i] = frame;
+            if (i < Layer) intact = false;
         }
         count = n;
-        bool sameContext = hasContext && context == frameContext;
         context = frameContext;
         hasContext = true;
 
         int settled = 0;
-        while (settled < n && stable[settled] >= SETTLE_FRAMES) settled++;
-        bool intact = sameContext && Layer > 0 && Layer <= n;
-        for (int i = 0; intact && i < Layer; i++) intact = stable[i] > 0;
+        while (settled < n && frame - since[settled] >= SETTLE_FRAMES) settled++;
         if (intact && settled <= Layer) return (Layer, false);
         if (settled > 0 && worth(settled))
         {

@@ -26,7 +26,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     // whether it covers the rectangle opaquely; and, this frame, whether the final copy of the world laid it already.
     private readonly UiLayerPlan layerPlan = new();
     private RenderTexture2D layerTarget;
-    private bool hasLayerTarget, layerOpaque, layerPending, layerLaid;
+    private bool hasLayerTarget, layerOpaque, layerPending, layerLaid, finalCopied;
     private (int x, int y, int w, int h) layerBounds;
     private ulong[] entryKeys = new ulong[256];
     private RenderTexture cameraImage;
@@ -101,7 +101,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         // Nothing drawn before an opaque picture over the whole canvas shows: neither the world nor the UI under it.
         int first = merged ? ui.CoverIndex(list) : -1;
         int start = Math.Max(0, first);
-        int layer = merged ? PrepareLayer(list, start, target, opaque: first >= 0) : NoLayer();
+        int layer = merged ? PrepareLayer(game, list, start, target, opaque: first >= 0) : NoLayer();
         layerPending = layer > 0;
         layerLaid = false;
         Profile.End(RenderProfile.UI);
@@ -138,7 +138,10 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableFramebuffer(canvasFbo);
                 Rlgl.Viewport(0, 0, canvasW, canvasH);
-                ClearTarget(new Raylib_cs.Color(0, 0, 0, 255));
+                // The final copy paints every pixel of the rectangle: it is cleared only when no copy came, or for the
+                // reference passes as they were (a clear inside bars is a pass of its own on a software renderer).
+                if (!merged) ClearTarget(new Raylib_cs.Color(0, 0, 0, 255));
+                finalCopied = false;
                 Profile.Begin();
                 if (effects.Count == 0) ((IGraphicsDevice)this).Blit(image, null, null, 0);
                 var src = image;
@@ -150,6 +153,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
                     Rlgl.EnableFramebuffer(canvasFbo);
                     if (dst != null) src = dst;
                 }
+                if (merged && !finalCopied) ClearTarget(new Raylib_cs.Color(0, 0, 0, 255));
                 Profile.End(RenderProfile.POST);
             }
         }
@@ -193,7 +197,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     /// Decides how many entries from <paramref name="start"/> on come from the UI's cached layer this frame, and draws
     /// the layer again when the plan says so. Returns that count (0: no layer).
     /// </summary>
-    private int PrepareLayer(UiDisplayList list, int start, in FrameTarget target, bool opaque)
+    private int PrepareLayer(GameInstance game, UiDisplayList list, int start, in FrameTarget target, bool opaque)
     {
         int n = list.Count - start;
         if (entryKeys.Length < n) entryKeys = new ulong[Math.Max(n, entryKeys.Length * 2)];
@@ -203,7 +207,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         foreach (int v in stackalloc[] { target.Width, target.Height, ui.FontStamp, start, opaque ? 1 : 0 })
             context = (context ^ (uint)v) * 1099511628211UL;
         (worthList, worthStart) = (list, start);
-        var (layer, draw) = layerPlan.Next(entryKeys.AsSpan(0, n), context, layerWorth ??= LayerWorth);
+        var (layer, draw) = layerPlan.Next(entryKeys.AsSpan(0, n), context, game.Time.FrameCount, layerWorth ??= LayerWorth);
         worthList = null;
         if (draw) DrawLayer(list, start, layer, target, opaque);
         return layer;
@@ -397,6 +401,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
                 else Raylib.SetShaderValue(sh, loc, kv.Value.Value, ShaderUniformDataType.Vec4);
             }
         }
+        if (destination == null) finalCopied = true;
         Rlgl.DisableColorBlend();
         // Render targets are stored upside down: flip the source.
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
