@@ -28,7 +28,8 @@ public class UiLayerScreenshotTests
     private const double CHANGE_AT = 2.0;
     private static readonly double[] shotTimes = { 1.8, 2.5, 3.8 };
 
-    public enum Backdrop { World, Opaque, Plain }
+    /// <summary>What lies under the texts: the world, the world hidden by an opaque backdrop, an opaque backdrop alone, a veil over the plain background.</summary>
+    public enum Backdrop { World, Covered, Opaque, Plain }
 
     /// <summary>Changes the texts at <see cref="CHANGE_AT"/>; nothing else in the scene moves.</summary>
     private sealed class Change : Behaviour
@@ -50,7 +51,7 @@ public class UiLayerScreenshotTests
         var texts = new List<Text>();
         var after = new List<string>();
         var holder = new GameObject("Change");
-        if (kind == Backdrop.World)
+        if (kind is Backdrop.World or Backdrop.Covered)
         {
             // The run's camera and lens at rest over a strip of road, the run's HUD (its shades included) on top.
             var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -74,6 +75,15 @@ public class UiLayerScreenshotTests
             after.Add("Neon Horizon");
             texts.Add(hud.score);
             after.Add("067890");
+            // A screen over the run that hides it whole, as the results' backdrop does.
+            if (kind == Backdrop.Covered)
+            {
+                var cover = UiKit.Canvas("Cover", 20).Transform;
+                MenuScene.Backdrop(cover);
+                var title = UiKit.Node("Title", cover, Vector2.Zero, new Vector2(600, 80), new Vector2(60, 200), Vector2.Zero);
+                texts.Add(UiKit.Label("Text", title.Transform, "RESULTS", Theme.FONT_TITLE, Theme.Ink, TextAnchor.MiddleLeft, true));
+                after.Add("FULL COMBO");
+            }
         }
         else
         {
@@ -97,7 +107,7 @@ public class UiLayerScreenshotTests
         change.After = after.ToArray();
     }
 
-    private sealed record Run(Sprite[] Shots, (int draws, int entries)[] Layers);
+    private sealed record Run(Sprite[] Shots, (int draws, int entries)[] Layers, int[] Meshes);
 
     /// <summary>
     /// Plays the scene on the virtual clock in a window of the given size and photographs it at <see cref="shotTimes"/>:
@@ -115,6 +125,7 @@ public class UiLayerScreenshotTests
             RenderQuality.Of(game).ReuseLayers = reuse;
             var files = shotTimes.Select((_, i) => Path.Combine(dir, $"shot{i}.png")).ToArray();
             var layers = new (int, int)[shotTimes.Length];
+            var meshes = new int[shotTimes.Length];
             var opts = new WindowOptions { Width = width, Height = height, Resizable = false, VirtualClock = true, StopAfterSeconds = shotTimes[^1] + 0.2, ComposeInWindow = inWindow };
             if (!inWindow) for (int i = 0; i < shotTimes.Length; i++) opts.Screenshots.Add((files[i], shotTimes[i]));
             var renderer = new RaylibRenderer();
@@ -128,6 +139,7 @@ public class UiLayerScreenshotTests
                     if (next < shotTimes.Length && game.Time.TimeAsDouble >= shotTimes[next] - ahead)
                     {
                         if (inWindow) window.SaveWindowScreenshot(files[next]);
+                        meshes[next] = renderer.MeshesDrawn;
                         layers[next++] = renderer.UiLayer;
                     }
                 };
@@ -138,7 +150,7 @@ public class UiLayerScreenshotTests
             {
                 Assert.True(File.Exists(f), $"{Path.GetFileName(f)} was not written");
                 return WindowProbe.ReadPng(f);
-            }).ToArray(), layers);
+            }).ToArray(), layers, meshes);
         }
         finally
         {
@@ -175,6 +187,8 @@ public class UiLayerScreenshotTests
         new object[] { Backdrop.World, 720, 1280, false },
         // A landscape window: the canvas between bars that show the scene blurred.
         new object[] { Backdrop.World, 1280, 720, true },
+        // The world under an opaque screen: not drawn at all.
+        new object[] { Backdrop.Covered, 540, 960, true },
         // No world: the layer is the opaque backdrop and what is on it, or a veil over the plain background.
         new object[] { Backdrop.Opaque, 540, 960, true },
         new object[] { Backdrop.Plain, 720, 1280, false },
@@ -193,6 +207,12 @@ public class UiLayerScreenshotTests
         Assert.True(reused.Layers[1].draws > reused.Layers[0].draws, $"{what}: the layer was not drawn again after its text changed ({string.Join(", ", reused.Layers)})");
         Assert.True(reused.Layers[2].entries > reused.Layers[1].entries, $"{what}: the changed entries did not join the layer again ({string.Join(", ", reused.Layers)})");
         Assert.All(drawn.Layers, l => Assert.Equal((0, 0), l));
+        if (kind == Backdrop.World) Assert.All(reused.Meshes, m => Assert.True(m > 0, $"{what}: the world was not drawn"));
+        if (kind == Backdrop.Covered)
+        {
+            Assert.All(reused.Meshes, m => Assert.Equal(0, m));
+            Assert.All(drawn.Meshes, m => Assert.True(m > 0, $"{what}: the world was not drawn under the cover without reuse"));
+        }
 
         for (int i = 0; i < shotTimes.Length; i++)
         {
