@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Xunit;
+using Database;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

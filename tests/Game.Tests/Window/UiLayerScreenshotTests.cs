@@ -7,6 +7,7 @@ using Gw.Engine.Rendering;
 using Gw.Engine.Rendering.Gpu;
 using Gw.Engine.Testing;
 using Gw.Engine.UI;
+using Glimmerway.Visuals;
 using Xunit;
 using Xunit.Abstractions;
 
