@@ -60,6 +60,9 @@ namespace Glimmerway
             env ??= Environment.GetEnvironmentVariable;
             // Before anything starts: the window library crashes outright when there is no display.
             if (!cl.Headless && Display.Problem() is { } noDisplay) throw new GameStartException(noDisplay);
+            // A window's frames are seen: the code its scenes will run is compiled off the main thread meanwhile, from
+            // here on (the content server's start and the window's opening give it a head start).
+            if (!cl.Headless) CodeWarmUp.Start(typeof(GameInstance).Assembly, typeof(GameSession).Assembly);
             paths ??= cl.DataDir != null ? GamePaths.InFolder(Path.GetFullPath(cl.DataDir)) : GamePaths.Default("Glimmerway");
             GameInstance game;
             try
