@@ -353,7 +353,8 @@ public class LoadingScreen : MenuLayer
         {
             committed = true;
             ShowBack(false);
-            PracticeRun.BeginPasses();
+            // A part whose music cannot be prepared goes to the practice screen, where another can be chosen.
+            PracticeRun.BeginPasses(failed: _ => Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.PRACTICE)));
             return;
         }
         Commit(1.0f, () => LoadScene(SceneNames.PRACTICE));
