@@ -27,15 +27,31 @@ public static class CodeWarmUp
         }
     }
 
+    /// <summary>Threads that compile at once: the window opens and the first scene starts while they work.</summary>
+    public static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     private static void Run(Assembly[] assemblies)
     {
+        var types = new List<Type>();
         foreach (var asm in assemblies)
         {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types) PrepareType(t);
+            try { types.AddRange(asm.GetTypes()); }
+            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.Where(t => t != null)!); }
         }
+        // The workers take the types in order, one at a time: the first assembly's code is ready first.
+        int next = -1;
+        void Work()
+        {
+            for (int i = Interlocked.Increment(ref next); i < types.Count; i = Interlocked.Increment(ref next)) PrepareType(types[i]);
+        }
+        var helpers = new Thread[Workers - 1];
+        for (int i = 0; i < helpers.Length; i++)
+        {
+            helpers[i] = new Thread(Work) { IsBackground = true, Name = "code-warm-up" };
+            helpers[i].Start();
+        }
+        Work();
+        foreach (var h in helpers) h.Join();
     }
 
     private const BindingFlags ALL = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -43,8 +59,15 @@ public static class CodeWarmUp
     /// <summary>Compiles what can be compiled without knowing type arguments; anything the runtime refuses is left to run as before.</summary>
     internal static int PrepareType(Type t)
     {
-        // Generic code is compiled per instantiation: there is nothing to compile before one is known.
-        if (t.ContainsGenericParameters || t.IsInterface) return 0;
+        if (t.IsInterface) return 0;
+        if (t.ContainsGenericParameters)
+        {
+            // Generic code over classes is compiled once for them all: any class that fits stands for the rest.
+            var shared = Shared(t.GetGenericArguments());
+            if (shared == null) return 0;
+            try { t = t.MakeGenericType(shared); }
+            catch (ArgumentException) { return 0; }
+        }
         int n = 0;
         foreach (var m in t.GetMethods(ALL))
             if (Prepare(m)) n++;
@@ -53,9 +76,33 @@ public static class CodeWarmUp
         return n;
     }
 
+    /// <summary>A class for each type parameter (its class constraint, else object); null when one must be a value type.</summary>
+    private static Type[] Shared(Type[] parameters)
+    {
+        var args = new Type[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            var constraints = p.GetGenericParameterConstraints();
+            var cls = constraints.FirstOrDefault(c => c.IsClass && !c.ContainsGenericParameters);
+            if (constraints.Any(c => c.ContainsGenericParameters || c.IsInterface)) return null;
+            args[i] = cls ?? typeof(object);
+        }
+        return args;
+    }
+
     private static bool Prepare(MethodBase m)
     {
-        if (m.IsAbstract || m.ContainsGenericParameters) return false;
+        if (m.IsAbstract) return false;
+        if (m is MethodInfo { IsGenericMethodDefinition: true } g)
+        {
+            var shared = Shared(g.GetGenericArguments());
+            if (shared == null) return false;
+            try { m = g.MakeGenericMethod(shared); }
+            catch (ArgumentException) { return false; }
+        }
+        if (m.ContainsGenericParameters) return false;
         // Native entry points bind their library when prepared: they stay the main thread's business.
         var impl = m.MethodImplementationFlags;
         if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0 || (impl & MethodImplAttributes.InternalCall) != 0 || (impl & MethodImplAttributes.Runtime) != 0) return false;
