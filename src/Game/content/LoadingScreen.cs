@@ -67,6 +67,8 @@ public class LoadingScreen : MenuLayer
 
     public override void Start()
     {
+        // A run's scene follows this screen: its pictures are painted meanwhile, a frame each, instead of all in its build.
+        StartCoroutine(Glimmerway.Art.GameplayArt.Get().PaintAhead());
         SetStatus("");
         progressCircle.FillAmount = 0f;
         ShowBack(false);
