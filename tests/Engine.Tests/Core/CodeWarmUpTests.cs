@@ -36,7 +36,20 @@ public class CodeWarmUpTests
     private abstract class Shapes<T>
     {
         public abstract T Area();
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public static T Same(T t) => t;
+    }
+
+    private static class Numbers<T> where T : struct
+    {
+        public static T Same(T t) => t;
+    }
+
+    private static class Pick
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static T First<T>(T a, T b) where T : class => a ?? b;
+        public static T Larger<T>(T a, T b) where T : struct, IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
     }
 
     [Fact]
@@ -56,12 +69,29 @@ public class CodeWarmUpTests
     }
 
     [Fact]
-    public void NativeEntryPointsAndGenericCodeAreLeftAloneWithoutFault()
+    public void NativeEntryPointsAndCodeForValueTypesAreLeftAloneWithoutFault()
     {
         // Only Plain: the native entry point stays unbound (its library does not exist).
         Assert.Equal(1, CodeWarmUp.PrepareType(typeof(Native)));
         Assert.Equal(2, Native.Plain(1));
-        Assert.Equal(0, CodeWarmUp.PrepareType(typeof(Shapes<>)));
+        // Generic code over value types is compiled per type: nothing stands for it.
+        Assert.Equal(0, CodeWarmUp.PrepareType(typeof(Numbers<>)));
         Assert.Equal(0, CodeWarmUp.PrepareType(typeof(IDisposable)));
+    }
+
+    [Fact]
+    public void GenericCodeOverClassesIsPreparedOnceForEveryClass()
+    {
+        // Same and the constructor of Shapes<T>; First of Pick (Larger needs a value type).
+        int prepared = 0;
+        var worker = new Thread(() => prepared = CodeWarmUp.PrepareType(typeof(Shapes<>)) + CodeWarmUp.PrepareType(typeof(Pick)));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(3, prepared);
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        string s = Shapes<string>.Same("a") + Pick.First<string>(null, "b");
+        long after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal("ab", s);
+        Assert.Equal(before, after);
     }
 }
