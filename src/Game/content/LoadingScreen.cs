@@ -69,6 +69,7 @@ public class LoadingScreen : MenuLayer
     {
         // A run's scene follows this screen: its pictures are painted meanwhile, a frame each, instead of all in its build.
         StartCoroutine(Glimmerway.Art.GameplayArt.Get().PaintAhead());
+        Glimmerway.Scenes.GameplayHud.WarmFonts();
         SetStatus("");
         progressCircle.FillAmount = 0f;
         ShowBack(false);
