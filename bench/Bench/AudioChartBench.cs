@@ -5,6 +5,7 @@ using Gw.ChartCheck;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Gw.SongTool.Testing;
+using Glimmerway.Content;
 
 namespace Gw.Bench;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Database.Objects;
 using Glimmerway;
 using Gw.Engine.Hosting;
+using Database;
 
 namespace Gw.Bench;
 

@@ -5,6 +5,7 @@ using Gw.Engine;
 using Gw.Engine.Hosting;
 using Gw.Engine.Rendering;
 using Gw.Engine.Rendering.Gpu;
+using Glimmerway.Gameplay.Player;
 
 namespace Gw.Bench;
 
@@ -25,211 +26,227 @@ public sealed class RunBench : IBenchCase
 
     public int Run(string[] args)
     {
-        string song = DEFAULT_SONG;
-        bool window = true, headless = true, breakdown = false, profile = false, perObject = false, noFloor = false;
-        int typeRuns = 0;
-        double playSeconds = 0;
-        var without = Array.Empty<string>();
-        float? fixedScale = null;
-        bool legacyOnly = false, shots = true;
-        var pipelines = new HashSet<string> { "auto", "1.00", "legacy" };
-        string outDir = Path.Combine(AppContext.BaseDirectory, "out");
-        for (int i = 0; i < args.Length; i++)
+        var o = RunOptions.Parse(args, out var error);
+        if (o == null)
         {
-            switch (args[i])
-            {
-                case "--song" when i + 1 < args.Length: song = args[++i]; break;
-                case "--headless-only": window = false; break;
-                case "--window-only": headless = false; break;
-                case "--breakdown": breakdown = true; window = false; break;
-                case "--no-floor": noFloor = true; break;
-                case "--profile": profile = true; headless = false; break;
-                case "--profile-objects": profile = perObject = true; headless = false; break;
-                case "--play-seconds" when i + 1 < args.Length: playSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--without" when i + 1 < args.Length: without = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
-                case "--types" when i + 1 < args.Length: typeRuns = int.Parse(args[++i], CultureInfo.InvariantCulture); window = false; break;
-                // For --profile: the pipeline to time (the default adapts its scale).
-                case "--render-scale" when i + 1 < args.Length: fixedScale = RenderQuality.Parse(args[++i]); break;
-                case "--legacy-passes": legacyOnly = true; break;
-                case "--no-screenshots": shots = false; break;
-                // Which of the three window runs to play (some of auto, 1.00, legacy), e.g. to look at one alone.
-                case "--pipelines" when i + 1 < args.Length: pipelines = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
-                case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
-                default:
-                    Console.Error.WriteLine($"run: unknown option '{args[i]}' (--song ID, --headless-only, --window-only, --profile, --render-scale S|auto, --legacy-passes, --play-seconds N, --no-screenshots, --pipelines auto,1.00,legacy, --out DIR)");
-                    return 2;
-            }
+            Console.Error.WriteLine(error);
+            return 2;
         }
-        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (o.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("run: the window half needs a display (bench/run.sh starts Xvfb when there is none)");
             return 2;
         }
 
-        if (typeRuns > 0) return AllocationTypes(song, typeRuns);
-        var look = new Experiment { PlaySeconds = playSeconds, Without = without, Profile = profile, PerObject = perObject };
-        RunFigures h = null, w = null;
-        RunFigures cold = null;
-        if (headless)
-        {
-            // The first play also compiles the code it runs (the JIT's tiers settle within it); the second plays
-            // the song as a game that has been running a while does.
-            cold = PlaySong(song, windowed: false, look, breakdown);
-            if (cold == null) return 1;
-            Report("headless, first play", cold);
-            h = PlaySong(song, windowed: false, look);
-            if (h == null) return 1;
-            Report("headless", h);
-        }
-        RunFigures floor = null, auto = null, legacy = null;
-        var others = new List<(string name, RunFigures run)>();
+        if (o.TypeRuns > 0) return AllocationTypes(o.Song, o.TypeRuns);
+        var look = new Experiment { PlaySeconds = o.PlaySeconds, Without = o.Without, Profile = o.Profile, PerObject = o.PerObject };
+        RunFigures cold = null, h = null;
+        if (o.Headless && !PlayHeadless(o, look, out cold, out h)) return 1;
         string load0 = LoadAverage();
-        if (window)
-        {
-            if (profile)
-            {
-                var mode = legacyOnly ? Pipeline.Before : fixedScale is float fs ? Pipeline.Fixed(fs) : Pipeline.Auto;
-                w = PlaySong(song, windowed: true, look, pipeline: mode);
-                if (w == null) return 1;
-                Report($"window, {mode}", w);
-                // Every frame with its sections, to see what a late one spent its time on.
-                Directory.CreateDirectory(outDir);
-                var file = Path.Combine(outDir, "run-frames-profile.csv");
-                var inv0 = CultureInfo.InvariantCulture;
-                File.WriteAllLines(file, w.Log.Zip(w.Sections, (x, sec) => string.Create(inv0,
-                        $"{x.at:0.0000},{x.ms:0.000},{(x.playing ? 1 : 0)},{string.Join(",", sec.Select(v => v.ToString("0.000", inv0)))},{x.ms - sec.Sum():0.000}"))
-                    .Prepend("seconds,frame_ms,playing," + string.Join(",", RenderProfile.Names.Select(n => n.Replace(' ', '_').Replace('+', '_'))) + ",rest"));
-                Console.WriteLine($"frames_log_profile: {file}");
-                return 0;
-            }
-            // The three pipelines in one run, so that their ratios share the machine's load: the merged passes at a
-            // scale chosen from the frame times, the merged passes at 1.0, and the passes as they were (the reference).
-            if (pipelines.Contains("auto"))
-            {
-                auto = PlaySong(song, windowed: true, look, pipeline: Pipeline.Auto);
-                if (auto == null) return 1;
-                Report("window, auto scale", auto);
-            }
-            if (pipelines.Contains("1.00"))
-            {
-                w = PlaySong(song, windowed: true, look, pipeline: Pipeline.Fixed(1f));
-                if (w == null) return 1;
-                Report("window, scale 1.0", w);
-            }
-            // Any other scale named: played and reported on its own, for comparison.
-            foreach (var name in pipelines.Where(n => n is not ("auto" or "1.00" or "legacy")))
-            {
-                var extra = PlaySong(song, windowed: true, look, pipeline: Pipeline.Fixed(RenderQuality.Parse(name) ?? 1f));
-                if (extra == null) return 1;
-                Report($"window, scale {name}", extra);
-                others.Add((name, extra));
-            }
-            if (pipelines.Contains("legacy"))
-            {
-                legacy = PlaySong(song, windowed: true, look, pipeline: Pipeline.Before);
-                if (legacy == null) return 1;
-                Report("window, legacy passes", legacy);
-            }
-            if (!noFloor) floor = PlaySong(song, windowed: true, new Experiment { PlaySeconds = FLOOR_SECONDS, Without = FLOOR });
-            if (!noFloor && floor == null) return 1;
-            if (floor != null) Report("window, camera and canvases off", floor);
-        }
+        if (o.Window && o.Profile) return ProfileWindow(o, look);
+        WindowRuns runs = null;
+        if (o.Window && (runs = PlayWindows(o, look)) == null) return 1;
 
-        var inv = CultureInfo.InvariantCulture;
-        if (window)
+        if (runs != null) WriteFrameLogs(runs, o.OutDir);
+        PrintAllocations(runs, h);
+        if (runs != null)
         {
-            // Every frame of each window run, to see where the late ones fall (start-up, a scale change, a busy stretch).
-            Directory.CreateDirectory(outDir);
-            foreach (var (name, run) in new[] { ("auto", auto), ("1.00", w), ("legacy", legacy) }.Concat(others))
-            {
-                if (run == null) continue;
-                var file = Path.Combine(outDir, $"run-frames-{name}.csv");
-                File.WriteAllLines(file, run.Log.Select(x => string.Create(inv, $"{x.at:0.0000},{x.ms:0.000},{x.scale:0.00},{(x.playing ? 1 : 0)},{x.collections}")).Prepend("seconds,frame_ms,scale,playing,collections"));
-                Console.WriteLine($"frames_log_{name}: {file}");
-            }
+            PrintWindowFigures(runs, load0);
+            if (o.Shots && runs.Auto != null) TakeScreenshots(o, runs.Auto);
         }
-        // The shipped game is the window host: its figure is the headline; the headless one is printed beside it.
-        var alloc = w ?? h ?? auto ?? legacy;
-        if (alloc != null) Console.WriteLine($"play_alloc_bytes_per_frame: {alloc.AllocPerFrame.ToString("0.0", inv)}");
-        if (h != null) Console.WriteLine($"play_alloc_bytes_per_frame_headless: {h.AllocPerFrame.ToString("0.0", inv)}");
-        if (window)
-        {
-            static string F(double v, string fmt = "0.00") => v.ToString(fmt, CultureInfo.InvariantCulture);
-            double Share(RunFigures f) => f.FrameMs.Count == 0 ? 0 : f.FrameMs.Count(ms => ms > FRAME_BUDGET_MS) / (double)f.FrameMs.Count;
-            // All threads' processor time (the GL's rasteriser threads included) per frame: the frame's work, less
-            // sensitive than its wall time to other load on the machine.
-            double Cpu(RunFigures f) => f.CpuSeconds * 1000 / Math.Max(1, f.FrameAlloc.Count);
-            Console.WriteLine($"load_average_start: {load0}");
-            Console.WriteLine($"load_average_end: {LoadAverage()}");
-            if (auto != null)
-            {
-                Console.WriteLine($"frames_over_16_7ms_auto: {auto.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
-                Console.WriteLine($"frames_total_auto: {auto.FrameMs.Count}");
-                Console.WriteLine($"frames_over_share_auto: {F(Share(auto) * 100, "0.000")} %");
-                Console.WriteLine($"frame_p50_ms_auto: {F(Percentile(auto.FrameMs, 0.50))}");
-                Console.WriteLine($"frame_p99_ms_auto: {F(Percentile(auto.FrameMs, 0.99))}");
-                Console.WriteLine($"frame_cpu_ms_auto: {F(Cpu(auto))}");
-                var scales = auto.Scales.Select(x => (double)x).ToList();
-                Console.WriteLine($"render_scale_min: {F(scales.Count > 0 ? scales.Min() : 1)}");
-                Console.WriteLine($"render_scale_median: {F(Percentile(scales, 0.5))}");
-                Console.WriteLine($"render_scale_changes: {auto.ScaleChanges}");
-                Console.WriteLine($"render_scale_cap: {F(auto.ScaleCap)}");
-            }
-            if (w != null)
-            {
-                Console.WriteLine($"frame_p50_ms: {F(Percentile(w.FrameMs, 0.50))}");
-                Console.WriteLine($"frame_p99_ms: {F(Percentile(w.FrameMs, 0.99))}");
-                Console.WriteLine($"frames_total: {w.FrameMs.Count}");
-                Console.WriteLine($"frames_over_16_7ms: {w.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
-                Console.WriteLine($"frames_over_share: {F(Share(w) * 100, "0.000")} %");
-                Console.WriteLine($"frame_cpu_ms: {F(Cpu(w))}");
-            }
-            if (legacy != null)
-            {
-                Console.WriteLine($"legacy_frame_p50_ms: {F(Percentile(legacy.FrameMs, 0.50))}");
-                Console.WriteLine($"legacy_frame_p99_ms: {F(Percentile(legacy.FrameMs, 0.99))}");
-                Console.WriteLine($"legacy_frames_total: {legacy.FrameMs.Count}");
-                Console.WriteLine($"legacy_frames_over_16_7ms: {legacy.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
-                Console.WriteLine($"legacy_frames_over_share: {F(Share(legacy) * 100, "0.000")} %");
-                Console.WriteLine($"legacy_frame_cpu_ms: {F(Cpu(legacy))}");
-                double ls = Share(legacy), lc = Cpu(legacy);
-                string Ratio(double a, double b) => b > 0 ? F(a / b, "0.000") : "n/a";
-                if (w != null)
-                {
-                    Console.WriteLine($"frames_over_share_ratio: {Ratio(Share(w), ls)}");
-                    Console.WriteLine($"frame_cpu_ms_ratio: {Ratio(Cpu(w), lc)}");
-                    Console.WriteLine($"frame_p50_ratio: {Ratio(Percentile(w.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
-                }
-                if (auto != null)
-                {
-                    Console.WriteLine($"frames_over_share_auto_ratio: {Ratio(Share(auto), ls)}");
-                    Console.WriteLine($"frame_cpu_ms_auto_ratio: {Ratio(Cpu(auto), lc)}");
-                    Console.WriteLine($"frame_p50_auto_ratio: {Ratio(Percentile(auto.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
-                }
-            }
-            if (floor != null && w != null)
-            {
-                double f50 = Percentile(floor.FrameMs, 0.50);
-                Console.WriteLine($"frame_floor_p50_ms: {F(f50)}");
-                Console.WriteLine($"frame_p50_over_floor: {F(Percentile(w.FrameMs, 0.50) / f50)}");
-            }
-            if (shots && auto != null)
-            {
-                // The same frame of the song (by game time) at 1.0 and at the lowest scale the chooser took.
-                float low = auto.Scales.Count > 0 ? auto.Scales.Min() : 1f;
-                Directory.CreateDirectory(outDir);
-                var one = Path.Combine(outDir, "run-scale-1.00.png");
-                var lowest = Path.Combine(outDir, $"run-scale-{low.ToString("0.00", inv)}.png");
-                if (Screenshot(song, 1f, one) && Screenshot(song, low, lowest))
-                {
-                    Console.WriteLine($"screenshot_scale_1: {one}");
-                    Console.WriteLine($"screenshot_scale_min: {lowest}");
-                }
-            }
-        }
-        if (h != null) Console.WriteLine($"headless_speedup: {(h.GameSeconds / h.WallSeconds).ToString("0.0", inv)}");
-        if (cold != null) Console.WriteLine($"headless_speedup_first_play: {(cold.GameSeconds / cold.WallSeconds).ToString("0.0", inv)}");
+        if (h != null) Console.WriteLine($"headless_speedup: {(h.GameSeconds / h.WallSeconds).ToString("0.0", CultureInfo.InvariantCulture)}");
+        if (cold != null) Console.WriteLine($"headless_speedup_first_play: {(cold.GameSeconds / cold.WallSeconds).ToString("0.0", CultureInfo.InvariantCulture)}");
         return 0;
+    }
+
+    /// <summary>
+    /// The song twice headless. The first play also compiles the code it runs (the JIT's tiers settle within it); the
+    /// second plays the song as a game that has been running a while does.
+    /// </summary>
+    private static bool PlayHeadless(RunOptions o, Experiment look, out RunFigures cold, out RunFigures warm)
+    {
+        warm = null;
+        cold = PlaySong(o.Song, windowed: false, look, o.Breakdown);
+        if (cold == null) return false;
+        Report("headless, first play", cold);
+        warm = PlaySong(o.Song, windowed: false, look);
+        if (warm == null) return false;
+        Report("headless", warm);
+        return true;
+    }
+
+    /// <summary>One window run with its drawing timed by section, and every frame with its sections, to see what a late one spent its time on.</summary>
+    private static int ProfileWindow(RunOptions o, Experiment look)
+    {
+        var mode = o.LegacyOnly ? Pipeline.Before : o.FixedScale is float fs ? Pipeline.Fixed(fs) : Pipeline.Auto;
+        var w = PlaySong(o.Song, windowed: true, look, pipeline: mode);
+        if (w == null) return 1;
+        Report($"window, {mode}", w);
+        Directory.CreateDirectory(o.OutDir);
+        var file = Path.Combine(o.OutDir, "run-frames-profile.csv");
+        var inv = CultureInfo.InvariantCulture;
+        File.WriteAllLines(file, w.Log.Zip(w.Sections, (x, sec) => string.Create(inv,
+                $"{x.at:0.0000},{x.ms:0.000},{(x.playing ? 1 : 0)},{string.Join(",", sec.Select(v => v.ToString("0.000", inv)))},{x.ms - sec.Sum():0.000}"))
+            .Prepend("seconds,frame_ms,playing," + string.Join(",", RenderProfile.Names.Select(n => n.Replace(' ', '_').Replace('+', '_'))) + ",rest"));
+        Console.WriteLine($"frames_log_profile: {file}");
+        return 0;
+    }
+
+    /// <summary>The window runs of one benchmark: the pipelines asked for, any other scale named, and the floor.</summary>
+    private sealed class WindowRuns
+    {
+        public RunFigures Auto, ScaleOne, Legacy, Floor;
+        public readonly List<(string name, RunFigures run)> Others = new();
+    }
+
+    /// <summary>
+    /// The three pipelines in one benchmark, so that their ratios share the machine's load: the merged passes at a
+    /// scale chosen from the frame times, the merged passes at 1.0, and the passes as they were (the reference).
+    /// Null when a run did not reach the song's end.
+    /// </summary>
+    private static WindowRuns PlayWindows(RunOptions o, Experiment look)
+    {
+        var runs = new WindowRuns();
+        if (o.Pipelines.Contains("auto"))
+        {
+            runs.Auto = PlaySong(o.Song, windowed: true, look, pipeline: Pipeline.Auto);
+            if (runs.Auto == null) return null;
+            Report("window, auto scale", runs.Auto);
+        }
+        if (o.Pipelines.Contains("1.00"))
+        {
+            runs.ScaleOne = PlaySong(o.Song, windowed: true, look, pipeline: Pipeline.Fixed(1f));
+            if (runs.ScaleOne == null) return null;
+            Report("window, scale 1.0", runs.ScaleOne);
+        }
+        // Any other scale named: played and reported on its own, for comparison.
+        foreach (var name in o.Pipelines.Where(n => n is not ("auto" or "1.00" or "legacy")))
+        {
+            var extra = PlaySong(o.Song, windowed: true, look, pipeline: Pipeline.Fixed(RenderQuality.Parse(name) ?? 1f));
+            if (extra == null) return null;
+            Report($"window, scale {name}", extra);
+            runs.Others.Add((name, extra));
+        }
+        if (o.Pipelines.Contains("legacy"))
+        {
+            runs.Legacy = PlaySong(o.Song, windowed: true, look, pipeline: Pipeline.Before);
+            if (runs.Legacy == null) return null;
+            Report("window, legacy passes", runs.Legacy);
+        }
+        if (!o.NoFloor)
+        {
+            runs.Floor = PlaySong(o.Song, windowed: true, new Experiment { PlaySeconds = FLOOR_SECONDS, Without = FLOOR });
+            if (runs.Floor == null) return null;
+            Report("window, camera and canvases off", runs.Floor);
+        }
+        return runs;
+    }
+
+    /// <summary>Every frame of each window run, to see where the late ones fall (start-up, a scale change, a busy stretch).</summary>
+    private static void WriteFrameLogs(WindowRuns runs, string outDir)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Directory.CreateDirectory(outDir);
+        foreach (var (name, run) in new[] { ("auto", runs.Auto), ("1.00", runs.ScaleOne), ("legacy", runs.Legacy) }.Concat(runs.Others))
+        {
+            if (run == null) continue;
+            var file = Path.Combine(outDir, $"run-frames-{name}.csv");
+            File.WriteAllLines(file, run.Log.Select(x => string.Create(inv, $"{x.at:0.0000},{x.ms:0.000},{x.scale:0.00},{(x.playing ? 1 : 0)},{x.collections}")).Prepend("seconds,frame_ms,scale,playing,collections"));
+            Console.WriteLine($"frames_log_{name}: {file}");
+        }
+    }
+
+    /// <summary>The shipped game is the window host: its figure is the headline; the headless one is printed beside it.</summary>
+    private static void PrintAllocations(WindowRuns runs, RunFigures headless)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var alloc = runs?.ScaleOne ?? headless ?? runs?.Auto ?? runs?.Legacy;
+        if (alloc != null) Console.WriteLine($"play_alloc_bytes_per_frame: {alloc.AllocPerFrame.ToString("0.0", inv)}");
+        if (headless != null) Console.WriteLine($"play_alloc_bytes_per_frame_headless: {headless.AllocPerFrame.ToString("0.0", inv)}");
+    }
+
+    private static void PrintWindowFigures(WindowRuns runs, string load0)
+    {
+        Console.WriteLine($"load_average_start: {load0}");
+        Console.WriteLine($"load_average_end: {LoadAverage()}");
+        if (runs.Auto != null) PrintAutoFigures(runs.Auto);
+        if (runs.ScaleOne != null) PrintFrameFigures(runs.ScaleOne, "");
+        if (runs.Legacy != null)
+        {
+            PrintFrameFigures(runs.Legacy, "legacy_");
+            PrintLegacyRatios(runs);
+        }
+        if (runs.Floor != null && runs.ScaleOne != null)
+        {
+            double f50 = Percentile(runs.Floor.FrameMs, 0.50);
+            Console.WriteLine($"frame_floor_p50_ms: {F(f50)}");
+            Console.WriteLine($"frame_p50_over_floor: {F(Percentile(runs.ScaleOne.FrameMs, 0.50) / f50)}");
+        }
+    }
+
+    private static string F(double v, string fmt = "0.00") => v.ToString(fmt, CultureInfo.InvariantCulture);
+
+    private static double Share(RunFigures f) => f.FrameMs.Count == 0 ? 0 : f.FrameMs.Count(ms => ms > FRAME_BUDGET_MS) / (double)f.FrameMs.Count;
+
+    /// <summary>
+    /// All threads' processor time (the GL's rasteriser threads included) per frame: the frame's work, less sensitive
+    /// than its wall time to other load on the machine.
+    /// </summary>
+    private static double Cpu(RunFigures f) => f.CpuSeconds * 1000 / Math.Max(1, f.FrameAlloc.Count);
+
+    private static void PrintAutoFigures(RunFigures auto)
+    {
+        Console.WriteLine($"frames_over_16_7ms_auto: {auto.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+        Console.WriteLine($"frames_total_auto: {auto.FrameMs.Count}");
+        Console.WriteLine($"frames_over_share_auto: {F(Share(auto) * 100, "0.000")} %");
+        Console.WriteLine($"frame_p50_ms_auto: {F(Percentile(auto.FrameMs, 0.50))}");
+        Console.WriteLine($"frame_p99_ms_auto: {F(Percentile(auto.FrameMs, 0.99))}");
+        Console.WriteLine($"frame_cpu_ms_auto: {F(Cpu(auto))}");
+        var scales = auto.Scales.Select(x => (double)x).ToList();
+        Console.WriteLine($"render_scale_min: {F(scales.Count > 0 ? scales.Min() : 1)}");
+        Console.WriteLine($"render_scale_median: {F(Percentile(scales, 0.5))}");
+        Console.WriteLine($"render_scale_changes: {auto.ScaleChanges}");
+        Console.WriteLine($"render_scale_cap: {F(auto.ScaleCap)}");
+    }
+
+    /// <summary>A fixed-scale run's frame times, its keys led by <paramref name="prefix"/>.</summary>
+    private static void PrintFrameFigures(RunFigures run, string prefix)
+    {
+        Console.WriteLine($"{prefix}frame_p50_ms: {F(Percentile(run.FrameMs, 0.50))}");
+        Console.WriteLine($"{prefix}frame_p99_ms: {F(Percentile(run.FrameMs, 0.99))}");
+        Console.WriteLine($"{prefix}frames_total: {run.FrameMs.Count}");
+        Console.WriteLine($"{prefix}frames_over_16_7ms: {run.FrameMs.Count(ms => ms > FRAME_BUDGET_MS)}");
+        Console.WriteLine($"{prefix}frames_over_share: {F(Share(run) * 100, "0.000")} %");
+        Console.WriteLine($"{prefix}frame_cpu_ms: {F(Cpu(run))}");
+    }
+
+    /// <summary>The merged passes against the passes as they were, measured in the same benchmark.</summary>
+    private static void PrintLegacyRatios(WindowRuns runs)
+    {
+        if (runs.ScaleOne != null) PrintRatios(runs.ScaleOne, "", runs.Legacy);
+        if (runs.Auto != null) PrintRatios(runs.Auto, "_auto", runs.Legacy);
+    }
+
+    private static void PrintRatios(RunFigures run, string suffix, RunFigures legacy)
+    {
+        static string Ratio(double a, double b) => b > 0 ? F(a / b, "0.000") : "n/a";
+        Console.WriteLine($"frames_over_share{suffix}_ratio: {Ratio(Share(run), Share(legacy))}");
+        Console.WriteLine($"frame_cpu_ms{suffix}_ratio: {Ratio(Cpu(run), Cpu(legacy))}");
+        Console.WriteLine($"frame_p50{suffix}_ratio: {Ratio(Percentile(run.FrameMs, 0.5), Percentile(legacy.FrameMs, 0.5))}");
+    }
+
+    /// <summary>The same frame of the song (by game time) at 1.0 and at the lowest scale the chooser took.</summary>
+    private static void TakeScreenshots(RunOptions o, RunFigures auto)
+    {
+        float low = auto.Scales.Count > 0 ? auto.Scales.Min() : 1f;
+        Directory.CreateDirectory(o.OutDir);
+        var one = Path.Combine(o.OutDir, "run-scale-1.00.png");
+        var lowest = Path.Combine(o.OutDir, $"run-scale-{low.ToString("0.00", CultureInfo.InvariantCulture)}.png");
+        if (Screenshot(o.Song, 1f, one) && Screenshot(o.Song, low, lowest))
+        {
+            Console.WriteLine($"screenshot_scale_1: {one}");
+            Console.WriteLine($"screenshot_scale_min: {lowest}");
+        }
     }
 
     /// <summary>

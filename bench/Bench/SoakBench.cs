@@ -5,6 +5,7 @@ using Database.Objects;
 using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Audio;
+using Database;
 
 namespace Gw.Bench;
 

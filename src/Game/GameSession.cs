@@ -4,6 +4,8 @@ using Glimmerway.Scenes;
 using Gw.Engine;
 using Gw.Engine.Hosting;
 using Gw.Engine.Rendering.Gpu;
+using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway
 {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Glimmerway.Scenes;
 using Gw.Engine;
 using Gw.Engine.Hosting;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway
 {

@@ -8,6 +8,11 @@ using Gw.Engine.Audio;
 using Gw.Engine.Hosting;
 using Gw.Engine.Rendering;
 using Gw.NoteReader;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Gameplay.Chart;
+using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

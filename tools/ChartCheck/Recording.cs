@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Glimmerway.Recording;
 using Gw.Engine.Audio;
+using Glimmerway.Content;
 
 namespace Gw.ChartCheck;
 

@@ -2,6 +2,8 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Utils;
 
+namespace Glimmerway;
+
 /// <summary>The boot object of "Initialization": the service locator of the whole process.</summary>
 public class AppRoot : ServiceLocator
 {

@@ -1,5 +1,6 @@
 using System.Text;
 using Gw.Engine;
+using Glimmerway;
 
 namespace Utils
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway;
+
 /// <summary>The development keys of a run (Space steps the palette, A and S tilt the camera): on only with --debug.</summary>
 public sealed class DebugKeys
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway;
+
 /// <summary>A menu entry that keeps itself in the class-wide list of live linkers.</summary>
 public class Linker : MenuLayer
 {

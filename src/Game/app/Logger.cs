@@ -1,5 +1,7 @@
 using Gw.Engine;
 
+namespace Glimmerway;
+
 /// <summary>Log lines tagged with the class of the object they are written for: "[{0}]: {1}".</summary>
 public static class Logger
 {

@@ -3,6 +3,9 @@ using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
+using Glimmerway.UI;
+
+namespace Glimmerway;
 
 public enum MessageBoxType
 {

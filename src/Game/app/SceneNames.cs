@@ -1,5 +1,7 @@
 using Gw.Engine;
 
+namespace Glimmerway;
+
 /// <summary>The scene names every screen uses.</summary>
 public static class SceneNames
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway;
+
 /// <summary>The first scene: a short animation whose end opens "Initialization".</summary>
 public class SplashScreen : Behaviour
 {

@@ -3,6 +3,10 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Gw.Engine;
 using Utils;
+using Database;
+using Glimmerway.Audio;
+
+namespace Glimmerway;
 
 /// <summary>
 /// Brings the game up once, on the application root: tables and player data, the menu music for a returning

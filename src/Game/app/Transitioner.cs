@@ -3,6 +3,8 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.UI;
 
+namespace Glimmerway;
+
 /// <summary>Fades the screen to and from black around scene changes; the mask is drawn above everything.</summary>
 public class Transitioner : Service
 {

@@ -1,5 +1,6 @@
 using Framework.ServiceLocator;
 using Gw.Engine.Audio;
+using Glimmerway;
 
 /// <summary>A name-to-clip catalogue.</summary>
 public class AudioManager : Service

@@ -4,6 +4,8 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Utils;
 
+namespace Glimmerway.Audio;
+
 /// <summary>
 /// The background music: the song during a run, the menu music otherwise, and timed previews. Its playback
 /// position is the song clock of the whole game.

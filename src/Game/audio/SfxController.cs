@@ -1,5 +1,8 @@
 using Framework.ServiceLocator;
 using Gw.Engine;
+using Database;
+
+namespace Glimmerway.Audio;
 
 /// <summary>Short sound effects by name, and one looping ambience, on one source.</summary>
 public class SfxController : Service

@@ -2,6 +2,7 @@ using System.Collections;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.Audio;
+using Glimmerway.Content;
 
 /// <summary>Turns a song's MP3 file into a playable clip through the importer on its own object.</summary>
 public class AudioLoader : Service

@@ -3,6 +3,7 @@ using System.Text;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.NoteReader;
+using Glimmerway;
 
 /// <summary>
 /// Turns a song's score file into the note sheet the chart is built from, trying the difficulty tabs in turn until
@@ -32,7 +33,7 @@ public class ContentReader : Service
     /// <summary>The library call; tests put a scripted library here.</summary>
     internal Action<byte[], NoteTab, Action<List<NoteData>, float>, Action<string>> generate = NoteGeneration.GetNotes;
 
-    /// <summary>Seconds of silence before the song's music: the notes are read this much later (see <see cref="global::LeadIn"/>).</summary>
+    /// <summary>Seconds of silence before the song's music: the notes are read this much later (see <see cref="Glimmerway.Content.LeadIn"/>).</summary>
     public float LeadIn { get; set; }
 
     public List<NoteData> NoteSheet { get; private set; } = new();
@@ -52,7 +53,7 @@ public class ContentReader : Service
         {
             NoteSheet.Clear();
             NoteSheet.AddRange(notes);
-            global::LeadIn.Shift(NoteSheet, LeadIn);
+            Glimmerway.Content.LeadIn.Shift(NoteSheet, LeadIn);
             Tempo = tempo;
             Glimmerway.Trace.Emit("notesheet", ("count", NoteSheet.Count), ("bpm", Tempo), ("tab", Tab.ToString()), ("asked", FirstTab.ToString()));
             onLoaded?.Invoke();

@@ -1,3 +1,5 @@
+namespace Glimmerway.Content;
+
 /// <summary>
 /// How long a download still needs, from the bytes seen over the last few seconds of game time, and whether the link
 /// is too slow to be pleasant. It says nothing until it has watched long enough to guess.

@@ -1,6 +1,8 @@
 using Gw.Engine.Audio;
 using Gw.NoteReader;
 
+namespace Glimmerway.Content;
+
 /// <summary>
 /// Silence before a player's song, its notes shifted with it: the chart plays no note before
 /// <see cref="ChartController.MIN_NOTE_TIME"/>, so a score whose notes start earlier would lose them. The catalogue's

@@ -5,6 +5,11 @@ using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.Engine.UI;
+using Database;
+using Glimmerway.Content;
+using Glimmerway.Audio;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The screen of "Loading": goes straight on to the menu, or fetches the current song's music and score, decodes the

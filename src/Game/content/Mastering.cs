@@ -1,3 +1,5 @@
+namespace Glimmerway.Content;
+
 /// <summary>
 /// Brings rendered music to the catalogue's loudness: integrated loudness after ITU BS.1770 (K-weighting, 400 ms
 /// blocks overlapping by three quarters, the absolute and relative gates), a gain to the target and a look-ahead peak

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Gw.NoteReader;
 
+namespace Glimmerway.Content;
+
 /// <summary>A reason an import stops, in words for the player.</summary>
 public sealed class ImportException : Exception
 {
@@ -58,8 +60,8 @@ public sealed class ScoreInfo
             }, text => error ??= text);
             if (error != null) throw new ImportException(error.TrimEnd('.') + ".");
         }
-        info.LeadIn = global::LeadIn.Of(sheets.Values);
-        foreach (var (tab, notes) in sheets) info.Notes[tab] = global::LeadIn.CountPlayable(notes, info.LeadIn);
+        info.LeadIn = Glimmerway.Content.LeadIn.Of(sheets.Values);
+        foreach (var (tab, notes) in sheets) info.Notes[tab] = Glimmerway.Content.LeadIn.CountPlayable(notes, info.LeadIn);
         if (info.Notes.Values.All(n => n == 0)) throw new ImportException("The score has no notes to play on any difficulty.");
         var meta = MetaText.Read(score);
         var (fileTitle, fileArtist) = FromFileName(fileName);

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using MeltySynth;
 
+namespace Glimmerway.Content;
+
 /// <summary>
 /// Sounds a player's score with a General MIDI SoundFont when no recording came with it, into a 16-bit stereo WAV file
 /// at 44.1 kHz that the audio importer reads. Runs on a worker thread; progress and a cancel are shared with the game.

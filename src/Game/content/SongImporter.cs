@@ -5,6 +5,9 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Glimmerway.Recording;
+using Database;
+using Glimmerway.Content;
+using Glimmerway.UI;
 
 /// <summary>
 /// The player's own songs: a MIDI score (with an MP3 of the same name beside it, or else music rendered from the score)

@@ -3,6 +3,8 @@ using Database.Objects;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Utils;
+using Glimmerway;
+using Database;
 
 /// <summary>
 /// Owns the player's progress and settings and makes them persistent. The binary file in the data folder is

@@ -2,6 +2,7 @@ using Database.Objects;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Utils;
+using Glimmerway;
 
 /// <summary>The shipped tables in memory: songs by id in song-list order, and the three per-song event tables.</summary>
 public class GameDatabase : Service

@@ -4,6 +4,9 @@ using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.Audio;
 using Utils;
+using Glimmerway.Gameplay.Run;
+
+namespace Database;
 
 /// <summary>State that crosses scene changes, the shared authored assets, and the recommended next song.</summary>
 public class GlobalDataCenter : Service

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using Gw.Engine;
 
+namespace Database;
+
 /// <summary>
 /// Every finished run (practice runs aside), one JSON line each, in <see cref="FILE_NAME"/> beside the progress file:
 /// the song, the difficulty, score, stars, medal, counts and the date. The progress file is never read or written

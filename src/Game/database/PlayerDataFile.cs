@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Text;
 using Database.Objects;
 
+namespace Database;
+
 /// <summary>
 /// The binary progress file. Layout, little-endian:
 /// magic "GWSV" (4 bytes), format version (uint16), payload length (int32), payload, CRC-32 of everything before it (uint32).

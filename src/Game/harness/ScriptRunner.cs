@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Glimmerway.Harness
 {
@@ -20,6 +19,7 @@ namespace Glimmerway.Harness
         private readonly ScriptedInputSource input;
         private readonly List<Step> steps;
         private readonly Action<string> screenshot;
+        private readonly WidgetFinder widgets;
         private int next;
         private double armedAt;
         private double? firedAt;
@@ -42,6 +42,7 @@ namespace Glimmerway.Harness
             this.input = input;
             this.steps = steps;
             this.screenshot = screenshot;
+            widgets = new WidgetFinder(game);
             Trace.Current.Listen(OnEvent);
             armedAt = 0;
         }
@@ -198,9 +199,9 @@ namespace Glimmerway.Harness
                     break;
                 case StepKind.Expect:
                 {
-                    var found = Resolve(s.Target, out var why);
+                    var found = widgets.Find(s.Target, out var why);
                     if (found == null) Fail(s, why);
-                    else if (s.ExpectText != null && ShownText(found.GameObject) is var shown && !string.Equals(shown, s.ExpectText, StringComparison.Ordinal))
+                    else if (s.ExpectText != null && WidgetFinder.ShownText(found.GameObject) is var shown && !string.Equals(shown, s.ExpectText, StringComparison.Ordinal))
                         Fail(s, $"shows \"{shown}\", not \"{s.ExpectText}\"");
                     else Done(s);
                     break;
@@ -333,7 +334,7 @@ namespace Glimmerway.Harness
                 Done(s);
                 return true;
             }
-            var target = Resolve(s.Target, out var why);
+            var target = widgets.Find(s.Target, out var why);
             if (target == null)
             {
                 Fail(s, why);
@@ -360,7 +361,7 @@ namespace Glimmerway.Harness
             var hit = list.Raycast(at);
             if (hit == null || !IsWithin(hit.GameObject, target.GameObject))
             {
-                Fail(s, hit == null ? "nothing is under the pointer there" : $"covered by {PathOf(hit.GameObject)}");
+                Fail(s, hit == null ? "nothing is under the pointer there" : $"covered by {WidgetFinder.PathOf(hit.GameObject)}");
                 return true;
             }
             input.MoveTo(at);
@@ -412,7 +413,7 @@ namespace Glimmerway.Harness
                 }
                 return false;
             }
-            var target = Resolve(s.Target, out var why);
+            var target = widgets.Find(s.Target, out var why);
             if (target == null)
             {
                 Fail(s, why);
@@ -459,7 +460,7 @@ namespace Glimmerway.Harness
             var handler = ClickHandler(hit);
             if (handler != target)
             {
-                Fail(s, hit == null ? "nothing takes a click there" : $"covered by {PathOf(hit.GameObject)}");
+                Fail(s, hit == null ? "nothing takes a click there" : $"covered by {WidgetFinder.PathOf(hit.GameObject)}");
                 return true;
             }
             if (target is not Button button)
@@ -517,119 +518,6 @@ namespace Glimmerway.Harness
             foreach (var child in target.GameObject.GetComponentsInChildren<Graphic>())
                 if (child.RaycastTarget && list.TryFind(child, out entry)) return child;
             return null;
-        }
-
-        /// <summary>The widget a target names: a selectable (button, slider) when there is one, else the object's first component.</summary>
-        internal Component Resolve(Target t, out string why)
-        {
-            why = null;
-            if (t.Caption != null) return ByCaption(t.Caption, out why);
-            var matches = ByPath(t.Path);
-            if (matches.Count == 0)
-            {
-                why = "no such object";
-                return null;
-            }
-            var live = matches.Where(m => m.ActiveInHierarchy).ToList();
-            if (live.Count == 0)
-            {
-                why = "hidden (inactive)";
-                return null;
-            }
-            var go = live[^1];
-            return go.GetComponent<Selectable>() ?? (Component)go.GetComponent<Graphic>() ?? go.Transform;
-        }
-
-        private Component ByCaption(string caption, out string why)
-        {
-            why = null;
-            var texts = EngineObject.FindObjectsOfType<Text>(includeInactive: true)
-                .Where(x => string.Equals(Plain(x.Value), caption, StringComparison.Ordinal)).ToList();
-            if (texts.Count == 0)
-                texts = EngineObject.FindObjectsOfType<Text>(includeInactive: true)
-                    .Where(x => string.Equals(Plain(x.Value), caption, StringComparison.OrdinalIgnoreCase)).ToList();
-            if (texts.Count == 0)
-            {
-                why = "no widget with that caption";
-                return null;
-            }
-            var live = texts.Where(x => x.GameObject.ActiveInHierarchy).ToList();
-            if (live.Count == 0)
-            {
-                why = "hidden (inactive)";
-                return null;
-            }
-            // The topmost one drawn, when several share the caption (a box over a screen).
-            var list = game.ClassState<UiDisplayList>();
-            Text best = null;
-            int bestIndex = -1;
-            foreach (var x in live)
-            {
-                int idx = IndexIn(list, x);
-                if (idx > bestIndex) { bestIndex = idx; best = x; }
-            }
-            best ??= live[^1];
-            var sel = best.GameObject.GetComponentInParent<Selectable>();
-            if (sel == null) return best;
-            return sel;
-        }
-
-        private static int IndexIn(UiDisplayList list, Graphic g)
-        {
-            var entries = list.Entries;
-            for (int i = entries.Length - 1; i >= 0; i--) if (entries[i].Graphic == g) return i;
-            return -1;
-        }
-
-        /// <summary>Objects whose names follow the path: the first name anywhere, each later one beneath the one before.</summary>
-        private List<GameObject> ByPath(string[] path)
-        {
-            var found = new List<GameObject>();
-            foreach (var go in game.AllObjects)
-            {
-                if (go.IsDestroyed || !NameMatches(go.Name, path[0])) continue;
-                var cur = new List<GameObject> { go };
-                for (int i = 1; i < path.Length && cur.Count > 0; i++)
-                {
-                    var nextLevel = new List<GameObject>();
-                    foreach (var c in cur) Descendants(c.Transform, path[i], nextLevel);
-                    cur = nextLevel;
-                }
-                found.AddRange(cur);
-            }
-            return found;
-        }
-
-        private static void Descendants(Transform t, string name, List<GameObject> into)
-        {
-            foreach (var c in t.Children)
-            {
-                if (c.GameObject.IsDestroyed) continue;
-                if (NameMatches(c.GameObject.Name, name)) into.Add(c.GameObject);
-                else Descendants(c, name, into);
-            }
-        }
-
-        /// <summary>A name, or a copy of a template of that name ("MessageBox(Clone)").</summary>
-        private static bool NameMatches(string name, string wanted) =>
-            name == wanted || (name.Length == wanted.Length + 7 && name.StartsWith(wanted, StringComparison.Ordinal) && name.EndsWith("(Clone)", StringComparison.Ordinal));
-
-        private static readonly Regex tags = new("<[^>]*>", RegexOptions.Compiled);
-
-        internal static string Plain(string rich) => tags.Replace(rich ?? "", "").Trim();
-
-        private static string ShownText(GameObject go)
-        {
-            var t = go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>();
-            return t == null ? null : Plain(t.Value);
-        }
-
-        internal static string PathOf(GameObject go)
-        {
-            var parts = new List<string>();
-            for (var t = go.Transform; t != null; t = t.Parent) parts.Add(t.GameObject.Name);
-            parts.Reverse();
-            return string.Join("/", parts);
         }
 
         private void Done(Step s, string result = "done")

@@ -1,5 +1,8 @@
 using Utils;
 using Glimmerway.Art;
+using Glimmerway.Visuals;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Scenes
 {
@@ -38,6 +41,19 @@ namespace Glimmerway.Scenes
             // Before the first drag the sky holds the hint and the sensitivity panel: no lane runs above the road's far end.
             public static readonly Vector2 INSTRUCTION_AT = new(360, 420), INSTRUCTION_SIZE = new(620, 150);
             public static readonly Vector2 PREPARATION_AT = new(360, 246), PREPARATION_SIZE = new(420, 104);   // clear of the combo's "0" on its left
+            /// <summary>Inside the sensitivity panel: its caption and value on one row, the slider under them, the hint below the panel.</summary>
+            public const float PREPARATION_ROW_Y = 30f, PREPARATION_SLIDER_Y = 72f, PREPARATION_ROW_HEIGHT = 36f;
+            public const float PREPARATION_LABEL_X = 174f, PREPARATION_VALUE_X = -84f, PREPARATION_SLIDER_INSET = 30f;
+            public static readonly Vector2 PREPARATION_LABEL_SIZE = new(300, 36), PREPARATION_VALUE_SIZE = new(120, 36);
+            /// <summary>The hint under the panel runs this much wider than it, this far below its foot.</summary>
+            public const float PREPARATION_HINT_WIDER = 220f, PREPARATION_HINT_DROP = 24f;
+            /// <summary>The instruction's line on its band, and the gesture under it: a fingertip between two chevrons.</summary>
+            public const float INSTRUCTION_TEXT_Y = 24f, INSTRUCTION_TEXT_HEIGHT = 46f, INSTRUCTION_BAND_INSET = 10f, GESTURE_Y = 100f;
+            public static readonly Vector2 GESTURE_SIZE = new(300, 70), CHEVRON_SIZE = new(38, 38), FINGER_SIZE = new(54, 54);
+            public const float CHEVRON_X = 22f, GESTURE_TRACK_WIDTH = 180f, FINGER_SWING = 80f;
+            /// <summary>The durability's caption above its bar and its heart left of it.</summary>
+            public const float DURABILITY_LABEL_Y = -20f, DURABILITY_LABEL_HEIGHT = 22f, DURABILITY_HEART_X = -26f;
+            public static readonly Vector2 DURABILITY_HEART_SIZE = new(30, 30);
             public static readonly Vector2 DURABILITY_AT = new(360, 1206), DURABILITY_SIZE = new(360, 14);
         }
 
@@ -289,23 +305,24 @@ namespace Glimmerway.Scenes
             var instr = At("Instruction", t, Layout.INSTRUCTION_AT, Layout.INSTRUCTION_SIZE);
             var group = instr.AddComponent<CanvasGroup>();
             // On a dark band of its own, so that the lamps down the road's sides never run through its words.
-            var text = UiKit.Node("Text", instr.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.INSTRUCTION_SIZE.X - 20, 46), new Vector2(0, 24));
+            var text = UiKit.Node("Text", instr.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.INSTRUCTION_SIZE.X - 2 * Layout.INSTRUCTION_BAND_INSET, Layout.INSTRUCTION_TEXT_HEIGHT), new Vector2(0, Layout.INSTRUCTION_TEXT_Y));
             UiKit.Fill("Band", text.Transform, new Color(0.03f, 0.01f, 0.09f, 0.82f), UiKit.Pill).RaycastTarget = false;
             Glowing(UiKit.Label("Text", text.Transform, "Drag left and right to catch the notes", Theme.FONT_HEADING, UiKit.Ink, TextAnchor.MiddleCenter, true),
                 new Color(0.02f, 0.01f, 0.06f, 0.9f), 2f).Wrap = false;
             // A fingertip sliding between two chevrons.
-            var lane = UiKit.Node("Gesture", instr.Transform, new Vector2(0.5f, 0f), new Vector2(300, 70), new Vector2(0, 100));
-            Picture("Left", lane.Transform, new Vector2(22, 35), new Vector2(38, 38), art.ArrowLeft, Theme.Cyan);
-            Picture("Right", lane.Transform, new Vector2(278, 35), new Vector2(38, 38), art.Arrow, Theme.Cyan);
-            Picture("Track", lane.Transform, new Vector2(150, 35), new Vector2(180, 4), UiKit.Pill, Color.White.WithAlpha(0.25f));
-            var finger = Picture("Finger", lane.Transform, new Vector2(150, 35), new Vector2(54, 54), art.Hand, UiKit.Ink);
+            var lane = UiKit.Node("Gesture", instr.Transform, new Vector2(0.5f, 0f), Layout.GESTURE_SIZE, new Vector2(0, Layout.GESTURE_Y));
+            var mid = Layout.GESTURE_SIZE / 2;
+            Picture("Left", lane.Transform, new Vector2(Layout.CHEVRON_X, mid.Y), Layout.CHEVRON_SIZE, art.ArrowLeft, Theme.Cyan);
+            Picture("Right", lane.Transform, new Vector2(Layout.GESTURE_SIZE.X - Layout.CHEVRON_X, mid.Y), Layout.CHEVRON_SIZE, art.Arrow, Theme.Cyan);
+            Picture("Track", lane.Transform, mid, new Vector2(Layout.GESTURE_TRACK_WIDTH, 4), UiKit.Pill, Color.White.WithAlpha(0.25f));
+            var finger = Picture("Finger", lane.Transform, mid, Layout.FINGER_SIZE, art.Hand, UiKit.Ink);
             var anim = instr.AddComponent<Animator>();
             anim.Define("Out", 0.5f).Alpha(group, 1f, 0f, Ease.OutCubic);
             var idle = anim.Define("Idle", 2.4f, loop: true);
             idle.Track(k =>
             {
                 float x = MathF.Sin(k / 2.4f * MathF.PI * 2f);
-                finger.Rect.AnchoredPosition = new Vector2(150 + 80 * x, 35);
+                finger.Rect.AnchoredPosition = new Vector2(mid.X + Layout.FINGER_SWING * x, mid.Y);
             });
             idle.Alpha(group, new AnimationCurve(new Keyframe(0, 1), new Keyframe(1.2f, 0.75f), new Keyframe(2.4f, 1)));
             anim.DefaultClip = "Idle";
@@ -317,15 +334,15 @@ namespace Glimmerway.Scenes
             var prep = At("Preparation", t, Layout.PREPARATION_AT, Layout.PREPARATION_SIZE);
             UiKit.Fill("Back", prep.Transform, UiKit.Panel, UiKit.Round);
             UiKit.Fill("Rim", prep.Transform, UiKit.Violet.WithAlpha(0.45f), GameplayArt.Get().Rim2).RaycastTarget = false;
-            var sensLabel = UiKit.Node("Label", prep.Transform, new Vector2(0f, 0f), new Vector2(300, 36), new Vector2(174, 30));
+            var sensLabel = UiKit.Node("Label", prep.Transform, new Vector2(0f, 0f), Layout.PREPARATION_LABEL_SIZE, new Vector2(Layout.PREPARATION_LABEL_X, Layout.PREPARATION_ROW_Y));
             UiKit.Label("Text", sensLabel.Transform, "SENSITIVITY", Theme.FONT_LABEL, UiKit.Muted, TextAnchor.MiddleLeft, true);
-            var sensValue = UiKit.Node("Value", prep.Transform, new Vector2(1f, 0f), new Vector2(120, 36), new Vector2(-84, 30));
+            var sensValue = UiKit.Node("Value", prep.Transform, new Vector2(1f, 0f), Layout.PREPARATION_VALUE_SIZE, new Vector2(Layout.PREPARATION_VALUE_X, Layout.PREPARATION_ROW_Y));
             ui.sensitivity = UiKit.Label("Text", sensValue.Transform, "", Theme.FONT_BODY, UiKit.Ink, TextAnchor.MiddleRight, true);
-            ui.sensitivitySlider = UiKit.Slider(prep.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.PREPARATION_SIZE.X - 60, 36), new Vector2(0, 72), 1f, 20f, true);
+            ui.sensitivitySlider = UiKit.Slider(prep.Transform, new Vector2(0.5f, 0f), new Vector2(Layout.PREPARATION_SIZE.X - 2 * Layout.PREPARATION_SLIDER_INSET, Layout.PREPARATION_ROW_HEIGHT), new Vector2(0, Layout.PREPARATION_SLIDER_Y), 1f, 20f, true);
             ui.preparationSetting = prep;
             // The controller and the keys reach the slider through a focus of its own, taken only when asked for.
             prep.AddComponent<FocusLayer>().Priority = FocusLayer.SCREEN;
-            var hint = UiKit.Node("Hint", prep.Transform, new Vector2(0.5f, 1f), new Vector2(Layout.PREPARATION_SIZE.X + 220, 30), new Vector2(0, 24));
+            var hint = UiKit.Node("Hint", prep.Transform, new Vector2(0.5f, 1f), new Vector2(Layout.PREPARATION_SIZE.X + Layout.PREPARATION_HINT_WIDER, Theme.HINT_HEIGHT), new Vector2(0, Layout.PREPARATION_HINT_DROP));
             UiKit.Fill("Band", hint.Transform, new Color(0.03f, 0.01f, 0.09f, 0.7f), UiKit.Pill).RaycastTarget = false;
             var hintText = UiKit.Label("Text", hint.Transform, PreparationFocus.HINT_KEYS, Theme.FONT_LABEL, Theme.Ink.WithAlpha(0.9f), TextAnchor.MiddleCenter, true);
             hintText.Wrap = false;
@@ -339,9 +356,9 @@ namespace Glimmerway.Scenes
         private static void BuildDurability(GameplayUI ui, Transform t, GameplayArt art)
         {
             var dur = At("Durability", t, Layout.DURABILITY_AT, Layout.DURABILITY_SIZE);
-            var label = UiKit.Node("Label", dur.Transform, new Vector2(0f, 0f), new Vector2(Layout.DURABILITY_SIZE.X, 22), new Vector2(0, -20), new Vector2(0f, 0.5f));
+            var label = UiKit.Node("Label", dur.Transform, new Vector2(0f, 0f), new Vector2(Layout.DURABILITY_SIZE.X, Layout.DURABILITY_LABEL_HEIGHT), new Vector2(0, Layout.DURABILITY_LABEL_Y), new Vector2(0f, 0.5f));
             UiKit.Label("Text", label.Transform, "DURABILITY", Theme.FONT_SMALL, UiKit.Muted, TextAnchor.MiddleLeft, true);
-            var heart = UiKit.Node("Heart", dur.Transform, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(-26, 0));
+            var heart = UiKit.Node("Heart", dur.Transform, new Vector2(0f, 0.5f), Layout.DURABILITY_HEART_SIZE, new Vector2(Layout.DURABILITY_HEART_X, 0));
             var heartImg = heart.AddComponent<Image>();
             heartImg.Sprite = art.Heart;
             heartImg.Color = GameplayScene.Look.RiskColor;

@@ -1,4 +1,7 @@
 using Glimmerway.Art;
+using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Chart;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Scenes
 {

@@ -1,4 +1,5 @@
 using Glimmerway.Art;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Scenes
 {

@@ -1,4 +1,7 @@
 using Glimmerway.Art;
+using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Scenes
 {

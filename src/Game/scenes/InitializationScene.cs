@@ -1,3 +1,9 @@
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Visuals;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Player;
+
 namespace Glimmerway.Scenes
 {
     /// <summary>"Initialization": the application root with every service as a child object.</summary>
@@ -5,6 +11,11 @@ namespace Glimmerway.Scenes
     {
         /// <summary>Above every scene's canvas.</summary>
         public const int MASK_SORTING_ORDER = 10000;
+        /// <summary>The start-up's band just under the loading ring's middle: its step over its bar.</summary>
+        public const float STARTUP_DROP = 60f, STARTUP_STEP_Y = 30f, STARTUP_BAR_Y = 64f;
+        public static readonly Vector2 STARTUP_SIZE = new(420, 90), STARTUP_STEP_SIZE = new(400, 40), STARTUP_BAR_SIZE = new(340, 8);
+        public static readonly Vector2 READOUT_SIZE = new(520, 104);
+        public const float READOUT_INSET_X = 12f, READOUT_INSET_Y = 4f;
 
         public static void Build(Scene scene)
         {
@@ -57,14 +68,14 @@ namespace Glimmerway.Scenes
         /// <summary>Where the loading screen shows its ring: the start-up's steps and a bar that fills over them.</summary>
         private static void BuildStartupProgress(Transform title)
         {
-            var at = LoadingScene.RING_AT + new Vector2(0, 60);
-            var node = UiKit.Node("StartupProgress", title, Vector2.Zero, new Vector2(420, 90), at);
+            var at = LoadingScene.RING_AT + new Vector2(0, STARTUP_DROP);
+            var node = UiKit.Node("StartupProgress", title, Vector2.Zero, STARTUP_SIZE, at);
             var band = UiKit.Fill("Band", node.Transform, new Color(0.02f, 0.01f, 0.06f, 0.75f), UiKit.Round);
             band.RaycastTarget = false;
-            var stepNode = UiKit.Node("Step", node.Transform, new Vector2(0.5f, 0f), new Vector2(400, 40), new Vector2(0, 30));
+            var stepNode = UiKit.Node("Step", node.Transform, new Vector2(0.5f, 0f), STARTUP_STEP_SIZE, new Vector2(0, STARTUP_STEP_Y));
             var step = UiKit.Label("Text", stepNode.Transform, "", Theme.FONT_BODY, Theme.Ink, TextAnchor.MiddleCenter, true);
             step.Wrap = false;
-            var barNode = UiKit.Node("Bar", node.Transform, new Vector2(0.5f, 0f), new Vector2(340, 8), new Vector2(0, 64));
+            var barNode = UiKit.Node("Bar", node.Transform, new Vector2(0.5f, 0f), STARTUP_BAR_SIZE, new Vector2(0, STARTUP_BAR_Y));
             UiKit.Fill("Track", barNode.Transform, Color.White.WithAlpha(0.14f), UiKit.Pill).RaycastTarget = false;
             var bar = UiKit.Fill("Fill", barNode.Transform, Theme.Cyan, UiKit.Pill);
             bar.RaycastTarget = false;
@@ -83,12 +94,12 @@ namespace Glimmerway.Scenes
         {
             var go = new GameObject("SyncReadout", parent);
             var canvas = UiKit.Canvas("ReadoutCanvas", MASK_SORTING_ORDER + 1, go.Transform);
-            var panel = UiKit.Node("Readout", canvas.Transform, new Vector2(0f, 1f), new Vector2(520, 104), new Vector2(SyncReadout.LEFT, -SyncReadout.BOTTOM_GAP), new Vector2(0f, 1f));
+            var panel = UiKit.Node("Readout", canvas.Transform, new Vector2(0f, 1f), READOUT_SIZE, new Vector2(SyncReadout.LEFT, -SyncReadout.BOTTOM_GAP), new Vector2(0f, 1f));
             var back = UiKit.Fill("Back", panel.Transform, new Color(0.02f, 0.01f, 0.06f, 0.82f), UiKit.Round);
             back.RaycastTarget = false;
             var text = UiKit.Label("Text", panel.Transform, "", Theme.FONT_SMALL, Theme.Ink, TextAnchor.MiddleLeft, true);
             text.LineSpacing = 0.95f;
-            text.Rect.Inset(12, 4, 12, 4);
+            text.Rect.Inset(READOUT_INSET_X, READOUT_INSET_Y, READOUT_INSET_X, READOUT_INSET_Y);
             text.RaycastTarget = false;
             text.Wrap = false;
             var readout = go.AddComponent<SyncReadout>();

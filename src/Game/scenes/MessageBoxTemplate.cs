@@ -1,4 +1,5 @@
 using Glimmerway.Art;
+using Glimmerway.UI;
 
 namespace Glimmerway.Scenes
 {
@@ -18,6 +19,17 @@ namespace Glimmerway.Scenes
         // buttons' band, and the banner the welcome puts above the title.
         public const float WIDTH = 600f, TITLE_TOP = 26f, TITLE_HEIGHT = 64f, TEXT_WIDTH = 520f, TEXT_GAP = 18f;
         public const float BUTTONS_BAND = 118f, NO_BUTTONS_BAND = 40f, BANNER_HEIGHT = 150f, MIN_HEIGHT = 250f;
+        /// <summary>The panel's first height, before the box fits it to its text.</summary>
+        public const float START_HEIGHT = 360f;
+        /// <summary>The banner stands this far below the panel's top, its logo and its line of what the game is inside it.</summary>
+        public const float BANNER_TOP = 20f, LOGO_Y = 48f, LOGO_HEIGHT = 80f, ABOUT_Y = 112f, ABOUT_HEIGHT = 56f, RULE_WIDTH = 220f;
+        /// <summary>How much narrower than the panel its banner and its lines are.</summary>
+        public const float BANNER_INSET = 40f, LINE_INSET = 60f;
+        /// <summary>OK and Cancel either side of the middle, above the panel's foot.</summary>
+        public const float BUTTON_X = 115f, BUTTONS_RISE = 62f;
+        /// <summary>The welcome's countdown bar along the foot.</summary>
+        public const float COUNTDOWN_INSET = 120f, COUNTDOWN_HEIGHT = 8f, COUNTDOWN_RISE = 38f, COUNTDOWN_BAND = 30f;
+        public const float TEXT_START_HEIGHT = 140f, TEXT_START_Y = 200f;
         public const float LINE_HEIGHT = Theme.FONT_TEXT * 1.32f;
         /// <summary>A generous average glyph advance of the UI font per em: the box guesses its lines from it.</summary>
         public const float EM_ADVANCE = 0.56f;
@@ -29,7 +41,7 @@ namespace Glimmerway.Scenes
             root.AddComponent<Canvas>().SortingOrder = SORTING_ORDER;
             var group = root.AddComponent<CanvasGroup>();
             UiKit.Fill("Dim", root.Transform, Theme.Dim);
-            var panel = UiKit.Node("Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(WIDTH, 360), Vector2.Zero);
+            var panel = UiKit.Node("Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(WIDTH, START_HEIGHT), Vector2.Zero);
             var glow = UiKit.Node("Glow", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Image>();
             glow.Sprite = GameplayArt.Get().SoftGlow;
             glow.Color = UiKit.Violet.WithAlpha(0.28f);
@@ -40,27 +52,27 @@ namespace Glimmerway.Scenes
             UiKit.Fill("Rim", panel.Transform, UiKit.Violet.WithAlpha(0.6f), TextureGen.RoundedRect(Theme.CORNER, Theme.RIM_WIDTH, new Color(1, 1, 1, 0), Color.White)).RaycastTarget = false;
 
             // The welcome's banner: the title art's words, and what the game is.
-            var banner = UiKit.Node("Banner", panel.Transform, new Vector2(0.5f, 0f), new Vector2(WIDTH - 40, BANNER_HEIGHT), new Vector2(0, 20 + BANNER_HEIGHT / 2));
-            var logoNode = UiKit.Node("Logo", banner.Transform, new Vector2(0.5f, 0f), new Vector2(WIDTH - 40, 80), new Vector2(0, 48));
+            var banner = UiKit.Node("Banner", panel.Transform, new Vector2(0.5f, 0f), new Vector2(WIDTH - BANNER_INSET, BANNER_HEIGHT), new Vector2(0, BANNER_TOP + BANNER_HEIGHT / 2));
+            var logoNode = UiKit.Node("Logo", banner.Transform, new Vector2(0.5f, 0f), new Vector2(WIDTH - BANNER_INSET, LOGO_HEIGHT), new Vector2(0, LOGO_Y));
             var logo = UiKit.Label("Text", logoNode.Transform, "<size=72>G</size><size=50>LIMMERWAY</size>", Theme.FONT_DISPLAY, UiKit.Ink, TextAnchor.MiddleCenter, true);
             logo.Wrap = false;
             UiKit.Glowing(logo, UiKit.Magenta.WithAlpha(0.8f), 4f);
-            var aboutNode = UiKit.Node("About", banner.Transform, new Vector2(0.5f, 0f), new Vector2(WIDTH - 60, 56), new Vector2(0, 112));
+            var aboutNode = UiKit.Node("About", banner.Transform, new Vector2(0.5f, 0f), new Vector2(WIDTH - LINE_INSET, ABOUT_HEIGHT), new Vector2(0, ABOUT_Y));
             var about = UiKit.Label("Text", aboutNode.Transform, "", Theme.FONT_CAPTION, UiKit.Cyan, TextAnchor.MiddleCenter, true);
-            UiKit.Fill("Rule", UiKit.Node("RuleNode", banner.Transform, new Vector2(0.5f, 1f), new Vector2(220, 2), new Vector2(0, -2)).Transform, UiKit.Magenta.WithAlpha(0.7f), UiKit.Pill).RaycastTarget = false;
+            UiKit.Fill("Rule", UiKit.Node("RuleNode", banner.Transform, new Vector2(0.5f, 1f), new Vector2(RULE_WIDTH, 2), new Vector2(0, -2)).Transform, UiKit.Magenta.WithAlpha(0.7f), UiKit.Pill).RaycastTarget = false;
             banner.SetActive(false);
 
-            var title = UiKit.Node("Title", panel.Transform, new Vector2(0.5f, 0f), new Vector2(WIDTH - 60, TITLE_HEIGHT), new Vector2(0, TITLE_TOP + TITLE_HEIGHT / 2));
+            var title = UiKit.Node("Title", panel.Transform, new Vector2(0.5f, 0f), new Vector2(WIDTH - LINE_INSET, TITLE_HEIGHT), new Vector2(0, TITLE_TOP + TITLE_HEIGHT / 2));
             var titleText = UiKit.Label("Text", title.Transform, "", Theme.FONT_TITLE, UiKit.Ink, TextAnchor.MiddleCenter, true);
             titleText.Wrap = false;
-            var body = UiKit.Node("Content", panel.Transform, new Vector2(0.5f, 0f), new Vector2(TEXT_WIDTH, 140), new Vector2(0, 200));
+            var body = UiKit.Node("Content", panel.Transform, new Vector2(0.5f, 0f), new Vector2(TEXT_WIDTH, TEXT_START_HEIGHT), new Vector2(0, TEXT_START_Y));
             var contentText = UiKit.Label("Text", body.Transform, "", Theme.FONT_TEXT, TextColor);
-            var ok = UiKit.Button("OK", panel.Transform, "OK", new Vector2(0.5f, 1f), Theme.BUTTON_SIZE, new Vector2(-115, -62), UiKit.Cyan);
-            var cancel = UiKit.Button("Cancel", panel.Transform, "CANCEL", new Vector2(0.5f, 1f), Theme.BUTTON_SIZE, new Vector2(115, -62), UiKit.Violet);
+            var ok = UiKit.Button("OK", panel.Transform, "OK", new Vector2(0.5f, 1f), Theme.BUTTON_SIZE, new Vector2(-BUTTON_X, -BUTTONS_RISE), UiKit.Cyan);
+            var cancel = UiKit.Button("Cancel", panel.Transform, "CANCEL", new Vector2(0.5f, 1f), Theme.BUTTON_SIZE, new Vector2(BUTTON_X, -BUTTONS_RISE), UiKit.Violet);
             cancel.GetComponentInChildren<Text>().Color = UiKit.Ink;
 
             // The welcome's countdown: a thin bar along the panel's foot that empties as its time runs.
-            var barNode = UiKit.Node("Countdown", panel.Transform, new Vector2(0.5f, 1f), new Vector2(WIDTH - 120, 8), new Vector2(0, -38));
+            var barNode = UiKit.Node("Countdown", panel.Transform, new Vector2(0.5f, 1f), new Vector2(WIDTH - COUNTDOWN_INSET, COUNTDOWN_HEIGHT), new Vector2(0, -COUNTDOWN_RISE));
             UiKit.Fill("Track", barNode.Transform, Color.White.WithAlpha(0.12f), UiKit.Pill).RaycastTarget = false;
             var bar = UiKit.Fill("Fill", barNode.Transform, UiKit.Cyan, UiKit.Pill);
             bar.RaycastTarget = false;
@@ -131,7 +143,7 @@ namespace Glimmerway.Scenes
         /// <summary>The panel as tall as its banner, title, text and buttons, the text just under the title.</summary>
         private static void Fit(MessageBox box, RectTransform panel, RectTransform title, RectTransform body)
         {
-            float top = box.banner.ActiveSelf ? BANNER_HEIGHT + 20f : 0f;
+            float top = box.banner.ActiveSelf ? BANNER_HEIGHT + BANNER_TOP : 0f;
             title.AnchoredPosition = new Vector2(0, top + TITLE_TOP + TITLE_HEIGHT / 2);
             float textHeight = MathF.Max(1, Lines(box.contentText.Value)) * LINE_HEIGHT;
             float textTop = top + TITLE_TOP + TITLE_HEIGHT + TEXT_GAP;
@@ -139,7 +151,7 @@ namespace Glimmerway.Scenes
             body.AnchoredPosition = new Vector2(0, textTop + textHeight / 2);
             bool buttons = box.okBtn.GameObject.ActiveSelf || box.cancelBtn.GameObject.ActiveSelf;
             bool countdown = box.countdown.GameObject.Transform.Parent.GameObject.ActiveSelf;
-            float foot = buttons ? BUTTONS_BAND : NO_BUTTONS_BAND + (countdown ? 30f : 0f);
+            float foot = buttons ? BUTTONS_BAND : NO_BUTTONS_BAND + (countdown ? COUNTDOWN_BAND : 0f);
             panel.SizeDelta = new Vector2(WIDTH, MathF.Max(MIN_HEIGHT, textTop + textHeight + TEXT_GAP + foot));
         }
     }

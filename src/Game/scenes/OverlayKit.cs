@@ -1,4 +1,5 @@
 using Glimmerway.Art;
+using Glimmerway.UI;
 
 namespace Glimmerway.Scenes
 {

@@ -1,4 +1,5 @@
 using Glimmerway.Art;
+using Glimmerway.UI;
 
 namespace Glimmerway.Scenes
 {
@@ -15,6 +16,21 @@ namespace Glimmerway.Scenes
         {
             public static readonly Vector2 PANEL_SIZE = new(660, 1180);
             public const float LEFT = 44f, RIGHT = 616f;
+            /// <summary>The panel's middle, where its titles, offsets and wide buttons are centred.</summary>
+            public const float MIDDLE = 330f;
+            /// <summary>A row's caption from the left edge, its value to the right edge.</summary>
+            public const float CAPTION_WIDTH = 340f, VALUE_WIDTH = 180f, ROW_HEIGHT = 40f;
+            public static readonly Vector2 TITLE_SIZE = new(560, 64), TOGGLE_SIZE = new(160, 56);
+            public const float SLIDER_HEIGHT = 48f;
+            /// <summary>The four offset steps in a row: the first's middle, and one every step.</summary>
+            public const float STEP_X = 105f, STEP_PITCH = 150f;
+            public static readonly Vector2 STEP_SIZE = new(128, 64);
+            public static readonly Vector2 OFFSET_LABEL_SIZE = new(560, 40), OFFSET_SIZE = new(400, 76), OFFSET_HINT_SIZE = new(520, 28);
+            public static readonly Vector2 WIDE_BUTTON_SIZE = new(360, 64), CLOSE_SIZE = new(360, 76), PRIVACY_SIZE = new(300, 52);
+            public static readonly Vector2 SYNC_SIZE = new(620, 30), VERSION_SIZE = new(400, 30);
+            public const float DIVIDER_WIDTH = 580f;
+            /// <summary>The difficulty's arrows either side of its value.</summary>
+            public const float ARROW = 56f, DIFFICULTY_VALUE_WIDTH = 188f, DIFFICULTY_VALUE_HEIGHT = 44f, DIFFICULTY_CAPTION_WIDTH = 240f;
             public const float TITLE_Y = 62f;
             public const float SENSITIVITY_Y = 136f, MUSIC_Y = 240f, EFFECTS_Y = 344f, FULLSCREEN_Y = 448f, DIFFICULTY_Y = 520f;
             public const float SLIDER_GAP = 46f;
@@ -24,6 +40,11 @@ namespace Glimmerway.Scenes
             public const int LABEL_FONT = Theme.FONT_TEXT, VALUE_FONT = Theme.FONT_HEADING + 2, SMALL_FONT = Theme.FONT_CAPTION;
             /// <summary>The calibration panel covers the whole panel: one offset and one DONE in sight.</summary>
             public static readonly Vector2 CALIBRATION_SIZE = PANEL_SIZE;
+            public const float CAL_TITLE_Y = 46f, CAL_HINT_Y = 88f, CAL_LANE_OFFSET_Y = 526f, CAL_DIVIDER_Y = DIVIDER2_Y - 150f;
+            public static readonly Vector2 CAL_TITLE_SIZE = new(560, 50), CAL_HINT_SIZE = new(620, 30), CAL_LANE_OFFSET_SIZE = new(240, 40), CAL_HOW_SIZE = new(620, 150);
+            /// <summary>The tap pad right of the lane, its count under it and USE TAPS under that.</summary>
+            public const float TAP_X = 482f, TAP_PAD_Y = 220f, TAPS_Y = 360f, USE_TAPS_Y = 448f;
+            public static readonly Vector2 TAP_PAD_SIZE = new(300, 190), TAPS_SIZE = new(300, 76), USE_TAPS_SIZE = new(280, 64);
             public const float CAL_OFFSET_LABEL_Y = 630f, CAL_OFFSET_BUTTONS_Y = 694f, CAL_OFFSET_HINT_Y = 756f, CAL_HOW_Y = 880f;
             public static readonly Vector2 LANE_AT = new(186, 300), LANE_SIZE = new(232, 372);
             /// <summary>The judgement line, from the lane's top.</summary>
@@ -54,7 +75,7 @@ namespace Glimmerway.Scenes
             UiKit.Fill("Rim", panel.Transform, Theme.Violet.WithAlpha(0.4f), art.Rim2).RaycastTarget = false;
             var p = panel.Transform;
 
-            var title = UiKit.Glowing(Label(p, "Title", "SETTINGS", new Vector2(330, Layout.TITLE_Y), new Vector2(560, 64), Theme.FONT_TITLE + 4, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
+            var title = UiKit.Glowing(Label(p, "Title", "SETTINGS", new Vector2(Layout.MIDDLE, Layout.TITLE_Y), Layout.TITLE_SIZE, Theme.FONT_TITLE + 4, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
             title.Wrap = false;
 
             // Sensitivity, music, effects: a caption, its value and a slider.
@@ -65,38 +86,38 @@ namespace Glimmerway.Scenes
             ui.effectsVolumeText = Row(p, "Effects", "EFFECTS VOLUME", Layout.EFFECTS_Y);
             ui.effectsVolume = Slider(p, "effectsVolume", Layout.EFFECTS_Y + Layout.SLIDER_GAP, 0f, PlayerOptions.MAX_VOLUME);
 
-            Label(p, "FullScreenLabel", "FULLSCREEN  <size=22>(F11)</size>", new Vector2(Layout.LEFT + 170, Layout.FULLSCREEN_Y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
-            var fs = Button(p, "ToggleFullScreen", "OFF", new Vector2(Layout.RIGHT - 80, Layout.FULLSCREEN_Y), new Vector2(160, 56), Theme.Violet, ui.ToggleFullScreen);
+            Label(p, "FullScreenLabel", "FULLSCREEN  <size=22>(F11)</size>", new Vector2(Layout.LEFT + Layout.CAPTION_WIDTH / 2, Layout.FULLSCREEN_Y), new Vector2(Layout.CAPTION_WIDTH, Layout.ROW_HEIGHT), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            var fs = Button(p, "ToggleFullScreen", "OFF", new Vector2(Layout.RIGHT - Layout.TOGGLE_SIZE.X / 2, Layout.FULLSCREEN_Y), Layout.TOGGLE_SIZE, Theme.Violet, ui.ToggleFullScreen);
             ui.fullScreenText = fs.GetComponentInChildren<Text>();
 
             DifficultyRow(p, ui);
 
             Divider(p, Layout.DIVIDER_Y);
 
-            Label(p, "OffsetLabel", "AUDIO OFFSET", new Vector2(330, Layout.OFFSET_LABEL_Y), new Vector2(560, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
-            ui.offsetText = UiKit.Glowing(Label(p, "Offset", "", new Vector2(330, Layout.OFFSET_Y), new Vector2(400, 76), Theme.FONT_DISPLAY, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
-            Label(p, "OffsetHint", "more: notes land later", new Vector2(330, Layout.OFFSET_HINT_Y), new Vector2(520, 28), Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
+            Label(p, "OffsetLabel", "AUDIO OFFSET", new Vector2(Layout.MIDDLE, Layout.OFFSET_LABEL_Y), Layout.OFFSET_LABEL_SIZE, Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
+            ui.offsetText = UiKit.Glowing(Label(p, "Offset", "", new Vector2(Layout.MIDDLE, Layout.OFFSET_Y), Layout.OFFSET_SIZE, Theme.FONT_DISPLAY, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
+            Label(p, "OffsetHint", "more: notes land later", new Vector2(Layout.MIDDLE, Layout.OFFSET_HINT_Y), Layout.OFFSET_HINT_SIZE, Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
             int[] steps = { -10, -1, 1, 10 };
             for (int i = 0; i < steps.Length; i++)
             {
                 int step = steps[i];
                 string caption = step > 0 ? "+" + step : "\u2013" + (-step);
                 string name = "AdjustOffset" + (step > 0 ? "+" : "-") + Math.Abs(step);
-                Button(p, name, caption, new Vector2(105 + 150 * i, Layout.OFFSET_BUTTONS_Y), new Vector2(128, 64), Theme.Violet, () => ui.AdjustOffset(step), Theme.FONT_HEADING);
+                Button(p, name, caption, new Vector2(Layout.STEP_X + Layout.STEP_PITCH * i, Layout.OFFSET_BUTTONS_Y), Layout.STEP_SIZE, Theme.Violet, () => ui.AdjustOffset(step), Theme.FONT_HEADING);
             }
 
             var calibration = BuildCalibration(p, ui, art, assets);
             ui.calibration = calibration;
-            Button(p, "OpenCalibration", "CALIBRATE", new Vector2(330, Layout.CALIBRATE_Y), new Vector2(360, 64), Theme.Magenta, () => ui.OpenCalibration(calibration));
-            ui.syncText = Label(p, "Sync", "", new Vector2(330, Layout.SYNC_Y), new Vector2(620, 30), Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
+            Button(p, "OpenCalibration", "CALIBRATE", new Vector2(Layout.MIDDLE, Layout.CALIBRATE_Y), Layout.WIDE_BUTTON_SIZE, Theme.Magenta, () => ui.OpenCalibration(calibration));
+            ui.syncText = Label(p, "Sync", "", new Vector2(Layout.MIDDLE, Layout.SYNC_Y), Layout.SYNC_SIZE, Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
             ui.syncText.Wrap = false;
 
             Divider(p, Layout.DIVIDER2_Y);
-            var privacy = Button(p, "ShowPrivacyPolicy", "PRIVACY POLICY", new Vector2(330, Layout.PRIVACY_Y), new Vector2(300, 52), Theme.Panel, ui.ShowPrivacyPolicy, Theme.FONT_CAPTION);
+            var privacy = Button(p, "ShowPrivacyPolicy", "PRIVACY POLICY", new Vector2(Layout.MIDDLE, Layout.PRIVACY_Y), Layout.PRIVACY_SIZE, Theme.Panel, ui.ShowPrivacyPolicy, Theme.FONT_CAPTION);
             privacy.GetComponentInChildren<Text>().Color = Theme.Cyan;
             privacy.GetComponent<Image>().Color = Color.White.WithAlpha(0.08f);
-            ui.versionText = Label(p, "Version", "", new Vector2(330, Layout.VERSION_Y), new Vector2(400, 30), Layout.SMALL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
-            Button(p, "Close", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), Theme.Cyan, ui.Close, Theme.FONT_HEADING + 2);
+            ui.versionText = Label(p, "Version", "", new Vector2(Layout.MIDDLE, Layout.VERSION_Y), Layout.VERSION_SIZE, Layout.SMALL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
+            Button(p, "Close", "DONE", new Vector2(Layout.MIDDLE, Layout.CLOSE_Y), Layout.CLOSE_SIZE, Theme.Cyan, ui.Close, Theme.FONT_HEADING + 2);
 
             // The calibration panel draws over every control of the settings.
             calibration.Transform.SetSiblingIndex(p.ChildCount - 1);
@@ -132,8 +153,8 @@ namespace Glimmerway.Scenes
             cal.noteVelocity = Layout.NOTE_VELOCITY;
             cal.pixelsPerUnit = Layout.PIXELS_PER_UNIT;
 
-            UiKit.Glowing(Label(t, "Title", "CALIBRATION", new Vector2(330, 46), new Vector2(560, 50), Theme.FONT_TITLE - 4, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
-            Label(t, "Hint", "move the offset until the note lands on the beat", new Vector2(330, 88), new Vector2(620, 30), Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
+            UiKit.Glowing(Label(t, "Title", "CALIBRATION", new Vector2(Layout.MIDDLE, Layout.CAL_TITLE_Y), Layout.CAL_TITLE_SIZE, Theme.FONT_TITLE - 4, Theme.Ink, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.7f));
+            Label(t, "Hint", "move the offset until the note lands on the beat", new Vector2(Layout.MIDDLE, Layout.CAL_HINT_Y), Layout.CAL_HINT_SIZE, Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
 
             // The lane: the note falls onto the judgement line and bursts there on the beat.
             var lane = UiKit.Node("Lane", t, Vector2.Zero, Layout.LANE_SIZE, Layout.LANE_AT);
@@ -169,10 +190,10 @@ namespace Glimmerway.Scenes
             cal.note = note;
             cal.noteAnimator = noteAnimator;
 
-            cal.offsetText = UiKit.Glowing(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, 526), new Vector2(240, 40), Theme.FONT_HEADING + 4, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
+            cal.offsetText = UiKit.Glowing(Label(t, "Offset", "", new Vector2(Layout.LANE_AT.X, Layout.CAL_LANE_OFFSET_Y), Layout.CAL_LANE_OFFSET_SIZE, Theme.FONT_HEADING + 4, Theme.Gold, TextAnchor.MiddleCenter), Theme.Magenta.WithAlpha(0.5f));
 
             // Tap along: the pad beside the lane (or any key), the estimate, and the button that takes it.
-            var padBox = UiKit.Node("TapPad", t, Vector2.Zero, new Vector2(300, 190), new Vector2(482, 220));
+            var padBox = UiKit.Node("TapPad", t, Vector2.Zero, Layout.TAP_PAD_SIZE, new Vector2(Layout.TAP_X, Layout.TAP_PAD_Y));
             var padImg = padBox.AddComponent<Image>();
             padImg.Sprite = UiKit.Round;
             padImg.Type = ImageType.Sliced;
@@ -181,25 +202,25 @@ namespace Glimmerway.Scenes
             padTap.calibration = cal;
             padTap.flash = padImg;
             UiKit.Label("Caption", padBox.Transform, "TAP\n<size=22>on every beat you hear</size>", Theme.FONT_TITLE, Theme.Cyan, TextAnchor.MiddleCenter, true).RaycastTarget = false;
-            cal.tapText = Label(t, "Taps", "", new Vector2(482, 360), new Vector2(300, 76), Layout.SMALL_FONT, Theme.Ink, TextAnchor.MiddleCenter);
-            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(482, 448), new Vector2(280, 64), Theme.Gold, cal.ApplyTapOffset, Theme.FONT_BODY);
+            cal.tapText = Label(t, "Taps", "", new Vector2(Layout.TAP_X, Layout.TAPS_Y), Layout.TAPS_SIZE, Layout.SMALL_FONT, Theme.Ink, TextAnchor.MiddleCenter);
+            cal.applyTap = Button(t, "ApplyTapOffset", "USE TAPS", new Vector2(Layout.TAP_X, Layout.USE_TAPS_Y), Layout.USE_TAPS_SIZE, Theme.Gold, cal.ApplyTapOffset, Theme.FONT_BODY);
             cal.applyTapText = cal.applyTap.GetComponentInChildren<Text>();
 
             // The offset by hand, while the note falls: the same steps as the settings' own buttons.
             Divider(t, Layout.DIVIDER_Y);
-            Label(t, "OffsetLabel", "AUDIO OFFSET", new Vector2(330, Layout.CAL_OFFSET_LABEL_Y), new Vector2(560, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
+            Label(t, "OffsetLabel", "AUDIO OFFSET", new Vector2(Layout.MIDDLE, Layout.CAL_OFFSET_LABEL_Y), Layout.OFFSET_LABEL_SIZE, Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleCenter);
             int[] steps = { -10, -1, 1, 10 };
             for (int i = 0; i < steps.Length; i++)
             {
                 int step = steps[i];
                 string caption = step > 0 ? "+" + step : "\u2013" + (-step);
-                Button(t, "NudgeOffset" + (step > 0 ? "+" : "-") + Math.Abs(step), caption, new Vector2(105 + 150 * i, Layout.CAL_OFFSET_BUTTONS_Y), new Vector2(128, 64), Theme.Violet, () => ui.AdjustOffset(step), Theme.FONT_HEADING);
+                Button(t, "NudgeOffset" + (step > 0 ? "+" : "-") + Math.Abs(step), caption, new Vector2(Layout.STEP_X + Layout.STEP_PITCH * i, Layout.CAL_OFFSET_BUTTONS_Y), Layout.STEP_SIZE, Theme.Violet, () => ui.AdjustOffset(step), Theme.FONT_HEADING);
             }
-            Label(t, "OffsetHint", "more: notes land later", new Vector2(330, Layout.CAL_OFFSET_HINT_Y), new Vector2(520, 28), Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
-            Divider(t, Layout.DIVIDER2_Y - 150);
+            Label(t, "OffsetHint", "more: notes land later", new Vector2(Layout.MIDDLE, Layout.CAL_OFFSET_HINT_Y), Layout.OFFSET_HINT_SIZE, Theme.FONT_CAPTION, Theme.Muted, TextAnchor.MiddleCenter);
+            Divider(t, Layout.CAL_DIVIDER_Y);
             Label(t, "HowTo", "The note should burst on the line on the beat.\nToo late? Lower the offset. Too early? Raise it.\nOr tap on the beat 16 times, then USE TAPS.",
-                new Vector2(330, Layout.CAL_HOW_Y), new Vector2(620, 150), Theme.FONT_CAPTION, Theme.Ink.WithAlpha(0.82f), TextAnchor.MiddleCenter);
-            Button(t, "CloseAndSync", "DONE", new Vector2(330, Layout.CLOSE_Y), new Vector2(360, 76), Theme.Cyan, cal.CloseAndSync, Theme.FONT_HEADING + 2);
+                new Vector2(Layout.MIDDLE, Layout.CAL_HOW_Y), Layout.CAL_HOW_SIZE, Theme.FONT_CAPTION, Theme.Ink.WithAlpha(0.82f), TextAnchor.MiddleCenter);
+            Button(t, "CloseAndSync", "DONE", new Vector2(Layout.MIDDLE, Layout.CLOSE_Y), Layout.CLOSE_SIZE, Theme.Cyan, cal.CloseAndSync, Theme.FONT_HEADING + 2);
 
             var animator = go.AddComponent<Animator>();
             animator.Define("Enter", 0.25f).Alpha(group, 0f, 1f, Ease.OutCubic);
@@ -212,11 +233,11 @@ namespace Glimmerway.Scenes
         /// <summary>The difficulty: its caption, and the chosen one between an easier and a harder arrow.</summary>
         private static void DifficultyRow(Transform p, SettingUI ui)
         {
-            const float ARROW = 56f, VALUE_W = 188f, GAP = 8f;
+            const float ARROW = Layout.ARROW, VALUE_W = Layout.DIFFICULTY_VALUE_WIDTH, GAP = Theme.GAP;
             float upX = Layout.RIGHT - ARROW / 2, valueX = upX - ARROW / 2 - GAP - VALUE_W / 2, downX = valueX - VALUE_W / 2 - GAP - ARROW / 2;
-            Label(p, "DifficultyLabel", "DIFFICULTY", new Vector2(Layout.LEFT + 120, Layout.DIFFICULTY_Y), new Vector2(240, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            Label(p, "DifficultyLabel", "DIFFICULTY", new Vector2(Layout.LEFT + Layout.DIFFICULTY_CAPTION_WIDTH / 2, Layout.DIFFICULTY_Y), new Vector2(Layout.DIFFICULTY_CAPTION_WIDTH, Layout.ROW_HEIGHT), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
             Button(p, "DifficultyDown", "\u25C0", new Vector2(downX, Layout.DIFFICULTY_Y), new Vector2(ARROW, ARROW), Theme.Violet, () => ui.StepDifficulty(-1), Theme.FONT_BODY);
-            ui.difficultyText = Label(p, "DifficultyValue", "", new Vector2(valueX, Layout.DIFFICULTY_Y), new Vector2(VALUE_W, 44), Layout.VALUE_FONT, Theme.Cyan, TextAnchor.MiddleCenter);
+            ui.difficultyText = Label(p, "DifficultyValue", "", new Vector2(valueX, Layout.DIFFICULTY_Y), new Vector2(VALUE_W, Layout.DIFFICULTY_VALUE_HEIGHT), Layout.VALUE_FONT, Theme.Cyan, TextAnchor.MiddleCenter);
             ui.difficultyText.Wrap = false;
             Button(p, "DifficultyUp", "\u25B6", new Vector2(upX, Layout.DIFFICULTY_Y), new Vector2(ARROW, ARROW), Theme.Violet, () => ui.StepDifficulty(1), Theme.FONT_BODY);
         }
@@ -236,13 +257,13 @@ namespace Glimmerway.Scenes
         /// <summary>A caption on the left and its value on the right; returns the value.</summary>
         private static Text Row(Transform parent, string name, string caption, float y)
         {
-            Label(parent, name + "Label", caption, new Vector2(Layout.LEFT + 170, y), new Vector2(340, 40), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
-            return Label(parent, name + "Value", "", new Vector2(Layout.RIGHT - 90, y), new Vector2(180, 40), Layout.VALUE_FONT, Theme.Ink, TextAnchor.MiddleRight);
+            Label(parent, name + "Label", caption, new Vector2(Layout.LEFT + Layout.CAPTION_WIDTH / 2, y), new Vector2(Layout.CAPTION_WIDTH, Layout.ROW_HEIGHT), Layout.LABEL_FONT, Theme.Muted, TextAnchor.MiddleLeft);
+            return Label(parent, name + "Value", "", new Vector2(Layout.RIGHT - Layout.VALUE_WIDTH / 2, y), new Vector2(Layout.VALUE_WIDTH, Layout.ROW_HEIGHT), Layout.VALUE_FONT, Theme.Ink, TextAnchor.MiddleRight);
         }
 
         private static Slider Slider(Transform parent, string name, float y, float min, float max)
         {
-            var s = UiKit.Slider(parent, Vector2.Zero, new Vector2(Layout.RIGHT - Layout.LEFT + 20, 48), new Vector2(330, y), min, max, true);
+            var s = UiKit.Slider(parent, Vector2.Zero, new Vector2(Layout.RIGHT - Layout.LEFT + 20, Layout.SLIDER_HEIGHT), new Vector2(Layout.MIDDLE, y), min, max, true);
             s.GameObject.Name = name;
             return s;
         }
@@ -255,6 +276,6 @@ namespace Glimmerway.Scenes
         }
 
         private static void Divider(Transform parent, float y) =>
-            UiKit.Picture(parent, "Divider", new Vector2(330, y), new Vector2(580, 2), UiKit.Pill, Theme.Violet.WithAlpha(0.35f));
+            UiKit.Picture(parent, "Divider", new Vector2(Layout.MIDDLE, y), new Vector2(Layout.DIVIDER_WIDTH, 2), UiKit.Pill, Theme.Violet.WithAlpha(0.35f));
     }
 }

@@ -17,6 +17,15 @@ namespace Glimmerway.Scenes
         public static readonly Vector2 PLAY_SIZE = new(150, 56);
         public static readonly Vector2 PRACTICE_SIZE = new(120, 34);
         public const float MEDAL_WIDTH = 104f;
+        /// <summary>The disc on the left, and the difficulty's pill across its foot.</summary>
+        public const float DISC_SIZE = 92f, DISC_LEFT = 24f, DIFFICULTY_Y = 46f;
+        /// <summary>The texts' column right of the disc: the title, the artist, then the stars' row with the medal or the hint.</summary>
+        public const float TEXT_X = 138f, TITLE_Y = 16f, ARTIST_Y = 58f, STARS_ROW_Y = 98f, MEDAL_X = TEXT_X + 106f;
+        public static readonly Vector2 TITLE_SIZE = new(446, 40), ARTIST_SIZE = new(300, 28), STARS_SIZE = new(96, 32), HINT_SIZE = new(290, 30);
+        /// <summary>PLAY and PRACTICE stand this far above the card's foot, the best score under them.</summary>
+        public const float PLAY_RISE = 28f, BEST_RISE = 17f, BEST_HEIGHT = 22f;
+        public static readonly Vector2 REMOVE_SIZE = new(40, 40);
+        public const float REMOVE_RIGHT = 14f, REMOVE_TOP = 12f;
 
         public static Prefab Create() => new("SongItem", root =>
         {
@@ -24,7 +33,7 @@ namespace Glimmerway.Scenes
             var game = GameplayArt.Get();
             var rt = root.AddComponent<RectTransform>();
             // The list's layout stretches it to the width; alone it is as wide as the canvas less the margins.
-            rt.Place(new Vector2(0.5f, 0f), new Vector2(652, HEIGHT), Vector2.Zero, new Vector2(0.5f, 0f));
+            rt.Place(new Vector2(0.5f, 0f), new Vector2(Theme.CONTENT_WIDTH, HEIGHT), Vector2.Zero, new Vector2(0.5f, 0f));
             var t = root.Transform;
 
             var back = UiKit.Fill("Back", t, Theme.Panel, UiKit.Round);
@@ -35,7 +44,7 @@ namespace Glimmerway.Scenes
             highlight.GameObject.SetActive(false);
 
             // The disc: a glowing cover, with a lock over it while the song is locked.
-            var disc = UiKit.Node("Disc", t, new Vector2(0f, 0.5f), new Vector2(92, 92), new Vector2(24 + 46, 0));
+            var disc = UiKit.Node("Disc", t, new Vector2(0f, 0.5f), new Vector2(DISC_SIZE, DISC_SIZE), new Vector2(DISC_LEFT + DISC_SIZE / 2, 0));
             var glow = UiKit.Fill("Glow", disc.Transform, Theme.Magenta.WithAlpha(0.35f), game.SoftGlow);
             glow.RaycastTarget = false;
             glow.Rect.Inset(-18, -18, -18, -18);
@@ -45,7 +54,7 @@ namespace Glimmerway.Scenes
             noteImg.Sprite = game.Spark;
             noteImg.Color = Theme.Ink;
             noteImg.RaycastTarget = false;
-            var lockBadge = UiKit.Node("Lock", disc.Transform, new Vector2(0.5f, 0.5f), new Vector2(92, 92), Vector2.Zero);
+            var lockBadge = UiKit.Node("Lock", disc.Transform, new Vector2(0.5f, 0.5f), new Vector2(DISC_SIZE, DISC_SIZE), Vector2.Zero);
             UiKit.Fill("Shade", lockBadge.Transform, new Color(0.02f, 0.01f, 0.06f, 0.72f), art.Disc).RaycastTarget = false;
             var lockIcon = UiKit.Node("Icon", lockBadge.Transform, new Vector2(0.5f, 0.5f), new Vector2(44, 44), Vector2.Zero).AddComponent<Image>();
             lockIcon.Sprite = art.Lock;
@@ -55,36 +64,35 @@ namespace Glimmerway.Scenes
             var difficulty = DifficultyChip(t);
 
             // The title across the top; the artist, the best stars and the medal beneath it, left of the control.
-            const float TEXT_X = 138f;
             // Narrow enough to leave the top-right corner to the remove control of a player's song.
-            var titleBox = UiKit.Node("Title", t, Vector2.Zero, new Vector2(446, 40), new Vector2(TEXT_X, 16), Vector2.Zero);
+            var titleBox = UiKit.Node("Title", t, Vector2.Zero, TITLE_SIZE, new Vector2(TEXT_X, TITLE_Y), Vector2.Zero);
             var title = UiKit.Label("Text", titleBox.Transform, "", Theme.FONT_HEADING, Theme.Ink, TextAnchor.MiddleLeft, true);
             title.Wrap = false;
-            var artistBox = UiKit.Node("Artist", t, Vector2.Zero, new Vector2(300, 28), new Vector2(TEXT_X, 58), Vector2.Zero);
+            var artistBox = UiKit.Node("Artist", t, Vector2.Zero, ARTIST_SIZE, new Vector2(TEXT_X, ARTIST_Y), Vector2.Zero);
             var artist = UiKit.Label("Text", artistBox.Transform, "", Theme.FONT_LABEL, Theme.Muted, TextAnchor.MiddleLeft);
             artist.Wrap = false;
 
-            var starsBox = UiKit.Node("Stars", t, Vector2.Zero, new Vector2(96, 32), new Vector2(TEXT_X, 98), Vector2.Zero);
+            var starsBox = UiKit.Node("Stars", t, Vector2.Zero, STARS_SIZE, new Vector2(TEXT_X, STARS_ROW_Y), Vector2.Zero);
             var empty = UiKit.Fill("Empty", starsBox.Transform, Color.White.WithAlpha(0.16f), art.StarStrip);
             empty.RaycastTarget = false;
             var stars = UiKit.Fill("Fill", starsBox.Transform, Theme.Gold, art.StarStrip);
             stars.FillMethod = ImageFillMethod.Horizontal;
             stars.RaycastTarget = false;
-            var fullCombo = Medal("FullCombo", t, "FULL COMBO", Theme.Cyan, new Vector2(TEXT_X + 106, 98));
-            var allPerfect = Medal("AllPerfect", t, "ALL PERFECT", Theme.Gold, new Vector2(TEXT_X + 106, 98));
+            var fullCombo = Medal("FullCombo", t, "FULL COMBO", Theme.Cyan, new Vector2(MEDAL_X, STARS_ROW_Y));
+            var allPerfect = Medal("AllPerfect", t, "ALL PERFECT", Theme.Gold, new Vector2(MEDAL_X, STARS_ROW_Y));
 
             // The one way in, bottom right.
-            var controlAt = new Vector2(-20 - CONTROL_SIZE.X / 2, -20 - CONTROL_SIZE.Y / 2);
+            var controlAt = new Vector2(-Theme.PADDING - CONTROL_SIZE.X / 2, -Theme.PADDING - CONTROL_SIZE.Y / 2);
             var corner = new Vector2(1f, 1f);
-            var playAt = new Vector2(-20 - PLAY_SIZE.X / 2, -28 - PLAY_SIZE.Y / 2);
+            var playAt = new Vector2(-Theme.PADDING - PLAY_SIZE.X / 2, -PLAY_RISE - PLAY_SIZE.Y / 2);
             var play = UiKit.Button("btnPlay", t, "PLAY", corner, PLAY_SIZE, playAt, Theme.Cyan, fontSize: Theme.FONT_TEXT);
             Icon(play.Transform, art.Play, Theme.Night, new Vector2(26, 26), new Vector2(-46, 0));
             Shift(play.Transform, 14);
             // Practice beside PLAY, at the foot of the stars' row; the best score at this difficulty under PLAY.
-            var practiceAt = new Vector2(-20 - PLAY_SIZE.X - 8 - PRACTICE_SIZE.X / 2, -28 - PRACTICE_SIZE.Y / 2);
+            var practiceAt = new Vector2(-Theme.PADDING - PLAY_SIZE.X - Theme.GAP - PRACTICE_SIZE.X / 2, -PLAY_RISE - PRACTICE_SIZE.Y / 2);
             var practice = UiKit.Button("btnPractice", t, "PRACTICE", corner, PRACTICE_SIZE, practiceAt, Theme.Violet, fontSize: Theme.FONT_SMALL);
             practice.GetComponentInChildren<Text>().Wrap = false;
-            var bestBox = UiKit.Node("Best", t, corner, new Vector2(PLAY_SIZE.X + 40, 22), new Vector2(-20, -6 - 11), new Vector2(1f, 0.5f));
+            var bestBox = UiKit.Node("Best", t, corner, new Vector2(PLAY_SIZE.X + 40, BEST_HEIGHT), new Vector2(-Theme.PADDING, -BEST_RISE), new Vector2(1f, 0.5f));
             var best = UiKit.Label("Text", bestBox.Transform, "", Theme.FONT_SMALL, Theme.Gold, TextAnchor.MiddleRight, true);
             best.Wrap = false;
 
@@ -97,12 +105,12 @@ namespace Glimmerway.Scenes
             var ad = UiKit.Button("btnAd", t, "VIDEO", corner, CONTROL_SIZE, controlAt, Theme.Magenta, fontSize: Theme.FONT_BODY);
             Icon(ad.Transform, art.Video, Theme.Night, new Vector2(36, 29), new Vector2(-54, 0));
             Shift(ad.Transform, 18);
-            var hintBox = UiKit.Node("Description", t, Vector2.Zero, new Vector2(290, 30), new Vector2(TEXT_X, 98), Vector2.Zero);
+            var hintBox = UiKit.Node("Description", t, Vector2.Zero, HINT_SIZE, new Vector2(TEXT_X, STARS_ROW_Y), Vector2.Zero);
             var hint = UiKit.Label("Text", hintBox.Transform, AD_HINT, Theme.FONT_SMALL, Theme.Magenta, TextAnchor.MiddleLeft, true);
             hint.Wrap = false;
 
             // A player's own song can be removed: a small cross in the top-right corner.
-            var remove = UiKit.Button("btnRemove", t, "\u00D7", new Vector2(1f, 0f), new Vector2(40, 40), new Vector2(-14 - 20, 12 + 20), Theme.Violet.WithAlpha(0.55f), fontSize: Theme.FONT_HEADING);
+            var remove = UiKit.Button("btnRemove", t, "\u00D7", new Vector2(1f, 0f), REMOVE_SIZE, new Vector2(-REMOVE_RIGHT - REMOVE_SIZE.X / 2, REMOVE_TOP + REMOVE_SIZE.Y / 2), Theme.Violet.WithAlpha(0.55f), fontSize: Theme.FONT_HEADING);
             remove.GetComponentInChildren<Text>().Color = Theme.Ink;
             remove.GameObject.SetActive(false);
 
@@ -136,7 +144,7 @@ namespace Glimmerway.Scenes
         /// <summary>The player's difficulty on a pill across the foot of the disc; a click steps it.</summary>
         private static Button DifficultyChip(Transform parent)
         {
-            var chip = UiKit.Button("Difficulty", parent, "EASY", new Vector2(0f, 0.5f), DIFFICULTY_SIZE, new Vector2(24 + 46, 46), Theme.Cyan, fontSize: Theme.FONT_SMALL);
+            var chip = UiKit.Button("Difficulty", parent, "EASY", new Vector2(0f, 0.5f), DIFFICULTY_SIZE, new Vector2(DISC_LEFT + DISC_SIZE / 2, DIFFICULTY_Y), Theme.Cyan, fontSize: Theme.FONT_SMALL);
             chip.GetComponent<Shadow>().EffectDistance = new Vector2(0, 2);
             chip.GetComponentInChildren<Text>().Wrap = false;
             return chip;

@@ -1,3 +1,5 @@
+using Glimmerway.Visuals;
+
 namespace Glimmerway.Scenes
 {
     /// <summary>The first scene: the title screen's art with the title rising in, then the splash hands over.</summary>

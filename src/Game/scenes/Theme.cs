@@ -56,7 +56,15 @@ namespace Glimmerway.Scenes
         public static readonly Vector2 BUTTON_SIZE = new(200, 64);
         /// <summary>How far below a button its coloured shadow falls.</summary>
         public const float BUTTON_SHADOW_DROP = 5f;
-        /// <summary>Between neighbours in a list, inside a panel's edge, around a screen's edge.</summary>
-        public const float GAP = 6f, PADDING = 22f, MARGIN = 34f;
+        /// <summary>Around a screen's edge: the header's ends, the list's sides, a way back in the corner.</summary>
+        public const float MARGIN = 34f;
+        /// <summary>A card or panel across the screen: the canvas less the margins.</summary>
+        public const float CONTENT_WIDTH = RectTransform.CANVAS_WIDTH - 2 * MARGIN;
+        /// <summary>Inside a card's or a panel's edge: its caption on the left, its value or button on the right.</summary>
+        public const float PADDING = 20f;
+        /// <summary>Between neighbours in a row: two buttons side by side, an arrow and its value.</summary>
+        public const float GAP = 8f;
+        /// <summary>A one-line hint's height, along a screen's foot.</summary>
+        public const float HINT_HEIGHT = 30f;
     }
 }

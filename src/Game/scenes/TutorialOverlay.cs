@@ -1,4 +1,6 @@
 using Glimmerway.Art;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Scenes
 {
@@ -13,6 +15,8 @@ namespace Glimmerway.Scenes
         public static readonly Vector2 MESSAGE_AT = new(360, 300), MESSAGE_SIZE = new(660, 64);
         public const int MESSAGE_FONT = Theme.FONT_BODY;
         public const float SHOW_SECONDS = 0.45f, HIDE_SECONDS = 0.4f;
+        /// <summary>The message rises into its place by this much as it shows, and sinks by this much as it hides.</summary>
+        public const float SHOW_RISE = 24f, HIDE_SINK = 16f;
 
         public static Prefab Create() => new("Tutorial", root =>
         {
@@ -37,14 +41,17 @@ namespace Glimmerway.Scenes
             var animator = root.AddComponent<Animator>();
             animator.Define("ShowMessage", SHOW_SECONDS)
                 .Alpha(group, 0f, 1f, Ease.OutCubic)
-                .AnchoredPosition(rect, MESSAGE_AT - new Vector2(0, 24), MESSAGE_AT, Ease.OutBack);
+                .AnchoredPosition(rect, MESSAGE_AT - new Vector2(0, SHOW_RISE), MESSAGE_AT, Ease.OutBack);
             animator.Define("HideMessage", HIDE_SECONDS)
                 .Alpha(group, 1f, 0f, Ease.InCubic)
-                .AnchoredPosition(rect, MESSAGE_AT, MESSAGE_AT - new Vector2(0, 16), Ease.InCubic);
+                .AnchoredPosition(rect, MESSAGE_AT, MESSAGE_AT - new Vector2(0, HIDE_SINK), Ease.InCubic);
         });
 
         public static readonly Vector2 HOLD_PANEL_SIZE = new(600, 420), HOLD_BUTTON_SIZE = new(400, 88);
-        public const int HOLD_TITLE_FONT = 34;   // "CONTROLLER CONNECTED" with room inside the panel
+        public const int HOLD_TITLE_FONT = 34;
+        /// <summary>The hold panel's lines and button, their middles from its top.</summary>
+        public const float HOLD_TITLE_Y = 84f, HOLD_TEXT_Y = 150f, HOLD_BUTTON_Y = 258f, HOLD_HINT_Y = 358f;
+        public static readonly Vector2 HOLD_TITLE_SIZE = new(560, 56), HOLD_TEXT_SIZE = new(540, 36), HOLD_HINT_SIZE = new(560, 26);   // "CONTROLLER CONNECTED" with room inside the panel
         public const string HOLD_TEXT = "The tutorial waits for you";
         public const string HOLD_HINT_KEYS = "Press Enter or click CONTINUE  ·  the song counts in again";
         public const string HOLD_HINT_PAD = "Press A or click CONTINUE  ·  the song counts in again";
@@ -58,13 +65,13 @@ namespace Glimmerway.Scenes
             var (hold, panel) = OverlayKit.Build("Hold", HOLD_PANEL_SIZE, UiKit.Cyan);
             hold.Transform.SetParent(parent, false);
             var p = panel.Transform;
-            ui.holdTitle = OverlayKit.Glow(OverlayKit.Line(p, "Title", TutorialUI.CONNECTED, 84, new Vector2(560, 56), HOLD_TITLE_FONT, UiKit.Ink),
+            ui.holdTitle = OverlayKit.Glow(OverlayKit.Line(p, "Title", TutorialUI.CONNECTED, HOLD_TITLE_Y, HOLD_TITLE_SIZE, HOLD_TITLE_FONT, UiKit.Ink),
                 UiKit.Magenta.WithAlpha(0.7f), 3f);
-            OverlayKit.Line(p, "Text", HOLD_TEXT, 150, new Vector2(540, 36), Theme.FONT_TEXT, UiKit.Cyan);
-            var go = UiKit.Button("Continue", p, "CONTINUE", new Vector2(0.5f, 0f), HOLD_BUTTON_SIZE, new Vector2(0, 258), UiKit.Cyan, fontSize: Theme.FONT_HEADING);
+            OverlayKit.Line(p, "Text", HOLD_TEXT, HOLD_TEXT_Y, HOLD_TEXT_SIZE, Theme.FONT_TEXT, UiKit.Cyan);
+            var go = UiKit.Button("Continue", p, "CONTINUE", new Vector2(0.5f, 0f), HOLD_BUTTON_SIZE, new Vector2(0, HOLD_BUTTON_Y), UiKit.Cyan, fontSize: Theme.FONT_HEADING);
             go.OnClick.AddListener(ui.Continue);
             hold.GetComponent<FocusLayer>().Default = go;
-            var hint = OverlayKit.Line(p, "Hint", HOLD_HINT_KEYS, 358, new Vector2(560, 26), Theme.FONT_SMALL, UiKit.Muted, bold: false);
+            var hint = OverlayKit.Line(p, "Hint", HOLD_HINT_KEYS, HOLD_HINT_Y, HOLD_HINT_SIZE, Theme.FONT_SMALL, UiKit.Muted, bold: false);
             ControlHint.On(hint, HOLD_HINT_KEYS, HOLD_HINT_PAD);
             ui.hold = hold;
             ui.holdAnimator = hold.GetComponent<Animator>();

@@ -2,6 +2,7 @@ using System.Collections;
 using Quorvane.Loomkit.Core;
 using Quorvane.Loomkit.Core.AdUnits;
 using Time = Gw.Engine.Time;
+using Glimmerway;
 
 namespace Vorin.Services
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 /// <summary>
 /// A row of bars standing on the foot of its rectangle (the score of each recent play, the catches of each timing
 /// bin, the notes of each slice of a song). Values are scaled to the highest, or to <see cref="Top"/> when set.

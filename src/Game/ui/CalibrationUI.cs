@@ -1,6 +1,10 @@
 using System.Globalization;
 using Framework.ServiceLocator;
 using Utils;
+using Glimmerway.Audio;
+using Glimmerway.Gameplay.Chart;
+
+namespace Glimmerway.UI;
 
 /// <summary>
 /// The calibration panel: a looping test clip with a clear beat at <see cref="hitTime"/> and a note that falls onto

@@ -1,3 +1,5 @@
+namespace Glimmerway.UI;
+
 /// <summary>
 /// A screen's one-line hint of its keys, which names the controller's buttons instead while a controller is
 /// connected.

@@ -3,6 +3,10 @@ using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
 using Vorin.Services;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// One song of the list (and the results screen's recommendation): title, artist, best stars and medal, and its one

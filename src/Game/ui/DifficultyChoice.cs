@@ -1,6 +1,8 @@
 using Glimmerway;
 using Gw.NoteReader;
 
+namespace Glimmerway.UI;
+
 /// <summary>
 /// The player's difficulty: one choice for every song, kept in the preferences with the other options. The settings
 /// overlay and the song elements both change it; every element on screen shows it at once.

@@ -4,6 +4,10 @@ using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
 using Vorin.Services;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The results of a run: score, stars, counts, achievement and the run's Divovez, which a video can multiply by five

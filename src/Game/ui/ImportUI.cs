@@ -1,6 +1,9 @@
 using Framework.ServiceLocator;
 using Glimmerway;
 using Gw.Engine;
+using Database;
+
+namespace Glimmerway.UI;
 
 /// <summary>
 /// The menu's side of importing a player's score: takes the files dropped onto the window, looks in the import folder

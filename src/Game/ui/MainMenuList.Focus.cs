@@ -1,5 +1,7 @@
 using Glimmerway;
 
+namespace Glimmerway.UI;
+
 /// <summary>
 /// The list as one stop of the menu's focus: up and down move the highlight (and leave the list at its ends), left
 /// steps from the highlighted song onto its difficulty pill and right onto its PRACTICE control (and back), A and

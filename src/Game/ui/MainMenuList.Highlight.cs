@@ -1,5 +1,7 @@
 using Glimmerway;
 
+namespace Glimmerway.UI;
+
 /// <summary>The list's highlight as the previews see it: who moved it (keys, pointer, tap, pad) and which song it is on.</summary>
 public partial class MainMenuList
 {

@@ -1,6 +1,8 @@
 using Framework.ServiceLocator;
 using Gw.Engine;
 
+namespace Glimmerway.UI;
+
 /// <summary>The list's "Your songs" group: its heading after the catalogue, and the player's songs as they come and go.</summary>
 public partial class MainMenuList
 {

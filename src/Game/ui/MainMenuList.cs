@@ -1,6 +1,9 @@
 using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
+using Database;
+
+namespace Glimmerway.UI;
 
 /// <summary>
 /// The scrolling song list: one element per song of the table, in its index order. The wheel and a drag scroll it

@@ -2,6 +2,10 @@ using System.Globalization;
 using Database.Objects;
 using Framework.ServiceLocator;
 using Glimmerway;
+using Database;
+using Glimmerway.Audio;
+
+namespace Glimmerway.UI;
 
 /// <summary>The menu's header: the Divovez balance, the song last played, the settings control; Esc asks to quit.</summary>
 public class MainMenuUI : MenuLayer
@@ -106,32 +110,5 @@ public class MainMenuUI : MenuLayer
         MenuKeys.Caption(quitBox.cancelBtn, "NO");
         // Enter on a box opened by accident must not end the game.
         quitBox.FocusCancel();
-    }
-}
-
-/// <summary>When the menu-side screens take keys: nothing modal is open and the screen is not fading away.</summary>
-public static class MenuKeys
-{
-    public static bool Free(GameObject screen)
-    {
-        var scenes = GameInstance.Require().Scenes;
-        if (scenes.GetSceneByName(SceneNames.SETTINGS) != null) return false;
-        if (EngineObject.FindObjectOfType<MessageBox>() != null) return false;
-        foreach (var linker in Linker.objects)
-            if (linker is DataLinker d && d.Starting) return false;
-        // A fade-out to black turns the screen's groups off.
-        for (var t = screen.Transform; t != null; t = t.Parent)
-        {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g != null && !g.Interactable) return false;
-        }
-        return true;
-    }
-
-    /// <summary>Writes a button's caption (the text beneath it).</summary>
-    public static void Caption(Button button, string caption)
-    {
-        var text = button?.GameObject.GetComponentInChildren<Text>(includeInactive: true);
-        if (text != null) text.Value = caption;
     }
 }

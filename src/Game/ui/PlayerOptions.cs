@@ -1,5 +1,8 @@
 using System.Globalization;
 using Framework.ServiceLocator;
+using Glimmerway.Audio;
+
+namespace Glimmerway.UI;
 
 /// <summary>
 /// The player's sound and window options, kept in the preferences beside the two settings of the data store:

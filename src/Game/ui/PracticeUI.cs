@@ -1,6 +1,11 @@
 using System.Globalization;
 using Framework.ServiceLocator;
 using Glimmerway;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Gameplay.Run;
+
+namespace Glimmerway.UI;
 
 /// <summary>
 /// The practice screen of a song: its notes' density over its time, on which the part to practise is chosen (drag

@@ -2,6 +2,7 @@ using System.Globalization;
 using Framework.ServiceLocator;
 using Glimmerway;
 using Utils;
+using Glimmerway.UI;
 
 /// <summary>
 /// The settings overlay, loaded on top of the menu: touch sensitivity, audio offset (with the calibration panel),

@@ -4,6 +4,9 @@ using Glimmerway;
 using Gw.Engine.Audio;
 using Utils;
 using Vorin.Services;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.UI;
 
 /// <summary>
 /// Plays the highlighted song's preview in the menu. The highlight comes from the list (keys, a tap on the element,

@@ -2,6 +2,8 @@ using System.Globalization;
 using Framework.ServiceLocator;
 using Gw.Engine.Audio;
 
+namespace Glimmerway.UI;
+
 /// <summary>
 /// Keys that work on every screen: F3 shows the sync readout (audio device, period, assumed output latency, the
 /// clock's error against its fitted line, underruns, frame time, render scale, offset in use) and F11 switches

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Glimmerway.UI;
+
 /// <summary>
 /// Estimates the player's audio offset from taps on the beats of the looping calibration clip: each tap's error
 /// against the nearest beat, with double taps and outliers dropped; the median of the rest is the offer.

@@ -1,5 +1,7 @@
 using System.Collections;
 
+namespace Glimmerway.Visuals;
+
 /// <summary>Sprite art that cross-fades to the picture of the current palette.</summary>
 public class ArtVisualizer : Behaviour
 {

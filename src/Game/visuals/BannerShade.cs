@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>
 /// A banner over the road (a rank caption, a full-combo banner) fades the judgement words behind it while it is up:
 /// a word rising into the band would otherwise be read through the banner as a second caption.

@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>A full-screen pass that shifts the colour channels and bends the picture like a fish-eye lens.</summary>
 public class ChromaticAberration : Behaviour, IImageEffect
 {

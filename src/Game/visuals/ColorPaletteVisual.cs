@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Framework.AMVC;
+using Glimmerway;
+using Glimmerway.Visuals;
 
 /// <summary>Blends the sky, fog, road and smoke colours to the next palette; each step may switch on more scenery.</summary>
 public class ColorPaletteVisual : View<GameplayApp>

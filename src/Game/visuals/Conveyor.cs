@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>
 /// Scenery that passes by: moves its children towards the camera at the notes' speed while the song plays, and
 /// puts each one back at the far end once it is behind the camera.

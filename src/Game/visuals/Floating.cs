@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>Bobs an object up and down.</summary>
 public class Floating : Behaviour
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>A judgement picture's short life: a pop in size, a rise with an easing out, a fade over the second half.</summary>
 public sealed class JudgementPop : Behaviour
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>
 /// Fades the rows of a clipped list as they leave its viewport, so that a row cut by the list's top or bottom edge
 /// reads as passing out of sight rather than as a title cut in half.

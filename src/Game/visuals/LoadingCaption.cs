@@ -1,5 +1,8 @@
 using Database.Objects;
 using Framework.ServiceLocator;
+using Database;
+
+namespace Glimmerway.Visuals;
 
 /// <summary>
 /// The loading screen's captions: the song whose files arrive (its title, and its artist under it) and the status

@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>
 /// Carries the palette's blended colours over to what it does not reach itself: the scene fog and the camera's
 /// clear colour follow the fog layer and the sky, and tinted scenery (ridges, far glows) takes a mix of them.

@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Glimmerway.Visuals;
+
 /// <summary>
 /// Shows a caption whose size tags are percentages of the label's font size: copies the source text (which the
 /// game writes) into the visible label with every <c>&lt;size=P&gt;</c> turned into the absolute size the text

@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>Plays another particle system whenever this object's system is started (the game plays only one).</summary>
 public sealed class PlayWith : Behaviour
 {

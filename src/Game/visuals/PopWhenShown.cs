@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>Fires an animation when a graphic that code switches on and off becomes shown.</summary>
 public sealed class PopWhenShown : Behaviour
 {

@@ -1,5 +1,7 @@
 using Gw.Engine.Rendering;
 
+namespace Glimmerway.Visuals;
+
 /// <summary>
 /// Keeps the world's render scale where it is around a stretch of many notes (a change of sharpness then would
 /// catch the eye when it should be on the notes): it tells the renderer to hold while at least <see cref="HEAVY"/>

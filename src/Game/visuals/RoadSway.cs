@@ -1,3 +1,7 @@
+using Glimmerway.Gameplay.Player;
+
+namespace Glimmerway.Visuals;
+
 /// <summary>The road winds: the sideways part of the world's curvature swings slowly from one side to the other.</summary>
 public sealed class RoadSway : Behaviour
 {

@@ -1,5 +1,7 @@
 using Framework.AMVC;
 
+namespace Glimmerway.Visuals;
+
 /// <summary>Scrolls the road's textures and drives the road light that follows the combo rank.</summary>
 public class RoadVisual : View<GameplayApp>
 {

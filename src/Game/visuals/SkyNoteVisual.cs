@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>Keeps a sky note's shadow on the road and draws a guide line from the note down to it.</summary>
 public class SkyNoteVisual : Behaviour
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>Turns an object steadily about its vertical axis.</summary>
 public sealed class Spin : Behaviour
 {

@@ -1,6 +1,8 @@
 using System.Collections;
 using Glimmerway.Scenes;
 
+namespace Glimmerway.Visuals;
+
 /// <summary>The splash animation; its last frame calls the splash screen.</summary>
 public sealed class SplashAnimation : Behaviour
 {

@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>
 /// Under the title while the game starts: a bar that fills over the start-up chain's time (its waits and its fade)
 /// and a line naming the step under way, so that the still title does not look frozen.

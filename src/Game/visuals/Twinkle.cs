@@ -1,3 +1,5 @@
+namespace Glimmerway.Visuals;
+
 /// <summary>Stars that twinkle: each sprite's alpha breathes at its own pace.</summary>
 public sealed class Twinkle : Behaviour
 {

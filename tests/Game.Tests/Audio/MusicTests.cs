@@ -2,6 +2,8 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Xunit;
+using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Database.Objects;
 using Xunit;
 using static Glimmerway.Tests.ChartSong;
+using Database;
 
 namespace Glimmerway.Tests;
 

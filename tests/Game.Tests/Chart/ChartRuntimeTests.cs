@@ -4,6 +4,8 @@ using Gw.Engine.Audio;
 using Gw.Engine.Rendering;
 using Xunit;
 using static Glimmerway.Tests.ChartSong;
+using Database;
+using Glimmerway.Gameplay.Chart;
 
 namespace Glimmerway.Tests;
 

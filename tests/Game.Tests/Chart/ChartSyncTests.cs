@@ -1,6 +1,7 @@
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Xunit;
+using Glimmerway.Gameplay.Chart;
 
 namespace Glimmerway.Tests;
 

@@ -1,4 +1,5 @@
 using Xunit;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

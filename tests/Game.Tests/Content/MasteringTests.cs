@@ -1,5 +1,6 @@
 using Gw.Engine.Audio;
 using Xunit;
+using Glimmerway.Content;
 
 namespace Glimmerway.Tests;
 

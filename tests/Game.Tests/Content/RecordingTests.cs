@@ -4,6 +4,8 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Xunit;
+using Glimmerway.Content;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

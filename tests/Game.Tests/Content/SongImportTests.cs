@@ -3,6 +3,9 @@ using Database.Objects;
 using Gw.Engine;
 using Gw.NoteReader;
 using Xunit;
+using Database;
+using Glimmerway.Content;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

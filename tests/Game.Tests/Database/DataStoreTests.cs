@@ -2,6 +2,7 @@ using Database.Objects;
 using Gw.Engine;
 using Utils;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests
 {

@@ -1,6 +1,7 @@
 using Database.Objects;
 using Utils;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests
 {

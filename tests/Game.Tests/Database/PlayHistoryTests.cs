@@ -1,5 +1,6 @@
 using Gw.Engine;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests;
 

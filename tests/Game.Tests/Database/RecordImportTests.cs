@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Database.Objects;
 using Xunit;
+using Database;
 
 namespace Glimmerway.Tests
 {

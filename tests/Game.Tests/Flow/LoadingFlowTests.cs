@@ -1,5 +1,7 @@
 using Gw.Engine;
 using Xunit;
+using Database;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

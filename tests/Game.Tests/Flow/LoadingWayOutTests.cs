@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Gw.Engine;
 using Xunit;
+using Glimmerway.Content;
 
 namespace Glimmerway.Tests;
 

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Gw.Engine;
 using Xunit;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

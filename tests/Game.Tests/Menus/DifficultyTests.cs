@@ -2,6 +2,7 @@ using Gw.Engine;
 using Gw.Engine.UI;
 using Gw.NoteReader;
 using Xunit;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,8 @@ using Gw.Engine;
 using Gw.Engine.UI;
 using Vorin.Services;
 using Xunit;
+using Database;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,8 @@ using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
 using Xunit;
+using Glimmerway.Content;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

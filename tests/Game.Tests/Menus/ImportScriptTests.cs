@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Gw.Engine;
 using Xunit;
+using Glimmerway.Content;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

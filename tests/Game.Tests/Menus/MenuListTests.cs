@@ -1,6 +1,9 @@
 using Gw.Engine;
 using Gw.Engine.UI;
 using Xunit;
+using Database;
+using Glimmerway.Visuals;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Database.Objects;
 using Vorin.Services;
 using Xunit;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,7 @@ using Framework.ServiceLocator;
 using Gw.ContentServer;
 using Gw.Engine;
 using Xunit;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,9 @@ using Gw.ContentServer;
 using Gw.Engine;
 using Gw.Engine.UI;
 using Xunit;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

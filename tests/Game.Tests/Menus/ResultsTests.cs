@@ -1,6 +1,8 @@
 using Gw.Engine;
 using Vorin.Services;
 using Xunit;
+using Database;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

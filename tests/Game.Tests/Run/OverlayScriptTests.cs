@@ -2,6 +2,7 @@ using System.Text.Json;
 using Framework.ServiceLocator;
 using Vorin.Services;
 using Xunit;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

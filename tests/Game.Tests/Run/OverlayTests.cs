@@ -4,6 +4,10 @@ using Gw.Engine;
 using Gw.Engine.UI;
 using Vorin.Services;
 using Xunit;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

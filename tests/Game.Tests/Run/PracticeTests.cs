@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Gw.Engine;
 using Xunit;
+using Database;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gw.Engine;
 using Xunit;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -2,6 +2,12 @@ using System.Numerics;
 using Gw.Engine;
 using Gw.Engine.UI;
 using Xunit;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Chart;
+using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -1,6 +1,9 @@
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -1,6 +1,7 @@
 using Gw.Engine;
 using Gw.Engine.Rendering;
 using Xunit;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

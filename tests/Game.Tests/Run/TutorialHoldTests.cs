@@ -1,5 +1,8 @@
 using Gw.Engine;
 using Xunit;
+using Database;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

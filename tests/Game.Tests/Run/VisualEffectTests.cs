@@ -3,6 +3,8 @@ using Gw.Engine;
 using Gw.Engine.Rendering;
 using Gw.Engine.UI;
 using Xunit;
+using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Framework.ServiceLocator;
 using Xunit;
+using Glimmerway.Audio;
 
 namespace Glimmerway.Tests.Services;
 

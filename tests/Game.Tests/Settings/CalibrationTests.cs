@@ -1,5 +1,7 @@
 using Gw.Engine;
 using Xunit;
+using Glimmerway.Audio;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

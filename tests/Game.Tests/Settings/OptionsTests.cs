@@ -1,6 +1,8 @@
 using Gw.Engine;
 using Gw.Engine.Audio;
 using Xunit;
+using Glimmerway.Audio;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

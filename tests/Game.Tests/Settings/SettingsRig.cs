@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Glimmerway.Harness;
 using Gw.Engine;
 using Gw.Engine.UI;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 
@@ -31,11 +33,15 @@ public sealed class SettingsRig : IDisposable
         return UI ?? throw new InvalidOperationException("the settings overlay did not open");
     }
 
-    /// <summary>Where an object sits on the canvas: the centre of its rectangle.</summary>
+    /// <summary>The control a name (or a path of names) gives, found as a script's step finds it.</summary>
+    public static Component Control(string name) =>
+        new WidgetFinder(GameInstance.Require()).Find(new Target(null, name.Split('/')), out var why)
+        ?? throw new InvalidOperationException($"no control '{name}': {why}");
+
+    /// <summary>Where a control sits on the canvas: the centre of its rectangle.</summary>
     public static Vector2 Centre(string name)
     {
-        var go = GameObject.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
-        var r = go.GetComponent<RectTransform>().CanvasRect;
+        var r = Control(name).GetComponent<RectTransform>().CanvasRect;
         return new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
     }
 
@@ -53,7 +59,7 @@ public sealed class SettingsRig : IDisposable
     /// <summary>Drags the named slider's handle to the position of <paramref name="value"/> on it.</summary>
     public void DragSlider(string name, float value)
     {
-        var slider = GameObject.Find(name).GetComponent<Slider>();
+        var slider = Control(name).GetComponent<Slider>();
         var track = slider.HandleRect.Transform.Parent.GameObject.GetComponent<RectTransform>().CanvasRect;
         float n = (value - slider.MinValue) / (slider.MaxValue - slider.MinValue);
         var from = Centre(name);

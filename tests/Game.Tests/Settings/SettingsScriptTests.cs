@@ -2,6 +2,7 @@ using System.Globalization;
 using Glimmerway.Scenes;
 using Gw.Engine;
 using Xunit;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

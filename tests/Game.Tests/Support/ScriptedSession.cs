@@ -2,6 +2,7 @@ using System.Text.Json;
 using Database.Objects;
 using Gw.Engine;
 using Utils;
+using Database;
 
 namespace Glimmerway.Tests;
 

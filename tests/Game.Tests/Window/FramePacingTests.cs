@@ -4,6 +4,7 @@ using Gw.Engine.Hosting;
 using Gw.Engine.Rendering.Gpu;
 using Xunit;
 using Xunit.Abstractions;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

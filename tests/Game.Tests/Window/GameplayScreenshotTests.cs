@@ -5,6 +5,7 @@ using Gw.Engine.Rendering;
 using Gw.Engine.Testing;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
 using Xunit;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

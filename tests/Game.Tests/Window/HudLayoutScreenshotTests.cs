@@ -10,6 +10,8 @@ using Gw.Engine.UI;
 using Database.Objects;
 using Utils;
 using Xunit;
+using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Player;
 
 namespace Glimmerway.Tests;
 

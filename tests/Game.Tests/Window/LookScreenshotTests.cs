@@ -8,6 +8,7 @@ using Gw.Engine.UI;
 using Gw.Engine.Testing;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
 using Xunit;
+using Glimmerway.Visuals;
 
 namespace Glimmerway.Tests;
 

@@ -7,6 +7,8 @@ using Gw.Engine.Testing;
 using Gw.Engine.UI;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
 using Xunit;
+using Glimmerway.UI;
+using Glimmerway.Gameplay.Run;
 
 namespace Glimmerway.Tests;
 

@@ -5,6 +5,8 @@ using Database.Objects;
 using Utils;
 using Xunit;
 using Rgb = Glimmerway.Tests.ScreenshotKit.Rgb;
+using Database;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

@@ -3,6 +3,8 @@ using Gw.Engine.Rendering;
 using Utils;
 using Gw.Engine.Testing;
 using Xunit;
+using Database;
+using Glimmerway.Content;
 
 namespace Glimmerway.Tests;
 

@@ -4,6 +4,7 @@ using Gw.Engine.Rendering.Gpu;
 using Gw.Engine.Rendering;
 using Gw.Engine.Testing;
 using Xunit;
+using Glimmerway.UI;
 
 namespace Glimmerway.Tests;
 

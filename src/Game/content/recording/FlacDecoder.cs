@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Gw.Engine.Audio;
+using Glimmerway.Content;
 
 namespace Glimmerway.Recording;
 

@@ -1,4 +1,5 @@
 using Gw.Engine.Audio;
+using Glimmerway.Content;
 
 namespace Glimmerway.Recording;
 

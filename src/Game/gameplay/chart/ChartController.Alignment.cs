@@ -4,6 +4,8 @@ using System.Runtime.CompilerServices;
 using Database.Objects;
 using Gw.Engine;
 using Utils;
+using Glimmerway;
+using Glimmerway.Gameplay.Chart;
 
 public partial class ChartController
 {

@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Database.Objects;
 using Gw.Engine;
+using Glimmerway;
+using Glimmerway.Gameplay.Chart;
+using Glimmerway.Gameplay.Run;
 
 public partial class ChartController
 {

@@ -7,6 +7,11 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.NoteReader;
 using Utils;
+using Glimmerway;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Gameplay.Chart;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The chart of one run: its entries and note objects, the links between long notes, the level's events and the

@@ -1,3 +1,5 @@
+namespace Glimmerway.Gameplay.Chart;
+
 /// <summary>
 /// The chart's note types (an entry's <c>noteType</c>, also the index of the template its object is copied from),
 /// the template each is drawn from, and what a template's name tells of the notes copied from it.

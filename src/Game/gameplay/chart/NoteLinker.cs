@@ -3,6 +3,8 @@ using Framework.AMVC;
 using Gw.Engine;
 using Gw.Engine.Rendering;
 
+namespace Glimmerway.Gameplay.Chart;
+
 /// <summary>Draws a line through the shown notes of a pair of long notes; hides itself once none is shown.</summary>
 public class NoteLinker : View<GameplayApp>
 {

@@ -1,6 +1,8 @@
 using Database.Objects;
 using Gw.Engine.Animation;
 
+namespace Glimmerway.Gameplay.Chart;
+
 /// <summary>
 /// The chart's scroll speed over music time, known before the run from its starting speed and its speed events, and
 /// the road's travel (the integral of the speed) up to any time. A note's depth is the travel between now and its

@@ -2,6 +2,8 @@ using System.Numerics;
 using Framework.ServiceLocator;
 using Gw.Engine;
 
+namespace Glimmerway.Gameplay.Player;
+
 /// <summary>
 /// Plays a run through the same touch drags a player's finger makes: it watches the chart and, every frame, drags
 /// the catcher's target towards the line of the next note. With <see cref="StartDragOnly"/> it makes just the one

@@ -7,6 +7,8 @@ using Gw.Engine.Rendering;
 using Gw.Engine.Tweening;
 using Utils;
 
+namespace Glimmerway.Gameplay.Player;
+
 /// <summary>
 /// The outer camera rig: trails the player sideways; the secondary rig inside it carries the fly-in, the play view,
 /// tilts and the level's camera events.

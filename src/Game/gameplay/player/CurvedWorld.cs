@@ -1,6 +1,8 @@
 using Framework.AMVC;
 using Utils;
 
+namespace Glimmerway.Gameplay.Player;
+
 /// <summary>Publishes the curvature with which the world's shaders bend the road into the distance.</summary>
 public class CurvedWorld : Behaviour
 {

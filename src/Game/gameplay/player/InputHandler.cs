@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Framework.ServiceLocator;
 using Gw.Engine;
+using Glimmerway;
+using Glimmerway.Gameplay.Player;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// Turns drags into steering and starts the run on the first drag. After every full scene load it re-binds to the

@@ -3,6 +3,8 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.Rendering;
 
+namespace Glimmerway.Gameplay.Player;
+
 /// <summary>Ready-made particle effects, found among the service's children by name, emitting single particles on request.</summary>
 public class ParticlePool : Service
 {

@@ -4,6 +4,10 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.Rendering;
 using Utils;
+using Glimmerway.Audio;
+using Glimmerway.Gameplay.Chart;
+
+namespace Glimmerway.Gameplay.Player;
 
 /// <summary>The catcher: drags set a target position and the character glides towards it.</summary>
 public class PlayerControl : View<GameplayApp>

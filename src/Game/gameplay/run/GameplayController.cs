@@ -4,6 +4,10 @@ using Framework.ServiceLocator;
 using Glimmerway;
 using Gw.Engine;
 using Utils;
+using Database;
+using Glimmerway.Audio;
+
+namespace Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The life of one run: waits for the first drag, starts the chart, applies every catch and miss to the record,

@@ -3,6 +3,9 @@ using Framework.AMVC;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Utils;
+using Glimmerway;
+using Database;
+using Glimmerway.Gameplay.Run;
 
 /// <summary>The gameplay application: model, view and controller of one run.</summary>
 public class GameplayApp : Application<GameplayModel, GameplayView, GameplayController>

@@ -5,6 +5,10 @@ using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
+using Database;
+using Glimmerway.Audio;
+
+namespace Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The heads-up display: score, progress, stars, durability, combo and rank fanfare, Divovez, song title, banners,

@@ -5,6 +5,13 @@ using Gw.Engine;
 using Gw.Engine.Rendering;
 using Gw.Engine.Tweening;
 using Gw.Engine.UI;
+using Glimmerway;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.Visuals;
+using Glimmerway.Gameplay.Player;
+
+namespace Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// Turns what happened in the run into feedback: combo-rank fanfares, the road light, lightning on the player,

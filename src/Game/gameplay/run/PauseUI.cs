@@ -5,6 +5,11 @@ using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
 using Vorin.Services;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.UI;
+
+namespace Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The pause overlay, opened over the frozen run: resume (with the count-in), or end the song and go back to the

@@ -3,6 +3,10 @@ using System.Globalization;
 using Framework.ServiceLocator;
 using Glimmerway;
 using Glimmerway.Scenes;
+using Database;
+using Glimmerway.Audio;
+
+namespace Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// On the run's controller during a practice run: says on screen that it is practice, counts each pass in and

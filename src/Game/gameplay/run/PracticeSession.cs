@@ -1,6 +1,8 @@
 using Gw.Engine;
 using Gw.Engine.Audio;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// A practice run of one song: the part of it to play (song seconds), the speed, and the passes played so far. A
 /// practice run loops its part with a count-in before each pass; it costs no durability, offers no revive or ad, and

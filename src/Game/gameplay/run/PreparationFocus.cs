@@ -1,5 +1,8 @@
 using Gw.Engine;
 using Gw.Engine.UI;
+using Glimmerway.UI;
+
+namespace Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The sensitivity panel before the first drag, for the controller and the keys. There the d-pad, the stick and the

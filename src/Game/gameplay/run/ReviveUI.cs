@@ -6,6 +6,11 @@ using Gw.Engine.Animation;
 using Gw.Engine.UI;
 using Utils;
 using Vorin.Services;
+using Database;
+using Glimmerway.Audio;
+using Glimmerway.UI;
+
+namespace Glimmerway.Gameplay.Run;
 
 /// <summary>
 /// The revive offer, opened when durability has drained: watch a rewarded video to go on with half the durability

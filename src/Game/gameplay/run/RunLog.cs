@@ -1,5 +1,7 @@
 using Gw.Engine;
 
+namespace Glimmerway.Gameplay.Run;
+
 /// <summary>
 /// What the results and the practice screen show of the last run or pass beyond its score record: how early or
 /// late each catch was, and whether the run was a new best. Kept per game, from one run's start to the next.

@@ -5,6 +5,10 @@ using Glimmerway;
 using Gw.Engine;
 using Gw.Engine.Animation;
 using Gw.Engine.UI;
+using Glimmerway.Audio;
+using Glimmerway.UI;
+
+namespace Glimmerway.Gameplay.Run;
 
 /// <summary>The tutorial's instructions: a fixed timeline of messages that starts with the first drag.</summary>
 public class TutorialUI : View<GameplayApp>

@@ -1,5 +1,7 @@
 using Gw.Engine;
 
+namespace Glimmerway.Gameplay.Chart;
+
 /// <summary>
 /// The glide with which drawn positions follow their targets, z' = z + (target − z)·b with b = min(1, rate·h), and
 /// the lead that takes its lag out. In steady state the glide trails a target moving at constant speed by

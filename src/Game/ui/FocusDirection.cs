@@ -1,0 +1,9 @@
+namespace Glimmerway.UI;
+
+public enum FocusDirection
+{
+    Up = 0,
+    Down = 1,
+    Left = 2,
+    Right = 3,
+}
