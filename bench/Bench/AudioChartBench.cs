@@ -4,6 +4,7 @@ using Glimmerway.Recording;
 using Gw.ChartCheck;
 using Gw.Engine.Audio;
 using Gw.NoteReader;
+using Gw.SongTool.Audio;
 using Gw.SongTool.Testing;
 using Glimmerway.Content;
 
@@ -18,7 +19,9 @@ namespace Gw.Bench;
 /// transcriber's output). The anchors (aubio, Essentia's WebAssembly build, a pretrained audio-to-notes model) run
 /// on the same audio when the cache folder holds them (bench/audiochart-anchors.sh puts them there); each is timed.
 /// The tab ladder and the bot run on the charts made from the bundled recordings.
-/// Options: --no-anchors, --no-bot, --only NAME, --half even|odd (the tuning half and the held-out half).
+/// Options: --no-anchors, --no-bot, --only NAME, --half even|odd (the tuning half and the held-out half), --pitches and
+/// --holds (what was found at the score's first lead notes and at its Expert tab's held notes), --span A-B (the found
+/// and the score's onsets between A and B seconds) and --curve (the onset curve's spread and its value at the score's onsets).
 /// </summary>
 public sealed class AudioChartBench : IBenchCase
 {
@@ -84,6 +87,25 @@ public sealed class AudioChartBench : IBenchCase
                     var near = found.Notes.Where(n => Math.Abs(n.Time - t) <= ONSET_WINDOW).Select(n => n.Key).ToList();
                     Console.WriteLine(string.Format(inv, "  {0,7:0.000} {1,3} found {2}", t, key, string.Join(",", near)));
                 }
+            if (Arg(args, "--span") is { } spanArg)
+            {
+                // The found onsets (time and strength) and the score's over a stretch, to see where false ones fall.
+                var ab = spanArg.Split('-').Select(x => double.Parse(x, inv)).ToArray();
+                Console.WriteLine("  score: " + string.Join(" ", truth.Onsets.Where(t => t >= ab[0] && t <= ab[1]).Select(t => t.ToString("0.00", inv))));
+                Console.WriteLine("  found: " + string.Join(" ", found.Notes.Where(n => n.Time >= ab[0] && n.Time <= ab[1]).Select(n => string.Format(inv, "{0:0.00}/{1:0.00}", n.Time, n.Strength))));
+            }
+            if (args.Contains("--curve"))
+            {
+                // The onset curve as the peak picker sees it: its spread, and its value at the score's onsets.
+                var signal = NoteFinder.Mono(audio);
+                var odf = NoteFinder.OnsetCurve(signal, null, default, settings, out _);
+                var pos = odf.Where(v => v > 0).OrderBy(v => v).ToArray();
+                float top = pos[Math.Min(pos.Length - 1, (int)(pos.Length * settings.Normalise))];
+                var all = odf.Select(v => v / top).OrderBy(v => v).ToArray();
+                float P(float[] a, double q) => a[Math.Min(a.Length - 1, (int)(a.Length * q))];
+                var at = truth.Onsets.Select(o => { int c = (int)(o * NoteFinder.FPS); float m = 0; for (int t = Math.Max(0, c - 3); t <= Math.Min(odf.Length - 1, c + 3); t++) m = Math.Max(m, odf[t] / top); return m; }).OrderBy(v => v).ToArray();
+                Console.WriteLine(string.Format(inv, "  curve p50 {0:0.000} p90 {1:0.000} p99 {2:0.000} | at onsets p10 {3:0.000} p50 {4:0.000}", P(all, 0.5), P(all, 0.9), P(all, 0.99), P(at, 0.1), P(at, 0.5)));
+            }
             var line = string.Format(inv, "{0,-28} {1,5:0}s  onset {2:0.000}  beat {3:0.000}  note {4:0.000}  bpm {5:0.0}  found {6}/{7}", clip.Name, audio.Length, of, bf, nf, found.MedianBpm, found.Notes.Count, truth.Onsets.Count);
 
             if (anchorSet.Aubio)
@@ -148,7 +170,24 @@ public sealed class AudioChartBench : IBenchCase
                         int fl = report.Sheets.Sum(Long), sl = fromScore.Sheets.Sum(Long);
                         foundLong += fl; scoreLong += sl;
                         foundLongExpert += Long(report.Sheets[4]); scoreLongExpert += Long(fromScore.Sheets[4]);
-                        line += string.Format(inv, " long {0}/{1} expert {2}/{3}", fl, sl, Long(report.Sheets[4]), Long(fromScore.Sheets[4]));
+                        // Whether the found Expert tab is the score's: its notes, and its held notes, on the score's times.
+                        List<double> Times(List<NoteData> tab, bool held) => tab.Where(n => !held || n.type == NoteDataType.Multi).Select(n => (double)n.timeAppear).ToList();
+                        Add("expert_tab", F(Times(report.Sheets[4], false), Times(fromScore.Sheets[4], false), ONSET_WINDOW));
+                        Add("expert_held", F(Times(report.Sheets[4], true), Times(fromScore.Sheets[4], true), ONSET_WINDOW));
+                        line += string.Format(inv, " long {0}/{1} expert {2}/{3} score's tabs {4}", fl, sl, Long(report.Sheets[4]), Long(fromScore.Sheets[4]), string.Join(" ", fromScore.Tabs.Select(t => t.Notes)));
+                        if (args.Contains("--holds"))
+                            foreach (var h in fromScore.Sheets[4].Where(n => n.type == NoteDataType.Multi))
+                            {
+                                // What the found Expert tab and the finder have at each of the score's held notes.
+                                var tab = report.Sheets[4].Where(n => Math.Abs(n.timeAppear - h.timeAppear) <= ONSET_WINDOW).ToList();
+                                var note = found.Notes.Where(n => Math.Abs(n.Time - h.timeAppear) <= ONSET_WINDOW).ToList();
+                                var next = report.Sheets[4].FirstOrDefault(n => n.timeAppear > h.timeAppear + ONSET_WINDOW);
+                                Console.WriteLine(string.Format(inv, "  held {0,7:0.000} key {1} for {2:0.00}: tab {3} finder {4} next tab note {5}",
+                                    h.timeAppear, h.nodeID, h.duration,
+                                    string.Join(",", tab.Select(n => $"{n.type}/{n.nodeID}/{n.duration:0.00}")),
+                                    string.Join(",", note.Select(n => $"{n.Key}/{n.Length:0.00}")),
+                                    next == null ? "-" : string.Format(inv, "{0:0.000}/{1}", next.timeAppear, next.nodeID)));
+                            }
                     }
                     line += string.Format(inv, " expert near score {0:0.000}", near);
                 }
@@ -166,6 +205,8 @@ public sealed class AudioChartBench : IBenchCase
         }
         foreach (var key in new[] { "onset", "onset_aubio", "onset_essentia", "beat", "beat_aubio", "beat_essentia", "note", "note_basicpitch", "note_full", "note_aubio" })
             if (sums.TryGetValue(key, out var v)) Console.WriteLine(string.Format(inv, "audiochart_{0}_f: {1:0.000}", key, v.f / v.n));
+        foreach (var key in new[] { "expert_tab", "expert_held" })
+            if (sums.TryGetValue(key, out var v)) Console.WriteLine(string.Format(inv, "audiochart_{0}_f_against_score: {1:0.000}", key, v.f / v.n));
         if (sums.TryGetValue("expert_near_score", out var en)) Console.WriteLine(string.Format(inv, "audiochart_expert_notes_within_50ms_of_score_share: {0:0.000}", en.f / en.n));
         double oursPerMinute = times.GetValueOrDefault("ours") / Math.Max(1e-9, audioMinutes);
         foreach (var (key, secs) in times)
@@ -211,17 +252,19 @@ public sealed class AudioChartBench : IBenchCase
             var name = Path.GetFileNameWithoutExtension(mp3);
             list.Add(new Clip(name, MonoWav(mp3, Path.Combine(folder, name + ".wav")), mp3, File.ReadAllBytes(bin), true));
         }
-        var fonts = new[] { ("fluid", "/usr/share/sounds/sf2/FluidR3_GM.sf2"), ("musescore", "/usr/share/sounds/sf2/MuseScore_General.sf2"), ("timgm", "/usr/share/sounds/sf2/TimGM6mb.sf2") };
+        var fonts = new[] { ("fluid", "/usr/share/sounds/sf2/FluidR3_GM.sf2"), ("musescore", MuseScoreFont()), ("timgm", "/usr/share/sounds/sf2/TimGM6mb.sf2") };
         var effects = new[] { "", "reverb 60", "compand 0.02,0.2 -60,-60,-30,-12,0,-6 -3", "noise" };
         var synth = new ScoreSynth();
-        int k = 0;
+        int k = 0, m = 0;
         foreach (var score in TestScores.All())
         {
             if (score.Name.Contains("short") || score.Name.Contains("long")) continue;
             foreach (var (fontName, fontPath) in fonts)
             {
-                if (!File.Exists(fontPath)) continue;
-                var effect = effects[k++ % effects.Length];
+                if (fontPath == null || !File.Exists(fontPath)) continue;
+                // The two fonts measured first keep the effects they had; the third takes its own turn through them,
+                // so that the earlier clips (and their figures) stay as they were.
+                var effect = fontName == "musescore" ? effects[(1 + m++) % effects.Length] : effects[k++ % effects.Length];
                 var name = $"{score.Name}-{fontName}{(effect == "" ? "" : "-" + effect.Split(' ')[0])}";
                 var wav = Path.Combine(folder, name + ".full.wav");
                 if (!File.Exists(wav))
@@ -248,6 +291,22 @@ public sealed class AudioChartBench : IBenchCase
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// The small General MIDI font Debian ships only with Ogg Vorbis samples, which the synthesiser does not read:
+    /// converted once by the song tool into the cache folder. Null when it is not installed.
+    /// </summary>
+    private static string MuseScoreFont()
+    {
+        const string sf3 = "/usr/share/sounds/sf3/MuseScore_General.sf3";
+        if (!File.Exists(sf3)) return null;
+        var sf2 = Path.Combine(CacheFolder, "fonts", "MuseScore_General.sf2");
+        if (File.Exists(sf2)) return sf2;
+        Directory.CreateDirectory(Path.GetDirectoryName(sf2));
+        var converted = SoundFont3.Convert(sf3, sf2);
+        Console.WriteLine($"musescore: {converted.Compressed} of {converted.Samples} samples decoded into {sf2}");
+        return sf2;
     }
 
     private static string ContentFolder()

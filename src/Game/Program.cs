@@ -10,6 +10,8 @@ namespace Glimmerway
     public sealed class CommandLine
     {
         public bool Headless;
+        /// <summary>--unpaced: on the virtual clock, frames as fast as they are drawn.</summary>
+        public bool Unpaced;
         public double Seconds;
         public string DataDir;
         public string ContentUrl;
@@ -73,6 +75,8 @@ namespace Glimmerway
   --render-scale S        draw the world at S (0.5 to 1) of the canvas, or auto (default): lower when frames run late
   --legacy-passes         draw every frame through the full-size canvas texture at scale 1 (for comparisons)
   --slow-frames MS        testing: one frame every second takes MS milliseconds longer
+  --unpaced               testing: when screenshots keep the virtual clock, draw frames as fast as the machine
+                          can rather than 60 a second (the same pictures at the same game time, sooner)
   --version               show the game's version
   --help                  show this text
 
@@ -95,6 +99,7 @@ was not written or a script step failed, 2 a command-line fault, 130 ended by Ct
                 switch (a)
                 {
                     case "--headless": c.Headless = true; break;
+                    case "--unpaced": c.Unpaced = true; break;
                     case "--seconds":
                         if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out c.Seconds) || c.Seconds <= 0 || double.IsNaN(c.Seconds) || double.IsInfinity(c.Seconds))
                             throw new ArgumentException("--seconds needs a positive number");

@@ -22,6 +22,7 @@ commands:
   list           the catalogue with lengths and tempi
   stems ID       loudness of each track of a song on its own (balance check)
   testscores [DIR]  the reader's test scores of varied texture, as DIR/NAME.mid (default out/testscores)
+  sf2 IN.sf3 OUT.sf2  a SoundFont with Ogg Vorbis samples as a plain SF2 (its samples decoded to 16-bit PCM)
 --draft renders with the small TimGM6mb SoundFont into out/draft/ (nothing committed changes).";
 
     public static int Main(string[] args)
@@ -75,6 +76,10 @@ commands:
                 case "testscores":
                     foreach (var file in Testing.TestScores.WriteAll(rest.Count > 1 ? rest[1] : Path.Combine(repo.Root, "out", "testscores")))
                         Console.WriteLine(file);
+                    break;
+                case "sf2" when rest.Count > 2:
+                    var converted = SoundFont3.Convert(rest[1], rest[2]);
+                    Console.WriteLine($"{rest[2]}: {converted.Samples} samples ({converted.Compressed} decoded), {converted.PcmFrames} frames");
                     break;
                 case "stems" when rest.Count > 1: RequireTools(font); pipe.Stems(Songs.Get(rest[1])); break;
                 default: Console.Error.WriteLine(USAGE); return 2;

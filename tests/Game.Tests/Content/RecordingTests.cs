@@ -282,12 +282,12 @@ public class NoteFinderTests
         Assert.True(onBass >= inner.Count * 0.9, $"{onBass} of {inner.Count} beats on the bass");
     }
 
-    [Fact]
-    public void AHeldNoteLastsAsLongAsItRingsAndAShortOneEndsWhenItStops()
+    /// <summary>
+    /// A piano-like line: notes dying away slowly, some held over a bar and cut by a soft lower note under them, the
+    /// others let go after a quarter of a second.
+    /// </summary>
+    internal static float[] PianoLine(int rate, out List<double> held, out List<double> shorts)
     {
-        // A piano-like line: notes dying away slowly, some held over a bar and cut by a soft lower note
-        // under them, the others let go after a quarter of a second.
-        const int rate = 22050;
         var x = new float[24 * rate];
         void Note(double time, int key, double length, double decay, double gain)
         {
@@ -302,8 +302,8 @@ public class NoteFinderTests
                 x[a + i] += (float)(0.3 * env * v);
             }
         }
-        var held = new List<double>();
-        var shorts = new List<double>();
+        held = new List<double>();
+        shorts = new List<double>();
         int[] keys = { 72, 74, 76, 77, 79, 81 };
         double at = 1;
         for (int bar = 0; bar < 10; bar++, at += 2)
@@ -318,6 +318,14 @@ public class NoteFinderTests
                 shorts.Add(at + 1.5 + 0.25 * q);
             }
         }
+        return x;
+    }
+
+    [Fact]
+    public void AHeldNoteLastsAsLongAsItRingsAndAShortOneEndsWhenItStops()
+    {
+        const int rate = 22050;
+        var x = PianoLine(rate, out var held, out var shorts);
         var found = NoteFinder.Find(AudioClip.FromPcm("t", x, 1, rate));
         FoundNote Near(double t) => found.Notes.OrderBy(n => Math.Abs(n.Time - t)).First();
         foreach (var t in held)
@@ -332,6 +340,57 @@ public class NoteFinderTests
             Assert.True(Math.Abs(n.Time - t) < 0.05, $"no onset at {t}");
             Assert.True(n.Length <= 0.45, $"short note at {t} lasts {n.Length:0.00} s");
         }
+    }
+
+    [Fact]
+    public void ATremoloOnAHeldNoteIsNoNewNoteButAnotherKeyUnderItIs()
+    {
+        // A flute-like line: long notes swelling and fading four times a second, squeezed by a fast compressor as a
+        // mastered recording is; a soft lower note enters under some of them.
+        const int rate = 22050;
+        var x = new float[30 * rate];
+        var onsets = new List<double>();
+        var under = new List<double>();
+        int[] keys = { 72, 74, 76, 79, 77 };
+        for (int n = 0; n < 9; n++)
+        {
+            double start = 1 + 3 * n;
+            int key = keys[n % keys.Length];
+            double f0 = 440 * Math.Pow(2, (key - 69) / 12.0);
+            for (int i = 0; i < (int)(2.6 * rate); i++)
+            {
+                double t = i / (double)rate;
+                double env = Math.Min(1, t * 30) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 4 * t)) * Math.Min(1, (2.6 - t) * 20);
+                double v = 0;
+                for (int h = 1; h <= 5; h++) v += Math.Sin(2 * Math.PI * f0 * h * t) / h;
+                x[(int)(start * rate) + i] += (float)(0.3 * env * v);
+            }
+            onsets.Add(start);
+            if (n % 2 == 1)
+            {
+                double at = start + 1.1, g0 = 440 * Math.Pow(2, (key - 12 - 7 - 69) / 12.0);
+                for (int i = 0; i < (int)(0.4 * rate); i++)
+                {
+                    double t = i / (double)rate, v = 0;
+                    for (int h = 1; h <= 5; h++) v += Math.Sin(2 * Math.PI * g0 * h * t) / h;
+                    x[(int)(at * rate) + i] += (float)(0.2 * Math.Exp(-t * 4) * Math.Min(1, t * 400) * Math.Min(1, (0.4 - t) * 20) * v);
+                }
+                under.Add(at);
+            }
+        }
+        // The compressor: a gain that falls fast on a loud frame and recovers slowly, pumping the tremolo up.
+        double level = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double a = Math.Abs(x[i]);
+            level = a > level ? level + (a - level) * 0.01 : level * 0.9995;
+            x[i] = (float)(x[i] / Math.Max(0.05, level) * 0.1);
+        }
+        var found = NoteFinder.Find(AudioClip.FromPcm("t", x, 1, rate));
+        foreach (var t in onsets.Concat(under))
+            Assert.True(found.Notes.Any(n => Math.Abs(n.Time - t) < 0.05), $"no onset at {t}");
+        int extra = found.Notes.Count(n => !onsets.Concat(under).Any(t => Math.Abs(n.Time - t) < 0.05));
+        Assert.True(extra <= 3, $"{extra} onsets found in the swells: {string.Join(" ", found.Notes.Select(n => n.Time.ToString("0.00")))}");
     }
 
     [Fact]
@@ -362,6 +421,40 @@ public class NoteFinderTests
                 if (a.nodeID > b.nodeID) Assert.True(a.stringIndex >= b.stringIndex);
         // The held notes are long notes of the chart.
         Assert.Contains(expert, n => n.type == NoteDataType.Multi);
+    }
+
+    [Fact]
+    public void ANoteHeldOverSofterLowerOnesIsALongNoteOfEveryTabThatKeepsIt()
+    {
+        var x = PianoLine(22050, out var held, out var shorts);
+        var found = NoteFinder.Find(AudioClip.FromPcm("t", x, 1, 22050));
+        var score = ScoreWriter.Write(found, "Held", null);
+        foreach (var tab in new[] { NoteTab.Expert, NoteTab.Hard, NoteTab.Medium })
+        {
+            List<NoteData> sheet = null;
+            NoteGeneration.GetNotes(score, tab, (n, _) => sheet = n, e => Assert.Fail(e));
+            // The note under a held one is not the sheet's, so it cuts no hold short.
+            Assert.DoesNotContain(sheet, n => held.Any(t => Math.Abs(n.timeAppear - (t + 0.6)) < 0.05));
+            foreach (var t in held)
+            {
+                var n = sheet.FirstOrDefault(n => Math.Abs(n.timeAppear - t) < 0.05);
+                if (n == null) continue;
+                Assert.True(n.type == NoteDataType.Multi && n.duration >= 1.0, $"{tab}: the note at {t} is {n.type} for {n.duration:0.00} s");
+            }
+            Assert.True(sheet.Count(n => held.Any(t => Math.Abs(n.timeAppear - t) < 0.05)) >= held.Count - 1, $"{tab} keeps too few of the held notes");
+        }
+        // A note above the held one is the melody's next, and ends the hold.
+        var split = ScoreWriter.Split(new[]
+        {
+            new FoundNote { Time = 1, Key = 72, Length = 2 },
+            new FoundNote { Time = 1.5, Key = 55, Length = 0.2 },
+            new FoundNote { Time = 1.8, Key = 72, Length = 0.2 },
+            new FoundNote { Time = 2.2, Key = 76, Length = 0.3 },
+            new FoundNote { Time = 2.4, Key = 60, Length = 0.2 },
+            new FoundNote { Time = 2.9, Key = 60, Length = 0.2 },
+        });
+        Assert.Equal(new[] { 1, 2.2, 2.9 }, split.melody.Select(n => n.Time));
+        Assert.Equal(new[] { 1.5, 1.8, 2.4 }, split.under.Select(n => n.Time));
     }
 }
 

@@ -45,7 +45,8 @@ public class RecordingImportWindowTests
                 $"after scene GameOver +1.5 screenshot {Shot("results")}",
                 "+0.2 quit",
             });
-            var args = new[] { "--autoplay", "--mute", "--no-analytics", "--data-dir", data, "--script", script, "--trace", "--seconds", "400" };
+            // The screenshots keep the run on the virtual clock; unpaced, its minute and a half of song takes less.
+            var args = new[] { "--autoplay", "--mute", "--no-analytics", "--unpaced", "--data-dir", data, "--script", script, "--trace", "--seconds", "400" };
             var output = new StringWriter();
             int code;
             using (var session = GameSession.Create(CommandLine.Parse(args), output))
@@ -63,10 +64,13 @@ public class RecordingImportWindowTests
             var progress = WindowProbe.ReadPng(Shot("progress"));
             var list = WindowProbe.ReadPng(Shot("list"));
             var run = WindowProbe.ReadPng(Shot("run"));
+            var finish = WindowProbe.ReadPng(Shot("results"));
             // The import panel over the top of the list while the notes are found: its cyan bar and CANCEL button.
             Assert.True(ScreenshotKit.Share(progress, 40, 150, 680, 240, c => c.B > 150 && c.G > 150 && c.R < 120) > 0.03, "no import panel while finding the notes");
             Assert.True(ScreenshotKit.Share(list, 40, 150, 680, 240, c => c.B > 150 && c.G > 150 && c.R < 120) > 0.03, "no panel telling of the song added");
             Assert.True(ScreenshotKit.ShareUnlike(run, ScreenshotKit.Pixel(run, 5, 5), 0, 0, run.Width, run.Height) > 0.2, "the run's screen is blank");
+            // The results' three stars (gold) for a run the bot played through.
+            Assert.True(ScreenshotKit.Share(finish, 170, 240, 550, 350, c => c.R > 200 && c.G > 160 && c.B < 140) > 0.05, "no stars on the results");
             // The bot catches every note of the found Hard tab.
             var record = events.First(e => e.GetProperty("event").GetString() == "record");
             Assert.True(record.GetProperty("CatchedNotes").GetInt32() > 50);

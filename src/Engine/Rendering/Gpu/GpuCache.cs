@@ -9,7 +9,7 @@ namespace Gw.Engine.Rendering.Gpu;
 
 /// <summary>
 /// GPU copies of the engine's pictures, meshes and shaders, made on first use and again when their version changes.
-/// Entries whose engine object is gone are released every few hundred frames. Belongs to one graphics context.
+/// Entries whose engine object is gone are released within a second or so. Belongs to one graphics context.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
@@ -49,7 +49,6 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<MeshEntry> meshes = new();
     private readonly List<(ShaderEntry e, WeakReference owner)> shaders = new();
     private readonly List<(TargetEntry e, WeakReference owner)> targets = new();
-    private int frames;
 
     public RlTexture White { get; }
 
@@ -65,10 +64,10 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (e.Version != src.Version)
             {
-                if (e.Tex.Width == src.Width && e.Tex.Height == src.Height)
+                // A mipmapped picture goes up again whole, with its levels made here (the GL's own would take long).
+                if (e.Tex.Width == src.Width && e.Tex.Height == src.Height && !src.Mipmaps)
                 {
                     fixed (byte* p = src.Pixels) Raylib.UpdateTexture(e.Tex, p);
-                    if (src.Mipmaps) Raylib.GenTextureMipmaps(ref e.Tex);
                 }
                 else
                 {
@@ -88,12 +87,14 @@ internal sealed unsafe class GpuCache : IDisposable
     private static RlTexture Upload(IPixelSource src)
     {
         RlTexture tex;
-        fixed (byte* p = src.Pixels)
+        // Every level goes up with the picture: a software GL makes mipmaps slowly (tens of milliseconds a texture).
+        var pixels = src.Mipmaps ? MipChain.Build(src.Pixels, src.Width, src.Height) : src.Pixels;
+        int levels = src.Mipmaps ? MipChain.Levels(src.Width, src.Height) : 1;
+        fixed (byte* p = pixels)
         {
-            var img = new RlImage { Data = p, Width = src.Width, Height = src.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RlImage { Data = p, Width = src.Width, Height = src.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (src.Mipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, src.Filter switch
         {
             TextureFilterMode.Point => TextureFilter.Point,
@@ -192,16 +193,33 @@ internal sealed unsafe class GpuCache : IDisposable
         return tex;
     }
 
-    /// <summary>Once in a while, release the GPU copies of objects nobody holds any more.</summary>
-    public void EndFrame()
+    /// <summary>How often (seconds of the game's real time) the copies of objects nobody holds any more are looked for.</summary>
+    public const double SWEEP_SECONDS = 1.0;
+    private double nextSweep;
+
+    /// <summary>
+    /// Once a second of the game's real time <paramref name="now"/> (not every so many frames: an idle window draws
+    /// one only now and then), release the GPU copies of objects nobody holds any more, and give the memory they took
+    /// back to the system.
+    /// </summary>
+    public void EndFrame(double now)
     {
-        if (++frames % 600 != 0) return;
+        if (now < nextSweep) return;
+        nextSweep = now + SWEEP_SECONDS;
+        if (Sweep() > 0) NativeHeap.TrimSoon();
+    }
+
+    /// <summary>Releases the copies whose objects are gone; returns how many.</summary>
+    internal int Sweep()
+    {
+        int released = 0;
         for (int i = textures.Count - 1; i >= 0; i--)
-            if (!textures[i].Owner.IsAlive) { Raylib.UnloadTexture(textures[i].Tex); textures.RemoveAt(i); }
+            if (!textures[i].Owner.IsAlive) { Raylib.UnloadTexture(textures[i].Tex); textures.RemoveAt(i); released++; }
         for (int i = meshes.Count - 1; i >= 0; i--)
-            if (!meshes[i].Owner.IsAlive) { Raylib.UnloadMesh(meshes[i].Mesh); meshes.RemoveAt(i); }
+            if (!meshes[i].Owner.IsAlive) { Raylib.UnloadMesh(meshes[i].Mesh); meshes.RemoveAt(i); released++; }
         for (int i = targets.Count - 1; i >= 0; i--)
-            if (!targets[i].owner.IsAlive) { Raylib.UnloadRenderTexture(targets[i].e.Target); targets.RemoveAt(i); }
+            if (!targets[i].owner.IsAlive) { Raylib.UnloadRenderTexture(targets[i].e.Target); targets.RemoveAt(i); released++; }
+        return released;
     }
 
     public int TextureCount => textures.Count;

@@ -89,6 +89,11 @@ public static class NoteFinder
         /// <summary>Share of the frame's strongest harmonic series a note's own must keep to be held past the next onset.</summary>
         public double HoldShare = 0.55;
         public double VoiceShare = 0.5;
+        /// <summary>
+        /// An onset heard as the same key as the note before it is dropped where at least this share of its flux lies on
+        /// that key's harmonics (a tremolo's swell, not a new note); 0 keeps every onset.
+        /// </summary>
+        public double Reattack = 0.7;
     }
 
     public static FoundMusic Find(AudioClip clip, IProgress<float> progress = null, CancellationToken cancel = default, Settings settings = null)
@@ -430,6 +435,20 @@ public static class NoteFinder
             fft.Magnitudes(signal, at + PITCH_FFT / 4, mag);
             found[i] = Predominant(mag, binHz, sal, s);
         }
+        if (s.Reattack > 0)
+        {
+            var onsetFft = new Spectrum(ONSET_FFT);
+            var keptPeaks = new List<int>(peaks.Count);
+            var keptKeys = new List<int>(peaks.Count);
+            for (int i = 0; i < peaks.Count; i++)
+            {
+                if (keptKeys.Count > 0 && found[i] == keptKeys[^1] && OwnFluxShare(signal, peaks[i], found[i], onsetFft, s) >= s.Reattack) continue;
+                keptPeaks.Add(peaks[i]);
+                keptKeys.Add(found[i]);
+            }
+            peaks = keptPeaks;
+            found = keptKeys.ToArray();
+        }
         // A decaying tone (a piano's) is still the note while it rings within HoldDrop dB of its own peak; a new
         // onset of the same key ends it, one of another key (the accompaniment, the next melody note) does not.
         double keep = Math.Pow(10, -s.HoldDrop / 20);
@@ -474,6 +493,36 @@ public static class NoteFinder
                 Length = Math.Max(0.05, length),
             });
         }
+    }
+
+    /// <summary>
+    /// The share of an onset's flux that lies on the harmonics of <paramref name="key"/>: near 1 where only that tone
+    /// swells (a tremolo, a compressor letting go), lower where another note comes in.
+    /// </summary>
+    private static double OwnFluxShare(float[] signal, int frame, int key, Spectrum fft, Settings s)
+    {
+        int bins = ONSET_FFT / 2, lag = Math.Max(1, s.FrameLag);
+        var cur = new float[bins];
+        var old = new float[bins];
+        fft.Magnitudes(signal, (long)frame * HOP, cur);
+        fft.Magnitudes(signal, (long)(frame - lag) * HOP, old);
+        for (int k = 0; k < bins; k++) { cur[k] = MathF.Log(1f + 100f * cur[k]); old[k] = MathF.Log(1f + 100f * old[k]); }
+        double binHz = RATE / (double)ONSET_FFT, f0 = 440 * Math.Pow(2, (key - 69) / 12.0);
+        var own = new bool[bins];
+        for (int h = 1; h <= 12 && f0 * h < RATE / 2 - binHz; h++)
+        {
+            double bin = f0 * h / binHz, width = Math.Max(1.5, f0 * h * 0.03 / binHz);
+            for (int k = Math.Max(0, (int)Math.Floor(bin - width)); k <= Math.Min(bins - 1, (int)Math.Ceiling(bin + width)); k++) own[k] = true;
+        }
+        double sum = 0, mine = 0;
+        for (int k = 1; k < bins - 1; k++)
+        {
+            float d = cur[k] - MathF.Max(old[k - 1], MathF.Max(old[k], old[k + 1]));
+            if (d <= 0) continue;
+            sum += d;
+            if (own[k]) mine += d;
+        }
+        return sum <= 0 ? 1 : mine / sum;
     }
 
     /// <summary>

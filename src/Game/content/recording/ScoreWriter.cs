@@ -5,12 +5,17 @@ namespace Glimmerway.Recording;
 /// <summary>
 /// Writes what a recording's analysis found as a Standard MIDI File, so that it takes the score's path from there
 /// (its tabs, its chart, the checker): a quarter note per found beat (a tempo change on each, so the tempo follows
-/// the music), bars of four from the found downbeat, and one melody track of the found notes.
+/// the music), bars of four from the found downbeat, and the found notes on two tracks: the melody, and beneath it
+/// the notes that start while a higher melody note still sounds, so that the sheet holds that note over them (the
+/// sheet cuts a held note at the next note of its own line).
 /// </summary>
 public static class ScoreWriter
 {
     public const int PPQ = 480;
     public const string TRACK_NAME = "Melody";
+    public const string UNDER_TRACK_NAME = "Accompaniment";
+    /// <summary>A note must still sound this long past an onset to hold over it (a release is not a hold).</summary>
+    private const double HOLD_MARGIN = 0.05;
 
     public static byte[] Write(FoundMusic music, string title, string artist)
     {
@@ -50,8 +55,44 @@ public static class ScoreWriter
 
         var melody = new Track();
         melody.Meta(0, 0x03, TRACK_NAME);
+        var under = new Track();
+        under.Meta(0, 0x03, UNDER_TRACK_NAME);
+        var (top, below) = Split(music.Notes);
+        WriteNotes(melody, top, beats, beatTick, q0);
+        WriteNotes(under, below, beats, beatTick, q0);
+
+        var file = new MemoryStream();
+        file.Write("MThd"u8);
+        WriteBig(file, 6, 4);
+        WriteBig(file, 1, 2);
+        WriteBig(file, below.Count > 0 ? 3 : 2, 2);
+        WriteBig(file, PPQ, 2);
+        conductor.WriteTo(file);
+        melody.WriteTo(file);
+        if (below.Count > 0) under.WriteTo(file);
+        return file.ToArray();
+    }
+
+    /// <summary>
+    /// The melody line and the notes under it: a note starting while the last melody note still sounds, lower than
+    /// it, is accompaniment; any other note is the melody's next.
+    /// </summary>
+    internal static (List<FoundNote> melody, List<FoundNote> under) Split(IEnumerable<FoundNote> notes)
+    {
+        var melody = new List<FoundNote>();
+        var under = new List<FoundNote>();
+        foreach (var n in notes.OrderBy(n => n.Time))
+        {
+            bool held = melody.Count > 0 && melody[^1].Time + melody[^1].Length > n.Time + HOLD_MARGIN && n.Key <= melody[^1].Key;
+            (held ? under : melody).Add(n);
+        }
+        return (melody, under);
+    }
+
+    private static void WriteNotes(Track track, List<FoundNote> notes, List<double> beats, long[] beatTick, int q0)
+    {
         var events = new List<(long tick, int order, byte[] data)>();
-        foreach (var n in music.Notes)
+        foreach (var n in notes)
         {
             long on = Tick(n.Time, beats, beatTick, q0);
             long off = Math.Max(on + 1, Tick(n.Time + n.Length, beats, beatTick, q0));
@@ -61,17 +102,7 @@ public static class ScoreWriter
             events.Add((off, 0, new byte[] { 0x80, key, 0 }));
         }
         // Offs before ons at the same tick: a note that ends where the next starts does not swallow it.
-        foreach (var e in events.OrderBy(e => e.tick).ThenBy(e => e.order)) melody.Raw(e.tick, e.data);
-
-        var file = new MemoryStream();
-        file.Write("MThd"u8);
-        WriteBig(file, 6, 4);
-        WriteBig(file, 1, 2);
-        WriteBig(file, 2, 2);
-        WriteBig(file, PPQ, 2);
-        conductor.WriteTo(file);
-        melody.WriteTo(file);
-        return file.ToArray();
+        foreach (var e in events.OrderBy(e => e.tick).ThenBy(e => e.order)) track.Raw(e.tick, e.data);
     }
 
     /// <summary>The tick of a time on the beat grid (straight lines between beats, the edge tempos beyond).</summary>
