@@ -281,6 +281,7 @@ namespace Glimmerway
         {
             var quality = Gw.Engine.Rendering.RenderQuality.Of(game);
             quality.Fixed = cl.LegacyPasses ? 1f : cl.RenderScale;
+            quality.Legacy = cl.LegacyPasses;
             opts.ComposeInWindow = !cl.LegacyPasses && !opts.VirtualClock;
             opts.Unpaced = cl.Unpaced;
             if (cl.SlowFrameMs > 0)
