@@ -73,7 +73,7 @@ public static class NoteFinder
         /// A grid's half-beats count as a level of their own when they carry more than this many times its
         /// quarter-beats' onsets; at or under it (and with <see cref="HalfPulse"/> met) the beat may halve; 0 never.
         /// </summary>
-        public double FlatSubdivision = 1.5;
+        public double FlatSubdivision = 2;
         /// <summary>Least share of the beats' onset strength the half-beats must carry to be a pulse at all.</summary>
         public double HalfPulse = 0.15;
         /// <summary>Top of the low band (bass and kick) whose flux tells a beat from an off-beat.</summary>
