@@ -96,8 +96,14 @@ public sealed class CostBench : IBenchCase
         var menus = probe.MenuRss;
         bool ok = rc == 0 && probe.Plays.Count == songs && menus.Count >= songs + 1 && probe.IdleCores >= 0;
         Console.WriteLine($"cost: {songs} songs, {play:0.#} s of each, then {idle:0.#} s in the menu, in {wall.Elapsed.TotalSeconds:0} s of wall time");
-        Console.WriteLine("menu visit  rss_mb  gc_committed_mb");
-        for (int i = 0; i < menus.Count; i++) Console.WriteLine($"{i,10}  {menus[i],6:0.0}  {probe.MenuHeap[i],15:0.0}");
+        Console.WriteLine("menu visit (MB)" + MemorySample.HEADER + "  gpu_textures  gpu_meshes  atlases");
+        for (int i = 0; i < menus.Count; i++)
+        {
+            var (tex, meshes, atlases) = probe.MenuGpu[i];
+            Console.WriteLine($"{i,15}{probe.MenuMemory[i].Row()}{tex,14}{meshes,12}{atlases,9}");
+        }
+        PrintThreads("playing (all songs' measured stretches)", probe.PlayThreads, probe.PlaySeconds, probe.PlayCpuSeconds);
+        PrintThreads("idle in the menu", probe.IdleThreads, probe.IdleSeconds, probe.IdleCpuSeconds);
         Console.WriteLine("play  cores  frames  frame_max_ms");
         for (int i = 0; i < probe.Plays.Count; i++)
             Console.WriteLine($"{i + 1,4}  {probe.Plays[i].cores,5:0.00}  {probe.Plays[i].frames,6}  {probe.Plays[i].maxMs,12:0.0}");
@@ -125,6 +131,17 @@ public sealed class CostBench : IBenchCase
         return ok ? 0 : 1;
     }
 
+    /// <summary>Each thread group's cores over a stretch, busiest first; what threads that ended meanwhile used is the rest.</summary>
+    private static void PrintThreads(string what, Dictionary<string, double> cpu, double seconds, double total)
+    {
+        if (seconds <= 0) return;
+        Console.WriteLine($"threads, cores {what}:");
+        foreach (var (name, s) in cpu.OrderByDescending(kv => kv.Value))
+            if (s / seconds >= 0.0005) Console.WriteLine($"  {name,-18} {s / seconds,6:0.000}");
+        Console.WriteLine($"  {"(ended threads)",-18} {(total - cpu.Values.Sum()) / seconds,6:0.000}");
+        Console.WriteLine($"  {"all",-18} {total / seconds,6:0.000}");
+    }
+
     /// <summary>Samples the process from the trace's events and the window's frames (main thread, both).</summary>
     private sealed class Probe
     {
@@ -150,8 +167,13 @@ public sealed class CostBench : IBenchCase
         private double loadMax;
 
         public readonly List<double> MenuRss = new();
-        /// <summary>The managed heap's committed megabytes at the same moments (what of the memory is the collector's).</summary>
-        public readonly List<double> MenuHeap = new();
+        /// <summary>The memory's parts at the same moments (the collector's, the C heap's, the rest), and the GPU copies held.</summary>
+        public readonly List<MemorySample> MenuMemory = new();
+        public readonly List<(int textures, int meshes, int atlases)> MenuGpu = new();
+        /// <summary>CPU seconds per thread group over the plays' measured stretches and over the idle one.</summary>
+        public readonly Dictionary<string, double> PlayThreads = new(), IdleThreads = new();
+        public double PlaySeconds, PlayCpuSeconds, IdleSeconds, IdleCpuSeconds;
+        private ThreadCpu playThreadsAt, idleThreadsAt;
         public readonly List<(double cores, int frames, double fps, double maxMs)> Plays = new();
         public readonly List<(string scene, double ms)> LoadFrames = new();
         public double PeakRss;
@@ -199,7 +221,11 @@ public sealed class CostBench : IBenchCase
             if (cpuAt != default && now - playStart > PLAY_SETTLE)
             {
                 double span = now - playStart - PLAY_SETTLE;
-                Plays.Add(((Cpu() - cpuAt).TotalSeconds / span, playFrames, playFrames / span, playMax));
+                var cpu = (Cpu() - cpuAt).TotalSeconds;
+                Plays.Add((cpu / span, playFrames, playFrames / span, playMax));
+                ThreadCpu.Take().AddSince(playThreadsAt, PlayThreads);
+                PlaySeconds += span;
+                PlayCpuSeconds += cpu;
             }
             playStart = -1;
         }
@@ -220,7 +246,11 @@ public sealed class CostBench : IBenchCase
             }
             if (playStart >= 0 && now - playStart >= PLAY_SETTLE)
             {
-                if (cpuAt == default) cpuAt = Cpu();
+                if (cpuAt == default)
+                {
+                    cpuAt = Cpu();
+                    playThreadsAt = ThreadCpu.Take();
+                }
                 else
                 {
                     playFrames++;
@@ -230,14 +260,16 @@ public sealed class CostBench : IBenchCase
             if (menuAt >= 0 && !rssTaken && now - menuAt >= MENU_SETTLE)
             {
                 rssTaken = true;
-                double rss = Rss();
-                MenuRss.Add(rss);
-                MenuHeap.Add(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0);
+                var sample = MemorySample.Take();
+                MenuRss.Add(sample.RssMb);
+                MenuMemory.Add(sample);
+                MenuGpu.Add((Host?.Renderer as Gw.Engine.Rendering.Gpu.RaylibRenderer)?.Held ?? default);
                 // The idle stretch: from the last menu's settling until just before the script quits.
                 if (menuCount == songs + 1)
                 {
                     idleStart = now;
                     idleCpu = Cpu();
+                    idleThreadsAt = ThreadCpu.Take();
                     idleSkipped = Host?.FramesSkipped ?? 0;
                     idleFrames = frames;
                 }
@@ -245,7 +277,10 @@ public sealed class CostBench : IBenchCase
             if (idleStart >= 0 && IdleCores < 0 && now - idleStart >= idle - MENU_SETTLE - 0.5)
             {
                 double span = now - idleStart;
-                IdleCores = (Cpu() - idleCpu).TotalSeconds / span;
+                IdleCpuSeconds = (Cpu() - idleCpu).TotalSeconds;
+                IdleSeconds = span;
+                IdleCores = IdleCpuSeconds / span;
+                ThreadCpu.Take().AddSince(idleThreadsAt, IdleThreads);
                 IdleFramesPerSecond = (frames - idleFrames) / span;
                 IdleDrawsPerSecond = (frames - idleFrames - ((Host?.FramesSkipped ?? 0) - idleSkipped)) / span;
             }

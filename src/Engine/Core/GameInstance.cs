@@ -82,6 +82,7 @@ public sealed class GameInstance : IDisposable
         try
         {
             Scenes = new SceneManager(this);
+            Scenes.SceneLoaded += (_, mode) => compactDue |= mode == LoadSceneMode.Single;
             Coroutines = new CoroutineScheduler(this);
             Directory.CreateDirectory(paths.DataFolder);
             Prefs = new PreferenceStore(paths.PreferencesFile);
@@ -439,10 +440,13 @@ public sealed class GameInstance : IDisposable
             destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        if (removedSinceCompact > 256) Compact();
+        // A replaced scene's objects leave the lists at once: until then they hold what they showed (meshes, pictures).
+        if (removedSinceCompact > 256 || (compactDue && removedSinceCompact > 0)) Compact();
+        compactDue = false;
     }
 
     private int removedSinceCompact;
+    private bool compactDue;
 
     internal void DestroyNow(EngineObject obj)
     {

@@ -76,13 +76,19 @@ public sealed class WindowHost : IDisposable
     /// <summary>Where the canvas lies in the window; hand it to the input source, which maps the pointer through it.</summary>
     public CanvasMapping Canvas { get; } = new();
 
+    internal IRenderer Renderer => renderer;
+
     public WindowHost(GameInstance game, WindowOptions options, IRenderer renderer)
     {
         this.game = game;
         this.options = options;
         this.renderer = renderer;
         drawFrame = DrawFrame; // one delegate, not one per frame
-        sceneLoaded = (_, _) => settle = true;
+        sceneLoaded = (_, mode) =>
+        {
+            settle = true;
+            if (mode == LoadSceneMode.Single) collectAt = -1;
+        };
         game.Scenes.SceneLoaded += sceneLoaded;
     }
 
@@ -90,6 +96,29 @@ public sealed class WindowHost : IDisposable
     public const double SCENE_SETTLE_SECONDS = 1.0;
     private readonly Action<Scene, LoadSceneMode> sceneLoaded;
     private bool settle = true;
+
+    /// <summary>
+    /// How long after a scene has replaced the others (seconds of the game's real time) the collector is asked to free what they
+    /// held: the old scene's objects have usually reached the oldest generation by then, which the collector visits
+    /// seldom, and their GPU copies, the C heap's pages under those, and the buffers they dropped wait on it.
+    /// </summary>
+    public const double COLLECT_AFTER_SCENE_SECONDS = 2.0;
+    // When the collection is due (the game's real time); -1: a scene has just replaced the others; NaN: none due.
+    private double collectAt = double.NaN;
+
+    /// <summary>A background collection of every generation, once the new scene has settled (a frame barely notices it).</summary>
+    private void CollectAfterSceneChange(double now)
+    {
+        if (double.IsNaN(collectAt)) return;
+        if (collectAt < 0) { collectAt = now + COLLECT_AFTER_SCENE_SECONDS; return; }
+        if (now < collectAt) return;
+        collectAt = double.NaN;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        Collections++;
+    }
+
+    /// <summary>Collections asked for after scene changes.</summary>
+    public int Collections { get; private set; }
 
     public void Open()
     {
@@ -174,7 +203,7 @@ public sealed class WindowHost : IDisposable
                 long now0 = Stopwatch.GetTimestamp();
                 // A frame that ran late starts the count afresh rather than rushing the next ones.
                 if (due < now0 - period) due = now0;
-                WaitUntil(due);
+                FrameWait.System.Until(due);
             }
             if (Screen.Of(game).FullScreen != fullScreen)
             {
@@ -207,6 +236,7 @@ public sealed class WindowHost : IDisposable
             FrameTimed?.Invoke(Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds);
             AdaptScale(frameEnd);
             AfterFrame?.Invoke();
+            CollectAfterSceneChange(game.Time.RealtimeAsDouble);
             double gameTime = game.Time.TimeAsDouble;
             while (shots.Count > 0 && gameTime >= shots[0].seconds - 1e-9)
             {
@@ -262,18 +292,6 @@ public sealed class WindowHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             options.ScreenshotFailed?.Invoke(file, e.Message);
-        }
-    }
-
-    private static void WaitUntil(long ticks)
-    {
-        while (true)
-        {
-            long left = ticks - Stopwatch.GetTimestamp();
-            if (left <= 0) return;
-            // Sleep while far off; the last stretch is spun, as sleeps overshoot by about a millisecond.
-            if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
-            else Thread.SpinWait(64);
         }
     }
 

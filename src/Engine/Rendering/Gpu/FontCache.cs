@@ -50,6 +50,7 @@ internal sealed unsafe class FontCache : IFontMetrics, IDisposable
 
     /// <summary>Bumped whenever an atlas is rebuilt: laid-out texts refer to glyphs of the old one.</summary>
     public int Stamp { get; private set; }
+    public int AtlasCount => atlases.Count;
     public bool UsingFallback => useFallback;
     public string FontFile { get; }
 

@@ -9,7 +9,7 @@ namespace Gw.Engine.Rendering.Gpu;
 
 /// <summary>
 /// GPU copies of the engine's pictures, meshes and shaders, made on first use and again when their version changes.
-/// Entries whose engine object is gone are released every few hundred frames. Belongs to one graphics context.
+/// Entries whose engine object is gone are released within a second or so. Belongs to one graphics context.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
@@ -49,7 +49,6 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<MeshEntry> meshes = new();
     private readonly List<(ShaderEntry e, WeakReference owner)> shaders = new();
     private readonly List<(TargetEntry e, WeakReference owner)> targets = new();
-    private int frames;
 
     public RlTexture White { get; }
 
@@ -192,16 +191,33 @@ internal sealed unsafe class GpuCache : IDisposable
         return tex;
     }
 
-    /// <summary>Once in a while, release the GPU copies of objects nobody holds any more.</summary>
-    public void EndFrame()
+    /// <summary>How often (seconds of the game's real time) the copies of objects nobody holds any more are looked for.</summary>
+    public const double SWEEP_SECONDS = 1.0;
+    private double nextSweep;
+
+    /// <summary>
+    /// Once a second of the game's real time <paramref name="now"/> (not every so many frames: an idle window draws
+    /// one only now and then), release the GPU copies of objects nobody holds any more, and give the memory they took
+    /// back to the system.
+    /// </summary>
+    public void EndFrame(double now)
     {
-        if (++frames % 600 != 0) return;
+        if (now < nextSweep) return;
+        nextSweep = now + SWEEP_SECONDS;
+        if (Sweep() > 0) NativeHeap.TrimSoon();
+    }
+
+    /// <summary>Releases the copies whose objects are gone; returns how many.</summary>
+    internal int Sweep()
+    {
+        int released = 0;
         for (int i = textures.Count - 1; i >= 0; i--)
-            if (!textures[i].Owner.IsAlive) { Raylib.UnloadTexture(textures[i].Tex); textures.RemoveAt(i); }
+            if (!textures[i].Owner.IsAlive) { Raylib.UnloadTexture(textures[i].Tex); textures.RemoveAt(i); released++; }
         for (int i = meshes.Count - 1; i >= 0; i--)
-            if (!meshes[i].Owner.IsAlive) { Raylib.UnloadMesh(meshes[i].Mesh); meshes.RemoveAt(i); }
+            if (!meshes[i].Owner.IsAlive) { Raylib.UnloadMesh(meshes[i].Mesh); meshes.RemoveAt(i); released++; }
         for (int i = targets.Count - 1; i >= 0; i--)
-            if (!targets[i].owner.IsAlive) { Raylib.UnloadRenderTexture(targets[i].e.Target); targets.RemoveAt(i); }
+            if (!targets[i].owner.IsAlive) { Raylib.UnloadRenderTexture(targets[i].e.Target); targets.RemoveAt(i); released++; }
+        return released;
     }
 
     public int TextureCount => textures.Count;

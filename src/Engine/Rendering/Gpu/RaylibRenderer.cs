@@ -36,6 +36,8 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     public int UiQuadsDrawn => ui?.QuadsDrawn ?? 0;
     public int GlyphsDrawn => ui?.GlyphsDrawn ?? 0;
     public bool FontFallback => fonts?.UsingFallback ?? false;
+    /// <summary>GPU copies held now: pictures, meshes, glyph atlases (benchmarks follow them over many scenes).</summary>
+    internal (int textures, int meshes, int atlases) Held => (cache?.TextureCount ?? 0, cache?.MeshCount ?? 0, fonts?.AtlasCount ?? 0);
 
     /// <summary>Records the next frames' primitives (the render benchmark replays them on bare Raylib).</summary>
     internal FrameCapture Capture { get; } = new();
@@ -139,7 +141,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         }
         Profile.End(RenderProfile.UI);
         if (Profile.Enabled) Profile.Frames++;
-        cache.EndFrame();
+        cache.EndFrame(game.Time.RealtimeAsDouble);
     }
 
     public bool TrySignature(GameInstance game, out ulong signature)
