@@ -126,6 +126,10 @@ public sealed class CostBench : IBenchCase
         Console.WriteLine($"cost_scene_load_frame_max_ms: {(probe.LoadFrames.Count > 0 ? probe.LoadFrames.Max(x => x.ms) : 0):0.0}");
         Console.WriteLine($"cost_scene_loads_over_50ms: {probe.LoadFrames.Count(x => x.ms > 50)}");
         Console.WriteLine($"cost_scene_loads: {probe.LoadFrames.Count}");
+        // The same run's ordinary playing frame, so that a loaded machine's figures compare: the longest load frame over it.
+        double median = probe.MedianFrameMs;
+        Console.WriteLine($"cost_play_frame_median_ms: {median:0.00}");
+        Console.WriteLine($"cost_scene_load_frame_max_to_play_median: {(median > 0 && probe.LoadFrames.Count > 0 ? probe.LoadFrames.Max(x => x.ms) / median : 0):0.0}");
         Console.WriteLine($"wall_seconds: {wall.Elapsed.TotalSeconds:0.0}");
         Console.WriteLine($"ok: {(ok ? "yes" : "no")}");
         return ok ? 0 : 1;
@@ -236,6 +240,21 @@ public sealed class CostBench : IBenchCase
             loadScene = null;
         }
 
+        /// <summary>The playing frames' times (those the cores are measured over), in tenths of a millisecond up to 10 s.</summary>
+        private readonly long[] histogram = new long[100_001];
+        private long frameCount;
+
+        public double MedianFrameMs
+        {
+            get
+            {
+                long half = (frameCount + 1) / 2, seen = 0;
+                for (int i = 0; i < histogram.Length; i++)
+                    if ((seen += histogram[i]) >= half && frameCount > 0) return i / 10.0;
+                return 0;
+            }
+        }
+
         public void OnFrame(double ms)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -255,6 +274,8 @@ public sealed class CostBench : IBenchCase
                 {
                     playFrames++;
                     playMax = Math.Max(playMax, ms);
+                    histogram[Math.Clamp((int)Math.Round(ms * 10), 0, histogram.Length - 1)]++;
+                    frameCount++;
                 }
             }
             if (menuAt >= 0 && !rssTaken && now - menuAt >= MENU_SETTLE)

@@ -39,6 +39,7 @@ public sealed class RunBench : IBenchCase
         }
 
         if (o.TypeRuns > 0) return AllocationTypes(o.Song, o.TypeRuns);
+        if (o.Menu) return ProfileMenu(o.PlaySeconds > 0 ? o.PlaySeconds : 20, o.LegacyOnly, o.FixedScale, o.Reuse);
         var look = new Experiment { PlaySeconds = o.PlaySeconds, Without = o.Without, Profile = o.Profile, PerObject = o.PerObject };
         RunFigures cold = null, h = null;
         if (o.Headless && !PlayHeadless(o, look, out cold, out h)) return 1;
@@ -79,6 +80,7 @@ public sealed class RunBench : IBenchCase
     private static int ProfileWindow(RunOptions o, Experiment look)
     {
         var mode = o.LegacyOnly ? Pipeline.Before : o.FixedScale is float fs ? Pipeline.Fixed(fs) : Pipeline.Auto;
+        if (!o.Reuse) mode = mode with { Reuse = false };
         var w = PlaySong(o.Song, windowed: true, look, pipeline: mode);
         if (w == null) return 1;
         Report($"window, {mode}", w);
@@ -95,7 +97,7 @@ public sealed class RunBench : IBenchCase
     /// <summary>The window runs of one benchmark: the pipelines asked for, any other scale named, and the floor.</summary>
     private sealed class WindowRuns
     {
-        public RunFigures Auto, ScaleOne, Legacy, Floor;
+        public RunFigures Auto, ScaleOne, Legacy, Plain, Floor;
         public readonly List<(string name, RunFigures run)> Others = new();
     }
 
@@ -119,8 +121,14 @@ public sealed class RunBench : IBenchCase
             if (runs.ScaleOne == null) return null;
             Report("window, scale 1.0", runs.ScaleOne);
         }
+        if (o.Pipelines.Contains("1.00-plain"))
+        {
+            runs.Plain = PlaySong(o.Song, windowed: true, look, pipeline: Pipeline.Fixed(1f) with { Reuse = false });
+            if (runs.Plain == null) return null;
+            Report("window, scale 1.0, every UI layer every frame", runs.Plain);
+        }
         // Any other scale named: played and reported on its own, for comparison.
-        foreach (var name in o.Pipelines.Where(n => n is not ("auto" or "1.00" or "legacy")))
+        foreach (var name in o.Pipelines.Where(n => n is not ("auto" or "1.00" or "legacy" or "1.00-plain")))
         {
             var extra = PlaySong(o.Song, windowed: true, look, pipeline: Pipeline.Fixed(RenderQuality.Parse(name) ?? 1f));
             if (extra == null) return null;
@@ -147,7 +155,7 @@ public sealed class RunBench : IBenchCase
     {
         var inv = CultureInfo.InvariantCulture;
         Directory.CreateDirectory(outDir);
-        foreach (var (name, run) in new[] { ("auto", runs.Auto), ("1.00", runs.ScaleOne), ("legacy", runs.Legacy) }.Concat(runs.Others))
+        foreach (var (name, run) in new[] { ("auto", runs.Auto), ("1.00", runs.ScaleOne), ("legacy", runs.Legacy), ("1.00-plain", runs.Plain) }.Concat(runs.Others))
         {
             if (run == null) continue;
             var file = Path.Combine(outDir, $"run-frames-{name}.csv");
@@ -224,6 +232,12 @@ public sealed class RunBench : IBenchCase
     private static void PrintLegacyRatios(WindowRuns runs)
     {
         if (runs.ScaleOne != null) PrintRatios(runs.ScaleOne, "", runs.Legacy);
+        if (runs.Plain != null)
+        {
+            // The merged passes with every UI layer drawn every frame: where this benchmark's ratio stood before layers were reused.
+            Console.WriteLine($"plain_frame_cpu_ms: {F(Cpu(runs.Plain))}");
+            Console.WriteLine($"frame_cpu_ms_plain_ratio: {(Cpu(runs.Legacy) > 0 ? F(Cpu(runs.Plain) / Cpu(runs.Legacy), "0.000") : "n/a")}");
+        }
         if (runs.Auto != null) PrintRatios(runs.Auto, "_auto", runs.Legacy);
     }
 
@@ -246,6 +260,76 @@ public sealed class RunBench : IBenchCase
         {
             Console.WriteLine($"screenshot_scale_1: {one}");
             Console.WriteLine($"screenshot_scale_min: {lowest}");
+        }
+    }
+
+    /// <summary>How long after the menu opens its frames are left out of its profile (the list fills, previews start).</summary>
+    private const double MENU_SETTLE_SECONDS = 3;
+
+    /// <summary>
+    /// The drawing's sections in the menu of a returning player, the frame cap lifted, over <paramref name="seconds"/>
+    /// of frames once it has settled. Frames whose picture is already on screen are not drawn: the count says how many were.
+    /// </summary>
+    private static int ProfileMenu(double seconds, bool legacy, float? scale, bool reuse)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gw-bench-menu-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var player = new Database.Objects.PlayerData { Divovez = Utils.GameConfig.DEFAULT_DIVOVEZ, LastPlayedLevelId = "", Checksum = "" };
+            File.WriteAllBytes(Path.Combine(dir, Utils.GameConfig.PLAYERDATA_SAVE_FILENAME), Database.PlayerDataFile.Encode(player));
+            using var session = GameSession.Create(Glimmerway.CommandLine.Parse(new[] { "--mute", "--seed", "1", "--data-dir", dir }), TextWriter.Null);
+            var game = session.Game;
+            game.Boot(SceneNames.SPLASH);
+            var opts = new WindowOptions { VSync = false, Resizable = false, StopAfterSeconds = 300, ComposeInWindow = !legacy };
+            var quality = RenderQuality.Of(game);
+            quality.Fixed = legacy ? 1f : scale;
+            quality.Legacy = legacy;
+            quality.ReuseLayers = reuse;
+            var renderer = new RaylibRenderer();
+            using var host = new WindowHost(game, opts, renderer);
+            host.Open();
+            double menuAt = -1, start = -1;
+            int frames = 0;
+            TimeSpan cpu0 = default;
+            var wall = new Stopwatch();
+            var frameMs = new List<double>();
+            game.Scenes.SceneLoaded += (sc, _) => { if (sc.Name == SceneNames.MENU) menuAt = game.Time.RealtimeAsDouble; };
+            host.FrameTimed = ms => { if (start >= 0) frameMs.Add(ms); };
+            host.AfterFrame = () =>
+            {
+                if (game.TargetFrameRate != -1) game.TargetFrameRate = -1;
+                double now = game.Time.RealtimeAsDouble;
+                if (start < 0 && menuAt >= 0 && now - menuAt >= MENU_SETTLE_SECONDS)
+                {
+                    start = now;
+                    renderer.Profile.Reset();
+                    renderer.Profile.Enabled = true;
+                    cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                    wall.Start();
+                }
+                else if (start >= 0) frames++;
+                if (start >= 0 && now - start >= seconds) opts.StopAfterSeconds = 1e-6;
+            };
+            host.Run();
+            wall.Stop();
+            if (start < 0)
+            {
+                Console.Error.WriteLine("run: the menu did not open");
+                return 1;
+            }
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+            var p = renderer.Profile;
+            long drawn = Math.Max(1, p.Frames);
+            Console.WriteLine($"[profile] menu, {(legacy ? "legacy passes" : reuse ? "merged passes" : "merged passes, every UI layer every frame")}: {frames} frames in {wall.Elapsed.TotalSeconds:0.0} s, {p.Frames} of them drawn ({host.FramesSkipped} skipped as already on screen)");
+            p.Print(Console.Out);
+            double wallMs = frameMs.Count == 0 ? 0 : frameMs.Average();
+            Console.WriteLine($"[profile]   whole frame (mean of all): {wallMs:0.00} ms, cpu {cpu / Math.Max(1, frames):0.00} ms; cpu per drawn frame {cpu / drawn:0.00} ms");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -350,11 +434,11 @@ public sealed class RunBench : IBenchCase
     }
 
     /// <summary>Which passes a window run draws with: the merged ones at a chosen or fixed scale, or the ones before them.</summary>
-    private readonly record struct Pipeline(bool Legacy, float? Scale)
+    private readonly record struct Pipeline(bool Legacy, float? Scale, bool Reuse = true)
     {
         public static readonly Pipeline Auto = new(false, null), Before = new(true, 1f);
         public static Pipeline Fixed(float s) => new(false, s);
-        public override string ToString() => Legacy ? "legacy passes" : Scale is float s ? $"scale {s:0.00}" : "auto scale";
+        public override string ToString() => (Legacy ? "legacy passes" : Scale is float s ? $"scale {s:0.00}" : "auto scale") + (Reuse || Legacy ? "" : ", every UI layer every frame");
     }
 
     private static string LoadAverage()
@@ -412,6 +496,8 @@ public sealed class RunBench : IBenchCase
                 var opts = new WindowOptions { VSync = false, Resizable = false, StopAfterSeconds = LIMIT, ComposeInWindow = !pipeline.Legacy };
                 var quality = RenderQuality.Of(game);
                 quality.Fixed = pipeline.Legacy ? 1f : pipeline.Scale;
+                quality.Legacy = pipeline.Legacy;
+                quality.ReuseLayers = pipeline.Reuse;
                 var renderer = new RaylibRenderer();
                 using var host = new WindowHost(game, opts, renderer);
                 host.Open();
@@ -450,7 +536,10 @@ public sealed class RunBench : IBenchCase
                 if (look.Profile)
                 {
                     renderer.Profile.Print(Console.Out);
-                    Console.WriteLine($"[profile]   whole frame (mean): {(f.FrameMs.Count == 0 ? 0 : f.FrameMs.Average()):0.00} ms");
+                    double wall = f.FrameMs.Count == 0 ? 0 : f.FrameMs.Average(), cpu = f.CpuSeconds * 1000 / Math.Max(1, f.FrameAlloc.Count);
+                    long n = Math.Max(1, renderer.Profile.Frames);
+                    Console.WriteLine($"[profile]   rest of the frame (game, input, waits): {wall - renderer.Profile.Ms.Sum() / n:0.00} ms, cpu {cpu - renderer.Profile.CpuMs.Sum() / n:0.00} ms");
+                    Console.WriteLine($"[profile]   whole frame (mean): {wall:0.00} ms, cpu {cpu:0.00} ms");
                 }
             }
             if (!probe.Done)

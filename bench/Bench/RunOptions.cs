@@ -7,8 +7,8 @@ namespace Gw.Bench;
 public sealed class RunOptions
 {
     public const string USAGE = "--song ID, --headless-only, --window-only, --breakdown, --no-floor, --profile, --profile-objects, " +
-                                "--render-scale S|auto, --legacy-passes, --play-seconds N, --without A,B, --types N, --no-screenshots, " +
-                                "--pipelines auto,1.00,legacy, --out DIR";
+                                "--menu, --render-scale S|auto, --legacy-passes, --no-reuse, --play-seconds N, --without A,B, --types N, --no-screenshots, " +
+                                "--pipelines auto,1.00,legacy,1.00-plain, --out DIR";
 
     public string Song = RunBench.DEFAULT_SONG;
     public bool Window = true, Headless = true;
@@ -25,8 +25,15 @@ public sealed class RunOptions
     /// <summary>For --profile: the pipeline to time (the default adapts its scale).</summary>
     public float? FixedScale;
     public bool LegacyOnly;
+    /// <summary>For --profile: the menu of a returning player instead of the song (for --play-seconds, 20 by default).</summary>
+    public bool Menu;
+    /// <summary>For --profile: off draws every UI layer every frame, as the merged passes did before layers were reused.</summary>
+    public bool Reuse = true;
     public bool Shots = true;
-    /// <summary>Which of the three window runs to play (some of auto, 1.00, legacy), e.g. to look at one alone.</summary>
+    /// <summary>
+    /// Which of the window runs to play (some of auto, 1.00, legacy, and 1.00-plain: 1.00 with every UI layer drawn
+    /// every frame), e.g. to look at one alone.
+    /// </summary>
     public HashSet<string> Pipelines = new() { "auto", "1.00", "legacy" };
     public string OutDir = Path.Combine(AppContext.BaseDirectory, "out");
 
@@ -51,6 +58,8 @@ public sealed class RunOptions
                 case "--types" when i + 1 < args.Length: o.TypeRuns = int.Parse(args[++i], CultureInfo.InvariantCulture); o.Window = false; break;
                 case "--render-scale" when i + 1 < args.Length: o.FixedScale = RenderQuality.Parse(args[++i]); break;
                 case "--legacy-passes": o.LegacyOnly = true; break;
+                case "--menu": o.Menu = true; break;
+                case "--no-reuse": o.Reuse = false; break;
                 case "--no-screenshots": o.Shots = false; break;
                 case "--pipelines" when i + 1 < args.Length: o.Pipelines = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
                 case "--out" when i + 1 < args.Length: o.OutDir = Path.GetFullPath(args[++i]); break;
@@ -58,6 +67,11 @@ public sealed class RunOptions
                     error = $"run: unknown option '{args[i]}' ({USAGE})";
                     return null;
             }
+        }
+        if (o.Menu && !o.Profile)
+        {
+            error = "run: --menu goes with --profile";
+            return null;
         }
         return o;
     }

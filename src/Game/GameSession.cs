@@ -62,6 +62,9 @@ namespace Glimmerway
             env ??= Environment.GetEnvironmentVariable;
             // Before anything starts: the window library crashes outright when there is no display.
             if (!cl.Headless && Display.Problem() is { } noDisplay) throw new GameStartException(noDisplay);
+            // A window's frames are seen: the code its scenes will run is compiled off the main thread meanwhile, from
+            // here on (the content server's start and the window's opening give it a head start).
+            if (!cl.Headless) CodeWarmUp.Start(typeof(GameInstance).Assembly, typeof(GameSession).Assembly, typeof(NAudio.Midi.MidiFile).Assembly);
             paths ??= cl.DataDir != null ? GamePaths.InFolder(Path.GetFullPath(cl.DataDir)) : GamePaths.Default("Glimmerway");
             GameInstance game;
             try
@@ -136,6 +139,7 @@ namespace Glimmerway
                 env, cl.AnalyticsUrl, cl.NoAnalytics, Log.Warning));
             if (analytics != null) session.owned.Add(analytics);
             InstallShippedSongs(paths);
+            if (!cl.Headless) Gw.NoteReader.ReaderWarmUp.Start(Path.Combine(paths.ResourceRoot, "Songs"));
 
             // Open the audio device first thing: a sound server takes a moment before its first callback.
             // A run that takes screenshots keeps a virtual clock (the same picture on a slow machine), so its music
@@ -277,6 +281,7 @@ namespace Glimmerway
         {
             var quality = Gw.Engine.Rendering.RenderQuality.Of(game);
             quality.Fixed = cl.LegacyPasses ? 1f : cl.RenderScale;
+            quality.Legacy = cl.LegacyPasses;
             opts.ComposeInWindow = !cl.LegacyPasses && !opts.VirtualClock;
             opts.Unpaced = cl.Unpaced;
             if (cl.SlowFrameMs > 0)

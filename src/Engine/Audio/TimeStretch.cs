@@ -40,7 +40,7 @@ public static class TimeStretch
     /// <paramref name="stereo"/> (interleaved, <paramref name="frames"/> frames) played at <paramref name="speed"/>
     /// (0.5 = half as fast), pitch kept; interleaved stereo of <see cref="OutputFrames"/> frames.
     /// </summary>
-    public static float[] Process(ReadOnlySpan<float> stereo, int frames, double speed)
+    public static float[] Process(ReadOnlySpan<float> stereo, int frames, double speed, CancellationToken cancel = default)
     {
         if (!(speed >= MIN_SPEED && speed <= MAX_SPEED)) throw new ArgumentOutOfRangeException(nameof(speed), speed, $"speed from {MIN_SPEED} to {MAX_SPEED}");
         if (frames < 0 || stereo.Length < frames * 2L) throw new ArgumentException("fewer samples than frames", nameof(stereo));
@@ -83,7 +83,7 @@ public static class TimeStretch
         {
             int a = anchors[j];
             int b = j + 1 < anchors.Count ? anchors[j + 1] : frames;
-            StretchPiece(left, right, mono, coarse, pad, a, b, frames, speed, output, weight);
+            StretchPiece(left, right, mono, coarse, pad, a, b, frames, speed, output, weight, cancel);
         }
         for (int i = 0; i < outFrames; i++)
         {
@@ -152,7 +152,7 @@ public static class TimeStretch
     /// input outside them (the weights written say how much of each output frame was covered).
     /// </summary>
     static void StretchPiece(float[] left, float[] right, float[] mono, float[] coarse, int pad, int a, int b, int frames,
-        double speed, float[] output, float[] weight)
+        double speed, float[] output, float[] weight, CancellationToken cancel)
     {
         int outFrames = weight.Length;
         long outStart = (long)Math.Round(a / speed);
@@ -163,6 +163,8 @@ public static class TimeStretch
         {
             long o = outStart + (long)k * HOP;
             if (o >= outEnd) break;
+            // A piece may be the whole part (no attacks in it): a cancelled stretch stops within a few slices.
+            if ((k & 63) == 0) cancel.ThrowIfCancellationRequested();
             int ideal = (int)Math.Round((o - outStart) * speed) + lo;
             // Later slices start past the attack, which only the first one carries.
             int pos = prev == int.MinValue ? lo : Math.Max(lo + LEAD + ATTACK, BestStart(mono, coarse, prev + HOP, ideal));
@@ -245,9 +247,10 @@ public static class TimeStretch
     /// <summary>
     /// The part of <paramref name="clip"/> from <paramref name="fromSeconds"/> to <paramref name="toSeconds"/> at
     /// <paramref name="speed"/>, as a clip of its own: its frame p sounds the clip at fromSeconds + p × speed / rate.
-    /// Reads only what the clip has decoded (silence past it).
+    /// Reads only what the clip has decoded (silence past it). A cancelled <paramref name="cancel"/> stops it part-way
+    /// with <see cref="OperationCanceledException"/>.
     /// </summary>
-    public static AudioClip Region(AudioClip clip, double fromSeconds, double toSeconds, double speed)
+    public static AudioClip Region(AudioClip clip, double fromSeconds, double toSeconds, double speed, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(clip);
         int from = (int)Math.Clamp(Math.Round(fromSeconds * AudioClip.FREQUENCY), 0, clip.LengthSamples);
@@ -257,7 +260,7 @@ public static class TimeStretch
         var part = new float[frames * 2];
         int have = Math.Clamp(decoded.Length / 2 - from, 0, frames);
         if (have > 0) decoded.Slice(from * 2, have * 2).CopyTo(part);
-        var stretched = Process(part, frames, speed);
+        var stretched = Process(part, frames, speed, cancel);
         return AudioClip.FromPcm(clip.Name + "@" + speed.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture), stretched, 2, AudioClip.FREQUENCY);
     }
 }

@@ -17,6 +17,12 @@ public static class Display
         try
         {
             var d = XOpenDisplay(x);
+            // A server resetting after its last client left (a virtual one between two windows) refuses for a moment.
+            for (int i = 0; i < RETRIES && d == IntPtr.Zero; i++)
+            {
+                Thread.Sleep(RETRY_MS);
+                d = XOpenDisplay(x);
+            }
             if (d == IntPtr.Zero) return $"no display: the X server at DISPLAY={x} does not answer; set DISPLAY or use --headless";
             XCloseDisplay(d);
             return null;
@@ -26,6 +32,8 @@ public static class Display
             return null; // no client library to ask with: let the window library try
         }
     }
+
+    private const int RETRIES = 40, RETRY_MS = 50;
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
     private static extern IntPtr XOpenDisplay(string name);

@@ -11,6 +11,19 @@ public sealed class RenderQuality
     /// <summary>null: adapt from the measured frame times; otherwise the world is drawn at this scale.</summary>
     public float? Fixed;
 
+    /// <summary>
+    /// The passes as they were before they were merged, kept as the benchmarks' reference: every frame through the
+    /// canvas at full scale, and every layer of the UI drawn on its own every frame (no cached layer, nothing culled).
+    /// </summary>
+    public bool Legacy;
+
+    /// <summary>
+    /// The UI's leading layers that stay the same from frame to frame are drawn once into a picture of their own and
+    /// reused (laid by the final copy of the world when there is one), and what an opaque picture over the whole
+    /// canvas hides is not drawn; off draws every layer every frame, as the merged passes did at first.
+    /// </summary>
+    public bool ReuseLayers = true;
+
     /// <summary>The scale the last frame's world was drawn at.</summary>
     public float Current { get; internal set; } = 1f;
 

@@ -16,12 +16,16 @@ public static class FontWarmUp
     /// <summary>Whether sizes wait to be built (the renderer draws the next frame to build them).</summary>
     internal static bool Pending(GameInstance game) => game.ClassState<Requests>().Pending.Count > 0;
 
-    /// <summary>Hands the pending sizes to <paramref name="build"/> and forgets them (the renderer's side).</summary>
+    /// <summary>
+    /// Hands one pending size to <paramref name="build"/> and forgets it (the renderer's side, once a frame). An atlas
+    /// takes a few milliseconds and a screen asks for several at once: built together they made one long frame.
+    /// </summary>
     internal static void Drain(GameInstance game, Action<int, bool> build)
     {
         var pending = game.ClassState<Requests>().Pending;
         if (pending.Count == 0) return;
-        foreach (var (size, bold) in pending) build(size, bold);
-        pending.Clear();
+        var first = pending.First();
+        pending.Remove(first);
+        build(first.Size, first.Bold);
     }
 }

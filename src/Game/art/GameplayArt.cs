@@ -10,6 +10,28 @@ namespace Glimmerway.Art
     {
         public static GameplayArt Get() => GameInstance.Require().ClassState<GameplayArt>();
 
+        private static readonly System.Reflection.PropertyInfo[] pictures = typeof(GameplayArt)
+            .GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(p => p.GetIndexParameters().Length == 0 && (p.PropertyType == typeof(Texture2D) || p.PropertyType == typeof(Sprite)))
+            .ToArray();
+
+        /// <summary>
+        /// Paints every picture not painted yet, one a frame (a timed sequence's steps): the gameplay scene otherwise
+        /// painted some thirty of them in its first build, 30 ms of that one frame. The loading screen runs it; what it
+        /// has not reached when the run's scene is built is painted then, as before.
+        /// </summary>
+        public System.Collections.IEnumerator PaintAhead()
+        {
+            foreach (var p in pictures)
+            {
+                p.GetValue(this);
+                yield return null;
+            }
+        }
+
+        /// <summary>How many pictures <see cref="PaintAhead"/> goes through.</summary>
+        public static int PictureCount => pictures.Length;
+
         private Texture2D road, rail, shoulder, chevrons, lineGlow, judgeBar, ribbon, grid;
         private Sprite moon, emberSun, planet;
         private Sprite sky, sun, farRidge, nearRidge, glow, softGlow, ring, thinRing, star, spark, shadow, coinFace;

@@ -20,37 +20,89 @@ namespace Glimmerway.Scenes
         public double[] CalibrationBeats = Array.Empty<double>();
         public double CalibrationLength;
         private bool loaded;
+        private Task<Sounds> reading;
+
+        /// <summary>
+        /// Starts reading the sounds on a worker: decoding the menu music took the first service scene's frame 70-80 ms
+        /// on the main thread. The splash's seconds cover the reading; <see cref="Get"/> takes what it read (and waits
+        /// for it only if it is not done).
+        /// </summary>
+        public static void Preload()
+        {
+            var assets = GameInstance.Require().ClassState<GameAssets>();
+            if (assets.loaded || assets.reading != null) return;
+            var files = Files.Locate();
+            assets.reading = Task.Run(() => Read(files));
+        }
 
         public static GameAssets Get()
         {
             var assets = GameInstance.Require().ClassState<GameAssets>();
-            if (!assets.loaded) assets.Load();
+            if (!assets.loaded) assets.Take(assets.reading?.GetAwaiter().GetResult() ?? Read(Files.Locate()));
             return assets;
         }
 
-        private void Load()
+        /// <summary>What the resources hold, read on any thread; the faults are said on the main thread, in the game's log.</summary>
+        private sealed class Sounds
         {
-            loaded = true;
-            var menu = Resources.Locate("Audio/Music/menu.mp3");
-            if (menu != null)
+            public AudioClip Menu, Calibration;
+            public readonly Dictionary<string, AudioClip> Effects = new(StringComparer.Ordinal);
+            public string CalibrationText;
+            public readonly List<string> Errors = new();
+        }
+
+        /// <summary>Where the sounds are (null: not in the resources); found on the main thread, whose game knows the resources' folder.</summary>
+        private sealed class Files
+        {
+            public string Menu, Calibration, CalibrationText;
+            public readonly Dictionary<string, string> Effects = new(StringComparer.Ordinal);
+
+            public static Files Locate()
             {
-                MenuMusic = Mp3Importer.DecodeFile(menu, out var error);
-                if (MenuMusic == null) Log.Error($"menu music not loaded: {error}");
+                var f = new Files
+                {
+                    Menu = Resources.Locate("Audio/Music/menu.mp3"),
+                    Calibration = Resources.Locate("Audio/Calibration/calibration.wav"),
+                    CalibrationText = Resources.Locate("Audio/Calibration/calibration.json"),
+                };
+                foreach (var id in EFFECT_IDS) f.Effects[id] = Resources.Locate($"Audio/Sfx/{id}.wav");
+                return f;
+            }
+        }
+
+        private static Sounds Read(Files files)
+        {
+            var r = new Sounds();
+            if (files.Menu != null)
+            {
+                r.Menu = Mp3Importer.DecodeFile(files.Menu, out var error);
+                if (r.Menu == null) r.Errors.Add($"menu music not loaded: {error}");
             }
             else
             {
-                Log.Error("menu music missing from the resources (Audio/Music/menu.mp3)");
+                r.Errors.Add("menu music missing from the resources (Audio/Music/menu.mp3)");
             }
             foreach (var id in EFFECT_IDS)
             {
-                var path = Resources.Locate($"Audio/Sfx/{id}.wav");
+                var path = files.Effects[id];
                 var clip = path != null ? WavLoader.Load(path, out var error) : null;
-                if (clip == null) Log.Error($"sound effect {id} not loaded");
-                else Effects[id] = clip;
+                if (clip == null) r.Errors.Add($"sound effect {id} not loaded");
+                else r.Effects[id] = clip;
             }
-            var cal = Resources.Locate("Audio/Calibration/calibration.wav");
-            if (cal != null) CalibrationClip = WavLoader.Load(cal, out _);
-            var meta = Resources.LoadText("Audio/Calibration/calibration.json");
+            if (files.Calibration != null) r.Calibration = WavLoader.Load(files.Calibration, out _);
+            if (files.CalibrationText != null) r.CalibrationText = File.ReadAllText(files.CalibrationText);
+            return r;
+        }
+
+        private void Take(Sounds r)
+        {
+            loaded = true;
+            reading = null;
+            foreach (var e in r.Errors) Log.Error(e);
+            MenuMusic = r.Menu;
+            foreach (var kv in r.Effects) Effects[kv.Key] = kv.Value;
+            CalibrationClip = r.Calibration;
+            var meta = r.CalibrationText;
             if (meta != null)
             {
                 try

@@ -72,6 +72,9 @@ public class LoadingScreen : MenuLayer
 
     public override void Start()
     {
+        // A run's scene follows this screen: its pictures are painted meanwhile, a frame each, instead of all in its build.
+        StartCoroutine(Glimmerway.Art.GameplayArt.Get().PaintAhead());
+        Glimmerway.Scenes.GameplayHud.WarmFonts();
         SetStatus("");
         progressCircle.FillAmount = 0f;
         ShowBack(false);
@@ -358,7 +361,8 @@ public class LoadingScreen : MenuLayer
         {
             committed = true;
             ShowBack(false);
-            PracticeRun.BeginPasses();
+            // A part whose music cannot be prepared goes to the practice screen, where another can be chosen.
+            PracticeRun.BeginPasses(failed: _ => Transitioner.FadeOutBlack(1.0f, () => LoadScene(SceneNames.PRACTICE)));
             return;
         }
         Commit(1.0f, () => LoadScene(SceneNames.PRACTICE));

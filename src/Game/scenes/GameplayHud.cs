@@ -88,9 +88,15 @@ namespace Glimmerway.Scenes
             BuildDurability(ui, t, art);
 
             // The fanfare's, the count-in's and the banners' sizes, so that their first showing does not stall.
+            WarmFonts();
+            return ui;
+        }
+
+        /// <summary>Asks for the atlases of the sizes a run shows later (the loading screen before a run asks too).</summary>
+        public static void WarmFonts()
+        {
             foreach (int size in new[] { Theme.FONT_LARGEST, GameplayScene.Look.RANK_FONT_SIZE, Layout.BANNER_FONT, Theme.FONT_BODY })
                 FontWarmUp.Request(size, bold: true);
-            return ui;
         }
 
         // ---- pieces ---------------------------------------------------------------------------------------------------

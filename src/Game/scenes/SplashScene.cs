@@ -18,6 +18,8 @@ namespace Glimmerway.Scenes
             anim.Tagline = tagline;
             anim.Screen = splash;
             ServiceObjects.Build();
+            // The service scene after the splash plays these; they are read while the splash plays.
+            GameAssets.Preload();
         }
     }
 }

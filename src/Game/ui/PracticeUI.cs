@@ -36,6 +36,10 @@ public class PracticeUI : MenuLayer
 
     private double length;
     private bool leaving;
+    /// <summary>START was pressed and the part's music is being stretched: the part is fixed, BACK still leaves.</summary>
+    private bool preparing;
+    public const string START_CAPTION = "START";
+    public const string PREPARING_CAPTION = "PREPARING…";
     private bool updating;
 
     private static PracticeSession Session => PracticeSession.Current;
@@ -117,6 +121,7 @@ public class PracticeUI : MenuLayer
     /// <summary>Sets the part from song seconds (the strip's drag), in whole seconds, at least its shortest length.</summary>
     public void SetPart(double start, double end)
     {
+        if (preparing) return;
         if (end < start) (start, end) = (end, start);
         start = Math.Clamp(Math.Round(start), 0, from.MaxValue);
         end = Math.Clamp(Math.Round(end), start + Math.Ceiling(PracticeSession.MIN_LENGTH), to.MaxValue);
@@ -170,13 +175,31 @@ public class PracticeUI : MenuLayer
     /// <summary>START: the part and the speed are kept and the first pass opens.</summary>
     public void StartPractice()
     {
-        if (leaving) return;
-        leaving = true;
+        if (leaving || preparing) return;
         var session = Session;
         bool same = session.Stretched != null && session.Start == PartStart && session.End == PartEnd && session.Speed == Speed;
         if (!same) session.Set(PartStart, PartEnd, Speed);
         ServiceLocator.Instance.GetService<SfxController>()?.Play("fx-level-start");
-        PracticeRun.BeginPasses();
+        ShowPreparing(true);
+        PracticeRun.BeginPasses(() => leaving = true, error =>
+        {
+            ShowPreparing(false);
+            lengthText.Value = "The part's music could not be prepared: " + error;
+        });
+    }
+
+    /// <summary>While the music is stretched, START says so and the part's controls rest.</summary>
+    private void ShowPreparing(bool on)
+    {
+        preparing = on;
+        if (startBtn != null)
+        {
+            startBtn.Interactable = !on;
+            var caption = startBtn.GetComponentInChildren<Text>();
+            if (caption != null) caption.Value = on ? PREPARING_CAPTION : START_CAPTION;
+        }
+        foreach (var s in new[] { from, to, speed })
+            if (s != null) s.Interactable = !on;
     }
 
     /// <summary>BACK: the practice is over; the menu, with the song's music.</summary>
@@ -184,6 +207,8 @@ public class PracticeUI : MenuLayer
     {
         if (leaving) return;
         leaving = true;
+        // Leaving while the music is stretched: Finish below cancels the stretch, and nothing opens.
+        preparing = false;
         Trace.Emit("leave", ("to", "menu"));
         var locator = ServiceLocator.Instance;
         var music = Session.Song;

@@ -62,4 +62,20 @@ public class TimeStretchTests
         Assert.Throws<ArgumentException>(() => TimeStretch.Process(pcm, frames + 1, 0.5));
         Assert.Empty(TimeStretch.Process(Array.Empty<float>(), 0, 0.5));
     }
+
+    [Fact]
+    public void ACancelledStretchStopsEvenInsideOnePieceWithoutAttacks()
+    {
+        // A steady tone has no attack: the whole part is one piece, which must still see the cancel.
+        int frames = StretchProbe.RATE * 20;
+        var tone = new float[frames * 2];
+        for (int i = 0; i < frames; i++) tone[2 * i] = tone[2 * i + 1] = (float)(0.3 * Math.Sin(2 * Math.PI * 220 * i / StretchProbe.RATE));
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.Throws<OperationCanceledException>(() => TimeStretch.Process(tone, frames, 0.75, cancel.Token));
+        var clip = AudioClip.FromPcm("tone", tone, 2, AudioClip.FREQUENCY);
+        Assert.Throws<OperationCanceledException>(() => TimeStretch.Region(clip, 1, 15, 1.25, cancel.Token));
+        // Uncancelled, the same call stretches as before.
+        Assert.Equal(TimeStretch.OutputFrames(14 * AudioClip.FREQUENCY, 1.25), TimeStretch.Region(clip, 1, 15, 1.25, CancellationToken.None).LengthSamples);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gw.Engine;
 using Xunit;
 using Database;
 using Glimmerway.Gameplay.Run;
@@ -214,6 +215,124 @@ public class PracticeOptionTests
         Assert.True(p.Decoded);
     }
 
+    /// <summary>A session over a minute of a steady tone, in a game of its own (whose background work the stretch marks).</summary>
+    private static (GameInstance game, PracticeSession session, string folder) StretchRig()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gw-practice-" + Guid.NewGuid().ToString("N"));
+        var game = new GameInstance(GamePaths.InFolder(folder));
+        game.MakeCurrent();
+        int rate = Gw.Engine.Audio.AudioClip.FREQUENCY, frames = 60 * rate;
+        var pcm = new float[frames * 2];
+        for (int i = 0; i < frames; i++) pcm[2 * i] = pcm[2 * i + 1] = (float)(0.3 * Math.Sin(2 * Math.PI * 330 * i / rate));
+        var session = game.ClassState<PracticeSession>();
+        session.Begin("s", direct: false);
+        session.Set(20, 35, 0.75);
+        session.Song = Gw.Engine.Audio.AudioClip.FromPcm("song", pcm, 2, rate);
+        return (game, session, folder);
+    }
+
+    private static void Drop((GameInstance game, PracticeSession session, string folder) rig)
+    {
+        rig.game.Dispose();
+        try { Directory.Delete(rig.folder, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void ThePartIsStretchedOnAWorkerThatCountsAsBackgroundWorkUntilItEnds()
+    {
+        var rig = StretchRig();
+        var (game, session, _) = rig;
+        try
+        {
+            using var release = new ManualResetEventSlim();
+            int worker = -1;
+            session.Stretch = (clip, from, to, speed, cancel) =>
+            {
+                worker = Environment.CurrentManagedThreadId;
+                release.Wait(TimeSpan.FromMinutes(1));
+                return Gw.Engine.Audio.TimeStretch.Region(clip, from, to, speed, cancel);
+            };
+            session.Prepare();
+            session.Prepare(); // once per part
+            Assert.True(session.Preparing);
+            Assert.False(session.TakePrepared());
+            Assert.Equal(1, game.BackgroundWork);
+            release.Set();
+            SpinWait.SpinUntil(() => session.TakePrepared(), TimeSpan.FromMinutes(1));
+            Assert.True(session.TakePrepared());
+            Assert.Equal(0, game.BackgroundWork);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, worker);
+            Assert.False(session.Preparing);
+            // The same music as stretched on the spot, from two seconds before the part to a second after it.
+            Assert.Equal(18.0, session.Origin);
+            var expected = Gw.Engine.Audio.TimeStretch.Region(session.Song, 18, 36, 0.75);
+            Assert.Equal(expected.GetDecodedData().ToArray(), session.Stretched.GetDecodedData().ToArray());
+        }
+        finally { Drop(rig); }
+    }
+
+    [Theory]
+    [InlineData("finish")]
+    [InlineData("new part")]
+    [InlineData("cancel")]
+    public void LeavingOrChangingThePartCancelsTheStretchAndItsWorkerEnds(string how)
+    {
+        var rig = StretchRig();
+        var (game, session, _) = rig;
+        try
+        {
+            using var started = new ManualResetEventSlim();
+            bool sawCancel = false;
+            session.Stretch = (clip, from, to, speed, cancel) =>
+            {
+                started.Set();
+                // Waits for the cancel (a minute at most, so that a fault fails the test rather than hanging it).
+                sawCancel = cancel.WaitHandle.WaitOne(TimeSpan.FromMinutes(1));
+                cancel.ThrowIfCancellationRequested();
+                return clip;
+            };
+            session.Prepare();
+            Assert.True(started.Wait(TimeSpan.FromMinutes(1)));
+            if (how == "finish") session.Finish();
+            else if (how == "new part") session.Set(10, 20, 1.0);
+            else session.CancelPreparation();
+            SpinWait.SpinUntil(() => game.BackgroundWork == 0, TimeSpan.FromMinutes(1));
+            Assert.True(sawCancel);
+            Assert.Equal(0, game.BackgroundWork);
+            Assert.False(session.Preparing);
+            Assert.False(session.TakePrepared());
+            Assert.Null(session.Stretched);
+        }
+        finally { Drop(rig); }
+    }
+
+    [Fact]
+    public void AStretchThatFailsIsSaidWhereItIsTakenAndMayBeStartedAgain()
+    {
+        var rig = StretchRig();
+        var (game, session, _) = rig;
+        try
+        {
+            session.Stretch = (_, _, _, _, _) => throw new InvalidDataException("no samples");
+            session.Prepare();
+            InvalidDataException thrown = null;
+            SpinWait.SpinUntil(() =>
+            {
+                try { return session.TakePrepared(); }
+                catch (InvalidDataException e) { thrown = e; return true; }
+            }, TimeSpan.FromMinutes(1));
+            Assert.Equal("no samples", thrown?.Message);
+            Assert.Equal(0, game.BackgroundWork);
+            Assert.Null(session.Stretched);
+            Assert.False(session.Preparing);
+            session.Stretch = Gw.Engine.Audio.TimeStretch.Region;
+            session.Prepare();
+            SpinWait.SpinUntil(() => session.TakePrepared(), TimeSpan.FromMinutes(1));
+            Assert.NotNull(session.Stretched);
+        }
+        finally { Drop(rig); }
+    }
+
     [Theory]
     [InlineData(0.77, 0.75)]
     [InlineData(0.1, 0.5)]
@@ -264,6 +383,59 @@ public class PracticeScreenTests
         Assert.Equal(saveBefore, File.ReadAllBytes(s.SaveFile));
 
         static int X(double seconds) => (int)Math.Round(34 + 652 * seconds / 78.0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StartSaysPreparingWhileTheMusicIsStretchedAndBackThenCancelsItForTheMenu(bool leave)
+    {
+        using var s = new ScriptedSession("menu_songs.csv").WithPlayer();
+        using var release = new ManualResetEventSlim();
+        bool cancelled = false;
+        int stretches = 0;
+        int workAfter = -1;
+        // The stretch holds until the test lets it go (or it is cancelled): the screen is seen while it runs.
+        void Gate(GameInstance game) => game.ClassState<PracticeSession>().Stretch = (clip, from, to, speed, cancel) =>
+        {
+            Interlocked.Increment(ref stretches);
+            WaitHandle.WaitAny(new[] { release.WaitHandle, cancel.WaitHandle }, TimeSpan.FromMinutes(1));
+            cancelled = cancel.IsCancellationRequested;
+            cancel.ThrowIfCancellationRequested();
+            return Gw.Engine.Audio.TimeStretch.Region(clip, from, to, speed, cancel);
+        };
+        string then = leave
+            ? """
+              key Escape
+              after scene Menu +0.5 quit
+              """
+            : """
+              after practice action=started +0.5 quit
+              """;
+        // Let go at once: the stretch runs through on its worker.
+        if (!leave) release.Set();
+        var r = s.Run("""
+            after scene Menu +0.5 click name=Song:fx-test/btnPractice
+            after practice action=screen +0.5 click "START"
+            after practice action=preparing expect name=StartPractice text "PREPARING…"
+            """ + "\n" + then, 300, Gate, game => workAfter = game.BackgroundWork, "--autoplay");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Equal(1, stretches);
+        Assert.Equal(0, workAfter);
+        var actions = r.Of("practice").Select(e => e.GetProperty("action").GetString()).ToList();
+        Assert.Equal(new[] { "screen", "preparing" }, actions.Take(2));
+        if (leave)
+        {
+            Assert.True(cancelled, "the stretch ran on after BACK");
+            Assert.False(r.HasScene("Gameplay"));
+            Assert.Equal(2, r.Of("menu").Count());
+        }
+        else
+        {
+            Assert.False(cancelled);
+            Assert.Contains("started", actions);
+            Assert.True(r.HasScene("Gameplay"));
+        }
     }
 
     [Fact]

@@ -64,10 +64,10 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (e.Version != src.Version)
             {
-                if (e.Tex.Width == src.Width && e.Tex.Height == src.Height)
+                // A mipmapped picture goes up again whole, with its levels made here (the GL's own would take long).
+                if (e.Tex.Width == src.Width && e.Tex.Height == src.Height && !src.Mipmaps)
                 {
                     fixed (byte* p = src.Pixels) Raylib.UpdateTexture(e.Tex, p);
-                    if (src.Mipmaps) Raylib.GenTextureMipmaps(ref e.Tex);
                 }
                 else
                 {
@@ -87,12 +87,14 @@ internal sealed unsafe class GpuCache : IDisposable
     private static RlTexture Upload(IPixelSource src)
     {
         RlTexture tex;
-        fixed (byte* p = src.Pixels)
+        // Every level goes up with the picture: a software GL makes mipmaps slowly (tens of milliseconds a texture).
+        var pixels = src.Mipmaps ? MipChain.Build(src.Pixels, src.Width, src.Height) : src.Pixels;
+        int levels = src.Mipmaps ? MipChain.Levels(src.Width, src.Height) : 1;
+        fixed (byte* p = pixels)
         {
-            var img = new RlImage { Data = p, Width = src.Width, Height = src.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RlImage { Data = p, Width = src.Width, Height = src.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (src.Mipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, src.Filter switch
         {
             TextureFilterMode.Point => TextureFilter.Point,

@@ -138,14 +138,41 @@ void main()
 }
 ";
 
+    /// <summary>
+    /// The UI's cached layer laid over a final copy: premultiplied colour, one texel per pixel of the copy's rectangle
+    /// (its bottom-left corner at <c>u_layerOrigin</c> in the framebuffer), rows counted from the bottom as the
+    /// framebuffer's are.
+    /// </summary>
+    private const string LAYER = @"
+#ifdef UNDERLAY
+uniform sampler2D texture1;
+uniform vec2 u_layerOrigin;
+vec3 underLayer(vec3 c)
+{
+    vec4 l = texelFetch(texture1, ivec2(gl_FragCoord.xy - u_layerOrigin), 0);
+    return l.rgb + c * (1.0 - l.a);
+}
+#else
+vec3 underLayer(vec3 c) { return c; }
+#endif
+";
+
+    /// <summary>A final-copy program with the UI's cached layer laid over it (see <see cref="LAYER"/>).</summary>
+    public static string WithLayer(string fs)
+    {
+        int eol = fs.IndexOf('\n');
+        return fs[..(eol + 1)] + "#define UNDERLAY\n" + fs[(eol + 1)..];
+    }
+
     public const string BLIT_FS = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
 out vec4 finalColor;
+" + LAYER + @"
 void main()
 {
-    finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+    finalColor = vec4(underLayer(texture(texture0, fragTexCoord).rgb), 1.0);
 }
 ";
 
@@ -161,6 +188,7 @@ uniform float _BlueX;
 uniform float _BlueY;
 uniform float _Distortion;
 out vec4 finalColor;
+" + LAYER + @"
 vec2 lens(vec2 uv)
 {
     // Barrel (fish-eye) distortion about the centre. The bulge reaches furthest at the corners (r2 = 2): the picture is
@@ -188,7 +216,7 @@ void main()
     float r = texture(texture0, ur).r * edge(ur);
     float g = texture(texture0, ug).g * edge(ug);
     float b = texture(texture0, ub).b * edge(ub);
-    finalColor = vec4(r, g, b, 1.0);
+    finalColor = vec4(underLayer(vec3(r, g, b)), 1.0);
 }
 ";
 }

@@ -18,7 +18,17 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
     private FontCache fonts;
     private WorldPainter world;
     private UiPainter ui;
-    private RlShader blitShader, chromaticShader;
+    private RlShader blitShader, chromaticShader, blitLayerShader, chromaticLayerShader;
+    private GpuCache.ShaderEntry blitLayer, chromaticLayer;
+    private int blitLayerOrigin, chromaticLayerOrigin, blitLayerTexture, chromaticLayerTexture;
+
+    // The UI's cached layer: its picture (the canvas's rectangle of the target, pixel for pixel), where it has pixels,
+    // whether it covers the rectangle opaquely; and, this frame, whether the final copy of the world laid it already.
+    private readonly UiLayerPlan layerPlan = new();
+    private RenderTexture2D layerTarget;
+    private bool hasLayerTarget, layerOpaque, layerPending, layerLaid, finalCopied;
+    private (int x, int y, int w, int h) layerBounds;
+    private ulong[] entryKeys = new ulong[256];
     private RenderTexture cameraImage;
     private readonly RenderTexture[] pingPong = new RenderTexture[2];
     private FrameTarget frame;
@@ -59,8 +69,22 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         ui = new UiPainter(cache, fonts) { Capture = Capture };
         blitShader = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.BLIT_FS);
         chromaticShader = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.CHROMATIC_FS);
+        blitLayerShader = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.WithLayer(GpuShaders.BLIT_FS));
+        chromaticLayerShader = Raylib.LoadShaderFromMemory(GpuShaders.POST_VS, GpuShaders.WithLayer(GpuShaders.CHROMATIC_FS));
+        blitLayer = new GpuCache.ShaderEntry { Shader = blitLayerShader };
+        chromaticLayer = new GpuCache.ShaderEntry { Shader = chromaticLayerShader };
+        blitLayerOrigin = Raylib.GetShaderLocation(blitLayerShader, "u_layerOrigin");
+        chromaticLayerOrigin = Raylib.GetShaderLocation(chromaticLayerShader, "u_layerOrigin");
+        blitLayerTexture = Raylib.GetShaderLocation(blitLayerShader, "texture1");
+        chromaticLayerTexture = Raylib.GetShaderLocation(chromaticLayerShader, "texture1");
         game.ClassState<GraphicsContext>().Device = this;
     }
+
+    /// <summary>How many times the UI's cached layer has been drawn, and how many entries it holds now (tests, benchmarks).</summary>
+    internal (int draws, int entries) UiLayer => (layerPlan.Draws, layerPlan.Layer);
+
+    /// <summary>The share of the canvas a layer's entries must cover (overlaps counted again) for the layer to pay for laying it.</summary>
+    public const float LAYER_MIN_AREA = 0.5f;
 
     public void Render(GameInstance game, in FrameTarget target, float worldScale)
     {
@@ -70,10 +94,23 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         canvasW = target.FboWidth;
         canvasH = target.FboHeight;
         var quality = RenderQuality.Of(game);
-        var cam = game.ClassState<RenderRegistry>().MainCamera;
+        var list = game.ClassState<UiDisplayList>();
+        ui.ResetCounts();
+        Profile.Begin();
+        FontWarmUp.Drain(game, warmFont);
+        // A frame capture replays every primitive, and the legacy passes are the reference: both draw every layer.
+        bool merged = !quality.Legacy && quality.ReuseLayers && !Capture.Enabled;
+        // Nothing drawn before an opaque picture over the whole canvas shows: neither the world nor the UI under it.
+        int first = merged ? ui.CoverIndex(list) : -1;
+        int start = Math.Max(0, first);
+        int layer = merged ? PrepareLayer(game, list, start, target, opaque: first >= 0) : NoLayer();
+        layerPending = layer > 0;
+        layerLaid = false;
+        Profile.End(RenderProfile.UI);
+        var cam = first < 0 ? game.ClassState<RenderRegistry>().MainCamera : null;
         if (cam == null)
         {
-            ClearTarget(UiPainter.ToRl(Background));
+            if (!(layerPending && layerOpaque)) ClearTarget(UiPainter.ToRl(Background));
         }
         else
         {
@@ -91,7 +128,8 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
             else
             {
                 // The world into a picture of its own (at the render scale); its copy into the final picture is the
-                // last image effect's pass (the lens), or a plain copy when there is none.
+                // last image effect's pass (the lens), or a plain copy when there is none. That copy lays the UI's
+                // cached layer over the world as it goes.
                 var image = WorldImage(scaled ? worldScale : 1f, target);
                 var rt = cache.Target(image);
                 Rlgl.DrawRenderBatchActive();
@@ -102,7 +140,10 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableFramebuffer(canvasFbo);
                 Rlgl.Viewport(0, 0, canvasW, canvasH);
-                ClearTarget(new Raylib_cs.Color(0, 0, 0, 255));
+                // The final copy paints every pixel of the rectangle: it is cleared only when no copy came, or for the
+                // reference passes as they were (a clear inside bars is a pass of its own on a software renderer).
+                if (!merged) ClearTarget(new Raylib_cs.Color(0, 0, 0, 255));
+                finalCopied = false;
                 Profile.Begin();
                 if (effects.Count == 0) ((IGraphicsDevice)this).Blit(image, null, null, 0);
                 var src = image;
@@ -114,11 +155,14 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
                     Rlgl.EnableFramebuffer(canvasFbo);
                     if (dst != null) src = dst;
                 }
+                if (merged && !finalCopied) ClearTarget(new Raylib_cs.Color(0, 0, 0, 255));
                 Profile.End(RenderProfile.POST);
             }
         }
         Profile.Begin();
-        FontWarmUp.Drain(game, warmFont);
+        // The layer over what is there, unless the world's final copy laid it.
+        if (layerPending && !layerLaid) LayLayer(target);
+        layerPending = false;
         bool direct = !target.IsCanvas;
         if (direct)
         {
@@ -131,7 +175,8 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
             ui.Origin = new Vector2(target.X, target.Y);
             ui.Scale = new Vector2(target.Width / (float)WindowHost.CANVAS_WIDTH, target.Height / (float)WindowHost.CANVAS_HEIGHT);
         }
-        ui.Paint(game.ClassState<UiDisplayList>());
+        ui.FboHeight = target.FboHeight;
+        ui.Paint(list, start + layer);
         if (direct)
         {
             Rlgl.DrawRenderBatchActive();
@@ -143,6 +188,108 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         if (Profile.Enabled) Profile.Frames++;
         cache.EndFrame(game.Time.RealtimeAsDouble);
     }
+
+    private int NoLayer()
+    {
+        layerPlan.Reset();
+        return 0;
+    }
+
+    /// <summary>
+    /// Decides how many entries from <paramref name="start"/> on come from the UI's cached layer this frame, and draws
+    /// the layer again when the plan says so. Returns that count (0: no layer).
+    /// </summary>
+    private int PrepareLayer(GameInstance game, UiDisplayList list, int start, in FrameTarget target, bool opaque)
+    {
+        int n = list.Count - start;
+        if (entryKeys.Length < n) entryKeys = new ulong[Math.Max(n, entryKeys.Length * 2)];
+        for (int i = 0; i < n; i++) entryKeys[i] = UiPainter.EntryKey(list, start + i);
+        // The layer's pixels depend on the canvas's rectangle in pixels, the glyph atlases, and on what lies under it.
+        ulong context = 14695981039346656037UL;
+        foreach (int v in stackalloc[] { target.Width, target.Height, ui.FontStamp, start, opaque ? 1 : 0 })
+            context = (context ^ (uint)v) * 1099511628211UL;
+        (worthList, worthStart) = (list, start);
+        var (layer, draw) = layerPlan.Next(entryKeys.AsSpan(0, n), context, game.Time.FrameCount, layerWorth ??= LayerWorth);
+        worthList = null;
+        if (draw) DrawLayer(list, start, layer, target, opaque);
+        return layer;
+    }
+
+    private UiDisplayList worthList;
+    private int worthStart;
+    private Func<int, bool> layerWorth;
+
+    /// <summary>Whether a layer of the first <paramref name="count"/> entries from the list's start saves more than laying it costs.</summary>
+    private bool LayerWorth(int count) =>
+        UiPainter.Area(worthList, worthStart, worthStart + count) >= LAYER_MIN_AREA * WindowHost.CANVAS_WIDTH * WindowHost.CANVAS_HEIGHT;
+
+    /// <summary>Draws the layer's entries into its picture: premultiplied colour over a clear picture, so that laying it gives what drawing them would.</summary>
+    private void DrawLayer(UiDisplayList list, int start, int count, in FrameTarget target, bool opaque)
+    {
+        int w = target.Width, h = target.Height;
+        if (!hasLayerTarget || layerTarget.Texture.Width != w || layerTarget.Texture.Height != h)
+        {
+            if (hasLayerTarget) Raylib.UnloadRenderTexture(layerTarget);
+            layerTarget = Raylib.LoadRenderTexture(w, h);
+            // Laid texel for pixel: no filter blends neighbours.
+            Raylib.SetTextureFilter(layerTarget.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(layerTarget.Texture, TextureWrap.Clamp);
+            hasLayerTarget = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(layerTarget.Id);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, 0, 1));
+        var scale = new Vector2(w / (float)WindowHost.CANVAS_WIDTH, h / (float)WindowHost.CANVAS_HEIGHT);
+        Rlgl.SetMatrixModelView(Raymath.MatrixScale(scale.X, scale.Y, 1f));
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Colour blends as on screen; coverage adds up as a premultiplied picture's alpha does.
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        var (origin, uiScale, fboHeight) = (ui.Origin, ui.Scale, ui.FboHeight);
+        ui.Origin = Vector2.Zero;
+        ui.Scale = scale;
+        ui.FboHeight = h;
+        ui.TrackBounds = true;
+        ui.Paint(list, start, start + count);
+        ui.TrackBounds = false;
+        var b = ui.Bounds;
+        (ui.Origin, ui.Scale, ui.FboHeight) = (origin, uiScale, fboHeight);
+        Raylib.EndBlendMode();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.EnableFramebuffer(canvasFbo);
+        Rlgl.Viewport(0, 0, canvasW, canvasH);
+        layerOpaque = opaque;
+        if (opaque) layerBounds = (0, 0, w, h);
+        else
+        {
+            int x0 = Math.Clamp((int)MathF.Floor(b.X * scale.X), 0, w), y0 = Math.Clamp((int)MathF.Floor(b.Y * scale.Y), 0, h);
+            int x1 = Math.Clamp((int)MathF.Ceiling(b.XMax * scale.X), 0, w), y1 = Math.Clamp((int)MathF.Ceiling(b.YMax * scale.Y), 0, h);
+            layerBounds = (x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
+    /// <summary>Lays the cached layer over the target's canvas rectangle: copied where it is opaque, blended where not.</summary>
+    private void LayLayer(in FrameTarget target)
+    {
+        var (x, y, w, h) = layerBounds;
+        if (w <= 0 || h <= 0) return;
+        int lh = layerTarget.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        if (layerOpaque) Rlgl.DisableColorBlend();
+        else Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        // Picture rows are stored from the bottom: the source rectangle counts them so, and flips.
+        Raylib.DrawTexturePro(layerTarget.Texture, new Rectangle(x, lh - y - h, w, -h), new Rectangle(target.X + x, target.Y + y, w, h),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        if (layerOpaque) Rlgl.EnableColorBlend();
+        else Raylib.EndBlendMode();
+    }
+
+    private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
 
     public bool TrySignature(GameInstance game, out ulong signature)
     {
@@ -224,7 +371,26 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         var shader = material?.Shader ?? Rendering.Shader.Find(Rendering.Shader.BLIT);
         var entry = cache.Shader(shader, builtInPost ??= s => s.Name == Rendering.Shader.CHROMATIC_ABERRATION ? chromaticShader : blitShader);
         var sh = Raylib.IsShaderValid(entry.Shader) ? entry.Shader : blitShader;
+        // The final copy of a built-in pass lays the UI's cached layer as it goes (a custom program leaves it to a pass of its own).
+        bool lay = destination == null && layerPending && !layerLaid && (sh.Id == blitShader.Id || sh.Id == chromaticShader.Id);
+        if (lay)
+        {
+            bool chromatic = sh.Id == chromaticShader.Id;
+            entry = chromatic ? chromaticLayer : blitLayer;
+            sh = entry.Shader;
+            lay = Raylib.IsShaderValid(sh);
+            if (!lay) (entry, sh) = (cache.Shader(shader, builtInPost), chromatic ? chromaticShader : blitShader);
+        }
         Raylib.BeginShaderMode(sh);
+        if (lay)
+        {
+            bool chromatic = sh.Id == chromaticLayerShader.Id;
+            // The copy's rectangle in the framebuffer, bottom-left origin: the layer's texel (0, 0) lies there.
+            var origin = new Vector2(frame.X, frame.FboHeight - frame.Y - frame.Height);
+            Raylib.SetShaderValue(sh, chromatic ? chromaticLayerOrigin : blitLayerOrigin, origin, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValueTexture(sh, chromatic ? chromaticLayerTexture : blitLayerTexture, layerTarget.Texture);
+            layerLaid = true;
+        }
         if (Capture.Enabled) Capture.PostPass = true;
         if (material != null)
         {
@@ -237,6 +403,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
                 else Raylib.SetShaderValue(sh, loc, kv.Value.Value, ShaderUniformDataType.Vec4);
             }
         }
+        if (destination == null) finalCopied = true;
         Rlgl.DisableColorBlend();
         // Render targets are stored upside down: flip the source.
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
@@ -257,6 +424,10 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         cache?.Dispose();
         Raylib.UnloadShader(blitShader);
         Raylib.UnloadShader(chromaticShader);
+        Raylib.UnloadShader(blitLayerShader);
+        Raylib.UnloadShader(chromaticLayerShader);
+        if (hasLayerTarget) Raylib.UnloadRenderTexture(layerTarget);
+        hasLayerTarget = false;
         game = null;
     }
 }

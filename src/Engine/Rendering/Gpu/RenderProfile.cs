@@ -15,8 +15,8 @@ internal sealed class RenderProfile
     public bool Enabled;
     /// <summary>Also time every world draw on its own, by the name of its object (much slower).</summary>
     public bool PerObject;
-    private readonly Dictionary<string, (double ms, long n, long px)> byObject = new();
-    private long objMark;
+    private readonly Dictionary<string, (double ms, double cpu, long n, long px)> byObject = new();
+    private long objMark, objCpuMark;
 
     public void BeginObject()
     {
@@ -26,6 +26,7 @@ internal sealed class RenderProfile
         if (query == 0) glGenQueries(1, out query);
         glBeginQuery(SAMPLES_PASSED, query);
         objMark = Stopwatch.GetTimestamp();
+        objCpuMark = CpuNanoseconds();
     }
 
     public void EndObject(Component c, string kind)
@@ -33,16 +34,42 @@ internal sealed class RenderProfile
         if (!Enabled || !PerObject) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         glFinish();
-        long t = Stopwatch.GetTimestamp();
+        long t = Stopwatch.GetTimestamp(), cpu = CpuNanoseconds();
         glEndQuery(SAMPLES_PASSED);
         glGetQueryObjectuiv(query, QUERY_RESULT, out uint px);
         string key = kind + " " + c.GameObject.Name;
         byObject.TryGetValue(key, out var v);
-        byObject[key] = (v.ms + (t - objMark) * 1000.0 / Stopwatch.Frequency, v.n + 1, v.px + px);
+        byObject[key] = (v.ms + (t - objMark) * 1000.0 / Stopwatch.Frequency, v.cpu + (cpu - objCpuMark) / 1e6, v.n + 1, v.px + px);
     }
     public readonly double[] Ms = new double[COUNT];
+    /// <summary>The process's processor time per section, all threads (the software GL's rasterisers work on threads of their own).</summary>
+    public readonly double[] CpuMs = new double[COUNT];
     public long Frames, DrawCalls, Flushes, MeshVertices, Quads;
-    private long mark;
+    private long mark, cpuMark;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec ts);
+    private const int CLOCK_PROCESS_CPUTIME_ID = 2;
+    private static bool noCpuClock;
+
+    /// <summary>The process's processor time so far in nanoseconds (0 where the clock is missing).</summary>
+    public static long CpuNanoseconds()
+    {
+        if (noCpuClock) return 0;
+        try
+        {
+            if (clock_gettime(CLOCK_PROCESS_CPUTIME_ID, out var ts) == 0) return ts.Seconds * 1_000_000_000L + ts.Nanoseconds;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        noCpuClock = true;
+        return 0;
+    }
 
     [DllImport("libGL.so.1")]
     private static extern void glFinish();
@@ -64,6 +91,7 @@ internal sealed class RenderProfile
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         glFinish();
         mark = Stopwatch.GetTimestamp();
+        cpuMark = CpuNanoseconds();
     }
 
     /// <summary>Adds the time since the last mark to a section, waiting for the GL first.</summary>
@@ -75,14 +103,17 @@ internal sealed class RenderProfile
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             glFinish();
         }
-        long now = Stopwatch.GetTimestamp();
+        long now = Stopwatch.GetTimestamp(), cpu = CpuNanoseconds();
         Ms[section] += (now - mark) * 1000.0 / Stopwatch.Frequency;
+        CpuMs[section] += (cpu - cpuMark) / 1e6;
         mark = now;
+        cpuMark = cpu;
     }
 
     public void Reset()
     {
         Array.Clear(Ms);
+        Array.Clear(CpuMs);
         Frames = DrawCalls = Flushes = MeshVertices = Quads = 0;
     }
 
@@ -90,10 +121,10 @@ internal sealed class RenderProfile
     {
         long n = Math.Max(1, Frames);
         w.WriteLine($"[profile] {Frames} frames; per frame: {DrawCalls / (double)n:0.0} mesh draws ({MeshVertices / (double)n:0} vertices), {Quads / (double)n:0} quads in {Flushes / (double)n:0.0} batch flushes");
-        for (int i = 0; i < COUNT; i++) w.WriteLine($"[profile]   {Names[i]}: {Ms[i] / n:0.00} ms");
+        for (int i = 0; i < COUNT; i++) w.WriteLine($"[profile]   {Names[i]}: {Ms[i] / n:0.00} ms, cpu {CpuMs[i] / n:0.00} ms");
         long all = byObject.Values.Sum(v => v.px);
         w.WriteLine($"[profile]   world fragments per frame: {all / (double)n:0} ({all / (double)n / (720 * 1280):0.00} screens)");
         foreach (var kv in byObject.OrderByDescending(k => k.Value.px).Take(40))
-            w.WriteLine($"[profile]     {kv.Key}: {kv.Value.px / (double)n / (720 * 1280):0.000} screens, {kv.Value.ms / n:0.000} ms/frame ({kv.Value.n / (double)n:0.0} draws/frame)");
+            w.WriteLine($"[profile]     {kv.Key}: {kv.Value.px / (double)n / (720 * 1280):0.000} screens, {kv.Value.ms / n:0.000} ms/frame, cpu {kv.Value.cpu / n:0.000} ms ({kv.Value.n / (double)n:0.0} draws/frame)");
     }
 }

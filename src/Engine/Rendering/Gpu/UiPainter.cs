@@ -46,6 +46,29 @@ internal sealed unsafe class UiPainter
 
     /// <summary>Where the canvas lies in the bound framebuffer (the draws themselves go through the matrix stack).</summary>
     public Vector2 Origin, Scale = Vector2.One;
+    /// <summary>The bound framebuffer's height in pixels (clip rectangles count their rows from its bottom).</summary>
+    public int FboHeight = 1280;
+
+    /// <summary>While on, <see cref="Bounds"/> grows to take in every rectangle drawn (canvas units).</summary>
+    public bool TrackBounds;
+    public UiRect Bounds => boundsSet ? new UiRect(bx0, by0, bx1 - bx0, by1 - by0) : default;
+    private float bx0, by0, bx1, by1;
+    private bool boundsSet;
+
+    private void Touch(in Rectangle r)
+    {
+        if (!TrackBounds || r.Width <= 0 || r.Height <= 0) return;
+        if (!boundsSet)
+        {
+            (bx0, by0, bx1, by1) = (r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+            boundsSet = true;
+            return;
+        }
+        bx0 = MathF.Min(bx0, r.X);
+        by0 = MathF.Min(by0, r.Y);
+        bx1 = MathF.Max(bx1, r.X + r.Width);
+        by1 = MathF.Max(by1, r.Y + r.Height);
+    }
 
     public int GlyphsDrawn { get; private set; }
     public int QuadsDrawn { get; private set; }
@@ -60,13 +83,17 @@ internal sealed unsafe class UiPainter
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
-    public void Paint(UiDisplayList list)
+    public void ResetCounts() => GlyphsDrawn = QuadsDrawn = 0;
+
+    /// <summary>Paints the entries from <paramref name="from"/> up to <paramref name="to"/> (the end when negative).</summary>
+    public void Paint(UiDisplayList list, int from = 0, int to = -1)
     {
-        GlyphsDrawn = QuadsDrawn = 0;
         clip = -1;
+        boundsSet = false;
         Rlgl.DisableBackfaceCulling();
         var entries = list.Entries;
-        for (int i = 0; i < entries.Length; i++)
+        if (to < 0 || to > entries.Length) to = entries.Length;
+        for (int i = from; i < to; i++)
         {
             ref readonly var e = ref entries[i];
             if (e.Color.A <= 0.002f) continue;
@@ -78,16 +105,21 @@ internal sealed unsafe class UiPainter
                 case UiImage img: DrawImage(img, in e); break;
             }
         }
-        if (clip >= 0) Raylib.EndScissorMode();
+        if (clip >= 0) EndClip();
         clip = -1;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
+    private static void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
     /// <summary>
     /// A fingerprint of everything <see cref="Paint"/> would draw from <paramref name="list"/>: two equal ones give
-    /// the same pixels, so a frame that matches the one on screen need not be drawn. Whatever the painter reads from
-    /// an entry or a graphic goes in here too.
+    /// the same pixels, so a frame that matches the one on screen need not be drawn.
     /// </summary>
     public ulong Signature(UiDisplayList list)
     {
@@ -97,51 +129,127 @@ internal sealed unsafe class UiPainter
         h.Add(entries.Length);
         for (int i = 0; i < entries.Length; i++)
         {
-            ref readonly var e = ref entries[i];
-            if (e.Color.A <= 0.002f) continue;
+            if (entries[i].Color.A <= 0.002f) continue;
             h.Add(i);
-            h.Add(RuntimeHelpers.GetHashCode(e.Graphic));
-            h.Add(e.Rect);
-            h.Add(e.LayoutRect);
-            h.Add(e.Scale);
-            h.Add(e.Color);
-            h.Add(e.GroupAlpha);
-            h.Add(e.Clip);
-            if (e.Clip >= 0) h.Add(list.GetClip(e.Clip));
-            h.Add(e.IsShadow ? 1 : 0);
-            h.Add(e.ShadowOffset);
-            switch (e.Graphic)
-            {
-                case Text t:
-                    h.Add(t.Version);
-                    h.Add(t.FontSize);
-                    h.Add((int)t.Alignment);
-                    h.Add(t.RichText ? 1 : 0);
-                    h.Add(t.Wrap ? 1 : 0);
-                    h.Add((int)t.FontStyle);
-                    h.Add(t.LineSpacing);
-                    h.Add(t.CanvasTint);
-                    h.Add(t.CanvasAlpha);
-                    break;
-                case UiImage img:
-                    h.Add(img.FillAmount);
-                    h.Add((int)img.FillMethod);
-                    h.Add((int)img.FillOrigin);
-                    h.Add(img.FillClockwise ? 1 : 0);
-                    h.Add(img.PreserveAspect ? 1 : 0);
-                    h.Add((int)img.Type);
-                    if (img.Sprite is { } sp)
-                    {
-                        h.Add(RuntimeHelpers.GetHashCode(sp));
-                        h.Add(sp.Version);
-                        h.Add(sp.Width);
-                        h.Add(sp.Height);
-                        h.Add(sp.Border);
-                    }
-                    break;
-            }
+            h.Add(EntryKey(list, i));
         }
         return h.Value;
+    }
+
+    /// <summary>The glyph atlases' stamp: text drawn under another stamp may have other pixels.</summary>
+    public int FontStamp => fonts.Stamp;
+
+    /// <summary>
+    /// A fingerprint of what one entry draws: equal keys at the same place in the list, equal pixels (with the same
+    /// fonts). Whatever the painter reads from an entry or a graphic goes in here.
+    /// </summary>
+    public static ulong EntryKey(UiDisplayList list, int index)
+    {
+        ref readonly var e = ref list[index];
+        var h = new Fingerprint();
+        h.Add(RuntimeHelpers.GetHashCode(e.Graphic));
+        // Nothing of an entry too faint to draw shows, but it must not match a visible one.
+        if (e.Color.A <= 0.002f) return h.Value;
+        h.Add(e.Rect);
+        h.Add(e.LayoutRect);
+        h.Add(e.Scale);
+        h.Add(e.Color);
+        h.Add(e.GroupAlpha);
+        h.Add(e.Clip);
+        if (e.Clip >= 0) h.Add(list.GetClip(e.Clip));
+        h.Add(e.IsShadow ? 1 : 0);
+        h.Add(e.ShadowOffset);
+        switch (e.Graphic)
+        {
+            case Text t:
+                h.Add(t.Version);
+                h.Add(t.FontSize);
+                h.Add((int)t.Alignment);
+                h.Add(t.RichText ? 1 : 0);
+                h.Add(t.Wrap ? 1 : 0);
+                h.Add((int)t.FontStyle);
+                h.Add(t.LineSpacing);
+                h.Add(t.CanvasTint);
+                h.Add(t.CanvasAlpha);
+                break;
+            case UiImage img:
+                h.Add(img.FillAmount);
+                h.Add((int)img.FillMethod);
+                h.Add((int)img.FillOrigin);
+                h.Add(img.FillClockwise ? 1 : 0);
+                h.Add(img.PreserveAspect ? 1 : 0);
+                h.Add((int)img.Type);
+                if (img.Sprite is { } sp)
+                {
+                    h.Add(RuntimeHelpers.GetHashCode(sp));
+                    h.Add(sp.Version);
+                    h.Add(sp.Width);
+                    h.Add(sp.Height);
+                    h.Add(sp.Border);
+                }
+                break;
+        }
+        return h.Value;
+    }
+
+    /// <summary>
+    /// The last entry that paints every pixel of the canvas opaquely (a plain or sliced picture without a see-through
+    /// pixel, at full opacity, over the whole canvas, unclipped): nothing drawn before it shows. −1 when none does.
+    /// </summary>
+    public int CoverIndex(UiDisplayList list)
+    {
+        var entries = list.Entries;
+        for (int i = entries.Length - 1; i >= 0; i--)
+        {
+            ref readonly var e = ref entries[i];
+            if (e.IsShadow || e.Graphic is not UiImage img || ToRl(e.Color).A != 255) continue;
+            if (img.FillMethod != ImageFillMethod.None || img.PreserveAspect) continue;
+            var r = e.Rect;
+            if (r.X > 0 || r.Y > 0 || r.XMax < RectTransform.CANVAS_WIDTH || r.YMax < RectTransform.CANVAS_HEIGHT) continue;
+            if (e.Clip >= 0)
+            {
+                var c = list.GetClip(e.Clip);
+                if (c.X > 0 || c.Y > 0 || c.XMax < RectTransform.CANVAS_WIDTH || c.YMax < RectTransform.CANVAS_HEIGHT) continue;
+            }
+            if (img.Sprite == null || Opaque(img.Sprite)) return i;
+        }
+        return -1;
+    }
+
+    private sealed class Opacity
+    {
+        public int Version = int.MinValue;
+        public bool Opaque;
+    }
+
+    private readonly ConditionalWeakTable<Sprite, Opacity> opacity = new();
+
+    /// <summary>Whether every pixel of a sprite is fully opaque (read once per version of its pixels).</summary>
+    private bool Opaque(Sprite sp)
+    {
+        var o = opacity.GetOrCreateValue(sp);
+        if (o.Version == sp.Version) return o.Opaque;
+        bool all = sp.Pixels != null;
+        var px = sp.Pixels;
+        for (int k = 3; all && k < px.Length; k += 4) all = px[k] == 255;
+        o.Version = sp.Version;
+        o.Opaque = all;
+        return all;
+    }
+
+    /// <summary>The canvas area the entries from <paramref name="from"/> up to <paramref name="to"/> cover, overlaps counted again.</summary>
+    public static float Area(UiDisplayList list, int from, int to)
+    {
+        float area = 0;
+        var canvas = new UiRect(0, 0, RectTransform.CANVAS_WIDTH, RectTransform.CANVAS_HEIGHT);
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var e = ref list[i];
+            if (e.Color.A <= 0.002f) continue;
+            var r = UiRect.Intersect(e.Rect, e.Clip >= 0 ? UiRect.Intersect(canvas, list.GetClip(e.Clip)) : canvas);
+            if (r.W > 0 && r.H > 0) area += r.W * r.H;
+        }
+        return area;
     }
 
     /// <summary>64-bit FNV-1a over 32-bit words: a changed frame matching the last one by chance is out of reach.</summary>
@@ -151,6 +259,12 @@ internal sealed unsafe class UiPainter
         private bool started;
 
         public readonly ulong Value => v;
+
+        public void Add(ulong x)
+        {
+            Add((int)x);
+            Add((int)(x >> 32));
+        }
 
         public void Add(int x)
         {
@@ -167,7 +281,7 @@ internal sealed unsafe class UiPainter
 
     private void SetClip(UiDisplayList list, int index)
     {
-        if (clip >= 0) Raylib.EndScissorMode();
+        if (clip >= 0) EndClip();
         clip = index;
         clipRecord = -1;
         if (index < 0) return;
@@ -175,7 +289,9 @@ internal sealed unsafe class UiPainter
         // The clip is in canvas units; the scissor in the pixels of the picture the canvas is drawn into.
         int x0 = (int)MathF.Floor(Origin.X + r.X * Scale.X), y0 = (int)MathF.Floor(Origin.Y + r.Y * Scale.Y);
         int x1 = (int)MathF.Ceiling(Origin.X + r.XMax * Scale.X), y1 = (int)MathF.Ceiling(Origin.Y + r.YMax * Scale.Y);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, FboHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         if (Capturing)
         {
             clipRecord = Capture.Clips.Count;
@@ -199,6 +315,7 @@ internal sealed unsafe class UiPainter
             {
                 case ImageFillMethod.Radial360 when fill < 1f:
                     Radial(cache.White, new Rectangle(0, 0, 1, 1), rect, fill, img.FillOrigin, img.FillClockwise, color);
+                    Touch(rect);
                     return;
                 case ImageFillMethod.Horizontal:
                 case ImageFillMethod.Vertical:
@@ -206,6 +323,7 @@ internal sealed unsafe class UiPainter
                     break;
             }
             Raylib.DrawRectangleRec(rect, color);
+            Touch(rect);
             if (Capturing) Record(FrameCapture.UiKind.Rect, default, default, rect, color);
             return;
         }
@@ -221,6 +339,7 @@ internal sealed unsafe class UiPainter
         if (img.FillMethod == ImageFillMethod.Radial360 && fill < 1f)
         {
             Radial(tex, src, rect, fill, img.FillOrigin, img.FillClockwise, color);
+            Touch(rect);
             return;
         }
         if (img.FillMethod is ImageFillMethod.Horizontal or ImageFillMethod.Vertical)
@@ -240,10 +359,12 @@ internal sealed unsafe class UiPainter
                 Layout = NPatchLayout.NinePatch,
             };
             Raylib.DrawTextureNPatch(tex, info, rect, Vector2.Zero, 0f, color);
+            Touch(rect);
             if (Capturing) Record(FrameCapture.UiKind.NPatch, tex, src, rect, color, info);
             return;
         }
         Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0f, color);
+        Touch(rect);
         if (Capturing) Record(FrameCapture.UiKind.Texture, tex, src, rect, color);
     }
 
@@ -370,6 +491,7 @@ internal sealed unsafe class UiPainter
             var pos = new Vector2(box.X + q.Pos.X, box.Y + q.Pos.Y) * a + b;
             var dst = new Rectangle(pos.X, pos.Y, q.Size.X * a.X, q.Size.Y * a.Y);
             Raylib.DrawTexturePro(q.Tex, q.Src, dst, Vector2.Zero, 0f, color);
+            Touch(dst);
             if (Capturing) Record(FrameCapture.UiKind.Texture, q.Tex, q.Src, dst, color);
         }
         GlyphsDrawn += tc.Count;

@@ -103,28 +103,55 @@ public class PracticeRun : Behaviour
         GameInstance.Require().Scenes.LoadScene(SceneNames.GAMEPLAY, LoadSceneMode.Single);
     }
 
-    /// <summary>Stretches the part (once per part and speed) and opens its first pass.</summary>
-    public static void BeginPasses()
+    /// <summary>
+    /// Stretches the part (once per part and speed, on a worker) and opens its first pass. <paramref name="opening"/>
+    /// is told when the stretch is done and the fade to the pass begins; <paramref name="failed"/> when the stretch
+    /// failed (with why). A practice finished meanwhile (BACK) cancels the stretch and opens nothing.
+    /// </summary>
+    public static void BeginPasses(Action opening = null, Action<string> failed = null)
     {
-        // The music may still be decoding past the part: the stretch waits for it (the screen is fading meanwhile).
-        var session = Session;
-        if (!session.Decoded)
-        {
-            ServiceLocator.Instance.StartCoroutine(WhenDecoded());
-            return;
-        }
-        OpenFirstPass();
+        ServiceLocator.Instance.StartCoroutine(PrepareAndOpen(Session, opening, failed));
     }
 
-    private static IEnumerator WhenDecoded()
+    private static IEnumerator PrepareAndOpen(PracticeSession session, Action opening, Action<string> failed)
     {
-        var session = Session;
+        // The music may still be decoding past the part: the stretch waits for it (the screen is fading meanwhile).
         // Counted as background work: a headless run's frames keep to real time meanwhile, as while loading.
-        using (GameInstance.Require().BeginBackgroundWork())
+        if (!session.Decoded)
         {
-            while (session.Active && !session.Decoded) yield return null;
+            using (GameInstance.Require().BeginBackgroundWork())
+            {
+                while (session.Active && !session.Decoded) yield return null;
+            }
         }
-        if (session.Active) OpenFirstPass();
+        if (!session.Active) yield break;
+        if (session.Stretched == null) session.Emit("preparing");
+        session.Prepare();
+        while (true)
+        {
+            if (!session.Active || !session.Preparing && session.Stretched == null) yield break;
+            bool ready;
+            string error = null;
+            try
+            {
+                ready = session.TakePrepared();
+            }
+            catch (Exception e)
+            {
+                ready = false;
+                error = e.Message;
+            }
+            if (error != null)
+            {
+                Log.Error($"practice: the part's music could not be prepared ({error})");
+                failed?.Invoke(error);
+                yield break;
+            }
+            if (ready) break;
+            yield return null;
+        }
+        opening?.Invoke();
+        OpenFirstPass();
     }
 
     private static void OpenFirstPass()
@@ -132,7 +159,6 @@ public class PracticeRun : Behaviour
         var session = Session;
         session.Passes = 0;
         session.Results.Clear();
-        if (session.Stretched == null) session.Prepare();
         var locator = ServiceLocator.Instance;
         var bgm = locator.GetService<BgmController>();
         bgm.LoadClip(session.Stretched);

@@ -55,6 +55,7 @@ public sealed class PracticeSession
 
     public void Begin(string songId, bool direct)
     {
+        CancelPreparation();
         Active = true;
         Direct = direct;
         SongId = songId;
@@ -76,6 +77,7 @@ public sealed class PracticeSession
         Speed = SnapSpeed(speed);
         RegionSet = true;
         Stretched = null;
+        CancelPreparation();
     }
 
     /// <summary>
@@ -118,18 +120,69 @@ public sealed class PracticeSession
         }
     }
 
-    /// <summary>Stretches the part's music (a few milliseconds per second of music).</summary>
+    /// <summary>How the part's music is stretched (tests put a slower or failing one in its place).</summary>
+    internal Func<AudioClip, double, double, double, CancellationToken, AudioClip> Stretch = TimeStretch.Region;
+    private Task<AudioClip> stretching;
+    private CancellationTokenSource stretchCancel;
+    private double stretchOrigin;
+
+    /// <summary>Whether the part's music is being stretched on a worker.</summary>
+    public bool Preparing => stretching != null;
+
+    /// <summary>
+    /// Starts stretching the part's music on a worker (a few milliseconds per second of music: 0.4 s for a whole
+    /// song, too long for one frame). Counted as the game's background work while it runs, so that the headless and
+    /// virtual clocks hold meanwhile. Nothing happens when the music is stretched already or being stretched.
+    /// </summary>
     public void Prepare()
     {
         if (Song == null) throw new InvalidOperationException("no music to practise with");
-        Origin = Math.Max(0, Start - LEAD_IN);
-        double to = Math.Min(Song.Length, End + TAIL);
-        Stretched = TimeStretch.Region(Song, Origin, to, Speed);
+        if (Stretched != null || stretching != null) return;
+        var song = Song;
+        var stretch = Stretch;
+        double origin = Math.Max(0, Start - LEAD_IN), to = Math.Min(song.Length, End + TAIL), speed = Speed;
+        var cancel = new CancellationTokenSource();
+        var work = GameInstance.Require().BeginBackgroundWork();
+        stretchCancel = cancel;
+        stretchOrigin = origin;
+        // Not handed to the task: the worker must run (and end the background work) even when cancelled before it starts.
+        stretching = Task.Run(() =>
+        {
+            try { return stretch(song, origin, to, speed, cancel.Token); }
+            finally { work.Dispose(); }
+        });
+    }
+
+    /// <summary>
+    /// On the main thread: takes the stretched music once the worker is done. True when it is there; an error the
+    /// worker met is thrown here (and the preparation is over: <see cref="Prepare"/> may start it again).
+    /// </summary>
+    public bool TakePrepared()
+    {
+        if (Stretched != null) return true;
+        var task = stretching;
+        if (task == null || !task.IsCompleted) return false;
+        stretching = null;
+        stretchCancel?.Dispose();
+        stretchCancel = null;
+        Stretched = task.GetAwaiter().GetResult();
+        Origin = stretchOrigin;
+        return true;
+    }
+
+    /// <summary>Stops a preparation under way; its worker ends within a few milliseconds and its music is dropped.</summary>
+    public void CancelPreparation()
+    {
+        if (stretching == null) return;
+        stretchCancel.Cancel();
+        stretching = null;
+        stretchCancel = null;
     }
 
     /// <summary>The practice is over: nothing of it stays but the song's choice.</summary>
     public void Finish()
     {
+        CancelPreparation();
         Active = false;
         Direct = false;
         Stretched = null;
