@@ -76,28 +76,31 @@ public sealed class AudioClip
 
     /// <summary>
     /// A clip from PCM of any rate with one or two interleaved channels; other rates are resampled
-    /// to 44.1 kHz and mono is copied to both sides.
+    /// to 44.1 kHz and mono is copied to both sides. <paramref name="leadFrames"/> frames of silence come first.
     /// </summary>
-    public static AudioClip FromPcm(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    public static AudioClip FromPcm(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate, int leadFrames = 0)
     {
+        if (leadFrames < 0) throw new ArgumentOutOfRangeException(nameof(leadFrames));
         if (channels != 1 && channels != 2) throw new ArgumentOutOfRangeException(nameof(channels), "1 or 2 channels");
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (interleaved.Length % channels != 0) throw new ArgumentException("sample count is not a multiple of the channel count", nameof(interleaved));
         long sourceFrames = interleaved.Length / channels;
         long frames = Resampler.OutputLength(sourceFrames, sampleRate);
-        if (frames > int.MaxValue / 2) throw new ArgumentException("clip too long", nameof(interleaved));
-        var data = new float[frames * 2];
+        if (frames + leadFrames > int.MaxValue / 2) throw new ArgumentException("clip too long", nameof(interleaved));
+        int total = (int)frames + leadFrames;
+        var data = new float[total * 2];
+        var music = data.AsSpan(leadFrames * 2);
         if (sampleRate == FREQUENCY)
         {
-            if (channels == 2) interleaved.CopyTo(data);
+            if (channels == 2) interleaved.CopyTo(music);
             else
-                for (int i = 0; i < frames; i++) data[2 * i] = data[2 * i + 1] = interleaved[i];
+                for (int i = 0; i < frames; i++) music[2 * i] = music[2 * i + 1] = interleaved[i];
         }
         else
         {
-            new Resampler(sampleRate).Process(interleaved, channels, 0, sourceFrames, data, 0, (int)frames);
+            new Resampler(sampleRate).Process(interleaved, channels, 0, sourceFrames, music, 0, (int)frames);
         }
-        return new AudioClip(name, data, (int)frames, (int)frames);
+        return new AudioClip(name, data, total, total);
     }
 
     /// <summary>A clip of <paramref name="seconds"/> of silence (for tests and placeholders).</summary>
@@ -105,22 +108,6 @@ public sealed class AudioClip
     {
         int frames = (int)Math.Round(seconds * FREQUENCY);
         return new AudioClip(name, new float[frames * 2], frames, frames);
-    }
-
-    /// <summary>
-    /// A copy of <paramref name="clip"/> that starts with <paramref name="seconds"/> of silence. The clip must be fully
-    /// decoded: a decode still running writes into the original only.
-    /// </summary>
-    public static AudioClip WithLeadIn(AudioClip clip, double seconds)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        if (!clip.IsFullyDecoded) throw new InvalidOperationException($"{clip.Name} is still being decoded");
-        int lead = (int)Math.Round(Math.Max(0, seconds) * FREQUENCY);
-        if ((long)lead + clip.LengthSamples > int.MaxValue / 2) throw new ArgumentException("clip too long", nameof(seconds));
-        int frames = lead + clip.LengthSamples;
-        var data = new float[frames * 2];
-        clip.GetDecodedData().CopyTo(data.AsSpan(lead * 2));
-        return new AudioClip(clip.Name, data, frames, frames);
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";

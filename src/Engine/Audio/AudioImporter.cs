@@ -51,7 +51,8 @@ namespace Gw.Engine
             i.RecycleMinSeconds = min;
         }
 
-        public void Import(string path)
+        /// <summary>Starts decoding <paramref name="path"/>; with <paramref name="leadIn"/> its clip starts with that many seconds of silence.</summary>
+        public void Import(string path, double leadIn = 0)
         {
             Abort();
             if (IsWave(path))
@@ -60,7 +61,7 @@ namespace Gw.Engine
                 var job = wav = new WavJob();
                 var thread = new Thread(() =>
                 {
-                    var clip = WavLoader.Load(path, out var error);
+                    var clip = WavLoader.Load(path, out var error, Mp3Importer.LeadFrames(leadIn));
                     game.Post(() =>
                     {
                         if (wav != job) return;
@@ -72,7 +73,7 @@ namespace Gw.Engine
                 thread.Start();
                 return;
             }
-            Importer.Import(path);
+            Importer.Import(path, leadIn: leadIn);
         }
 
         public bool IsDone => wav != null ? wav.Finished && wav.Clip != null : importer?.IsDone ?? false;
@@ -80,6 +81,16 @@ namespace Gw.Engine
         public string Error => wav != null ? wav.Error : importer?.Error ?? "";
         public AudioClip Clip => wav != null ? wav.Clip : importer?.Clip;
         public float Progress => wav != null ? (wav.Finished ? 1f : 0f) : importer?.Progress ?? 0f;
+
+        /// <summary>
+        /// Lets go of the clips imported so far and of their memory (see <see cref="Mp3Importer.Release"/>): they fall
+        /// silent, and the next import starts afresh.
+        /// </summary>
+        public void Release()
+        {
+            wav = null;
+            importer?.Release();
+        }
 
         public void Abort()
         {

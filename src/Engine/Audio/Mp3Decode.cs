@@ -20,6 +20,8 @@ internal sealed class Mp3Decode
     readonly Resampler resampler;
     readonly long sourceSamples;
     readonly long outSamples;
+    // Frames of silence the clip starts with; the decoded music follows them.
+    readonly int lead;
     readonly int[] chunkFrames;   // first frame of each chunk, and FrameCount at the end
     readonly long[] chunkOut;     // first output frame of each chunk, and the clip length at the end
     readonly bool[] done;
@@ -32,27 +34,33 @@ internal sealed class Mp3Decode
     volatile bool cancelled;
 
     /// <param name="buffer">Gives an array of at least the floats asked for, to decode into; null: a new one.</param>
-    public Mp3Decode(string name, byte[] file, Mp3Layout layout, double chunkSeconds = CHUNK_SECONDS, Func<int, float[]> buffer = null)
+    /// <param name="leadFrames">Frames of silence before the music, in the same clip (no second copy of the song).</param>
+    public Mp3Decode(string name, byte[] file, Mp3Layout layout, double chunkSeconds = CHUNK_SECONDS, Func<int, float[]> buffer = null, int leadFrames = 0)
     {
+        if (leadFrames < 0) throw new ArgumentOutOfRangeException(nameof(leadFrames));
+        lead = leadFrames;
         this.file = file;
         this.layout = layout;
         sourceSamples = layout.SourceSamples;
         if (layout.SampleRate != AudioClip.FREQUENCY) resampler = new Resampler(layout.SampleRate);
         outSamples = Resampler.OutputLength(sourceSamples, layout.SampleRate);
-        if (outSamples > int.MaxValue / 2) throw new InvalidDataException("too long for one clip");
+        if (outSamples + lead > int.MaxValue / 2) throw new InvalidDataException("too long for one clip");
+        int total = (int)outSamples + lead;
         if (layout.Silent)
         {
             // Digital silence needs no samples: a clip of its length that is all decoded and holds none.
-            Clip = new AudioClip(name, Array.Empty<float>(), (int)outSamples, (int)outSamples);
+            Clip = new AudioClip(name, Array.Empty<float>(), total, total);
             chunkFrames = new[] { 0 };
             chunkOut = new long[1];
             done = Array.Empty<bool>();
             return;
         }
-        int floats = (int)outSamples * 2;
+        int floats = total * 2;
         var data = buffer?.Invoke(floats) ?? GC.AllocateUninitializedArray<float>(floats);
         if (data.Length < floats) throw new InvalidOperationException("the decode buffer is too short");
-        Clip = new AudioClip(name, data, (int)outSamples, 0);
+        // A recycled or uninitialised buffer holds anything there.
+        Array.Clear(data, 0, lead * 2);
+        Clip = new AudioClip(name, data, total, 0);
 
         int spf = layout.SamplesPerFrame;
         int first = (int)Math.Ceiling((FIRST_CHUNK_SECONDS * layout.SampleRate + layout.Skip) / spf);
@@ -123,7 +131,7 @@ internal sealed class Mp3Decode
             {
                 done[c] = true;
                 while (published < done.Length && done[published]) published++;
-                Clip.PublishDecoded((int)chunkOut[published]);
+                Clip.PublishDecoded(lead + (int)chunkOut[published]);
                 ready = published >= 1;
             }
             Interlocked.Add(ref decodedOut, chunkOut[c + 1] - chunkOut[c]);
@@ -164,7 +172,7 @@ internal sealed class Mp3Decode
         }
         var data = Clip.Data;
         // A clip retired while its decode was being abandoned holds no buffer any more: nothing to write.
-        if (data.Length < o1 * 2) return;
+        if (data.Length < (lead + o1) * 2) return;
         var decoder = new MpegFrameDecoder();
         for (int i = w0; i < endFrame && !cancelled; i++)
         {
@@ -194,14 +202,15 @@ internal sealed class Mp3Decode
             long a = Math.Max(raw, o0), b = Math.Min(raw + spf, o1);
             if (b <= a) continue;
             int from = (int)(a - raw);
-            if (ch == 2) Array.Copy(pcm, from * 2, data, a * 2, (b - a) * 2);
+            long at = lead + a;
+            if (ch == 2) Array.Copy(pcm, from * 2, data, at * 2, (b - a) * 2);
             else
-                for (long o = a; o < b; o++) data[2 * o] = data[2 * o + 1] = pcm[from + (int)(o - a)];
+                for (long o = 0; o < b - a; o++) data[2 * (at + o)] = data[2 * (at + o) + 1] = pcm[from + (int)o];
         }
         if (resampler != null && !cancelled)
         {
             var src = source.AsSpan(0, (endFrame - firstNeeded) * spf * ch);
-            resampler.Process(src, ch, sourceOffset, sourceSamples, data.AsSpan((int)o0 * 2, (int)(o1 - o0) * 2), o0, (int)(o1 - o0));
+            resampler.Process(src, ch, sourceOffset, sourceSamples, data.AsSpan((int)(lead + o0) * 2, (int)(o1 - o0) * 2), o0, (int)(o1 - o0));
         }
     }
 }

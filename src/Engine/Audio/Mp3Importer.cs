@@ -106,16 +106,18 @@ public sealed class Mp3Importer
     /// <summary>
     /// Starts importing <paramref name="path"/>, abandoning any import still running.
     /// <paramref name="onReady"/> gets (error, clip): ("", clip) once playable, or (error, null).
-    /// <paramref name="onDecoded"/> follows when every sample is decoded.
+    /// <paramref name="onDecoded"/> follows when every sample is decoded. With <paramref name="leadIn"/> the clip starts
+    /// with that many seconds of silence (rounded to whole frames), decoded behind it into the same buffer.
     /// </summary>
-    public void Import(string path, Action<string, AudioClip> onReady = null, Action<AudioClip> onDecoded = null)
+    public void Import(string path, Action<string, AudioClip> onReady = null, Action<AudioClip> onDecoded = null, double leadIn = 0)
     {
+        if (!(leadIn >= 0) || leadIn > MAX_LEAD_IN_SECONDS) throw new ArgumentOutOfRangeException(nameof(leadIn), $"0 to {MAX_LEAD_IN_SECONDS} seconds");
         Abort();
         IsDone = IsFailed = IsFullyDecoded = false;
         Error = "";
         Clip = null;
         ReadyMilliseconds = DecodedMilliseconds = 0;
-        var job = new Job { Path = path, OnReady = onReady, OnDecoded = onDecoded, Clock = Stopwatch.StartNew() };
+        var job = new Job { Path = path, OnReady = onReady, OnDecoded = onDecoded, Clock = Stopwatch.StartNew(), LeadFrames = LeadFrames(leadIn) };
         if (RecycleClips)
         {
             job.Recycle = true;
@@ -144,6 +146,12 @@ public sealed class Mp3Importer
         thread.Start();
     }
 
+    /// <summary>The longest silence an import puts before its music.</summary>
+    public const double MAX_LEAD_IN_SECONDS = 60;
+
+    /// <summary>Whole frames of a lead-in of <paramref name="seconds"/>.</summary>
+    public static int LeadFrames(double seconds) => (int)Math.Round(Math.Max(0, seconds) * AudioClip.FREQUENCY);
+
     /// <summary>Stops the running import; nothing more is reported for it.</summary>
     public void Abort()
     {
@@ -153,6 +161,43 @@ public sealed class Mp3Importer
         job.Aborted = true;
         job.Decode?.Cancel();
     }
+
+    /// <summary>
+    /// Lets go of every clip this importer made and of the memory they used: each falls silent at once, and once its
+    /// decode has stopped writing, its buffer's pages go back to the system and the buffer to the collector. The next
+    /// import starts with a new buffer. For an owner that no longer plays any of them (a song left for the menu).
+    /// </summary>
+    public void Release()
+    {
+        Abort();
+        IsDone = IsFullyDecoded = false;
+        Clip = null;
+        var jobs = recent;
+        recent = new Job[jobs.Length];
+        nextSlot = 0;
+        foreach (var job in jobs)
+        {
+            if (job == null) continue;
+            job.Decode?.Clip?.Retire();
+            // Off the caller's thread: a decode being abandoned finishes its chunk first.
+            ThreadPool.UnsafeQueueUserWorkItem(j =>
+            {
+                j.Finished.Wait();
+                // The job after it took nothing (it was dropped here), so the buffer is still this job's.
+                var buffer = j.Buffer;
+                j.Buffer = null;
+                j.BufferClip?.Retire();
+                j.BufferClip = null;
+                if (buffer != null) Pages.Discard(buffer);
+                Interlocked.Increment(ref released);
+            }, job, preferLocal: false);
+        }
+    }
+
+    int released;
+
+    /// <summary>Buffers given back by <see cref="Release"/> so far (tests).</summary>
+    public int ReleasedBuffers => Volatile.Read(ref released);
 
     /// <summary>Imports synchronously and waits for the whole decode (tools and tests).</summary>
     public static AudioClip DecodeFile(string path, out string error, int threads = 0)
@@ -191,15 +236,26 @@ public sealed class Mp3Importer
         while (count() < start + 2 && waited.ElapsedMilliseconds < 100) Thread.Sleep(1);
     }
 
-    /// <summary>The recycled buffer when it is long enough, else a new one with room for longer songs.</summary>
+    /// <summary>
+    /// The recycled buffer when it fits and is no larger than a new one would be; else a new one, with room for longer
+    /// songs. A buffer that a long clip grew is not kept for the shorter ones after it: what a slot holds follows what it
+    /// plays (a player's whole song previewed once does not leave a preview slot that size).
+    /// </summary>
     static float[] Rent(Job job, int floats)
     {
-        if (job.Buffer != null && job.Buffer.Length >= floats) return job.Buffer;
         long step = (long)(RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2;
         long size = floats <= job.MinFloats ? job.MinFloats : (floats + step - 1) / step * step;
-        size = Math.Min(size, int.MaxValue - 64);
-        job.Buffer = null; // the old one is dropped before the new one is made
-        return job.Buffer = GC.AllocateUninitializedArray<float>((int)Math.Max(size, floats));
+        size = Math.Max(Math.Min(size, int.MaxValue - 64), floats);
+        if (job.Buffer != null && job.Buffer.Length >= floats && job.Buffer.Length <= size)
+        {
+            // What a longer song before wrote past this one's end goes back: the buffer holds this song, not the longest yet.
+            Pages.Discard(job.Buffer, floats, job.Buffer.Length - floats);
+            return job.Buffer;
+        }
+        // The old one is dropped before the new one is made; its clip is retired and no block mixes from it any more.
+        if (job.Buffer != null) Pages.Discard(job.Buffer);
+        job.Buffer = null;
+        return job.Buffer = GC.AllocateUninitializedArray<float>((int)size);
     }
 
     void RunJob(Job job)
@@ -225,8 +281,8 @@ public sealed class Mp3Importer
         try
         {
             decode = job.Recycle
-                ? new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout, buffer: floats => Rent(job, floats))
-                : new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout);
+                ? new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout, buffer: floats => Rent(job, floats), leadFrames: job.LeadFrames)
+                : new Mp3Decode(Path.GetFileNameWithoutExtension(job.Path), bytes, layout, leadFrames: job.LeadFrames);
             if (job.Recycle) job.BufferClip = decode.Clip;
         }
         catch (InvalidDataException e)
@@ -285,6 +341,7 @@ public sealed class Mp3Importer
         public Action<string, AudioClip> OnReady;
         public Action<AudioClip> OnDecoded;
         public Stopwatch Clock;
+        public int LeadFrames;
         public volatile bool Aborted;
         public volatile Mp3Decode Decode;
         // Recycling: the job before (until its buffer is taken over), the buffer and the clip that uses it.

@@ -8,7 +8,8 @@ namespace Gw.Engine.Audio;
 /// </summary>
 public static class WavLoader
 {
-    public static AudioClip Load(string path, out string error)
+    /// <param name="leadFrames">Frames of silence before the sound, in the same clip.</param>
+    public static AudioClip Load(string path, out string error, int leadFrames = 0)
     {
         byte[] bytes;
         try
@@ -21,11 +22,12 @@ public static class WavLoader
             error = $"cannot read {path}: {e.Message}";
             return null;
         }
-        return FromBytes(Path.GetFileNameWithoutExtension(path), bytes, out error);
+        return FromBytes(Path.GetFileNameWithoutExtension(path), bytes, out error, leadFrames);
     }
 
-    public static AudioClip FromBytes(string name, ReadOnlySpan<byte> b, out string error)
+    public static AudioClip FromBytes(string name, ReadOnlySpan<byte> b, out string error, int leadFrames = 0)
     {
+        if (leadFrames < 0) throw new ArgumentOutOfRangeException(nameof(leadFrames));
         error = "";
         if (b.Length < 12 || !Tag(b, 0, "RIFF") || !Tag(b, 8, "WAVE"))
         {
@@ -57,7 +59,7 @@ public static class WavLoader
                 bool open = size == 0 || size == 0xFFFFFFFF;
                 if (!open && size > available) { error = $"truncated WAV file ({available} of {size} data bytes)"; return null; }
                 int dataLen = (int)(open ? available : size);
-                return Decode(name, b.Slice(body, dataLen), format, channels, rate, bits, blockAlign, out error);
+                return Decode(name, b.Slice(body, dataLen), format, channels, rate, bits, blockAlign, leadFrames, out error);
             }
             long next = (long)body + size + (size & 1);
             if (next > b.Length) break;
@@ -68,7 +70,7 @@ public static class WavLoader
     }
 
     static AudioClip Decode(string name, ReadOnlySpan<byte> data, int format, int channels, int rate, int bits,
-                            int blockAlign, out string error)
+                            int blockAlign, int lead, out string error)
     {
         error = "";
         if (channels < 1 || channels > 2) { error = $"unsupported WAV channel count {channels} (mono or stereo only)"; return null; }
@@ -82,22 +84,35 @@ public static class WavLoader
         int bytesPer = bits / 8;
         if (blockAlign != bytesPer * channels) blockAlign = bytesPer * channels;
         int frames = data.Length / blockAlign;
-        var pcm = new float[frames * channels];
-        for (int i = 0; i < pcm.Length; i++)
+        if (rate == AudioClip.FREQUENCY)
         {
-            var s = data.Slice(i * bytesPer, bytesPer);
-            pcm[i] = (isFloat, bits) switch
+            // At the mixer's rate the samples go straight into the clip: one array for the song, its lead-in in front.
+            if ((long)lead + frames > int.MaxValue / 2) { error = "WAV file too long for one clip"; return null; }
+            var clip = new float[(lead + frames) * 2];
+            int o = lead * 2;
+            for (int f = 0; f < frames; f++)
             {
-                (true, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                (true, _) => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
-                (_, 8) => (s[0] - 128) / 128f,
-                (_, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                (_, 24) => ((s[0] | s[1] << 8 | (sbyte)s[2] << 16)) / 8388608f,
-                _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
-            };
+                var at = data.Slice(f * blockAlign);
+                float l = Sample(at, isFloat, bits);
+                clip[o++] = l;
+                clip[o++] = channels == 2 ? Sample(at.Slice(bytesPer), isFloat, bits) : l;
+            }
+            return new AudioClip(name, clip, lead + frames, lead + frames);
         }
-        return AudioClip.FromPcm(name, pcm, channels, rate);
+        var pcm = new float[frames * channels];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = Sample(data.Slice(i * bytesPer), isFloat, bits);
+        return AudioClip.FromPcm(name, pcm, channels, rate, lead);
     }
+
+    static float Sample(ReadOnlySpan<byte> s, bool isFloat, int bits) => (isFloat, bits) switch
+    {
+        (true, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
+        (true, _) => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
+        (_, 8) => (s[0] - 128) / 128f,
+        (_, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+        (_, 24) => ((s[0] | s[1] << 8 | (sbyte)s[2] << 16)) / 8388608f,
+        _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+    };
 
     static bool Tag(ReadOnlySpan<byte> b, int at, string tag)
     {

@@ -44,6 +44,16 @@ public class BgmController : Service
 
     public AudioSource Source => audioSource;
 
+    /// <summary>Raised with the music's clip when another takes its place (the clip is then no longer played here).</summary>
+    public event Action<AudioClip> Replaced;
+
+    private void Use(AudioClip clip)
+    {
+        var old = audioSource.Clip;
+        audioSource.Clip = clip;
+        if (old != null && !ReferenceEquals(old, clip)) Replaced?.Invoke(old);
+    }
+
     /// <summary>A preview is under way: its timer pending, or its fade-out back to the main music running.</summary>
     public bool PreviewPending => preview != null;
 
@@ -88,7 +98,7 @@ public class BgmController : Service
     /// <summary>Makes <paramref name="clip"/> the music, then stops (a paused source stays paused).</summary>
     public void LoadClip(AudioClip clip)
     {
-        audioSource.Clip = clip;
+        Use(clip);
         Stop(false);
     }
 
@@ -103,7 +113,7 @@ public class BgmController : Service
 
     public void Play(AudioClip clip, bool loop = false)
     {
-        audioSource.Clip = clip;
+        Use(clip);
         Play(loop);
     }
 
@@ -170,7 +180,7 @@ public class BgmController : Service
         if (clip != null && startAt > 0f)
         {
             // Placed before it starts: a stopped source starts from its position.
-            audioSource.Clip = clip;
+            Use(clip);
             if (audioSource.IsPlaying || audioSource.IsPaused) audioSource.Stop();
             audioSource.Time = Math.Min(startAt, (float)clip.Length);
         }

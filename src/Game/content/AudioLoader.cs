@@ -2,7 +2,6 @@ using System.Collections;
 using Framework.ServiceLocator;
 using Gw.Engine;
 using Gw.Engine.Audio;
-using Glimmerway.Content;
 
 /// <summary>Turns a song's MP3 file into a playable clip through the importer on its own object.</summary>
 public class AudioLoader : Service
@@ -16,28 +15,32 @@ public class AudioLoader : Service
 
     /// <summary>
     /// Starts the import; <paramref name="onLoaded"/>(error, clip) is called once: ("", clip) or (error, null). With a
-    /// <paramref name="leadIn"/> the clip starts with that much silence (it is handed over once fully decoded).
+    /// <paramref name="leadIn"/> the clip starts with that much silence, decoded into the same buffer as the music.
     /// </summary>
     public void Load(string path, Action<string, AudioClip> onLoaded, float leadIn = 0f)
     {
         StartCoroutine(Import(path, onLoaded, leadIn));
     }
 
+    /// <summary>The clips this loader handed over fall silent and their samples are freed (none of them is played any more).</summary>
+    public void Release()
+    {
+        StopAllCoroutines();
+        importer.Release();
+    }
+
+    /// <summary>Whether <paramref name="clip"/> is the one this loader handed over last.</summary>
+    public bool Made(AudioClip clip) => clip != null && ReferenceEquals(clip, importer.Clip);
+
     private IEnumerator Import(string path, Action<string, AudioClip> onLoaded, float leadIn)
     {
         using var work = GameInstance.Require().BeginBackgroundWork();
-        importer.Import(path);
+        importer.Import(path, leadIn);
         while (true)
         {
             if (importer.IsDone)
             {
-                var clip = importer.Clip;
-                if (leadIn > 0)
-                {
-                    while (!clip.IsFullyDecoded) yield return null;
-                    clip = LeadIn.Pad(clip, leadIn);
-                }
-                onLoaded("", clip);
+                onLoaded("", importer.Clip);
                 yield break;
             }
             if (importer.IsFailed)

@@ -1,4 +1,3 @@
-using Gw.Engine.Audio;
 using Gw.NoteReader;
 
 namespace Glimmerway.Content;
@@ -44,7 +43,4 @@ public static class LeadIn
         if (leadIn <= 0) return;
         foreach (var n in notes) n.timeAppear += leadIn;
     }
-
-    /// <summary>The music with the lead-in's silence before it (the clip itself when there is none).</summary>
-    public static AudioClip Pad(AudioClip clip, float leadIn) => leadIn > 0 ? AudioClip.WithLeadIn(clip, leadIn) : clip;
 }

@@ -56,6 +56,7 @@ namespace Glimmerway.Scenes
             // One song's music at a time: each song decodes into the memory of the one before.
             loader.AddComponent<AudioImporter>().RecycleClips();
             loader.AddComponent<AudioLoader>();
+            loader.AddComponent<SongMusicKeeper>();
             new GameObject("DownloadHelper", root.Transform).AddComponent<DownloadHelper>();
             new GameObject("ContentReader", root.Transform).AddComponent<ContentReader>();
             new GameObject("SongImporter", root.Transform).AddComponent<SongImporter>();

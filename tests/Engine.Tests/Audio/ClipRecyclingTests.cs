@@ -215,3 +215,149 @@ public class SilentClipTests
         Assert.False(source.IsPlaying);
     }
 }
+
+/// <summary>Silence before the music, decoded into the clip's own buffer: the song is never copied to make room for it.</summary>
+public class LeadInImportTests
+{
+    const double LEAD = 1.3;
+
+    static (string error, AudioClip clip) Import(Mp3Importer importer, ConcurrentQueue<Action> queue, string path, double leadIn)
+    {
+        string error = null;
+        AudioClip decoded = null;
+        importer.Import(path, (e, _) => { if (e != "") error = e; }, c => decoded = c, leadIn);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (error == null && decoded == null && DateTime.UtcNow < deadline)
+        {
+            while (queue.TryDequeue(out var a)) a();
+            Thread.Sleep(1);
+        }
+        return (error ?? "", decoded);
+    }
+
+    [Theory]
+    [InlineData("impulse-44k-stereo.mp3")]
+    [InlineData("impulse-22k-mono.mp3")] // resampled and widened on the way in
+    public void ASongWithALeadInIsSilenceThenTheSameSamplesAndEachPlayReusesTheBuffer(string fixture)
+    {
+        var plain = Mp3Importer.DecodeFile(Repo.Fixture(fixture), out _).GetDecodedData().ToArray();
+        int lead = Mp3Importer.LeadFrames(LEAD);
+        var queue = new ConcurrentQueue<Action>();
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, RecycleMinSeconds = 5 };
+        // The buffer first holds a song without a lead-in, so the silence must be written, not assumed.
+        var (e0, before) = Import(importer, queue, Repo.Fixture("impulse-44k-stereo.mp3"), 0);
+        Assert.Equal("", e0);
+        var buffer = before.Data;
+        float[] played = null;
+        for (int play = 0; play < 2; play++)
+        {
+            var (e, clip) = Import(importer, queue, Repo.Fixture(fixture), LEAD);
+            Assert.Equal("", e);
+            Assert.Same(buffer, clip.Data);
+            Assert.Equal(lead + plain.Length / 2, clip.LengthSamples);
+            var pcm = clip.GetDecodedData();
+            Assert.True(pcm[..(lead * 2)].IndexOfAnyExcept(0f) < 0, "the lead-in is not silent");
+            Assert.True(pcm[(lead * 2)..].SequenceEqual(plain), "the music after the lead-in is not the song's");
+            if (played != null) Assert.True(pcm.SequenceEqual(played));
+            played = pcm.ToArray();
+        }
+    }
+
+    [Fact]
+    public void ALeadInOutOfRangeIsRefusedBeforeAnythingStarts()
+    {
+        var importer = new Mp3Importer(warmUp: false);
+        Assert.Throws<ArgumentOutOfRangeException>(() => importer.Import(Repo.Fixture("impulse-44k-stereo.mp3"), leadIn: -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => importer.Import(Repo.Fixture("impulse-44k-stereo.mp3"), leadIn: double.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => importer.Import(Repo.Fixture("impulse-44k-stereo.mp3"), leadIn: Mp3Importer.MAX_LEAD_IN_SECONDS + 1));
+        Assert.False(importer.IsDone || importer.IsFailed);
+    }
+
+    [Theory]
+    [InlineData(44100, 2)] // straight into the clip
+    [InlineData(44100, 1)]
+    [InlineData(22050, 1)] // through the resampler
+    public void AWaveFileWithALeadInIsSilenceThenItsSamples(int rate, int channels)
+    {
+        var samples = Enumerable.Range(0, 3000 * channels).Select(i => (short)((i * 37 % 2000) - 1000)).ToArray();
+        var bytes = WavLoaderTests.Wav16(samples, channels, rate);
+        var plain = WavLoader.FromBytes("w", bytes, out var e1).GetDecodedData().ToArray();
+        var led = WavLoader.FromBytes("w", bytes, out var e2, leadFrames: 441);
+        Assert.Equal(("", ""), (e1, e2));
+        Assert.Equal(441 + plain.Length / 2, led.LengthSamples);
+        Assert.True(led.IsFullyDecoded);
+        var pcm = led.GetDecodedData();
+        Assert.True(pcm[..882].IndexOfAnyExcept(0f) < 0);
+        Assert.True(pcm[882..].SequenceEqual(plain));
+    }
+}
+
+/// <summary>What a recycling importer keeps: no more than its latest clips need, and nothing once released.</summary>
+public class ClipBufferBoundTests
+{
+    const string STEREO = "impulse-44k-stereo.mp3";
+
+    static AudioClip Import(Mp3Importer importer, ConcurrentQueue<Action> queue, double leadIn = 0)
+    {
+        AudioClip decoded = null;
+        string error = null;
+        importer.Import(Repo.Fixture(STEREO), (e, _) => { if (e != "") error = e; }, c => decoded = c, leadIn);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (error == null && decoded == null && DateTime.UtcNow < deadline)
+        {
+            while (queue.TryDequeue(out var a)) a();
+            Thread.Sleep(1);
+        }
+        Assert.Null(error);
+        return decoded;
+    }
+
+    [Fact]
+    public void ABufferALongClipGrewIsNotKeptForTheShortOnesAfterIt()
+    {
+        var queue = new ConcurrentQueue<Action>();
+        // 2.5 s of room: the fixture (2 s) fits, with a second's lead-in (3 s) it does not.
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, RecycleMinSeconds = 2.5 };
+        int min = (int)(2.5 * AudioClip.FREQUENCY) * 2;
+        var shortClip = Import(importer, queue);
+        Assert.Equal(min, shortClip.Data.Length);
+        var longClip = Import(importer, queue, leadIn: 1.0);
+        var grown = longClip.Data;
+        Assert.Equal((int)(Mp3Importer.RECYCLE_STEP_SECONDS * AudioClip.FREQUENCY) * 2, grown.Length);
+        Assert.Same(grown, Import(importer, queue, leadIn: 1.0).Data);
+        grown.AsSpan().Fill(0.25f); // whatever the songs before left there
+        // A slightly shorter one reuses it, and what the longer one wrote past its end is given back (reads as zeros).
+        var shorter = Import(importer, queue, leadIn: 0.8);
+        Assert.Same(grown, shorter.Data);
+        if (OperatingSystem.IsLinux())
+        {
+            int end = shorter.LengthSamples * 2, page = Environment.SystemPageSize / sizeof(float);
+            Assert.True(grown.AsSpan(end + page, grown.Length - end - 2 * page).IndexOfAnyExcept(0f) < 0);
+        }
+        var after = Import(importer, queue);
+        Assert.NotSame(grown, after.Data);
+        Assert.Equal(min, after.Data.Length);
+        Assert.Equal(Mp3Importer.DecodeFile(Repo.Fixture(STEREO), out _).GetDecodedData().ToArray(), after.GetDecodedData().ToArray());
+    }
+
+    [Fact]
+    public void ReleasedClipsFallSilentTheirBuffersGoAndTheNextImportStartsAfresh()
+    {
+        var queue = new ConcurrentQueue<Action>();
+        var importer = new Mp3Importer(queue.Enqueue, warmUp: false) { RecycleClips = true, LiveClips = 2, RecycleMinSeconds = 5 };
+        var a = Import(importer, queue);
+        var b = Import(importer, queue);
+        var buffers = new[] { a.Data, b.Data };
+        importer.Release();
+        Assert.True(a.IsRetired && b.IsRetired);
+        Assert.Empty(a.Data);
+        Assert.Null(importer.Clip);
+        Assert.False(importer.IsDone);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (importer.ReleasedBuffers < 2 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.Equal(2, importer.ReleasedBuffers);
+        var c = Import(importer, queue);
+        Assert.DoesNotContain(c.Data, buffers);
+        Assert.Equal(Mp3Importer.DecodeFile(Repo.Fixture(STEREO), out _).GetDecodedData().ToArray(), c.GetDecodedData().ToArray());
+    }
+}
