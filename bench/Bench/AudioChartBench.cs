@@ -21,7 +21,8 @@ namespace Gw.Bench;
 /// The tab ladder and the bot run on the charts made from the bundled recordings.
 /// Options: --no-anchors, --no-bot, --only NAME, --half even|odd (the tuning half and the held-out half), --pitches and
 /// --holds (what was found at the score's first lead notes and at its Expert tab's held notes), --span A-B (the found
-/// and the score's onsets between A and B seconds) and --curve (the onset curve's spread and its value at the score's onsets).
+/// and the score's onsets between A and B seconds) --curve (the onset curve's spread and its value at the score's onsets) and --tempo (the found grid's tempo and
+/// its beats', half-beats' and quarter-beats' onset strength).
 /// </summary>
 public sealed class AudioChartBench : IBenchCase
 {
@@ -105,6 +106,15 @@ public sealed class AudioChartBench : IBenchCase
                 float P(float[] a, double q) => a[Math.Min(a.Length - 1, (int)(a.Length * q))];
                 var at = truth.Onsets.Select(o => { int c = (int)(o * NoteFinder.FPS); float m = 0; for (int t = Math.Max(0, c - 3); t <= Math.Min(odf.Length - 1, c + 3); t++) m = Math.Max(m, odf[t] / top); return m; }).OrderBy(v => v).ToArray();
                 Console.WriteLine(string.Format(inv, "  curve p50 {0:0.000} p90 {1:0.000} p99 {2:0.000} | at onsets p10 {3:0.000} p50 {4:0.000}", P(all, 0.5), P(all, 0.9), P(all, 0.99), P(at, 0.1), P(at, 0.5)));
+            }
+            if (args.Contains("--tempo"))
+            {
+                // The found grid's tempo beside the score's, and the onset strength on its beats, half- and quarter-beats.
+                var odf = NoteFinder.OnsetCurve(NoteFinder.Mono(audio), null, default, settings, out _);
+                var gaps = truth.Beats.Zip(truth.Beats.Skip(1), (x, y) => y - x).Order().ToList();
+                var (on, mid, quarter) = NoteFinder.Levels(odf, found.Beats.Select(b => (int)Math.Round(b * NoteFinder.FPS)).ToList());
+                Console.WriteLine(string.Format(inv, "  tempo: score {0:0.0} found {1:0.0}; on beats {2:0.000}, half-beats {3:0.000}, quarter-beats {4:0.000}",
+                    gaps.Count > 0 ? 60 / gaps[gaps.Count / 2] : 0, found.MedianBpm, on, mid, quarter));
             }
             var line = string.Format(inv, "{0,-28} {1,5:0}s  onset {2:0.000}  beat {3:0.000}  note {4:0.000}  bpm {5:0.0}  found {6}/{7}", clip.Name, audio.Length, of, bf, nf, found.MedianBpm, found.Notes.Count, truth.Onsets.Count);
 

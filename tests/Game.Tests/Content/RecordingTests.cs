@@ -283,6 +283,45 @@ public class NoteFinderTests
     }
 
     /// <summary>
+    /// Running eighths at <paramref name="bpm"/> under a low eight-note chord on every other beat: the chords' period
+    /// is the onset curve's strongest, but the beat lies between them. With <paramref name="marked"/>, the chords fall
+    /// on every beat and only every other off-beat has a note: a slow beat with its subdivision, to be kept as it is.
+    /// </summary>
+    private static (float[] x, List<double> beats) Pulse(double bpm, double runLength, bool marked, double seconds = 30)
+    {
+        var notes = new List<(double time, int key, double length)>();
+        var beats = new List<double>();
+        int[] run = { 72, 76, 79, 76, 74, 77, 81, 77 };
+        int[] chord = { 36, 43, 48, 52, 55, 60, 64, 67 };
+        double beat = 60 / bpm;
+        for (int i = 0; 0.5 + i * beat / 2 < seconds - 1; i++)
+        {
+            double t = 0.5 + i * beat / 2;
+            if (i % 2 == 0) beats.Add(t);
+            if (i % (marked ? 2 : 4) == 0)
+                foreach (int k in chord) notes.Add((t, k, 0.8));
+            if (!marked || i % 4 != 3) notes.Add((t, run[i % run.Length], runLength));
+        }
+        return (Tones.Tune(notes, seconds), beats);
+    }
+
+    [Theory]
+    [InlineData(150, 0.18, false)]
+    [InlineData(150, 0.6, false)]
+    [InlineData(138, 0.18, false)]
+    [InlineData(76, 0.18, true)]
+    public void TheBeatIsTheLevelBetweenTheAccentsAndTheRunningNotes(double bpm, double runLength, bool marked)
+    {
+        var (x, beats) = Pulse(bpm, runLength, marked);
+        var found = NoteFinder.Find(Clip(x));
+        Assert.InRange(found.MedianBpm, bpm * 0.97, bpm * 1.03);
+        // The unaccented beats are beats too.
+        var inner = beats.Where(t => t > 3 && t < 27).ToList();
+        int hit = inner.Count(t => found.Beats.Any(b => Math.Abs(b - t) < 0.05));
+        Assert.True(hit >= inner.Count * 0.9, $"{hit} of {inner.Count} beats found");
+    }
+
+    /// <summary>
     /// A piano-like line: notes dying away slowly, some held over a bar and cut by a soft lower note under them, the
     /// others let go after a quarter of a second.
     /// </summary>

@@ -69,6 +69,13 @@ public static class NoteFinder
         public double TempoSpread = 0.6;
         /// <summary>How far (in octaves) a stretch's tempo may stray from the song's before it loses favour.</summary>
         public double LocalSpread = 0.25;
+        /// <summary>
+        /// A grid's half-beats count as a level of their own when they carry more than this many times its
+        /// quarter-beats' onsets; at or under it (and with <see cref="HalfPulse"/> met) the beat may halve; 0 never.
+        /// </summary>
+        public double FlatSubdivision = 2;
+        /// <summary>Least share of the beats' onset strength the half-beats must carry to be a pulse at all.</summary>
+        public double HalfPulse = 0.15;
         /// <summary>Top of the low band (bass and kick) whose flux tells a beat from an off-beat.</summary>
         public double LowHz = 250;
         /// <summary>How much more bass the half-beats of a stretch must carry than its beats before they swap; 0 never.</summary>
@@ -287,7 +294,39 @@ public static class NoteFinder
             }
             else period[t] = periods[p].period;
         }
-        // Dynamic programming: each frame's best chain of beats ending on it.
+        var beats = LayBeats(odf, period, s);
+        if (s.FlatSubdivision > 0)
+        {
+            // Tempo octave: a grid whose half-beats are no more marked than its quarter-beats holds four equal
+            // pulses under each accent (a left hand on every other beat under running eighths), so the grid's beat
+            // is as much a bar as a beat; the level between, at half the period, is then as well founded, and is
+            // taken where it lies nearer the preferred tempo. Where the half-beats stand out above the quarters
+            // (a clear beat and its subdivision) or carry nothing, the grid stays.
+            var (on, mid, quarter) = Levels(odf, beats);
+            double bpm = 60 * FPS / Median(beats);
+            bool halves = mid >= s.HalfPulse * on && mid <= s.FlatSubdivision * quarter;
+            if (halves && 2 * bpm <= 200 && Math.Abs(Math.Log2(2 * bpm / 120)) < Math.Abs(Math.Log2(bpm / 120)))
+            {
+                for (int t = 0; t < n; t++) period[t] /= 2;
+                beats = LayBeats(odf, period, s);
+            }
+        }
+        music.Beats = beats.Select(t => t / FPS).ToList();
+        // Bars: the phase whose beats carry the most onset strength.
+        double bestSum = -1;
+        for (int phase = 0; phase < 4 && phase < beats.Count; phase++)
+        {
+            double sum = 0;
+            for (int i = phase; i < beats.Count; i += 4) sum += odf[beats[i]];
+            if (sum > bestSum) { bestSum = sum; music.FirstDownbeat = phase; }
+        }
+        return bestRhythm;
+    }
+
+    /// <summary>Dynamic programming: each frame's best chain of beats ending on it, at the local period.</summary>
+    private static List<int> LayBeats(float[] odf, double[] period, Settings s)
+    {
+        int n = odf.Length;
         var score = new double[n];
         var back = new int[n];
         for (int t = 0; t < n; t++)
@@ -313,16 +352,39 @@ public static class NoteFinder
         var beats = new List<int>();
         for (int t = end; t >= 0; t = back[t]) beats.Add(t);
         beats.Reverse();
-        music.Beats = beats.Select(t => t / FPS).ToList();
-        // Bars: the phase whose beats carry the most onset strength.
-        double bestSum = -1;
-        for (int phase = 0; phase < 4 && phase < beats.Count; phase++)
+        return beats;
+    }
+
+    /// <summary>The mean onset strength on a grid's beats, on its half-beats and on its quarter-beats.</summary>
+    internal static (double on, double mid, double quarter) Levels(float[] odf, List<int> beats)
+    {
+        float Near(double frame)
         {
-            double sum = 0;
-            for (int i = phase; i < beats.Count; i += 4) sum += odf[beats[i]];
-            if (sum > bestSum) { bestSum = sum; music.FirstDownbeat = phase; }
+            int c = (int)Math.Round(frame);
+            float m = 0;
+            for (int t = Math.Max(0, c - 2); t <= Math.Min(odf.Length - 1, c + 2); t++) m = Math.Max(m, odf[t]);
+            return m;
         }
-        return bestRhythm;
+        double on = 0, mid = 0, quarter = 0;
+        int count = beats.Count - 1;
+        if (count < 1) return (0, 0, 0);
+        for (int i = 0; i < count; i++)
+        {
+            double a = beats[i], d = beats[i + 1] - a;
+            on += Near(a);
+            mid += Near(a + d / 2);
+            quarter += 0.5 * (Near(a + d / 4) + Near(a + 3 * d / 4));
+        }
+        return (on / count, mid / count, quarter / count);
+    }
+
+    private static double Median(List<int> beats)
+    {
+        if (beats.Count < 2) return FPS * 0.5;
+        var d = new List<int>();
+        for (int i = 1; i < beats.Count; i++) d.Add(beats[i] - beats[i - 1]);
+        d.Sort();
+        return d[d.Count / 2];
     }
 
     /// <summary>
