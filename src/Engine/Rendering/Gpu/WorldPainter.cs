@@ -76,6 +76,8 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     internal FrameCapture Capture;
     internal RenderProfile Profile;
+    /// <summary>Draws every blended surface whole, as the reference passes did (off: only where it can show).</summary>
+    internal bool Whole;
     private bool inTransparent;
 
     public int MeshesDrawn { get; private set; }
@@ -313,7 +315,7 @@ internal sealed unsafe class WorldPainter : IDisposable
             var center = Vector3.Transform(m.BoundsCenter, world);
             if (!Visible(center, m.BoundsRadius * MaxScale(world), worldToCam, out float depth)) continue;
             // Blended by its alpha, a surface of zero alpha leaves the picture as it is (a light switched off).
-            if (mat.Transparent && mat.Color.A <= 0f) continue;
+            if (mat.Transparent && mat.Color.A <= 0f && !Whole) continue;
             if (mat.Transparent) AddTransparent(Kind.Mesh, r, world, r.SortingOrder + mat.RenderQueue, Vector3.Distance(center, camPos));
             else
             {
@@ -460,7 +462,7 @@ internal sealed unsafe class WorldPainter : IDisposable
         var color = UiPainter.ToRl(s.Color);
         // A flat quad's pieces paint exactly its pixels where the picture shows; a bent one's corners would bend
         // differently, and a mip chain's samples reach further than one texel.
-        var cover = s.Sprite != null && !s.Sprite.Mipmaps && surfCurvature == Vector4.Zero ? SpriteCoverage.Of(s.Sprite) : null;
+        var cover = !Whole && s.Sprite != null && !s.Sprite.Mipmaps && surfCurvature == Vector4.Zero ? SpriteCoverage.Of(s.Sprite) : null;
         if (cover == null || cover.Whole)
         {
             Quad(tex, tl, bl, br, tr, color, u0, v0, u1, v1);
