@@ -107,6 +107,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsDevice
         layerPending = layer > 0;
         layerLaid = false;
         Profile.End(RenderProfile.UI);
+        world.Whole = quality.Legacy;
         var cam = first < 0 ? game.ClassState<RenderRegistry>().MainCamera : null;
         if (cam == null)
         {

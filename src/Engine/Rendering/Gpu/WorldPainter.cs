@@ -76,6 +76,8 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     internal FrameCapture Capture;
     internal RenderProfile Profile;
+    /// <summary>Draws every blended surface whole, as the reference passes did (off: only where it can show).</summary>
+    internal bool Whole;
     private bool inTransparent;
 
     public int MeshesDrawn { get; private set; }
@@ -312,6 +314,8 @@ internal sealed unsafe class WorldPainter : IDisposable
             var world = r.Transform.LocalToWorldMatrix;
             var center = Vector3.Transform(m.BoundsCenter, world);
             if (!Visible(center, m.BoundsRadius * MaxScale(world), worldToCam, out float depth)) continue;
+            // Blended by its alpha, a surface of zero alpha leaves the picture as it is (a light switched off).
+            if (mat.Transparent && mat.Color.A <= 0f && !Whole) continue;
             if (mat.Transparent) AddTransparent(Kind.Mesh, r, world, r.SortingOrder + mat.RenderQueue, Vector3.Distance(center, camPos));
             else
             {
@@ -455,8 +459,27 @@ internal sealed unsafe class WorldPainter : IDisposable
             tr = Vector3.Transform(new Vector3(x1, y1, 0), world);
         }
         float u0 = s.FlipX ? 1 : 0, u1 = s.FlipX ? 0 : 1, v0 = s.FlipY ? 1 : 0, v1 = s.FlipY ? 0 : 1;
-        Quad(tex, tl, bl, br, tr, UiPainter.ToRl(s.Color), u0, v0, u1, v1);
+        var color = UiPainter.ToRl(s.Color);
+        // A flat quad's pieces paint exactly its pixels where the picture shows; a bent one's corners would bend
+        // differently, and a mip chain's samples reach further than one texel.
+        var cover = !Whole && s.Sprite != null && !s.Sprite.Mipmaps && surfCurvature == Vector4.Zero ? SpriteCoverage.Of(s.Sprite) : null;
+        if (cover == null || cover.Whole)
+        {
+            Quad(tex, tl, bl, br, tr, color, u0, v0, u1, v1);
+            return;
+        }
+        foreach (var (ra, rb, rc, rd) in cover.Rects)
+        {
+            // The rectangle in the quad's own 0..1 square (the flips mirror it), its corners placed on the quad.
+            float fx0 = s.FlipX ? 1 - ra : ra, fx1 = s.FlipX ? 1 - rc : rc, fy0 = s.FlipY ? 1 - rb : rb, fy1 = s.FlipY ? 1 - rd : rd;
+            Quad(tex, OnQuad(tl, bl, br, tr, fx0, fy0), OnQuad(tl, bl, br, tr, fx0, fy1), OnQuad(tl, bl, br, tr, fx1, fy1), OnQuad(tl, bl, br, tr, fx1, fy0),
+                color, ra, rb, rc, rd);
+        }
     }
+
+    /// <summary>The point of a quad at (fx across from its left edge, fy down from its top).</summary>
+    private static Vector3 OnQuad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float fx, float fy) =>
+        Vector3.Lerp(Vector3.Lerp(tl, tr, fx), Vector3.Lerp(bl, br, fx), fy);
 
     private void DrawLine(LineRenderer l, in Matrix4x4 world)
     {
