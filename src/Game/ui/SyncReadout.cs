@@ -113,13 +113,17 @@ public class SyncReadout : Behaviour
     /// <summary>The offset the next song will use, in milliseconds.</summary>
     public static int OffsetInUse() => ServiceLocator.Instance?.GetService<DataStore>()?.Settings.Offset ?? Utils.GameConfig.DEFAULT_OFFSET;
 
+    /// <summary>The device's period, clock error and underruns as both readouts show them.</summary>
+    private static (string period, string error, string underruns) Figures(AudioReport a, CultureInfo c) => (
+        double.IsNaN(a.PeriodSeconds) ? "—" : (a.PeriodSeconds * 1000).ToString("0.0", c) + " ms",
+        double.IsNaN(a.ClockError) ? "settling" : "±" + (a.ClockError * 1000).ToString("0.00", c) + " ms",
+        a.Underruns < 0 ? "—" : a.Underruns.ToString(c) + (a.Faults > 0 ? $" (+{a.Faults.ToString(c)} faults)" : ""));
+
     public static string Lines(float frameMs)
     {
         var a = Audio();
         var c = CultureInfo.InvariantCulture;
-        string period = double.IsNaN(a.PeriodSeconds) ? "—" : (a.PeriodSeconds * 1000).ToString("0.0", c) + " ms";
-        string error = double.IsNaN(a.ClockError) ? "settling" : "±" + (a.ClockError * 1000).ToString("0.00", c) + " ms";
-        string underruns = a.Underruns < 0 ? "—" : a.Underruns.ToString(c) + (a.Faults > 0 ? $" (+{a.Faults.ToString(c)} faults)" : "");
+        var (period, error, underruns) = Figures(a, c);
         return string.Join('\n',
             $"audio  {a.Device}",
             $"period {period}   output latency {(a.OutputLatency * 1000).ToString("0.0", c)} ms",
@@ -133,9 +137,7 @@ public class SyncReadout : Behaviour
     {
         var a = Audio();
         var c = CultureInfo.InvariantCulture;
-        string period = double.IsNaN(a.PeriodSeconds) ? "—" : (a.PeriodSeconds * 1000).ToString("0.0", c) + " ms";
-        string error = double.IsNaN(a.ClockError) ? "settling" : "±" + (a.ClockError * 1000).ToString("0.00", c) + " ms";
-        string underruns = a.Underruns < 0 ? "—" : a.Underruns.ToString(c) + (a.Faults > 0 ? $" (+{a.Faults.ToString(c)} faults)" : "");
+        var (period, error, underruns) = Figures(a, c);
         return string.Join('\n',
             $"audio  {a.Device}   period {period}   latency {(a.OutputLatency * 1000).ToString("0.0", c)} ms   offset {OffsetInUse().ToString(c)} ms",
             $"clock  {error}   underruns {underruns}   frame {frameMs.ToString("0.0", c)} ms   scale {RenderScaleText()}");
